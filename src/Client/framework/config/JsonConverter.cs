@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Engine;
+
+namespace PemoClient
+{
+    /// <summary>Flattens JSON into a key-to-text map (every property name at any depth is a key).</summary>
+    public static class JsonConverter
+    {
+        public static bool ParseJson(byte[] jsonData, ref Dictionary<string, string> dataMap)
+        {
+            if (jsonData == null || jsonData.Length == 0) return false;
+            return ParseJson(TextAsset.DecodeUtf8(jsonData), ref dataMap);
+        }
+
+        /// <summary>
+        /// Stores every scalar under the name of the property it was last given; a value without a
+        /// key, or whose key is already present, is reported and dropped. Invalid JSON raises
+        /// <see cref="JsonException"/>; what was stored before the fault stays.
+        /// </summary>
+        public static bool ParseJson(string jsonStr, ref Dictionary<string, string> dataMap)
+        {
+            dataMap ??= new Dictionary<string, string>();
+            bool result = true;
+            string key = "";
+            var bytes = Encoding.UTF8.GetBytes(jsonStr ?? "");
+            int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+            var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(bytes, start, bytes.Length - start),
+                new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false });
+            while (reader.Read())
+            {
+                string value;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.PropertyName:
+                        key = reader.GetString() ?? "";
+                        continue;
+                    case JsonTokenType.String:
+                        value = reader.GetString();
+                        break;
+                    case JsonTokenType.Number:
+                        value = NumberText(ref reader);
+                        break;
+                    case JsonTokenType.True:
+                        value = "True";
+                        break;
+                    case JsonTokenType.False:
+                        value = "False";
+                        break;
+                    default:
+                        continue;
+                }
+                if (string.IsNullOrEmpty(key) || dataMap.ContainsKey(key))
+                {
+                    Log.Error(string.Format("JsonConverter: Key {0} Error!", key));
+                    result = false;
+                    continue;
+                }
+                dataMap[key] = value;
+            }
+            return result;
+        }
+
+        static string NumberText(ref Utf8JsonReader reader)
+        {
+            var raw = Encoding.UTF8.GetString(reader.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(reader.ValueSequence) : reader.ValueSpan.ToArray());
+            bool floating = raw.IndexOfAny(new[] { '.', 'e', 'E' }) >= 0;
+            if (!floating && reader.TryGetInt64(out long l)) return l.ToString(CultureInfo.InvariantCulture);
+            if (reader.TryGetDouble(out double d)) return d.ToString("R", CultureInfo.InvariantCulture);
+            return raw;
+        }
+
+        /// <summary>One JSON object whose properties are the map's keys in order, each with its text.</summary>
+        public static string ToJsonString(ref Dictionary<string, string> dataMap)
+        {
+            using var ms = new MemoryStream();
+            using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            {
+                w.WriteStartObject();
+                if (dataMap != null) foreach (var kv in dataMap) w.WriteString(kv.Key, kv.Value);
+                w.WriteEndObject();
+            }
+            return Encoding.UTF8.GetString(ms.ToArray());
+        }
+    }
+}

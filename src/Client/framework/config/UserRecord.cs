@@ -1,0 +1,164 @@
+using System.Globalization;
+using Engine;
+using Microsoft.Data.Sqlite;
+
+namespace PemoClient
+{
+    /// <summary>Persistent key-to-text client records in "user2.ndb", with a cache in front.</summary>
+    public class UserRecord : Singleton<UserRecord>
+    {
+        SqliteTool mSqlTool;
+        readonly string mDbName = "user2.ndb";
+        readonly Dictionary<string, string> mRecordMap = new();
+
+        public bool IsOpen => mSqlTool != null && mSqlTool.IsOpen;
+
+        public void InitDB()
+        {
+            if (mSqlTool != null) return;
+            string folder = Application.PersistentDataPath;
+            if (!folder.EndsWith("/")) folder += "/";
+            var tool = new SqliteTool();
+            tool.OpenDB("URI=file:" + folder + mDbName);
+            bool ok = tool.IsOpen && tool.ExecuteCmd("CREATE TABLE IF NOT EXISTS ClientInfo(ClientKey char(512),ClientValue char(512),PRIMARY KEY (ClientKey))");
+            if (!ok) Log.Error("Create ClientInfo DB Fail!");
+            mSqlTool = tool;
+        }
+
+        public void CloseDB()
+        {
+            if (mSqlTool == null) return;
+            mSqlTool.CloseDB();
+            mSqlTool = null;
+        }
+
+        public string GetRecord(string key)
+        {
+            if (key == null) return null;
+            if (mRecordMap.TryGetValue(key, out var v)) return v;
+            if (mSqlTool == null || !mSqlTool.IsOpen) return null;
+            var reader = mSqlTool.ExecuteQuery("SELECT ClientValue FROM ClientInfo WHERE ClientKey = $key", ("$key", key));
+            if (reader == null) return null;
+            try
+            {
+                if (reader.Read())
+                {
+                    v = reader.IsDBNull(0) ? "" : reader.GetString(0);
+                    mRecordMap[key] = v;
+                    return v;
+                }
+            }
+            catch (Exception e) { Log.Error("Sqlite: " + e.Message); }
+            return null;
+        }
+
+        public void SetRecord(string key, string value)
+        {
+            if (key == null) return;
+            mRecordMap[key] = value;
+            if (mSqlTool != null && mSqlTool.IsOpen)
+                mSqlTool.ExecuteCmd("INSERT OR REPLACE INTO ClientInfo(ClientKey, ClientValue) VALUES($key, $value)", ("$key", key), ("$value", value ?? ""));
+        }
+
+        public void SetString(string key, string value) => SetRecord(key, value);
+        public string GetString(string key, string defaultValue) => GetRecord(key) ?? defaultValue;
+
+        public void SetInt(string key, int value) => SetRecord(key, value.ToString(CultureInfo.InvariantCulture));
+        public int GetInt(string key, int defaultValue)
+        {
+            var s = GetRecord(key);
+            return !string.IsNullOrEmpty(s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+        }
+
+        public void SetBool(string key, bool value) => SetRecord(key, value ? "True" : "False");
+        public bool GetBool(string key, bool defaultValue)
+        {
+            var s = GetRecord(key);
+            return !string.IsNullOrEmpty(s) && bool.TryParse(s, out var v) ? v : defaultValue;
+        }
+
+        /// <summary>Forgets cached values (a new process would not have them).</summary>
+        internal void ClearCache() => mRecordMap.Clear();
+
+        public static UserRecord GetInstance() => Instance;
+    }
+
+    /// <summary>A small SQLite helper: one connection, one reusable command, bound parameters only.</summary>
+    public class SqliteTool
+    {
+        SqliteConnection mDbConnection;
+        SqliteCommand mDbCommand;
+        SqliteDataReader mDbReader;
+
+        public bool IsOpen => mDbConnection != null;
+
+        public void OpenDB(string connectionString)
+        {
+            try
+            {
+                var conn = new SqliteConnection(ToConnectionString(connectionString));
+                conn.Open();
+                mDbConnection = conn;
+                mDbCommand = conn.CreateCommand();
+                Log.Info("Sqlite: Connected to db");
+            }
+            catch (Exception e)
+            {
+                Log.Error("Sqlite: " + e.Message);
+                mDbConnection = null; mDbCommand = null;
+            }
+        }
+
+        /// <summary>Accepts "URI=file:path" as well as a plain connection string.</summary>
+        static string ToConnectionString(string s)
+        {
+            s ??= "";
+            if (s.StartsWith("URI=file:", StringComparison.OrdinalIgnoreCase))
+            {
+                var path = s.Substring("URI=file:".Length);
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                return new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString();
+            }
+            return s;
+        }
+
+        public void CloseDB()
+        {
+            mDbCommand?.Dispose();
+            mDbReader?.Close();
+            mDbConnection?.Close();
+            mDbConnection?.Dispose();
+            mDbCommand = null; mDbReader = null; mDbConnection = null;
+        }
+
+        public SqliteDataReader ExecuteQuery(string statement, params (string name, object value)[] parameters)
+        {
+            if (mDbConnection == null) return null;
+            try
+            {
+                mDbReader?.Close();
+                var cmd = mDbConnection.CreateCommand();
+                cmd.CommandText = statement;
+                foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+                mDbReader = cmd.ExecuteReader();
+                return mDbReader;
+            }
+            catch (Exception e) { Log.Error("Sqlite: " + e.Message); return null; }
+        }
+
+        public bool ExecuteCmd(string statement, params (string name, object value)[] parameters)
+        {
+            if (mDbCommand == null) return false;
+            try
+            {
+                mDbReader?.Close();
+                mDbReader = null;
+                mDbCommand.Parameters.Clear();
+                mDbCommand.CommandText = statement;
+                foreach (var (name, value) in parameters) mDbCommand.Parameters.AddWithValue(name, value ?? DBNull.Value);
+                return mDbCommand.ExecuteNonQuery() >= -1;
+            }
+            catch (Exception e) { Log.Error("Sqlite: " + e.Message); return false; }
+        }
+    }
+}

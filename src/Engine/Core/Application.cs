@@ -1,0 +1,58 @@
+namespace Engine;
+
+/// <summary>Application settings and notices, as the platform exposes them.</summary>
+public static class Application
+{
+    public const int NeverSleep = -1;
+
+    /// <summary>Frames per second the loop aims at.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>Screen sleep time-out; <see cref="NeverSleep"/> keeps the screen on.</summary>
+    public static int SleepTimeout { get; set; } = -2;
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPaused { get; internal set; }
+    public static bool QuitRequested { get; private set; }
+    public static string Version { get; set; } = "1.0";
+    public static string Platform { get; set; } = "Desktop";
+
+    /// <summary>The packaged-files folder (the app's Resources).</summary>
+    public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    static string sPersistent;
+    /// <summary>The persistent data folder of the user (created on first use).</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (sPersistent == null)
+            {
+                var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+                sPersistent = Path.Combine(baseDir, "FruitGame");
+            }
+            try { Directory.CreateDirectory(sPersistent); } catch (Exception e) { Log.Warning("persistent folder: " + e.Message); }
+            return sPersistent;
+        }
+        set => sPersistent = value;
+    }
+
+    /// <summary>The engine's low-memory notice.</summary>
+    public static event Action LowMemory;
+    /// <summary>Raised when something asks the application to end.</summary>
+    public static event Action QuitAsked;
+
+    public static void RaiseLowMemory() => LowMemory?.Invoke();
+
+    public static void Quit()
+    {
+        QuitRequested = true;
+        QuitAsked?.Invoke();
+    }
+
+    internal static void Reset()
+    {
+        TargetFrameRate = 60; SleepTimeout = -2; IsFocused = true; IsPaused = false; QuitRequested = false;
+        LowMemory = null; QuitAsked = null;
+    }
+}

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Kind of a logged message; the numbers are the ones listeners store.</summary>
+public enum LogKind { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }
+
+public delegate void LogListener(string message, string stack, LogKind kind);
+
+/// <summary>
+/// The engine log. Messages go to every listener of <see cref="MessageLogged"/> when the log is
+/// enabled; with echo on they are also written to standard error.
+/// </summary>
+public static class Log
+{
+    static readonly object sLock = new();
+    static readonly HashSet<string> sOnce = new();
+
+    /// <summary>When false nothing is delivered (the on/off switch).</summary>
+    public static bool Enabled { get; set; } = true;
+
+    /// <summary>Write each message to standard error as well (the desktop app turns this on).</summary>
+    public static bool Echo { get; set; }
+
+    /// <summary>Messages below this kind's severity are still delivered; used only for echo filtering.</summary>
+    public static event LogListener MessageLogged;
+
+    public static void Info(string message) => Write(message, LogKind.Log, null);
+    public static void Warning(string message) => Write(message, LogKind.Warning, null);
+    public static void Error(string message) => Write(message, LogKind.Error, new StackTrace(1, true).ToString());
+    public static void Exception(Exception e) => Write(e.GetType().Name + ": " + e.Message, LogKind.Exception, e.StackTrace ?? "");
+    public static void Exception(string context, Exception e) => Write(context + ": " + e.GetType().Name + ": " + e.Message, LogKind.Exception, e.StackTrace ?? "");
+
+    /// <summary>Logs a warning the first time a given key is seen in this process.</summary>
+    public static void WarningOnce(string key, string message)
+    {
+        lock (sOnce) { if (!sOnce.Add(key)) return; }
+        Warning(message);
+    }
+
+    public static void ResetOnce() { lock (sOnce) sOnce.Clear(); }
+
+    public static void Write(string message, LogKind kind, string stack)
+    {
+        if (!Enabled) return;
+        message ??= "";
+        if (Echo)
+        {
+            lock (sLock) Console.Error.WriteLine("[" + kind + "] " + message);
+        }
+        var handlers = MessageLogged;
+        if (handlers == null) return;
+        foreach (LogListener h in handlers.GetInvocationList())
+        {
+            try { h(message, stack ?? "", kind); }
+            catch (Exception e) { if (Echo) Console.Error.WriteLine("log listener failed: " + e.Message); }
+        }
+    }
+
+    internal static void ClearListeners() => MessageLogged = null;
+}

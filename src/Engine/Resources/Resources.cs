@@ -1,0 +1,134 @@
+namespace Engine;
+
+/// <summary>A text or binary resource.</summary>
+public sealed class TextAsset
+{
+    public string Name { get; }
+    public byte[] Bytes { get; }
+    string mText;
+    public TextAsset(string name, byte[] bytes) { Name = name; Bytes = bytes ?? Array.Empty<byte>(); }
+    public TextAsset(string name, string text) { Name = name; mText = text ?? ""; Bytes = System.Text.Encoding.UTF8.GetBytes(mText); }
+    /// <summary>UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text => mText ??= DecodeUtf8(Bytes);
+
+    public static string DecodeUtf8(byte[] b)
+    {
+        if (b == null) return "";
+        int start = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(b, start, b.Length - start);
+    }
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// Resources by path: providers registered in code (templates, generated textures, meshes,
+/// sounds) and files under <see cref="Application.DataPath"/>. A missing resource gives none and
+/// is logged once; nothing here throws into game code.
+/// </summary>
+public static class Resources
+{
+    static readonly Dictionary<(Type, string), Func<object>> sProviders = new();
+    static readonly List<(Type type, string prefix, Func<string, object> make)> sPrefixProviders = new();
+    static readonly Dictionary<(Type, string), object> sCache = new();
+    static readonly Dictionary<Type, (string[] exts, Func<string, byte[], object> decode)> sFileKinds = new();
+    static readonly object sLock = new();
+
+    /// <summary>Counts file reads (tests check caching with it).</summary>
+    public static int FileReads { get; private set; }
+
+    static Resources()
+    {
+        RegisterFileKind<TextAsset>(new[] { ".txt", ".bytes", ".json", ".csv", ".xml", ".lua", ".cnf", "" },
+            (path, bytes) => new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), bytes));
+        RegisterFileKind<Texture2D>(new[] { ".png", ".jpg" }, (path, bytes) => Texture2D.Decode(System.IO.Path.GetFileNameWithoutExtension(path), bytes));
+        RegisterFileKind<AudioClip>(new[] { ".wav" }, (path, bytes) => AudioClip.FromWav(System.IO.Path.GetFileNameWithoutExtension(path), bytes));
+    }
+
+    /// <summary>Registers a resource built in code under an exact path.</summary>
+    public static void Register<T>(string path, Func<T> make) where T : class
+    {
+        lock (sLock) { sProviders[(typeof(T), Norm(path))] = () => make(); sCache.Remove((typeof(T), Norm(path))); }
+    }
+
+    /// <summary>Registers a maker for every path under a prefix (it may give none for unknown paths).</summary>
+    public static void RegisterPrefix<T>(string prefix, Func<string, T> make) where T : class
+    {
+        lock (sLock) sPrefixProviders.Add((typeof(T), Norm(prefix), p => make(p)));
+    }
+
+    /// <summary>Teaches the loader a file kind: its extensions and its decoder.</summary>
+    public static void RegisterFileKind<T>(string[] extensions, Func<string, byte[], T> decode) where T : class
+    {
+        lock (sLock) sFileKinds[typeof(T)] = (extensions, (p, b) => decode(p, b));
+    }
+
+    static string Norm(string p) => (p ?? "").Replace('\\', '/').Trim('/');
+
+    public static T Load<T>(string path) where T : class
+    {
+        var key = (typeof(T), Norm(path));
+        lock (sLock) if (sCache.TryGetValue(key, out var hit)) return hit as T;
+        object result = null;
+        try { result = LoadUncached(typeof(T), key.Item2); }
+        catch (Exception e) { Log.Exception("Resources.Load " + path, e); }
+        if (result == null)
+        {
+            Log.WarningOnce("res:" + typeof(T).Name + ":" + key.Item2, "Resource not found: " + path + " (" + typeof(T).Name + ")");
+            return null;
+        }
+        lock (sLock) sCache[key] = result;
+        return result as T;
+    }
+
+    /// <summary>True when a provider or file exists for the path (nothing is logged).</summary>
+    public static bool Exists<T>(string path) where T : class
+    {
+        var p = Norm(path);
+        lock (sLock)
+        {
+            if (sCache.ContainsKey((typeof(T), p)) || sProviders.ContainsKey((typeof(T), p))) return true;
+        }
+        return FindFile(typeof(T), p) != null;
+    }
+
+    static object LoadUncached(Type type, string path)
+    {
+        Func<object> provider;
+        lock (sLock) sProviders.TryGetValue((type, path), out provider);
+        if (provider != null) return provider();
+        (Type type, string prefix, Func<string, object> make)[] prefixes;
+        lock (sLock) prefixes = sPrefixProviders.ToArray();
+        for (int i = prefixes.Length - 1; i >= 0; i--)
+        {
+            var pp = prefixes[i];
+            if (pp.type == type && (path == pp.prefix || path.StartsWith(pp.prefix + "/", StringComparison.Ordinal) || pp.prefix.Length == 0))
+            {
+                var r = pp.make(path);
+                if (r != null) return r;
+            }
+        }
+        var file = FindFile(type, path);
+        if (file == null) return null;
+        (string[] exts, Func<string, byte[], object> decode) kind;
+        lock (sLock) if (!sFileKinds.TryGetValue(type, out kind)) return null;
+        var bytes = File.ReadAllBytes(file);
+        FileReads++;
+        return kind.decode(file, bytes);
+    }
+
+    static string FindFile(Type type, string path)
+    {
+        (string[] exts, Func<string, byte[], object> decode) kind;
+        lock (sLock) if (!sFileKinds.TryGetValue(type, out kind)) return null;
+        var root = Application.DataPath;
+        foreach (var ext in kind.exts)
+        {
+            var f = System.IO.Path.Combine(root, path + ext);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    public static void ClearCache() { lock (sLock) sCache.Clear(); }
+    public static void Unload(string path) { lock (sLock) foreach (var k in sCache.Keys.Where(k => k.Item2 == Norm(path)).ToList()) sCache.Remove(k); }
+}

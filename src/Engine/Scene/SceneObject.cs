@@ -1,0 +1,348 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// An object of the scene graph: a name, a layer, an active flag, a transform and components.
+/// Created objects belong to the active scene until marked to survive scene loads.
+/// </summary>
+public sealed class SceneObject
+{
+    public string Name;
+    public string Tag = "";
+    int mLayer;
+    bool mActiveSelf = true;
+    internal bool mDestroyed;
+    internal bool mDestroyPending;
+    internal bool mPersistent;
+    internal Scene mScene;
+    internal readonly List<Component> mComponents = new(4);
+    internal int mSerial;
+
+    public Transform Transform { get; }
+    public int Layer { get => mLayer; set => mLayer = value; }
+    public Scene Scene => mPersistent ? null : mScene;
+    public bool IsPersistent => mPersistent;
+    public bool IsAlive => !mDestroyed;
+    /// <summary>True between <see cref="Destroy(SceneObject, float)"/> and the end of the frame.</summary>
+    public bool IsDestroyPending => mDestroyPending;
+
+    public SceneObject(string name = "Object") : this(name, true) { }
+
+    SceneObject(string name, bool register)
+    {
+        Name = name ?? "Object";
+        mSerial = World.NextSerial();
+        Transform = new Transform();
+        Transform.mOwner = this;
+        Transform.mCreated = true;
+        Transform.mSerial = mSerial;
+        mComponents.Add(Transform);
+        if (register) World.RegisterObject(this);
+    }
+
+    /// <summary>Creates an object under a parent (local pose identity).</summary>
+    public static SceneObject Create(string name, Transform parent)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.Transform.SetParent(parent, false);
+        return o;
+    }
+
+    // ---- activity ----
+    public bool ActiveSelf => mActiveSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.mParent)
+                if (!t.mOwner.mActiveSelf) return false;
+            return !mDestroyed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (mActiveSelf == active || mDestroyed) return;
+        bool before = ActiveInHierarchy;
+        mActiveSelf = active;
+        bool after = ActiveInHierarchy;
+        if (before != after) World.HierarchyActivityChanged(this, after);
+    }
+
+    internal void ParentChanged()
+    {
+        // Re-evaluate the enabled state of the moved hierarchy.
+        World.RefreshEnabled(this);
+    }
+
+    // ---- components ----
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T), () => new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (type == null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            Log.Error("AddComponent: " + type + " is not a component type");
+            return null;
+        }
+        if (type == typeof(Transform)) return Transform;
+        return AddComponent(type, () => (Component)Activator.CreateInstance(type, true));
+    }
+
+    Component AddComponent(Type type, Func<Component> make)
+    {
+        if (mDestroyed) { Log.Warning("AddComponent on a destroyed object " + Name); return null; }
+        var c = make();
+        c.mOwner = this;
+        c.mSerial = World.NextSerial();
+        mComponents.Add(c);
+        World.RegisterComponent(c);
+        c.mCreated = true;
+        try { c.CallOnCreate(); }
+        catch (Exception e) { Log.Exception(type.Name + ".OnCreate", e); }
+        if (!c.mDestroyed && c.IsActiveAndEnabled) World.CallEnabled(c);
+        return c;
+    }
+
+    public T GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < mComponents.Count; i++)
+            if (mComponents[i] is T t && !mComponents[i].mDestroyed) return t;
+        return null;
+    }
+
+    public Component GetComponent(Type type)
+    {
+        for (int i = 0; i < mComponents.Count; i++)
+            if (type.IsInstanceOfType(mComponents[i]) && !mComponents[i].mDestroyed) return mComponents[i];
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in mComponents) if (c is T t && !c.mDestroyed) list.Add(t);
+        return list.ToArray();
+    }
+
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var c = GetComponent<T>();
+            if (c != null) return c;
+        }
+        foreach (var child in Transform.mChildren)
+        {
+            if (child.mOwner.mDestroyed) continue;
+            var c = child.mOwner.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false, List<T> into = null) where T : class
+    {
+        into ??= new List<T>();
+        if (mDestroyed || (!includeInactive && !mActiveSelf)) return into;
+        foreach (var c in mComponents) if (c is T t && !c.mDestroyed) into.Add(t);
+        foreach (var child in Transform.mChildren) child.mOwner.GetComponentsInChildren(includeInactive, into);
+        return into;
+    }
+
+    public T GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.mParent)
+        {
+            var c = t.mOwner.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    internal IReadOnlyList<Component> Components => mComponents;
+
+    // ---- messages ----
+    static readonly Dictionary<(Type, string), MethodInfo> sMessageCache = new();
+
+    /// <summary>
+    /// Calls the named method on every component of this object that has one (public or not,
+    /// with no argument or with one argument that accepts <paramref name="arg"/>).
+    /// </summary>
+    public void SendMessage(string method, object arg = null)
+    {
+        if (mDestroyed) return;
+        var comps = mComponents.ToArray();
+        foreach (var c in comps)
+        {
+            if (c.mDestroyed) continue;
+            var mi = FindMessage(c.GetType(), method);
+            if (mi == null) continue;
+            try
+            {
+                var ps = mi.GetParameters();
+                mi.Invoke(c, ps.Length == 0 ? null : new[] { arg });
+            }
+            catch (TargetInvocationException e) { Log.Exception(c.GetType().Name + "." + method, e.InnerException ?? e); }
+            catch (Exception e) { Log.Exception(c.GetType().Name + "." + method, e); }
+        }
+    }
+
+    static MethodInfo FindMessage(Type type, string name)
+    {
+        lock (sMessageCache)
+        {
+            if (sMessageCache.TryGetValue((type, name), out var mi)) return mi;
+            for (var t = type; t != null && mi == null; t = t.BaseType)
+            {
+                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    if (m.Name == name && m.GetParameters().Length <= 1) { mi = m; break; }
+            }
+            sMessageCache[(type, name)] = mi;
+            return mi;
+        }
+    }
+
+    // ---- lifetime ----
+    /// <summary>Marks an object for destruction at the end of the frame (or after a delay).</summary>
+    public static void Destroy(SceneObject obj, float delaySeconds = 0)
+    {
+        if (obj == null || obj.mDestroyed) return;
+        World.ScheduleDestroy(obj, delaySeconds);
+    }
+
+    public static void Destroy(Component c)
+    {
+        if (c == null || c.mDestroyed) return;
+        if (c is Transform) { Destroy(c.Owner); return; }
+        World.ScheduleDestroy(c);
+    }
+
+    /// <summary>Destroys now (callbacks run inside the call). Prefer <see cref="Destroy(SceneObject, float)"/>.</summary>
+    public static void DestroyImmediate(SceneObject obj)
+    {
+        if (obj == null || obj.mDestroyed) return;
+        World.DestroyNow(obj);
+    }
+
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        if (obj == null) return;
+        var root = obj.Transform.Root.Owner;
+        World.MarkPersistent(root);
+    }
+
+    // ---- templates ----
+    public static SceneObject Instantiate(Template template, Transform parent = null, bool worldStays = false)
+    {
+        if (template == null) { Log.Warning("Instantiate: no template"); return null; }
+        SceneObject o;
+        try { o = template.Build(); }
+        catch (Exception e) { Log.Exception("Instantiate " + template.Path, e); return null; }
+        if (o == null) return null;
+        if (parent != null) o.Transform.SetParent(parent, worldStays);
+        return o;
+    }
+
+    public static SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform parent = null)
+    {
+        var o = Instantiate(template, parent);
+        if (o != null) { o.Transform.Position = position; o.Transform.Rotation = rotation; }
+        return o;
+    }
+
+    /// <summary>Copies an object and its children with every component.</summary>
+    public static SceneObject Instantiate(SceneObject original, Transform parent = null)
+    {
+        if (!Alive.Is(original)) { Log.Warning("Instantiate: original is gone"); return null; }
+        var map = new Dictionary<object, object>();
+        var copy = CloneTree(original, map);
+        foreach (var kv in map)
+            if (kv.Value is Component cc && kv.Key is Component oc && cc is not Engine.Transform)
+                RemapFields(cc, map);
+        if (parent != null) copy.Transform.SetParent(parent, false);
+        else if (original.Transform.mParent != null) copy.Transform.SetParent(original.Transform.mParent, false);
+        // Run creation after the whole tree exists so components see their children.
+        var created = new List<Component>();
+        CollectComponents(copy, created);
+        foreach (var c in created)
+        {
+            var orig = map.FirstOrDefault(kv => kv.Value == c).Key as Component;
+            try { c.CallOnCloned(orig); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnCloned", e); }
+        }
+        foreach (var c in created)
+        {
+            World.RegisterComponent(c);
+            c.mCreated = true;
+            try { c.CallOnCreate(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnCreate", e); }
+        }
+        foreach (var c in created) if (!c.mDestroyed && c.IsActiveAndEnabled) World.CallEnabled(c);
+        return copy;
+    }
+
+    static void CollectComponents(SceneObject o, List<Component> into)
+    {
+        for (int i = 1; i < o.mComponents.Count; i++) into.Add(o.mComponents[i]);
+        foreach (var ch in o.Transform.mChildren) CollectComponents(ch.mOwner, into);
+    }
+
+    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    {
+        var o = new SceneObject(src.Name);
+        o.Tag = src.Tag; o.mLayer = src.mLayer; o.mActiveSelf = src.mActiveSelf;
+        map[src] = o; map[src.Transform] = o.Transform;
+        o.Transform.LocalPosition = src.Transform.LocalPosition;
+        o.Transform.LocalRotation = src.Transform.LocalRotation;
+        o.Transform.LocalScale = src.Transform.LocalScale;
+        for (int i = 1; i < src.mComponents.Count; i++)
+        {
+            var sc = src.mComponents[i];
+            if (sc.mDestroyed) continue;
+            var cc = (Component)sMemberwiseClone.Invoke(sc, null);
+            cc.mOwner = o; cc.mSerial = World.NextSerial(); cc.mStarted = false; cc.mCreated = false;
+            cc.mEnabledCalled = false; cc.mDestroyed = false; cc.mRoutines = null;
+            o.mComponents.Add(cc);
+            map[sc] = cc;
+        }
+        foreach (var ch in src.Transform.mChildren)
+        {
+            if (ch.mOwner.mDestroyed) continue;
+            var cch = CloneTree(ch.mOwner, map);
+            cch.Transform.SetParent(o.Transform, false);
+            cch.Transform.LocalPosition = ch.LocalPosition;
+            cch.Transform.LocalRotation = ch.LocalRotation;
+            cch.Transform.LocalScale = ch.LocalScale;
+        }
+        return o;
+    }
+
+    static readonly MethodInfo sMemberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic);
+
+    static void RemapFields(Component c, Dictionary<object, object> map)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsInitOnly && f.FieldType.IsValueType) continue;
+                var v = f.GetValue(c);
+                if (v == null) continue;
+                if ((v is SceneObject || v is Component) && map.TryGetValue(v, out var nv)) f.SetValue(c, nv);
+            }
+        }
+    }
+
+    // ---- finding ----
+    /// <summary>The first live, active object with that name in the active scene or among survivors.</summary>
+    public static SceneObject Find(string name) => World.FindByName(name);
+
+    /// <summary>The first live, enabled component of a type in the loaded objects.</summary>
+    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => World.FindComponent<T>(includeInactive);
+
+    public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindComponents<T>(includeInactive);
+
+    public override string ToString() => Name;
+}

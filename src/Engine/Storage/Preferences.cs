@@ -1,0 +1,137 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Engine;
+
+/// <summary>
+/// The key-value preferences store with integer, float and text values: a SQLite file in the
+/// persistent data folder, written through on each set so a crash loses nothing.
+/// </summary>
+public static class Preferences
+{
+    static SqliteConnection sConn;
+    static string sPath;
+    static readonly Dictionary<string, string> sMemory = new();
+    static readonly object sLock = new();
+
+    public const string FileName = "prefs.db";
+
+    /// <summary>The file in use; opened lazily in the persistent data folder.</summary>
+    public static string FilePath => sPath ?? Path.Combine(Application.PersistentDataPath, FileName);
+
+    /// <summary>Uses another file (tests give each their own); closes the current one.</summary>
+    public static void Open(string path)
+    {
+        lock (sLock) { Close(); sPath = path; }
+    }
+
+    public static void Close()
+    {
+        lock (sLock)
+        {
+            sConn?.Dispose();
+            sConn = null;
+            sMemory.Clear();
+        }
+    }
+
+    static SqliteConnection Conn()
+    {
+        if (sConn != null) return sConn;
+        try
+        {
+            var path = FilePath;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+            c.Open();
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "CREATE TABLE IF NOT EXISTS Prefs(Key TEXT PRIMARY KEY, Value TEXT); PRAGMA journal_mode=WAL;";
+                cmd.ExecuteNonQuery();
+            }
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "SELECT Key, Value FROM Prefs";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) sMemory[r.GetString(0)] = r.IsDBNull(1) ? "" : r.GetString(1);
+            }
+            sConn = c;
+        }
+        catch (Exception e)
+        {
+            Log.WarningOnce("prefs-open", "Preferences: cannot open " + FilePath + ": " + e.Message + " (kept in memory)");
+        }
+        return sConn;
+    }
+
+    static string Get(string key)
+    {
+        lock (sLock) { Conn(); return sMemory.TryGetValue(key ?? "", out var v) ? v : null; }
+    }
+
+    static void Put(string key, string value)
+    {
+        if (key == null) return;
+        lock (sLock)
+        {
+            var c = Conn();
+            sMemory[key] = value;
+            if (c == null) return;
+            try
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT OR REPLACE INTO Prefs(Key, Value) VALUES($k, $v)";
+                cmd.Parameters.AddWithValue("$k", key);
+                cmd.Parameters.AddWithValue("$v", value ?? "");
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception e) { Log.WarningOnce("prefs-write", "Preferences: write failed: " + e.Message); }
+        }
+    }
+
+    public static bool HasKey(string key) => Get(key) != null;
+
+    public static void DeleteKey(string key)
+    {
+        lock (sLock)
+        {
+            var c = Conn();
+            sMemory.Remove(key ?? "");
+            if (c == null) return;
+            try
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "DELETE FROM Prefs WHERE Key = $k";
+                cmd.Parameters.AddWithValue("$k", key ?? "");
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception e) { Log.WarningOnce("prefs-write", "Preferences: write failed: " + e.Message); }
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (sLock)
+        {
+            var c = Conn();
+            sMemory.Clear();
+            if (c == null) return;
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "DELETE FROM Prefs";
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public static IReadOnlyList<string> Keys() { lock (sLock) { Conn(); return sMemory.Keys.ToList(); } }
+
+    public static int GetInt(string key, int defaultValue = 0)
+        => int.TryParse(Get(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+    public static void SetInt(string key, int value) => Put(key, value.ToString(CultureInfo.InvariantCulture));
+    public static float GetFloat(string key, float defaultValue = 0)
+        => float.TryParse(Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : defaultValue;
+    public static void SetFloat(string key, float value) => Put(key, value.ToString("R", CultureInfo.InvariantCulture));
+    public static string GetString(string key, string defaultValue = "") => Get(key) ?? defaultValue;
+    public static void SetString(string key, string value) => Put(key, value ?? "");
+    /// <summary>Everything is written through already; kept for callers that save explicitly.</summary>
+    public static void Save() { }
+}

@@ -1,0 +1,55 @@
+namespace Engine;
+
+/// <summary>
+/// Runs the engine without a window: a fresh world in its own folders, frames of a fixed length,
+/// a seeded random source and scripted input. Tests, tools and benchmarks use it.
+/// </summary>
+public static class Headless
+{
+    public static ScriptedInput Input { get; private set; } = new();
+    public static float FrameTime = 1f / 60f;
+    public static string Folder { get; private set; }
+
+    /// <summary>Forgets the world and points the data folders at a new temporary folder.</summary>
+    public static string Reset(int seed = 12345, string packagedFolder = null)
+    {
+        World.Reset();
+        Log.ResetOnce();
+        Preferences.Close();
+        Folder = Path.Combine(Path.GetTempPath(), "fruitgame-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(Folder);
+        Application.PersistentDataPath = Path.Combine(Folder, "data");
+        Directory.CreateDirectory(Application.PersistentDataPath);
+        Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
+        if (packagedFolder != null) Application.DataPath = packagedFolder;
+        Rng.Seed(seed);
+        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
+        Input = new ScriptedInput();
+        Engine.Input.SetSource(Input);
+        return Folder;
+    }
+
+    public static void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) World.Tick(FrameTime);
+    }
+
+    /// <summary>Runs frames for a number of game seconds (frame-count rounded).</summary>
+    public static void RunFor(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / FrameTime);
+        Step(Math.Max(0, frames));
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the limit.</summary>
+    public static bool RunUntil(Func<bool> condition, float maxSeconds = 30)
+    {
+        int frames = (int)(maxSeconds / FrameTime);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            World.Tick(FrameTime);
+        }
+        return condition();
+    }
+}

@@ -1,0 +1,373 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's world and frame loop. One frame, in this order:
+/// 1. clocks advance and the input snapshot is taken;
+/// 2. per-frame callbacks in creation order (a component's first one is preceded by its start callback);
+/// 3. routines step;
+/// 4. after-update callbacks;
+/// 5. fixed steps from an accumulator (physics hooks, then each fixed-step callback);
+/// 6. deferred destroys;
+/// 7. a requested scene change.
+/// Headless runs of the same frame times and input give the same result.
+/// </summary>
+public static class World
+{
+    internal static readonly List<SceneObject> sObjects = new();
+    internal static readonly List<Component> sComponents = new();
+    internal static readonly List<Routine> sRoutines = new();
+    static readonly List<SceneObject> sDestroyQueue = new();
+    static readonly List<Component> sComponentDestroyQueue = new();
+    static readonly List<(SceneObject obj, double at)> sDelayedDestroys = new();
+    internal static readonly List<SceneLoadOperation> sAsyncLoads = new();
+    internal static Scene sActiveScene = new("Untitled");
+    static int sSerial;
+    static double sFixedAccumulator;
+    static int sDeadComponents, sDeadObjects;
+    internal static bool sInEndOfFrame;
+    static readonly List<Action> sResetHooks = new();
+
+    /// <summary>Engine systems that step with physics (before components' fixed-step callbacks).</summary>
+    public static event Action<float> PhysicsStep;
+    /// <summary>Raised at the end of every frame after destroys (renderers and recorders use it).</summary>
+    public static event Action FrameEnded;
+
+    public static int MaxFixedStepsPerFrame = 5;
+
+    internal static int NextSerial() => ++sSerial;
+
+    /// <summary>Lets an engine area clear its static state when the world is reset.</summary>
+    public static void OnReset(Action hook) { lock (sResetHooks) sResetHooks.Add(hook); }
+
+    internal static void RegisterObject(SceneObject o)
+    {
+        o.mScene = sActiveScene;
+        sObjects.Add(o);
+    }
+
+    internal static void RegisterComponent(Component c) => sComponents.Add(c);
+
+    internal static void RegisterRoutine(Routine r) => sRoutines.Add(r);
+
+    internal static void ComponentSwitchChanged(Component c)
+    {
+        if (c.mDestroyed || c.mOwner == null) return;
+        bool want = c.IsActiveAndEnabled;
+        if (want) CallEnabled(c); else CallDisabled(c, false);
+    }
+
+    internal static void CallEnabled(Component c)
+    {
+        if (c.mEnabledCalled || !c.mCreated) return;
+        c.mEnabledCalled = true;
+        try { c.CallOnEnabled(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnEnabled", e); }
+    }
+
+    internal static void CallDisabled(Component c, bool objectInactive)
+    {
+        if (!c.mEnabledCalled) return;
+        c.mEnabledCalled = false;
+        try { c.CallOnDisabled(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnDisabled", e); }
+        if (objectInactive) c.StopAllRoutines();
+    }
+
+    internal static void HierarchyActivityChanged(SceneObject o, bool nowActive) => RefreshEnabled(o);
+
+    internal static void RefreshEnabled(SceneObject o)
+    {
+        if (o.mDestroyed) return;
+        bool active = o.ActiveInHierarchy;
+        var comps = o.mComponents;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.mDestroyed || c is Transform) continue;
+            bool want = active && c.mEnabled;
+            if (want) CallEnabled(c); else CallDisabled(c, !active);
+        }
+        var children = o.Transform.mChildren;
+        for (int i = 0; i < children.Count; i++) RefreshEnabled(children[i].mOwner);
+    }
+
+    internal static void MarkPersistent(SceneObject root)
+    {
+        void Mark(SceneObject o) { o.mPersistent = true; foreach (var c in o.Transform.mChildren) Mark(c.mOwner); }
+        Mark(root);
+    }
+
+    internal static void ScheduleDestroy(SceneObject o, float delay)
+    {
+        if (delay > 0) { sDelayedDestroys.Add((o, Time.sGameTime + delay)); return; }
+        if (o.mDestroyPending) return;
+        o.mDestroyPending = true;
+        sDestroyQueue.Add(o);
+    }
+
+    internal static void ScheduleDestroy(Component c) => sComponentDestroyQueue.Add(c);
+
+    internal static void DestroyNow(SceneObject o)
+    {
+        if (o.mDestroyed) return;
+        DestroyTree(o);
+        o.Transform.mParent?.mChildren.Remove(o.Transform);
+        o.Transform.mParent = null;
+    }
+
+    static void DestroyTree(SceneObject o)
+    {
+        if (o.mDestroyed) return;
+        var comps = o.mComponents;
+        for (int i = comps.Count - 1; i >= 1; i--) DestroyComponentNow(comps[i]);
+        o.mDestroyed = true;
+        o.Transform.mDestroyed = true;
+        sDeadObjects++;
+        var children = o.Transform.mChildren;
+        for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].mOwner);
+    }
+
+    static void DestroyComponentNow(Component c)
+    {
+        if (c.mDestroyed) return;
+        CallDisabled(c, true);
+        c.StopAllRoutines();
+        try { c.CallOnDestroyed(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnDestroyed", e); }
+        c.mDestroyed = true;
+        sDeadComponents++;
+    }
+
+    // ---- frame ----
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    public static void Tick(float deltaSeconds)
+    {
+        if (deltaSeconds < 0) deltaSeconds = 0;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = deltaSeconds;
+        Time.DeltaTime = deltaSeconds * Time.TimeScale;
+        Time.sGameTime += Time.DeltaTime;
+        Time.sUnscaledTime += deltaSeconds;
+        Time.sRealTime += deltaSeconds;
+        Input.BeginFrame();
+
+        for (int i = sDelayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (sDelayedDestroys[i].at <= Time.sGameTime + 1e-9)
+            {
+                var o = sDelayedDestroys[i].obj;
+                sDelayedDestroys.RemoveAt(i);
+                if (!o.mDestroyed) ScheduleDestroy(o, 0);
+            }
+        }
+
+        int n = sComponents.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = sComponents[i];
+            if (!c.WantsUpdate || c.mDestroyed || !c.mEnabled || !c.mOwner.ActiveInHierarchy) continue;
+            if (!c.mStarted)
+            {
+                c.mStarted = true;
+                try { c.CallOnStart(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnStart", e); }
+                if (c.mDestroyed || !c.mEnabled) continue;
+            }
+            try { c.CallOnUpdate(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnUpdate", e); }
+        }
+
+        int rn = sRoutines.Count;
+        for (int i = 0; i < rn; i++)
+        {
+            var r = sRoutines[i];
+            if (r.IsDone) continue;
+            var owner = r.Owner;
+            if (!Alive.Is(owner)) { r.Stop(); continue; }
+            if (!owner.mOwner.ActiveInHierarchy) continue;
+            r.Step();
+        }
+        sRoutines.RemoveAll(static r => r.IsDone);
+
+        n = sComponents.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = sComponents[i];
+            if (!c.WantsUpdate || !c.mStarted || c.mDestroyed || !c.mEnabled || !c.mOwner.ActiveInHierarchy) continue;
+            try { c.CallOnLateUpdate(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnLateUpdate", e); }
+        }
+
+        sFixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        float fdt = Time.FixedDeltaTime;
+        while (sFixedAccumulator >= fdt - 1e-7 && fdt > 0)
+        {
+            sFixedAccumulator -= fdt;
+            if (++steps > MaxFixedStepsPerFrame) { sFixedAccumulator = 0; break; }
+            try { PhysicsStep?.Invoke(fdt); } catch (Exception e) { Log.Exception("PhysicsStep", e); }
+            n = sComponents.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = sComponents[i];
+                if (!c.WantsUpdate || !c.mStarted || c.mDestroyed || !c.mEnabled || !c.mOwner.ActiveInHierarchy) continue;
+                try { c.CallOnFixedStep(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnFixedStep", e); }
+            }
+        }
+
+        ProcessDestroys();
+        ProcessSceneChange();
+        Compact();
+        try { FrameEnded?.Invoke(); } catch (Exception e) { Log.Exception("FrameEnded", e); }
+    }
+
+    static void ProcessDestroys()
+    {
+        // Destroys asked for by destroy callbacks are done in the same pass.
+        for (int guard = 0; guard < 8 && (sDestroyQueue.Count > 0 || sComponentDestroyQueue.Count > 0); guard++)
+        {
+            var comps = sComponentDestroyQueue.ToArray();
+            sComponentDestroyQueue.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = sDestroyQueue.ToArray();
+            sDestroyQueue.Clear();
+            foreach (var o in objs) DestroyNow(o);
+        }
+    }
+
+    static void ProcessSceneChange()
+    {
+        for (int i = sAsyncLoads.Count - 1; i >= 0; i--)
+        {
+            var op = sAsyncLoads[i];
+            op.mFrames++;
+            op.Progress = Math.Min(0.9f, op.mFrames * 0.3f);
+            if (op.Progress >= 0.9f && op.AllowActivation)
+            {
+                sAsyncLoads.RemoveAt(i);
+                SceneManager.sPending = null;
+                SceneManager.DoLoad(op.SceneName);
+                op.Progress = 1; op.IsDone = true;
+                return;
+            }
+        }
+        var pending = SceneManager.sPending;
+        if (pending == null) return;
+        SceneManager.sPending = null;
+        SceneManager.DoLoad(pending);
+    }
+
+    internal static void SwitchScene(string name)
+    {
+        foreach (var o in sObjects.ToArray())
+        {
+            if (o.mDestroyed || o.mPersistent || o.Transform.mParent != null) continue;
+            DestroyNow(o);
+        }
+        ProcessDestroys();
+        sActiveScene = new Scene(name);
+        Time.sSceneStart = Time.sGameTime;
+        Compact(true);
+    }
+
+    static void Compact(bool force = false)
+    {
+        if (force || sDeadComponents > 256)
+        {
+            sComponents.RemoveAll(static c => c.mDestroyed);
+            sDeadComponents = 0;
+        }
+        if (force || sDeadObjects > 128)
+        {
+            sObjects.RemoveAll(static o => o.mDestroyed);
+            sDeadObjects = 0;
+        }
+    }
+
+    // ---- notices ----
+    public static void NotifyPause(bool paused) { Application.IsPaused = paused; ForEachActive(c => c.CallOnPause(paused)); }
+    public static void NotifyFocus(bool focused) { Application.IsFocused = focused; ForEachActive(c => c.CallOnFocus(focused)); }
+    public static void NotifyQuit() => ForEachActive(c => c.CallOnQuit());
+    public static void DrawOverlays() => ForEachActive(c => c.CallOnOverlay(), started: true);
+
+    static void ForEachActive(Action<Component> call, bool started = false)
+    {
+        int n = sComponents.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = sComponents[i];
+            if (c.mDestroyed || !c.mEnabled || c is Transform || !c.mOwner.ActiveInHierarchy) continue;
+            if (started && !c.mStarted) continue;
+            try { call(c); } catch (Exception e) { Log.Exception(c.GetType().Name, e); }
+        }
+    }
+
+    /// <summary>The quit notice, then every object destroyed with its callbacks.</summary>
+    public static void Shutdown()
+    {
+        NotifyQuit();
+        foreach (var o in sObjects.ToArray())
+            if (!o.mDestroyed && o.Transform.mParent == null) DestroyNow(o);
+        ProcessDestroys();
+        Compact(true);
+    }
+
+    // ---- finding ----
+    internal static SceneObject FindByName(string name)
+    {
+        foreach (var o in sObjects)
+            if (!o.mDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    internal static T FindComponent<T>(bool includeInactive) where T : class
+    {
+        foreach (var c in sComponents)
+        {
+            if (c.mDestroyed || c is not T t) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            return t;
+        }
+        return null;
+    }
+
+    internal static List<T> FindComponents<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in sComponents)
+        {
+            if (c.mDestroyed || c is not T t) continue;
+            if (!includeInactive && !c.IsActiveAndEnabled) continue;
+            list.Add(t);
+        }
+        return list;
+    }
+
+    internal static List<SceneObject> RootsOf(Scene s)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in sObjects)
+            if (!o.mDestroyed && o.Transform.mParent == null && o.mScene == s && !o.mPersistent) list.Add(o);
+        return list;
+    }
+
+    /// <summary>Every live object in creation order (survivors included).</summary>
+    public static IEnumerable<SceneObject> AllObjects()
+    {
+        foreach (var o in sObjects) if (!o.mDestroyed) yield return o;
+    }
+
+    public static int ObjectCount { get { int n = 0; foreach (var o in sObjects) if (!o.mDestroyed) n++; return n; } }
+
+    /// <summary>Forgets every object, routine and scene without callbacks; tests start from here.</summary>
+    public static void Reset()
+    {
+        foreach (var o in sObjects) { o.mDestroyed = true; foreach (var c in o.mComponents) c.mDestroyed = true; }
+        sObjects.Clear(); sComponents.Clear(); sRoutines.Clear();
+        sDestroyQueue.Clear(); sComponentDestroyQueue.Clear(); sDelayedDestroys.Clear(); sAsyncLoads.Clear();
+        sActiveScene = new Scene("Untitled");
+        sFixedAccumulator = 0; sDeadComponents = 0; sDeadObjects = 0;
+        PhysicsStep = null; FrameEnded = null;
+        Time.Reset();
+        Input.Reset();
+        SceneManager.Reset();
+        Application.Reset();
+        Resources.ClearCache();
+        Action[] hooks; lock (sResetHooks) hooks = sResetHooks.ToArray();
+        foreach (var h in hooks) { try { h(); } catch (Exception e) { Log.Exception("reset hook", e); } }
+    }
+}

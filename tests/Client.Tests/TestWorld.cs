@@ -1,0 +1,52 @@
+using Engine;
+using PemoClient;
+
+namespace Client.Tests;
+
+/// <summary>A fresh headless world with the framework singletons forgotten.</summary>
+public static class TestWorld
+{
+    public static string Reset(string dataCnf = null)
+    {
+        var folder = Headless.Reset();
+        var packaged = Path.Combine(folder, "packaged");
+        Directory.CreateDirectory(packaged);
+        // Copy the shipped resources so resource paths resolve, then apply the wanted data.cnf.
+        CopyDir(Path.Combine(AppContext.BaseDirectory, "Resources"), packaged);
+        var cnf = Path.Combine(packaged, "data.cnf");
+        if (dataCnf != null) File.WriteAllText(cnf, dataCnf);
+        Application.DataPath = packaged;
+        GameConfig.ResetClientConfig();
+        GameConfig.ClearServerConfig();
+        AppDelegate.DestroyInstance();
+        GameStateMachine.DestroyInstance();
+        AssetManager.DestroyInstance();
+        UIManager.DestroyInstance();
+        UserRecord.Instance.CloseDB();
+        UserRecord.DestroyInstance();
+        AppInterface.StartCoroutine = null;
+        AppInterface.StopCoroutine = null;
+        AppInterface.AddComponent = null;
+        Log.Enabled = true;
+        return packaged;
+    }
+
+    /// <summary>Makes "Game" active and creates the entry object, as the app does.</summary>
+    public static SceneObject StartEntry()
+    {
+        if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
+        SceneManager.LoadImmediate("Game");
+        var entry = new SceneObject("Client");
+        entry.AddComponent<PemoClient.Client>();
+        return entry;
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)), true);
+    }
+}

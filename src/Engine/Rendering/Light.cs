@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum LightType { Spot = 0, Directional = 1, Point = 2 }
+
+/// <summary>A light. The world renderer uses the first enabled directional light.</summary>
+public sealed class Light : Component
+{
+    static readonly List<Light> sAll = new();
+    static Light() => World.OnReset(() => sAll.Clear());
+
+    public LightType Type = LightType.Directional;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    bool mRegistered;
+
+    protected override void OnCreate() { if (!mRegistered) { sAll.Add(this); mRegistered = true; } }
+    protected override void OnCloned(Component original) { mRegistered = false; }
+    protected override void OnDestroyed() => sAll.Remove(this);
+
+    /// <summary>The first enabled directional light, or none.</summary>
+    public static Light MainDirectional
+    {
+        get
+        {
+            for (int i = 0; i < sAll.Count; i++)
+                if (sAll[i].Type == LightType.Directional && sAll[i].IsActiveAndEnabled) return sAll[i];
+            return null;
+        }
+    }
+
+    /// <summary>The direction the light travels, in world space.</summary>
+    public Vector3 Direction => Transform.Forward;
+}
+
+/// <summary>Scene-wide lighting values.</summary>
+public static class RenderSettings
+{
+    static RenderSettings() => World.OnReset(Reset);
+    public static Color AmbientLight = new(0.45f, 0.45f, 0.5f, 1f);
+    static void Reset() => AmbientLight = new Color(0.45f, 0.45f, 0.5f, 1f);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum BlendMode { Opaque, Alpha, Additive }
+
+/// <summary>
+/// A shader by name with how the world renderer treats it: lit or unlit, opaque or blended.
+/// Known names: "Standard" and "Diffuse" (lit), "Unlit/Texture", "Unlit/Color",
+/// "Unlit/Transparent", "Transparent/Diffuse" (lit, blended), "Sprites/Default",
+/// "Particles/Alpha Blended", "Particles/Additive". Other names can be added with <see cref="Define"/>.
+/// </summary>
+public sealed class Shader
+{
+    public string Name { get; }
+    public bool Lit { get; }
+    public BlendMode Blend { get; }
+    public int RenderQueue { get; }
+
+    static readonly Dictionary<string, Shader> sShaders = new();
+    static Shader()
+    {
+        Define("Standard", true, BlendMode.Opaque);
+        Define("Diffuse", true, BlendMode.Opaque);
+        Define("Unlit/Texture", false, BlendMode.Opaque);
+        Define("Unlit/Color", false, BlendMode.Opaque);
+        Define("Unlit/Transparent", false, BlendMode.Alpha);
+        Define("Transparent/Diffuse", true, BlendMode.Alpha);
+        Define("Sprites/Default", false, BlendMode.Alpha);
+        Define("Particles/Alpha Blended", false, BlendMode.Alpha);
+        Define("Particles/Additive", false, BlendMode.Additive);
+    }
+
+    Shader(string name, bool lit, BlendMode blend)
+    {
+        Name = name; Lit = lit; Blend = blend;
+        RenderQueue = blend == BlendMode.Opaque ? 2000 : 3000;
+    }
+
+    public static Shader Define(string name, bool lit, BlendMode blend)
+    {
+        var s = new Shader(name, lit, blend);
+        lock (sShaders) sShaders[name] = s;
+        return s;
+    }
+
+    /// <summary>The shader of that name; an unknown name is logged once and gives "Standard".</summary>
+    public static Shader Find(string name)
+    {
+        lock (sShaders)
+        {
+            if (name != null && sShaders.TryGetValue(name, out var s)) return s;
+            Log.WarningOnce("shader:" + name, "Shader not found: " + name);
+            return sShaders["Standard"];
+        }
+    }
+
+    public static bool Exists(string name) { lock (sShaders) return name != null && sShaders.ContainsKey(name); }
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// A material: a shader and named values. The main colour is "_Color", the main texture
+/// "_MainTex" with its offset and scale. Transparent shaders draw after opaque ones, back to front.
+/// </summary>
+public sealed class Material
+{
+    public const string ColorProperty = "_Color";
+    public const string MainTexProperty = "_MainTex";
+
+    public string Name = "";
+    Shader mShader;
+    int mRenderQueue = -1;
+    readonly Dictionary<string, Color> mColors = new();
+    readonly Dictionary<string, float> mFloats = new();
+    readonly Dictionary<string, Vector4> mVectors = new();
+    readonly Dictionary<string, Texture2D> mTextures = new();
+    /// <summary>Main colour kept apart from the table so the renderer reads it without a lookup.</summary>
+    Color mColor = Color.White;
+    Texture2D mMainTexture;
+    public Vector2 MainTextureOffset = Vector2.Zero;
+    public Vector2 MainTextureScale = Vector2.One;
+
+    public Material(string shaderName) : this(Shader.Find(shaderName)) { }
+    public Material(Shader shader) { mShader = shader ?? Shader.Find("Standard"); }
+
+    /// <summary>A copy of another material (its own values from now on).</summary>
+    public Material(Material source)
+    {
+        if (source == null) { mShader = Shader.Find("Standard"); return; }
+        Name = source.Name; mShader = source.mShader; mRenderQueue = source.mRenderQueue;
+        foreach (var kv in source.mColors) mColors[kv.Key] = kv.Value;
+        foreach (var kv in source.mFloats) mFloats[kv.Key] = kv.Value;
+        foreach (var kv in source.mVectors) mVectors[kv.Key] = kv.Value;
+        foreach (var kv in source.mTextures) mTextures[kv.Key] = kv.Value;
+        mColor = source.mColor; mMainTexture = source.mMainTexture;
+        MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
+    }
+
+    public Shader Shader { get => mShader; set => mShader = value ?? Shader.Find("Standard"); }
+
+    /// <summary>Drawing order: 2000 opaque, 3000 transparent by default; a set value wins.</summary>
+    public int RenderQueue { get => mRenderQueue >= 0 ? mRenderQueue : mShader.RenderQueue; set => mRenderQueue = value; }
+    public bool IsTransparent => mShader.Blend != BlendMode.Opaque || RenderQueue >= 2500;
+
+    public Color Color { get => mColor; set => mColor = value; }
+    public Texture2D MainTexture { get => mMainTexture; set => mMainTexture = value; }
+    public float Alpha { get => mColor.A; set => mColor.A = value; }
+
+    public void SetColor(string name, Color c) { if (name == ColorProperty) mColor = c; else mColors[name] = c; }
+    public Color GetColor(string name) => name == ColorProperty ? mColor : mColors.TryGetValue(name, out var c) ? c : Color.Clear;
+    public void SetTexture(string name, Texture2D t) { if (name == MainTexProperty) mMainTexture = t; else mTextures[name] = t; }
+    public Texture2D GetTexture(string name) => name == MainTexProperty ? mMainTexture : mTextures.TryGetValue(name, out var t) ? t : null;
+    public void SetFloat(string name, float v) => mFloats[name] = v;
+    public float GetFloat(string name) => mFloats.TryGetValue(name, out var v) ? v : 0;
+    public void SetVector(string name, Vector4 v) => mVectors[name] = v;
+    public Vector4 GetVector(string name) => mVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public bool HasProperty(string name) => name == ColorProperty || name == MainTexProperty || mColors.ContainsKey(name) || mFloats.ContainsKey(name) || mVectors.ContainsKey(name) || mTextures.ContainsKey(name);
+
+    public override string ToString() => Name + " (" + mShader.Name + ")";
+}

@@ -1,0 +1,63 @@
+namespace Engine;
+
+/// <summary>
+/// Base of everything the world renderer draws. Reading <see cref="Material"/> gives this
+/// renderer its own copy of the shared material on first use; <see cref="SharedMaterial"/> is
+/// the material as assigned.
+/// </summary>
+public abstract class Renderer : Component
+{
+    static readonly List<Renderer> sAll = new();
+    static Renderer() => World.OnReset(() => sAll.Clear());
+
+    Material mShared;
+    bool mInstanced;
+    bool mRegistered;
+    /// <summary>Order among transparent things of the same queue (higher draws later, on top).</summary>
+    public int SortingOrder;
+
+    public Material SharedMaterial { get => mShared; set { mShared = value; mInstanced = false; } }
+
+    /// <summary>This renderer's own material (copied from the shared one on first access).</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!mInstanced && mShared != null) { mShared = new Material(mShared) { Name = mShared.Name + " (Instance)" }; mInstanced = true; }
+            return mShared;
+        }
+        set { mShared = value; mInstanced = value != null; }
+    }
+
+    /// <summary>Every live renderer (for the backend; check <see cref="Component.IsActiveAndEnabled"/>).</summary>
+    public static IReadOnlyList<Renderer> All
+    {
+        get
+        {
+            for (int i = sAll.Count - 1; i >= 0; i--) if (!sAll[i].IsAlive) sAll.RemoveAt(i);
+            return sAll;
+        }
+    }
+
+    protected override void OnCreate() { Register(); }
+    protected override void OnDestroyed() => sAll.Remove(this);
+
+    protected override void OnCloned(Component original)
+    {
+        mRegistered = false;
+        if (mInstanced && mShared != null) mShared = new Material(mShared);
+    }
+
+    void Register() { if (!mRegistered) { sAll.Add(this); mRegistered = true; } }
+
+    /// <summary>Whether a camera with this culling mask draws this renderer.</summary>
+    public bool VisibleTo(Camera cam) => LayerMask.Contains(cam.CullingMask, Owner.Layer);
+}
+
+/// <summary>Draws a mesh with a material at its object's pose.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    public Mesh Mesh;
+    /// <summary>Lit meshes take the directional light; unlit ones show their colours as they are.</summary>
+    public bool ReceiveLight = true;
+}

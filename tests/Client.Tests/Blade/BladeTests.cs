@@ -184,6 +184,32 @@ public class BladeTests
         Assert.Equal(1, halves.Transform.ChildCount); // what the fruit left behind stays
     }
 
+    sealed class Counter : Component
+    {
+        public int Count;
+        void Hit(Vector2 arg) => Count++;
+    }
+
+    [Fact]
+    public void The_hit_test_of_a_full_ring_allocates_nothing()
+    {
+        var blade = BladeManager.Instance;
+        for (int i = 0; i < 3; i++)
+        {
+            var o = new SceneObject("f" + i);
+            o.Transform.Position = new Vector3(i - 1, 0, 0);
+            o.AddComponent<CircleCollider2D>().Radius = 0.4f;
+            o.AddComponent<Counter>();
+        }
+        for (int i = 0; i < 9; i++) blade.RecordPoints(new Vector2(i % 2 == 0 ? -2 : 2, 0), i / 60f);
+        blade.CheckHit(); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) { blade.RecordPoints(new Vector2(i % 2 == 0 ? 2 : -2, 0), 1 + i / 60f); blade.CheckHit(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // eight segments across three objects, 101 times
+        Assert.Equal(8 * 3 * 101, SceneObject.FindObjectsOfType<Counter>().Sum(c => c.Count));
+    }
+
     [Theory]
     [InlineData(0f, 1.3f)]
     [InlineData(10f, 1.3f)]

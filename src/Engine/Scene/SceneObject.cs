@@ -175,9 +175,11 @@ public sealed class SceneObject
     public void SendMessage(string method, object arg = null)
     {
         if (mDestroyed) return;
-        var comps = mComponents.ToArray();
-        foreach (var c in comps)
+        // Components added by a receiver are not called; destroyed ones are skipped.
+        int n = mComponents.Count;
+        for (int i = 0; i < n && i < mComponents.Count; i++)
         {
+            var c = mComponents[i];
             if (c.mDestroyed) continue;
             var mi = FindMessage(c.GetType(), method);
             if (mi == null) continue;
@@ -188,6 +190,78 @@ public sealed class SceneObject
             }
             catch (TargetInvocationException e) { Log.Exception(c.GetType().Name + "." + method, e.InnerException ?? e); }
             catch (Exception e) { Log.Exception(c.GetType().Name + "." + method, e); }
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="SendMessage(string, object)"/> with a typed argument: receivers whose parameter
+    /// is exactly <typeparamref name="T"/> (or that take none) are called through a delegate cached
+    /// per type, so a repeated message allocates nothing.
+    /// </summary>
+    public void SendMessage<T>(string method, T arg)
+    {
+        if (mDestroyed) return;
+        int n = mComponents.Count;
+        for (int i = 0; i < n && i < mComponents.Count; i++)
+        {
+            var c = mComponents[i];
+            if (c.mDestroyed) continue;
+            var call = MessageCalls<T>.Find(c.GetType(), method);
+            if (call == null) continue;
+            try { call(c, arg); }
+            catch (TargetInvocationException e) { Log.Exception(c.GetType().Name + "." + method, e.InnerException ?? e); }
+            catch (Exception e) { Log.Exception(c.GetType().Name + "." + method, e); }
+        }
+    }
+
+    static class MessageCalls<T>
+    {
+        static readonly Dictionary<(Type, string), Action<Component, T>> sCalls = new();
+        static readonly MethodInfo sTyped = typeof(MessageCalls<T>).GetMethod(nameof(Typed), BindingFlags.Static | BindingFlags.NonPublic);
+        static readonly MethodInfo sBare = typeof(MessageCalls<T>).GetMethod(nameof(Bare), BindingFlags.Static | BindingFlags.NonPublic);
+
+        internal static Action<Component, T> Find(Type type, string name)
+        {
+            lock (sCalls)
+            {
+                if (sCalls.TryGetValue((type, name), out var call)) return call;
+                var mi = FindMessage(type, name);
+                if (mi != null) call = Make(type, mi, name);
+                sCalls[(type, name)] = call;
+                return call;
+            }
+        }
+
+        static Action<Component, T> Make(Type type, MethodInfo mi, string name)
+        {
+            var ps = mi.GetParameters();
+            bool isVoid = mi.ReturnType == typeof(void);
+            if (isVoid && mi.DeclaringType != null && !mi.DeclaringType.IsValueType)
+            {
+                if (ps.Length == 1 && ps[0].ParameterType == typeof(T) && !ps[0].ParameterType.IsByRef)
+                    return (Action<Component, T>)sTyped.MakeGenericMethod(mi.DeclaringType).Invoke(null, new object[] { mi });
+                if (ps.Length == 0)
+                    return (Action<Component, T>)sBare.MakeGenericMethod(mi.DeclaringType).Invoke(null, new object[] { mi });
+            }
+            // Other shapes (a wider parameter type, a result) go through reflection.
+            if (ps.Length == 1 && !ps[0].ParameterType.IsAssignableFrom(typeof(T)))
+            {
+                Log.Warning(type.Name + "." + name + " does not take a " + typeof(T).Name);
+                return null;
+            }
+            return (c, a) => mi.Invoke(c, ps.Length == 0 ? null : new object[] { a });
+        }
+
+        static Action<Component, T> Typed<TC>(MethodInfo mi) where TC : class
+        {
+            var d = (Action<TC, T>)Delegate.CreateDelegate(typeof(Action<TC, T>), mi);
+            return (c, a) => d((TC)(object)c, a);
+        }
+
+        static Action<Component, T> Bare<TC>(MethodInfo mi) where TC : class
+        {
+            var d = (Action<TC>)Delegate.CreateDelegate(typeof(Action<TC>), mi);
+            return (c, a) => d((TC)(object)c);
         }
     }
 

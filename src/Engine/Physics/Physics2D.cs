@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One collider met by a line cast.</summary>
+public struct LineCastHit
+{
+    public CircleCollider2D Collider;
+    /// <summary>Where the line enters the circle (the start point when it starts inside).</summary>
+    public Vector2 Point;
+    /// <summary>Distance from the start of the line to <see cref="Point"/>.</summary>
+    public float Distance;
+    /// <summary><see cref="Distance"/> as a fraction of the line's length (0 to 1).</summary>
+    public float Fraction;
+
+    public SceneObject Owner => Collider?.Owner;
+}
+
+/// <summary>The 2D circle colliders of the world and the line casts against them.</summary>
+public static class Physics2D
+{
+    static readonly List<CircleCollider2D> sColliders = new();
+    static readonly List<LineCastHit> sScratch = new();
+    static int sDead;
+
+    static Physics2D()
+    {
+        World.OnReset(() => { foreach (var c in sColliders) if (c != null) c.mIndex = -1; sColliders.Clear(); sDead = 0; });
+    }
+
+    internal static void Register(CircleCollider2D c)
+    {
+        c.mIndex = sColliders.Count;
+        sColliders.Add(c);
+    }
+
+    internal static void Unregister(CircleCollider2D c)
+    {
+        int i = c.mIndex;
+        if (i < 0 || i >= sColliders.Count || sColliders[i] != c) return;
+        // Keep registration order (casts break ties by it); compact now and then.
+        sColliders[i] = null;
+        c.mIndex = -1;
+        if (++sDead > 64) Compact();
+    }
+
+    static void Compact()
+    {
+        int w = 0;
+        for (int r = 0; r < sColliders.Count; r++)
+        {
+            var c = sColliders[r];
+            if (c == null) continue;
+            c.mIndex = w;
+            sColliders[w++] = c;
+        }
+        sColliders.RemoveRange(w, sColliders.Count - w);
+        sDead = 0;
+    }
+
+    /// <summary>Number of registered, live colliders (enabled or not).</summary>
+    public static int ColliderCount => sColliders.Count - sDead;
+
+    /// <summary>
+    /// Every enabled collider that the segment from <paramref name="from"/> to <paramref name="to"/>
+    /// crosses or touches, ordered by where the segment first meets it.
+    /// </summary>
+    public static LineCastHit[] LineCastAll(Vector2 from, Vector2 to)
+    {
+        sScratch.Clear();
+        for (int i = 0; i < sColliders.Count; i++)
+        {
+            var c = sColliders[i];
+            if (c == null || !c.IsCastable) continue;
+            if (Intersect(c, from, to, out var hit)) InsertSorted(sScratch, hit);
+        }
+        var result = sScratch.ToArray();
+        sScratch.Clear();
+        return result;
+    }
+
+    /// <summary>
+    /// As <see cref="LineCastAll(Vector2, Vector2)"/> into a caller's buffer, with no allocation.
+    /// Returns how many hits were written; when the buffer is too small the nearest ones are kept.
+    /// </summary>
+    public static int LineCastNonAlloc(Vector2 from, Vector2 to, LineCastHit[] results)
+    {
+        if (results == null || results.Length == 0) return 0;
+        int count = 0;
+        for (int i = 0; i < sColliders.Count; i++)
+        {
+            var c = sColliders[i];
+            if (c == null || !c.IsCastable) continue;
+            if (!Intersect(c, from, to, out var hit)) continue;
+            // Insertion into the sorted prefix; equal distances keep registration order.
+            int at = count;
+            while (at > 0 && results[at - 1].Distance > hit.Distance) at--;
+            if (at >= results.Length) continue;
+            int last = Math.Min(count, results.Length - 1);
+            for (int k = last; k > at; k--) results[k] = results[k - 1];
+            results[at] = hit;
+            if (count < results.Length) count++;
+        }
+        return count;
+    }
+
+    static void InsertSorted(List<LineCastHit> list, in LineCastHit hit)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Distance > hit.Distance) at--;
+        list.Insert(at, hit);
+    }
+
+    /// <summary>Where the segment first meets the circle, if it does.</summary>
+    static bool Intersect(CircleCollider2D c, Vector2 a, Vector2 b, out LineCastHit hit)
+    {
+        hit = default;
+        var center = c.WorldCenter;
+        float r = c.WorldRadius;
+        if (!(r > 0) || !float.IsFinite(center.X) || !float.IsFinite(center.Y)) return false;
+        var d = b - a;
+        var m = a - center;
+        float len2 = d.LengthSquared();
+        float cc = m.LengthSquared() - r * r;
+        float t;
+        if (cc <= 0) t = 0; // starts inside
+        else if (len2 <= 1e-12f) return false;
+        else
+        {
+            float bb = Vector2.Dot(m, d);
+            if (bb > 0) return false; // moving away
+            float disc = bb * bb - len2 * cc;
+            if (disc < 0) return false;
+            t = (-bb - MathF.Sqrt(disc)) / len2;
+            if (t > 1) return false;
+            if (t < 0) t = 0;
+        }
+        float len = MathF.Sqrt(len2);
+        hit.Collider = c;
+        hit.Fraction = t;
+        hit.Distance = t * len;
+        hit.Point = a + d * t;
+        return true;
+    }
+}

@@ -42,6 +42,7 @@ public static class Resources
             (path, bytes) => new TextAsset(System.IO.Path.GetFileNameWithoutExtension(path), bytes));
         RegisterFileKind<Texture2D>(new[] { ".png", ".jpg" }, (path, bytes) => Texture2D.Decode(System.IO.Path.GetFileNameWithoutExtension(path), bytes));
         RegisterFileKind<AudioClip>(new[] { ".wav" }, (path, bytes) => AudioClip.FromWav(System.IO.Path.GetFileNameWithoutExtension(path), bytes));
+        Sprite.RegisterFileKind();
     }
 
     /// <summary>Registers a resource built in code under an exact path.</summary>

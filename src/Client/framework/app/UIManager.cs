@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace PemoClient
@@ -5,8 +6,148 @@ namespace PemoClient
     /// <summary>The UI root: camera, canvas root and event system kept across scene loads.</summary>
     public class UIManager : Singleton<UIManager>
     {
-        public bool Started { get; private set; }
-        public void Start() { Started = true; }
+        public static Vector2 ResolutionSize = new Vector2(1334, 750);
+
+        SceneObject mUIRoot;
+        Transform mUIRootTrans;
+        UICamera mCamera;
+        float mScaleFactor = 1f;
+        Vector2 mUISize;
+
         public static UIManager GetInstance() => Instance;
+
+        public void Start()
+        {
+            float W = Screen.Width, H = Screen.Height;
+            float refW = ResolutionSize.X, refH = ResolutionSize.Y;
+
+            var camObj = new SceneObject("_UICamera");
+            mCamera = camObj.AddComponent<UICamera>();
+            mCamera.ClearFlags = CameraClearFlags.Depth;
+            mCamera.CullingMask = 1 << Layers.UI;
+            mCamera.NearClipPlane = 0.1f;
+            mCamera.FarClipPlane = 1010f;
+            mCamera.Orthographic = true;
+            mCamera.OrthographicSize = refH * 0.5f / 100f;
+            mCamera.Depth = 100;
+            mCamera.AllowHdr = false;
+            mCamera.AllowMsaa = false;
+            mCamera.UseOcclusionCulling = false;
+            mCamera.BackgroundColor = Color.White;
+            camObj.Transform.Position = new Vector3(0, 0, -10000);
+            SceneObject.DontDestroyOnLoad(camObj);
+
+            mUIRoot = new SceneObject("_UIRoot") { Layer = Layers.UI };
+            mUIRootTrans = mUIRoot.Transform;
+            var canvas = mUIRoot.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = mCamera;
+            canvas.PlaneDistance = 1000f;
+
+            var scaler = mUIRoot.AddComponent<CanvasScaler>();
+            scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = ResolutionSize;
+            bool wider = H / refH < W / refW;
+            scaler.MatchWidthOrHeight = wider ? 1f : 0f;
+            mUIRoot.AddComponent<GraphicRaycaster>();
+
+            mUIRootTrans.Position = Vector3.Zero;
+            mUIRootTrans.SetParent(camObj.Transform, false);
+
+            var es = new SceneObject("_EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandaloneInputModule>();
+            SceneObject.DontDestroyOnLoad(es);
+
+            mScaleFactor = W / H < refW / refH ? refH * W / (refW * H) : 1f;
+            mUISize = wider ? new Vector2(W / H * refH, refH) : new Vector2(refW, H / W * refW);
+        }
+
+        public UICamera GetCamera() => mCamera;
+
+        /// <summary>
+        /// Builds a view from a layout description in a loaded bundle; none when the description is
+        /// missing. The view is not mounted.
+        /// </summary>
+        public Transform CreateLayout(string bundleName, string assetName, out object desc)
+        {
+            desc = AssetManager.Instance.GetAssetObjWithType<object>(bundleName, assetName);
+            if (desc == null)
+            {
+                Log.Warning("UIManager.CreateLayout: no layout description " + bundleName + ":" + assetName);
+                return null;
+            }
+            Log.Warning("UIManager.CreateLayout: layout descriptions cannot be built yet (" + bundleName + ":" + assetName + ")");
+            desc = null;
+            return null;
+        }
+
+        /// <summary>Parents a view under a root keeping its local pose; a view with its own canvas draws over with the UI camera.</summary>
+        public void AddToRoot(Transform t, Transform root)
+        {
+            if (t == null) { Log.Warning("UIManager.AddToRoot: no view"); return; }
+            t.SetParent(root, false);
+            var canvas = t.Owner.GetComponent<Canvas>();
+            if (canvas != null)
+            {
+                canvas.OverrideSorting = true;
+                canvas.WorldCamera = mCamera;
+            }
+        }
+
+        public void AddToUIRoot(Transform t) => AddToRoot(t, mUIRootTrans);
+
+        public void GetFullScreenUISize(out float width, out float height)
+        {
+            width = mUISize.X;
+            height = mUISize.Y;
+        }
+
+        public void GetUIScaleFactor(out float factor) => factor = mScaleFactor;
+
+        public void SetUICamBackgroundColor(Color c)
+        {
+            if (mCamera != null) mCamera.BackgroundColor = c;
+        }
+
+        /// <summary>The canvas root (none before <see cref="Start"/>).</summary>
+        public Transform UIRootTrans => mUIRootTrans;
+    }
+
+    /// <summary>
+    /// Forwards a click to the UI element under the pointer position times a scale (for views
+    /// shown through a scaled render target), skipping the element that received the click.
+    /// </summary>
+    public class RenderTextureEventTriggerListener : Component, IPointerClickHandler
+    {
+        float mScale = 1f;
+        int mIgnoreLayerMask = 0;
+        int mLayerMask = 0x7fffffff;
+        readonly List<RaycastResult> mResults = new List<RaycastResult>();
+
+        public void SetScale(float scale) => mScale = scale;
+        public void SetLayer(int layerMask) => mLayerMask = layerMask;
+        public void IgnoreLayer(int layerMask) => mIgnoreLayerMask = layerMask;
+
+        public virtual void OnPointerClick(PointerEventData e)
+        {
+            mResults.Clear();
+            e.Position *= mScale;
+            var es = EventSystem.Current;
+            if (es == null) return;
+            es.RaycastAll(e, mResults);
+            var self = e.PointerCurrentRaycast.GameObject;
+            foreach (var r in mResults)
+            {
+                var o = r.GameObject;
+                if (o == self) continue;
+                int bit = 1 << o.Layer;
+                if ((mLayerMask & bit) != 0 && (mIgnoreLayerMask & bit) == 0)
+                {
+                    ExecuteEvents.Execute<IPointerClickHandler>(o, e, (h, d) => h.OnPointerClick((PointerEventData)d));
+                    break;
+                }
+            }
+        }
     }
 }

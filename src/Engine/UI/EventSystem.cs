@@ -1,0 +1,278 @@
+using System.Numerics;
+
+namespace Engine;
+
+public interface IEventSystemHandler { }
+public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }
+
+public class BaseEventData
+{
+    public EventSystem EventSystem;
+    public bool Used { get; private set; }
+    public void Use() => Used = true;
+    public void Reset() => Used = false;
+    public BaseEventData(EventSystem es) { EventSystem = es; }
+}
+
+/// <summary>One hit of a raycast: the object, the raycaster, the layer's sorting order and the drawing depth.</summary>
+public struct RaycastResult
+{
+    public SceneObject GameObject;
+    public BaseRaycaster Module;
+    public float Distance;
+    public int SortingOrder;
+    /// <summary>Drawing position within the canvas layer (higher is drawn later, nearer).</summary>
+    public int Depth;
+    public Vector2 ScreenPosition;
+    public Vector3 WorldPosition;
+    public bool IsValid => GameObject != null && Alive.Is(GameObject);
+    public void Clear() => this = default;
+    public override string ToString() => GameObject?.Name ?? "(none)";
+}
+
+/// <summary>A pointer's state as handed to handlers; positions in screen pixels from the bottom-left.</summary>
+public class PointerEventData : BaseEventData
+{
+    public int PointerId;
+    public int Button;
+    public Vector2 Position;
+    public Vector2 PressPosition;
+    public Vector2 Delta;
+    public RaycastResult PointerCurrentRaycast;
+    public RaycastResult PointerPressRaycast;
+    /// <summary>The object that handled the press (its click handler, else its down handler).</summary>
+    public SceneObject PointerPress;
+    public SceneObject RawPointerPress;
+    public bool EligibleForClick;
+    public int ClickCount;
+    public float ClickTime;
+    public PointerEventData(EventSystem es) : base(es) { }
+}
+
+/// <summary>Something the event system casts pointer positions against.</summary>
+public abstract class BaseRaycaster : Component
+{
+    static readonly List<BaseRaycaster> sAll = new();
+    static BaseRaycaster() { World.OnReset(() => { lock (sAll) sAll.Clear(); }); }
+
+    internal override bool WantsUpdate => false;
+
+    public static List<BaseRaycaster> All { get { lock (sAll) return sAll.Where(r => r.IsActiveAndEnabled).ToList(); } }
+
+    protected override void OnEnabled() { lock (sAll) if (!sAll.Contains(this)) sAll.Add(this); }
+    protected override void OnDisabled() { lock (sAll) sAll.Remove(this); }
+    protected override void OnDestroyed() { lock (sAll) sAll.Remove(this); }
+
+    public abstract void Raycast(PointerEventData e, List<RaycastResult> results);
+}
+
+/// <summary>Hits the raycast-target graphics of its canvas's layer under the pointer.</summary>
+public sealed class GraphicRaycaster : BaseRaycaster
+{
+    /// <summary>Layers whose objects are hit (all by default).</summary>
+    public int BlockingMask = -1;
+    readonly List<Graphic> mGraphics = new();
+
+    public override void Raycast(PointerEventData e, List<RaycastResult> results)
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || !canvas.IsActiveAndEnabled) return;
+        mGraphics.Clear();
+        canvas.CollectGraphics(mGraphics);
+        int order = canvas.EffectiveSortingOrder;
+        var root = canvas.RootCanvas;
+        var cpt = root.ScreenToCanvas(e.Position);
+        var world = root.Transform.TransformPoint(new Vector3(cpt, 0));
+        for (int i = 0; i < mGraphics.Count; i++)
+        {
+            var g = mGraphics[i];
+            if (!g.RaycastTarget || !Layers.InMask(g.Owner.Layer, BlockingMask)) continue;
+            var local = g.Transform.InverseTransformPoint(world);
+            if (!g.HitTest(new Vector2(local.X, local.Y))) continue;
+            results.Add(new RaycastResult
+            {
+                GameObject = g.Owner, Module = this, SortingOrder = order, Depth = i,
+                Distance = 0, ScreenPosition = e.Position, WorldPosition = g.Transform.TransformPoint(new Vector3(local.X, local.Y, 0)),
+            });
+        }
+    }
+}
+
+/// <summary>
+/// The UI event system: casts the pointer against every raycaster (nearest first) and delivers
+/// handler calls through its input module, which runs each frame.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    static EventSystem sCurrent;
+    static EventSystem() { World.OnReset(() => sCurrent = null); }
+
+    /// <summary>The active event system (the last one enabled).</summary>
+    public static EventSystem Current { get => Alive.Is(sCurrent) ? sCurrent : null; set => sCurrent = value; }
+
+    protected override void OnEnabled() => sCurrent = this;
+    protected override void OnDisabled() { if (sCurrent == this) sCurrent = null; }
+
+    protected override void OnUpdate()
+    {
+        if (Current != this) return;
+        var module = GetComponent<BaseInputModule>();
+        if (module != null && module.IsActiveAndEnabled) module.Process();
+    }
+
+    /// <summary>
+    /// Casts against every enabled raycaster and sorts the hits nearest first: higher sorting order,
+    /// then later drawing depth, then shorter distance.
+    /// </summary>
+    public void RaycastAll(PointerEventData e, List<RaycastResult> results)
+    {
+        results.Clear();
+        foreach (var r in BaseRaycaster.All)
+        {
+            try { r.Raycast(e, results); }
+            catch (Exception ex) { Log.Exception("raycast " + r.GetType().Name, ex); }
+        }
+        results.Sort(Compare);
+    }
+
+    static int Compare(RaycastResult a, RaycastResult b)
+    {
+        if (a.Module != b.Module)
+        {
+            int so = b.SortingOrder.CompareTo(a.SortingOrder);
+            if (so != 0) return so;
+        }
+        int d = b.Depth.CompareTo(a.Depth);
+        if (d != 0) return d;
+        return a.Distance.CompareTo(b.Distance);
+    }
+
+    /// <summary>True when the pointer is over a UI element.</summary>
+    public bool IsPointerOverGameObject()
+    {
+        var e = new PointerEventData(this) { Position = Input.MousePosition };
+        var hits = new List<RaycastResult>();
+        RaycastAll(e, hits);
+        return hits.Count > 0;
+    }
+}
+
+/// <summary>Turns raw input into UI events for an event system.</summary>
+public abstract class BaseInputModule : Component
+{
+    internal override bool WantsUpdate => false;
+    public abstract void Process();
+}
+
+/// <summary>
+/// The standard pointer module: the mouse's left button (or the first touch) as one pointer; a
+/// press sends pointer-down to the object hit, the release sends pointer-up to it and a click
+/// when the release is over the same click handler.
+/// </summary>
+public sealed class StandaloneInputModule : BaseInputModule
+{
+    PointerEventData mPointer;
+    readonly List<RaycastResult> mHits = new();
+    public PointerEventData Pointer => mPointer;
+
+    public override void Process()
+    {
+        var es = GetComponent<EventSystem>();
+        if (es == null) return;
+        mPointer ??= new PointerEventData(es);
+        var p = mPointer;
+        bool down, up;
+        Vector2 pos;
+        if (Input.TouchCount > 0)
+        {
+            var t = Input.GetTouch(0);
+            pos = t.Position;
+            down = t.Phase == TouchPhase.Began;
+            up = t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled;
+        }
+        else
+        {
+            pos = Input.MousePosition;
+            down = Input.GetMouseButtonDown(0);
+            up = Input.GetMouseButtonUp(0);
+        }
+        p.Delta = pos - p.Position;
+        p.Position = pos;
+        p.Reset();
+        es.RaycastAll(p, mHits);
+        p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
+        var current = p.PointerCurrentRaycast.GameObject;
+
+        if (down)
+        {
+            p.PressPosition = pos;
+            p.PointerPressRaycast = p.PointerCurrentRaycast;
+            p.EligibleForClick = true;
+            var handled = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, p, (h, d) => h.OnPointerDown((PointerEventData)d));
+            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            p.PointerPress = handled ?? clickHandler;
+            p.RawPointerPress = current;
+        }
+        if (up)
+        {
+            var press = p.PointerPress;
+            if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, p, (h, d) => h.OnPointerUp((PointerEventData)d));
+            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            if (press != null && p.EligibleForClick && clickHandler == press)
+            {
+                p.ClickCount++;
+                p.ClickTime = Time.UnscaledTime;
+                ExecuteEvents.Execute<IPointerClickHandler>(press, p, (h, d) => h.OnPointerClick((PointerEventData)d));
+            }
+            p.EligibleForClick = false;
+            p.PointerPress = null;
+            p.RawPointerPress = null;
+        }
+    }
+}
+
+/// <summary>Delivers one handler kind to an object's components.</summary>
+public static class ExecuteEvents
+{
+    /// <summary>Calls the handler on every enabled component of the target that implements it; true when one did.</summary>
+    public static bool Execute<T>(SceneObject target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
+    {
+        if (target == null || !Alive.Is(target) || !target.ActiveInHierarchy) return false;
+        bool any = false;
+        foreach (var c in target.mComponents.ToArray())
+        {
+            if (c is T h && c.IsActiveAndEnabled)
+            {
+                try { call(h, data); any = true; }
+                catch (Exception e) { Log.Exception("UI event " + typeof(T).Name, e); }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Delivers to the first object, from the target up through its parents, that handles T; that object, or none.</summary>
+    public static SceneObject ExecuteHierarchy<T>(SceneObject target, BaseEventData data, Action<T, BaseEventData> call) where T : class, IEventSystemHandler
+    {
+        var h = GetEventHandler<T>(target);
+        if (h == null) return null;
+        Execute(h, data, call);
+        return h;
+    }
+
+    public static bool CanHandle<T>(SceneObject o) where T : class, IEventSystemHandler
+    {
+        if (o == null || !Alive.Is(o)) return false;
+        foreach (var c in o.mComponents) if (c is T && c.IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>The object, from the target up through its parents, that handles T.</summary>
+    public static SceneObject GetEventHandler<T>(SceneObject target) where T : class, IEventSystemHandler
+    {
+        for (var t = target?.Transform; t != null; t = t.Parent)
+            if (CanHandle<T>(t.Owner)) return t.Owner;
+        return null;
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>One vertex of a UI mesh: position in the element's local units, colour, texture coordinates (0,0 bottom-left).</summary>
+public struct UIVertex
+{
+    public Vector2 Position;
+    public Color Color;
+    public Vector2 UV;
+    public UIVertex(Vector2 position, Color color, Vector2 uv) { Position = position; Color = color; UV = uv; }
+}
+
+/// <summary>The vertex list and triangles a graphic fills when it is rebuilt.</summary>
+public sealed class MeshBuilder
+{
+    public readonly List<UIVertex> Vertices = new();
+    public readonly List<int> Indices = new();
+
+    public int VertexCount => Vertices.Count;
+    public void Clear() { Vertices.Clear(); Indices.Clear(); }
+
+    public int AddVert(Vector2 position, Color color, Vector2 uv)
+    {
+        Vertices.Add(new UIVertex(position, color, uv));
+        return Vertices.Count - 1;
+    }
+
+    public void AddTriangle(int a, int b, int c) { Indices.Add(a); Indices.Add(b); Indices.Add(c); }
+
+    /// <summary>Adds a rectangle with a texture-coordinate rectangle.</summary>
+    public void AddQuad(Rect r, Color color, Rect uv)
+    {
+        int i = AddVert(new Vector2(r.XMin, r.YMin), color, new Vector2(uv.XMin, uv.YMin));
+        AddVert(new Vector2(r.XMin, r.YMax), color, new Vector2(uv.XMin, uv.YMax));
+        AddVert(new Vector2(r.XMax, r.YMax), color, new Vector2(uv.XMax, uv.YMax));
+        AddVert(new Vector2(r.XMax, r.YMin), color, new Vector2(uv.XMax, uv.YMin));
+        AddTriangle(i, i + 1, i + 2);
+        AddTriangle(i + 2, i + 3, i);
+    }
+}
+
+/// <summary>
+/// Base of everything drawn on a canvas: a colour, a raycast-target flag and a mesh built by
+/// <see cref="OnPopulateMesh"/> whenever the graphic is marked dirty or its rectangle changes.
+/// </summary>
+public abstract class Graphic : Component
+{
+    Color mColor = Color.White;
+    Color mTint = Color.White;
+    readonly MeshBuilder mMesh = new();
+    bool mVerticesDirty = true;
+    Vector2 mBuiltSize = new(float.NaN, float.NaN);
+    Vector2 mBuiltPivot;
+
+    /// <summary>Whether the pointer can hit this graphic.</summary>
+    public bool RaycastTarget = true;
+
+    internal override bool WantsUpdate => false;
+
+    public Color Color { get => mColor; set { if (mColor != value) { mColor = value; SetVerticesDirty(); } } }
+
+    /// <summary>Multiplier set by widgets (a button's pressed or disabled tint).</summary>
+    public Color TintColor { get => mTint; set { if (mTint != value) { mTint = value; SetVerticesDirty(); } } }
+
+    public RectTransform RectTransform => RectTransform.Of(Owner);
+    public Canvas Canvas => Canvas.FindFor(this);
+
+    /// <summary>Texture the mesh samples; none draws untextured.</summary>
+    public virtual Texture2D MainTexture => null;
+
+    /// <summary>Raised after the vertices were marked dirty.</summary>
+    public event Action Dirtied;
+
+    protected override void OnCreate() => RectTransform.Of(Owner);
+    protected override void OnEnabled() => SetVerticesDirty();
+
+    public bool VerticesDirty => mVerticesDirty;
+    public void SetVerticesDirty() { mVerticesDirty = true; Dirtied?.Invoke(); }
+    public virtual void SetLayoutDirty() => SetVerticesDirty();
+    public virtual void SetMaterialDirty() { }
+    public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
+
+    /// <summary>Colour of the vertices: colour times tint.</summary>
+    protected Color VertexColor => mColor * mTint;
+
+    /// <summary>The mesh in local units, rebuilt when dirty or when the rectangle changed.</summary>
+    public MeshBuilder GetMesh()
+    {
+        var rt = RectTransform;
+        var size = rt.Size; var pivot = rt.Pivot;
+        if (mVerticesDirty || size != mBuiltSize || pivot != mBuiltPivot)
+        {
+            mMesh.Clear();
+            try { OnPopulateMesh(mMesh); }
+            catch (Exception e) { Log.Exception(GetType().Name + ".OnPopulateMesh", e); mMesh.Clear(); }
+            mVerticesDirty = false;
+            mBuiltSize = size; mBuiltPivot = pivot;
+        }
+        return mMesh;
+    }
+
+    /// <summary>Fills the vertex list; the default is one rectangle in the colour.</summary>
+    protected virtual void OnPopulateMesh(MeshBuilder mb)
+        => mb.AddQuad(RectTransform.Rect, VertexColor, new Rect(0, 0, 1, 1));
+
+    /// <summary>Whether a point in local units hits the graphic (its rectangle by default).</summary>
+    public virtual bool HitTest(Vector2 localPoint) => RectTransform.Rect.Contains(localPoint);
+
+    /// <summary>Sets the rectangle's size to the content's natural size.</summary>
+    public virtual void SetNativeSize() { }
+}

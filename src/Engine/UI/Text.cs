@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Engine;
+
+public enum HorizontalWrapMode { Wrap, Overflow }
+
+/// <summary>
+/// A text drawn in its rectangle: font size in reference units, colour, alignment, line wrap and
+/// the colour tag. The mesh is one quad per character of <see cref="Text"/> (tags included); the
+/// backend draws each visible quad's glyph from its font atlas.
+/// </summary>
+public class Text : Graphic
+{
+    string mText = "";
+    int mFontSize = 14;
+    TextAnchor mAlignment = TextAnchor.UpperLeft;
+    HorizontalWrapMode mHorizontalOverflow = HorizontalWrapMode.Wrap;
+    bool mSupportRichText = true;
+    float mLineSpacing = 1f;
+    TextLayout mLayout;
+
+    public string TextValue { get => mText; set => SetText(value); }
+
+    /// <summary>The text; an empty value clears, a different value rebuilds, an equal value does nothing.</summary>
+    public string Content { get => mText; set => SetText(value); }
+
+    public int FontSize { get => mFontSize; set { if (mFontSize != value) { mFontSize = value; SetLayoutDirty(); } } }
+    public TextAnchor Alignment { get => mAlignment; set { if (mAlignment != value) { mAlignment = value; SetVerticesDirty(); } } }
+    public HorizontalWrapMode HorizontalOverflow { get => mHorizontalOverflow; set { if (mHorizontalOverflow != value) { mHorizontalOverflow = value; SetLayoutDirty(); } } }
+    public bool SupportRichText { get => mSupportRichText; set { if (mSupportRichText != value) { mSupportRichText = value; SetLayoutDirty(); } } }
+    public float LineSpacing { get => mLineSpacing; set { if (mLineSpacing != value) { mLineSpacing = value; SetLayoutDirty(); } } }
+
+    void SetText(string value)
+    {
+        value ??= "";
+        if (mText == value) return;
+        mText = value;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    /// <summary>Marks the glyph layout stale (the generator runs again on the next mesh build).</summary>
+    public override void SetLayoutDirty() { mLayout = null; SetVerticesDirty(); }
+
+    TextSettings Settings(Rect r) => new()
+    {
+        FontSize = mFontSize, Color = VertexColor, Alignment = mAlignment,
+        Wrap = mHorizontalOverflow == HorizontalWrapMode.Wrap, RichText = mSupportRichText,
+        LineSpacing = mLineSpacing, Rect = r,
+    };
+
+    /// <summary>The glyph quads of the current layout, one per character.</summary>
+    public IReadOnlyList<GlyphQuad> Glyphs { get { GetMesh(); return mLayout?.Quads ?? (IReadOnlyList<GlyphQuad>)Array.Empty<GlyphQuad>(); } }
+
+    public TextLayout Layout { get { GetMesh(); return mLayout; } }
+
+    /// <summary>Width of the text without wrapping.</summary>
+    public float PreferredWidth => TextGenerator.PreferredWidth(mText, Settings(RectTransform.Rect));
+
+    /// <summary>Height of the text wrapped at the rectangle's width.</summary>
+    public float PreferredHeight => TextGenerator.PreferredHeight(mText, Settings(RectTransform.Rect));
+
+    protected override void OnPopulateMesh(MeshBuilder mb)
+    {
+        mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect));
+        var zero = Vector2.Zero;
+        foreach (var q in mLayout.Quads)
+            mb.AddQuad(Rect.MinMax(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y), q.Color, new Rect(0, 0, 0, 0));
+    }
+
+    public override bool HitTest(Vector2 localPoint) => RectTransform.Rect.Contains(localPoint);
+
+    public override void SetNativeSize()
+    {
+        RectTransform.SetSizeWithCurrentAnchors(0, PreferredWidth);
+        RectTransform.SetSizeWithCurrentAnchors(1, PreferredHeight);
+    }
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Metrics of one glyph at a font size, in the same units as the size; y up from the baseline.</summary>
+public struct GlyphMetrics
+{
+    public float Advance;
+    /// <summary>Left edge of the ink box from the pen position.</summary>
+    public float OffsetX;
+    /// <summary>Top edge of the ink box above the baseline.</summary>
+    public float OffsetY;
+    public float Width, Height;
+}
+
+/// <summary>Where glyph metrics come from: the window's font in the desktop backend, fixed figures headless.</summary>
+public interface IGlyphSource
+{
+    /// <summary>Height of the tallest glyphs above the baseline at a size.</summary>
+    float Ascent(float size);
+    /// <summary>Depth below the baseline at a size (positive).</summary>
+    float Descent(float size);
+    /// <summary>Distance between baselines at a size.</summary>
+    float LineHeight(float size);
+    GlyphMetrics GetGlyph(int codepoint, float size);
+}
+
+/// <summary>Fixed metrics: half the size wide for narrow characters, the full size for wide ones.</summary>
+public sealed class FixedGlyphSource : IGlyphSource
+{
+    public float Ascent(float size) => size * 0.8f;
+    public float Descent(float size) => size * 0.2f;
+    public float LineHeight(float size) => size * 1.2f;
+
+    public GlyphMetrics GetGlyph(int cp, float size)
+    {
+        float adv = TextGenerator.IsWide(cp) ? size : size * 0.5f;
+        bool ink = cp > 32 && !char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF));
+        return new GlyphMetrics
+        {
+            Advance = adv,
+            OffsetX = 0,
+            OffsetY = ink ? size * 0.7f : 0,
+            Width = ink ? adv : 0,
+            Height = ink ? size * 0.7f : 0,
+        };
+    }
+}
+
+/// <summary>
+/// One quad of generated text. Every character of the source string gets one, rich-text tags
+/// and line breaks included; those are invisible (zero size at the pen position).
+/// </summary>
+public struct GlyphQuad
+{
+    /// <summary>Index of the character in the source string.</summary>
+    public int Index;
+    public int Codepoint;
+    /// <summary>Pen position on the baseline (local units).</summary>
+    public Vector2 Origin;
+    public Vector2 Min, Max;
+    public Color Color;
+    public float FontSize;
+    public bool Visible;
+    /// <summary>Part of a rich-text tag.</summary>
+    public bool IsTag;
+    public int Line;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>Settings of one text layout.</summary>
+public struct TextSettings
+{
+    public float FontSize;
+    public Color Color;
+    public TextAnchor Alignment;
+    /// <summary>Break lines at the rectangle's width.</summary>
+    public bool Wrap;
+    public bool RichText;
+    public float LineSpacing;
+    /// <summary>The rectangle the text is placed in (local units, y up).</summary>
+    public Rect Rect;
+
+    public static TextSettings Default(float size) => new()
+    {
+        FontSize = size, Color = Color.White, Alignment = TextAnchor.UpperLeft, Wrap = false,
+        RichText = true, LineSpacing = 1f, Rect = new Rect(0, 0, 0, 0),
+    };
+}
+
+/// <summary>Result of a layout: the quads and the size the text would like.</summary>
+public sealed class TextLayout
+{
+    public readonly List<GlyphQuad> Quads = new();
+    public int LineCount;
+    /// <summary>Width of the longest line.</summary>
+    public float Width;
+    /// <summary>Height of all lines.</summary>
+    public float Height;
+}
+
+/// <summary>
+/// Lays out text into per-character quads with line wrapping (at spaces, or between wide
+/// characters), alignment and the rich-text colour tag <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
+/// (also colour names and #rrggbbaa).
+/// </summary>
+public static class TextGenerator
+{
+    static IGlyphSource sSource = new FixedGlyphSource();
+
+    /// <summary>Glyph metrics in use; the desktop backend sets its font's, none restores the fixed metrics.</summary>
+    public static IGlyphSource Source { get => sSource; set => sSource = value ?? new FixedGlyphSource(); }
+
+    /// <summary>Characters drawn twice as wide as Latin letters (CJK and full-width forms).</summary>
+    public static bool IsWide(int cp)
+        => (cp >= 0x1100 && cp <= 0x115F) || (cp >= 0x2E80 && cp <= 0xA4CF) || (cp >= 0xAC00 && cp <= 0xD7A3)
+           || (cp >= 0xF900 && cp <= 0xFAFF) || (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFF60)
+           || (cp >= 0xFFE0 && cp <= 0xFFE6) || (cp >= 0x1F300 && cp <= 0x1FAFF) || (cp >= 0x20000 && cp <= 0x3FFFD);
+
+    struct Item
+    {
+        public int Index, Cp; public bool Tag, Newline, Space, Wide; public float Adv; public Color Color; public GlyphMetrics M;
+    }
+
+    public static TextLayout Generate(string text, TextSettings s)
+    {
+        var layout = new TextLayout();
+        text ??= "";
+        var src = sSource;
+        float size = s.FontSize > 0 ? s.FontSize : 14;
+        var items = Tokenise(text, s, size, src);
+
+        // Lines: [start, end) ranges of items.
+        var lines = new List<(int start, int end, float width)>();
+        float maxW = s.Rect.Width;
+        bool wrap = s.Wrap && maxW > 0;
+        int lineStart = 0;
+        int i = 0;
+        while (i <= items.Count)
+        {
+            float pen = 0;
+            int lastBreak = -1; // break after this item
+            int j = lineStart;
+            bool broke = false;
+            for (; j < items.Count; j++)
+            {
+                var it = items[j];
+                if (it.Newline) { lines.Add((lineStart, j + 1, LineWidth(items, lineStart, j + 1))); lineStart = j + 1; broke = true; break; }
+                if (wrap && !it.Space && !it.Tag && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
+                {
+                    int end = lastBreak >= lineStart ? lastBreak + 1 : j;
+                    lines.Add((lineStart, end, LineWidth(items, lineStart, end)));
+                    lineStart = end;
+                    broke = true;
+                    break;
+                }
+                pen += it.Adv;
+                if (it.Space || it.Wide || (j + 1 < items.Count && items[j + 1].Wide)) lastBreak = j;
+            }
+            if (!broke) { lines.Add((lineStart, items.Count, LineWidth(items, lineStart, items.Count))); break; }
+            i = lineStart;
+        }
+
+        float lineH = src.LineHeight(size) * (s.LineSpacing > 0 ? s.LineSpacing : 1f);
+        float ascent = src.Ascent(size);
+        float totalH = lines.Count > 0 ? lineH * (lines.Count - 1) + ascent + src.Descent(size) : 0;
+        int col = (int)s.Alignment % 3, row = (int)s.Alignment / 3;
+        var r = s.Rect;
+        float top = row switch { 0 => r.YMax, 1 => r.Y + (r.Height + totalH) * 0.5f, _ => r.Y + totalH };
+
+        float widest = 0;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var (start, end, w) = lines[li];
+            widest = Math.Max(widest, w);
+            float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.XMax - w };
+            float baseline = top - ascent - li * lineH;
+            for (int k = start; k < end; k++)
+            {
+                var it = items[k];
+                var origin = new Vector2(x, baseline);
+                var q = new GlyphQuad
+                {
+                    Index = it.Index, Codepoint = it.Cp, Origin = origin, Color = it.Color, FontSize = size,
+                    IsTag = it.Tag, Line = li,
+                };
+                if (!it.Tag && !it.Newline && it.M.Width > 0 && it.M.Height > 0)
+                {
+                    q.Min = new Vector2(x + it.M.OffsetX, baseline + it.M.OffsetY - it.M.Height);
+                    q.Max = new Vector2(x + it.M.OffsetX + it.M.Width, baseline + it.M.OffsetY);
+                    q.Visible = true;
+                }
+                else { q.Min = q.Max = origin; }
+                layout.Quads.Add(q);
+                x += it.Adv;
+            }
+        }
+        layout.LineCount = lines.Count;
+        layout.Width = widest;
+        layout.Height = totalH;
+        return layout;
+    }
+
+    /// <summary>Width the text takes on one line per hard break (no wrapping).</summary>
+    public static float PreferredWidth(string text, TextSettings s)
+    {
+        s.Wrap = false;
+        return Generate(text, s).Width;
+    }
+
+    /// <summary>Height the text takes at the settings' width.</summary>
+    public static float PreferredHeight(string text, TextSettings s) => Generate(text, s).Height;
+
+    static bool HasInk(List<Item> items, int from, int to)
+    {
+        for (int k = from; k < to; k++) if (!items[k].Tag && !items[k].Space) return true;
+        return false;
+    }
+
+    // Trailing spaces do not count towards a line's width.
+    static float LineWidth(List<Item> items, int from, int to)
+    {
+        float w = 0, inked = 0;
+        for (int k = from; k < to; k++)
+        {
+            var it = items[k];
+            if (it.Newline) break;
+            w += it.Adv;
+            if (!it.Space && !it.Tag) inked = w;
+        }
+        return inked;
+    }
+
+    static List<Item> Tokenise(string text, TextSettings s, float size, IGlyphSource src)
+    {
+        var items = new List<Item>(text.Length);
+        var colours = new Stack<Color>();
+        Color current = s.Color;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (s.RichText && text[i] == '<' && TryTag(text, i, out int tagEnd, out bool open, out Color tagColor))
+            {
+                if (open) { colours.Push(current); current = new Color(tagColor.R, tagColor.G, tagColor.B, tagColor.A * s.Color.A); }
+                else current = colours.Count > 0 ? colours.Pop() : s.Color;
+                for (int k = i; k <= tagEnd; k++) items.Add(new Item { Index = k, Cp = text[k], Tag = true, Color = current });
+                i = tagEnd;
+                continue;
+            }
+            int cp = text[i];
+            bool pair = char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            if (pair) cp = char.ConvertToUtf32(text[i], text[i + 1]);
+            var it = new Item { Index = i, Cp = cp, Color = current };
+            if (cp == '\n') it.Newline = true;
+            else if (cp == '\r') it.Tag = true;
+            else
+            {
+                it.M = src.GetGlyph(cp, size);
+                it.Adv = it.M.Advance;
+                it.Space = cp == ' ' || cp == '\t' || cp == 0x3000;
+                it.Wide = IsWide(cp);
+            }
+            items.Add(it);
+            if (pair)
+            {
+                i++;
+                items.Add(new Item { Index = i, Cp = text[i], Tag = true, Color = current, Wide = it.Wide });
+            }
+        }
+        return items;
+    }
+
+    // <color=...> opens, </color> closes; anything else is plain text.
+    static bool TryTag(string t, int at, out int end, out bool open, out Color color)
+    {
+        end = -1; open = false; color = Color.White;
+        int close = t.IndexOf('>', at);
+        if (close < 0) return false;
+        var body = t.Substring(at + 1, close - at - 1);
+        if (body == "/color") { end = close; return true; }
+        if (body.StartsWith("color=", StringComparison.Ordinal))
+        {
+            var v = body.Substring(6).Trim().Trim('"', '\'');
+            if (!ParseColour(v, out color)) return false;
+            open = true; end = close;
+            return true;
+        }
+        return false;
+    }
+
+    static bool ParseColour(string v, out Color c)
+    {
+        if (Color.TryParseHtml(v, out c)) return true;
+        switch (v.ToLowerInvariant())
+        {
+            case "red": c = Color.Red; return true;
+            case "green": c = new Color(0, 0.5f, 0); return true;
+            case "lime": c = Color.Green; return true;
+            case "blue": c = Color.Blue; return true;
+            case "white": c = Color.White; return true;
+            case "black": c = Color.Black; return true;
+            case "yellow": c = new Color(1, 1, 0); return true;
+            case "orange": c = new Color(1, 0.647f, 0); return true;
+            case "grey": case "gray": c = new Color(0.5f, 0.5f, 0.5f); return true;
+            case "cyan": case "aqua": c = new Color(0, 1, 1); return true;
+            case "magenta": case "fuchsia": c = new Color(1, 0, 1); return true;
+            case "purple": c = new Color(0.5f, 0, 0.5f); return true;
+            case "brown": c = new Color(0.647f, 0.165f, 0.165f); return true;
+        }
+        c = Color.White;
+        return false;
+    }
+}

@@ -5,7 +5,7 @@ using Engine;
 /// generated from its name alone (same name, same samples) on its first load; the resource
 /// loader caches it. Besides the fixed names in <see cref="Names"/>, any name is accepted: its
 /// family is chosen from the name (see <see cref="FamilyOf"/>), and a name of no family gets a
-/// neutral hit, so no sound path is ever missing. A WAV file under Resources/Sound wins over the
+/// neutral hit, so no sound name is ever missing (a name is letters, digits, '_' and '-'). A WAV file under Resources/Sound wins over the
 /// generated clip of the same name.
 /// </summary>
 public static class GameSounds
@@ -40,12 +40,21 @@ public static class GameSounds
             // Leave real files to the file loader.
             if (Resources.Exists<AudioClip>(path)) return null;
             string name = path.Length > Prefix.Length + 1 ? path[(Prefix.Length + 1)..] : "";
-            return name.Length == 0 ? null : Make(name);
+            return IsSoundName(name) ? Make(name) : null;
         });
     }
 
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void AutoRegister() => RegisterAll();
+
+    /// <summary>Names the catch-all makes: letters, digits, '_' and '-', at most 64 characters.</summary>
+    public static bool IsSoundName(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Length > 64) return false;
+        foreach (char c in name)
+            if (!(c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' or '-')) return false;
+        return true;
+    }
 
     static bool Has(string s, string part) => s.Contains(part, StringComparison.OrdinalIgnoreCase);
 

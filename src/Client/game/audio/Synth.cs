@@ -171,6 +171,7 @@ public static class Synth
             if (stages > 1) x = f2.Process(x);
             b[i] = x * env(t);
         }
+        FadeOut(b, Math.Min(0.008f, seconds * 0.3f));
         return b;
     }
 

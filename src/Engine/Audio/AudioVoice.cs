@@ -1,0 +1,48 @@
+namespace Engine;
+
+/// <summary>
+/// One clip playing on a channel of the <see cref="AudioManager"/>, known by <see cref="Id"/>.
+/// A voice that has ended (its clip ran out, it was stopped, or its fade finished) is no longer
+/// found by id.
+/// </summary>
+public sealed class AudioVoice
+{
+    internal AudioManager mOwner;
+    internal float mFadeLeft;
+    internal float mSentGain = -1f;
+    internal Scene mScene;
+
+    public int Id { get; internal set; }
+    public AudioClip Clip { get; internal set; }
+    public bool Loop { get; internal set; }
+    public bool IsMusic { get; internal set; }
+    /// <summary>Kept when the active scene changes (sound voices always are).</summary>
+    public bool KeepAcrossScenes { get; internal set; }
+    /// <summary>This voice's own volume, 0 to 1, before the channel volume and the fade.</summary>
+    public float Volume { get; set; } = 1f;
+    /// <summary>Seconds a stop takes to fade the voice out; 0 ends it at once.</summary>
+    public float FadeOutTime { get; set; }
+    /// <summary>Seconds played (real time), wrapped for looping clips.</summary>
+    public float Position { get; internal set; }
+    /// <summary>True while a stop is fading the voice out.</summary>
+    public bool IsStopping { get; internal set; }
+    public bool IsFinished { get; internal set; }
+
+    /// <summary>The fade factor, 1 until a fading stop starts, then down to 0.</summary>
+    public float Fade => IsStopping && FadeOutTime > 0 ? Math.Clamp(mFadeLeft / FadeOutTime, 0f, 1f) : 1f;
+
+    /// <summary>Stops the voice: at once, or over <see cref="FadeOutTime"/> seconds when it is above 0.</summary>
+    public void Stop()
+    {
+        if (IsFinished || mOwner == null) return;
+        if (FadeOutTime > 0)
+        {
+            if (IsStopping) return;
+            IsStopping = true;
+            mFadeLeft = FadeOutTime;
+        }
+        else mOwner.End(this);
+    }
+
+    public override string ToString() => (IsMusic ? "music " : "sound ") + Id + " " + (Clip?.Name ?? "");
+}

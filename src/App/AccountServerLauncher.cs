@@ -22,11 +22,26 @@ public static class AccountServerLauncher
         return loopback ? uri.Port : null;
     }
 
+    /// <summary>
+    /// "AuditUrl" from data.cnf, read on its own: the client's configuration is loaded later, by
+    /// the shell, and must not see the file twice.
+    /// </summary>
+    static string ConfiguredUrl()
+    {
+        var map = new Dictionary<string, string>();
+        var data = FileUtils.GetFileData(FileUtils.CombinePath(Application.DataPath, GameConfig.ConfigFileName));
+        if (data != null && data.Length > 0)
+        {
+            try { JsonConverter.ParseJson(data, ref map); }
+            catch (System.Text.Json.JsonException) { }
+        }
+        return map.TryGetValue(UserDataManager.AuditUrlConfigKey, out var url) && !string.IsNullOrEmpty(url) ? url : UserDataManager.DefaultAuditUrl;
+    }
+
     /// <summary>Starts the server when the setting asks for a local one; null otherwise or on failure.</summary>
     public static AccountServerHost Start()
     {
-        GameConfig.Init();
-        string url = GameConfig.GetClientConfig(UserDataManager.AuditUrlConfigKey, UserDataManager.DefaultAuditUrl);
+        string url = ConfiguredUrl();
         int? port = LoopbackPort(url);
         if (port == null) return null;
         try

@@ -35,6 +35,7 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
+        using var accountServer = AccountServerLauncher.Start();
         DesktopHost.Run(options, () => Boot.CreateEntry());
         return 0;
     }

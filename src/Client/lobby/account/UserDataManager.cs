@@ -1,0 +1,423 @@
+using System.Collections;
+using System.Globalization;
+
+using Engine;
+using PemoClient;
+
+/// <summary>
+/// The account service: the one gateway to the account server and the keeper of the player
+/// profile, whose working copy lives in the preferences store under fixed keys.
+/// </summary>
+public partial class UserDataManager : Singleton<UserDataManager>
+{
+    /// <summary>Starts a routine on a component of the current scene and returns its handle.</summary>
+    public delegate Routine StartCoroutineFunc(IEnumerator routine);
+
+    public const string DefaultAuditUrl = "http://127.0.0.1:18600/app/Micro/";
+    public const string AuditUrlConfigKey = "AuditUrl";
+    /// <summary>Preference key of the account that the profile keys belong to.</summary>
+    public const string ProfileOwnerKey = "profileUser";
+    public const string PasswordKey = "password";
+
+    /// <summary>The task runner: every request runs on the view that handed it in last.</summary>
+    public StartCoroutineFunc StartCoroutine;
+    /// <summary>The account server's base address; empty reads the setting "AuditUrl" of data.cnf.</summary>
+    public string AuditUrl;
+    /// <summary>Seconds played today (in memory only).</summary>
+    public float time;
+    /// <summary>Last tick of the absence check; the smallest value stands for no tick yet.</summary>
+    public DateTime lastTime = DateTime.MinValue;
+
+    // ---- seams to the screens (the event bus and the panel paths are wired by the lobby) ----
+
+    /// <summary>Shows a toast with the text. Default: written to the log.</summary>
+    public static Action<string> ShowToast = text => Log.Info("toast: " + text);
+    /// <summary>Opens the panel of the given panel name ("Verifiy"). Default: written to the log.</summary>
+    public static Action<string> OpenPanel = panel => Log.Info("open panel: " + panel);
+    /// <summary>Closes the panel of the given panel name ("Register", "Login"). Default: written to the log.</summary>
+    public static Action<string> ClosePanel = panel => Log.Info("close panel: " + panel);
+    /// <summary>Loads a scene by name.</summary>
+    public static Action<string> LoadScene = name => SceneManager.LoadScene(name);
+    /// <summary>The login check run inside the profile load (the minors' rules); true lets the player in.</summary>
+    public static Func<UserData, bool> LoginCheck = _ => true;
+
+    /// <summary>Number of avatars the profile may choose from (indexes 0 .. AvatarCount - 1).</summary>
+    public static int AvatarCount = 8;
+    public const int BladeCount = 3;
+    public const int SceneCount = 2;
+    public const int PropCount = 2;
+
+    public const string ProfileUnreadableText = "账号资料读取失败，请稍后再试";
+    public const string InsecureAddressText = "账号服务地址不安全，已拒绝连接";
+
+    static UserDataManager()
+    {
+        World.OnReset(() => Instance.ResetState());
+    }
+
+    public UserDataManager() { }
+
+    public static UserDataManager GetInstance() => Instance;
+
+    /// <summary>Forgets the runner and the in-memory state (a fresh world).</summary>
+    internal void ResetState()
+    {
+        StartCoroutine = null;
+        AuditUrl = null;
+        time = 0;
+        lastTime = DateTime.MinValue;
+        mUploadRoutine = null;
+        mUploadPending = false;
+    }
+
+    public void Start(StartCoroutineFunc startCoroutine) => StartCoroutine = startCoroutine;
+
+    string BaseUrl
+    {
+        get
+        {
+            var u = string.IsNullOrEmpty(AuditUrl) ? GameConfig.GetClientConfig(AuditUrlConfigKey, DefaultAuditUrl) : AuditUrl;
+            if (string.IsNullOrEmpty(u)) u = DefaultAuditUrl;
+            return u.EndsWith('/') ? u : u + "/";
+        }
+    }
+
+    Routine Run(IEnumerator routine, string what)
+    {
+        if (StartCoroutine == null)
+        {
+            Log.Warning("UserDataManager: no task runner for " + what + "; nothing sent");
+            return null;
+        }
+        try { return StartCoroutine(routine); }
+        catch (Exception e) { Log.Exception("UserDataManager: " + what, e); return null; }
+    }
+
+    // ---- the four requests ----
+
+    public void RegisterUser(string name, string password)
+    {
+        name ??= ""; password ??= "";
+        var body = new User { user_name = name, pwd = password };
+        Run(Request<DataContent>(BaseUrl + "Reg", body, _ => OnRegistered(name, password), OnFail), "Reg");
+    }
+
+    void OnRegistered(string name, string password)
+    {
+        long id = new DateTimeOffset(Time.Now).ToUnixTimeSeconds();
+        string idText = id.ToString(CultureInfo.InvariantCulture);
+        Preferences.SetString("userName", name);
+        ProtectedStore.SetString(PasswordKey, password);
+        // A fresh account: nothing of an earlier account may travel into it.
+        ClearProfileKeys();
+        Preferences.SetString("id", idText);
+        Preferences.SetString("nick", "玩家" + idText);
+        Preferences.SetString(ProfileOwnerKey, name);
+        ClosePanel("Register");
+        ShowToast("注册成功");
+    }
+
+    /// <summary>Log-in: stores the typed credentials, then loads the account's profile.</summary>
+    public void GetUserData(string name, string password)
+    {
+        name ??= ""; password ??= "";
+        Preferences.SetString("userName", name);
+        ProtectedStore.SetString(PasswordKey, password);
+        var body = new User { user_name = name, pwd = password };
+        Run(Request<GetUserDataResponse>(BaseUrl + "GetContent", body, r => OnProfile(name, r), OnFail), "GetContent");
+    }
+
+    void OnProfile(string name, GetUserDataResponse reply)
+    {
+        if (reply == null)
+        {
+            Log.Warning("UserDataManager: GetContent reply without data");
+            ShowToast(ProfileUnreadableText);
+            return;
+        }
+        string content = reply.content ?? "";
+        if (string.IsNullOrWhiteSpace(content))
+        {
+            // An account that has never uploaded: keep what registration made for this account
+            // on this device, drop anything that belongs to another one.
+            if (Preferences.GetString(ProfileOwnerKey) != name) ClearProfileKeys();
+            Preferences.SetString(ProfileOwnerKey, name);
+            time = 0;
+            OpenPanel("Verifiy");
+            ClosePanel("Login");
+            return;
+        }
+        if (!Json.TryRead<UserData>(content, out var data, out var error))
+        {
+            Log.Warning("UserDataManager: the stored profile cannot be read: " + error);
+            ShowToast(ProfileUnreadableText);
+            return;
+        }
+        ClearProfileKeys();
+        Preferences.SetString(ProfileOwnerKey, name);
+        CopyProfile(data);
+        if (!LoginCheck(data)) return;
+        if (data.verified == 1)
+        {
+            ClosePanel("Login");
+            LoadScene("Lobby");
+        }
+        else
+        {
+            OpenPanel("Verifiy");
+            ClosePanel("Login");
+        }
+    }
+
+    public void Verify(string name, string idCard)
+    {
+        var body = new global::Verify { version = "1.0.0", channel = "TEST", cardno = idCard ?? "", name = name ?? "" };
+        Run(Request<VerifyResponse>(BaseUrl + "Verify", body, OnVerified, OnFail), "Verify");
+    }
+
+    void OnVerified(VerifyResponse reply)
+    {
+        if (reply == null) return;
+        var now = Time.Now;
+        Preferences.SetInt("verified", 1);
+        Preferences.SetInt("age", reply.age);
+        Preferences.SetInt("sex", reply.sex);
+        Preferences.SetInt("avatar", 0);
+        Preferences.SetInt("gold", 0);
+        Preferences.SetInt("diamond", 0);
+        Preferences.SetInt("spend", 0);
+        Preferences.SetString("month", now.ToString("yyyyMM", CultureInfo.InvariantCulture));
+        Preferences.SetString("day", now.ToString("yyyyMMdd", CultureInfo.InvariantCulture));
+        Preferences.SetInt("totalScore", 0);
+        Preferences.SetInt("bestScore", 0);
+        Preferences.SetInt("item1_0", 0);
+        Preferences.SetInt("item1_1", 0);
+        Preferences.SetInt("item2_0", 1);
+        Preferences.SetInt("item2_1", 0);
+        Preferences.SetInt("item2_2", 0);
+        Preferences.SetInt("item3_0", 1);
+        Preferences.SetInt("item3_1", 0);
+        Preferences.SetString("prop1", "");
+        Preferences.SetString("prop2", "");
+        Preferences.SetInt("blade", 0);
+        Preferences.SetInt("scene", 0);
+        Preferences.SetString("declaration", "");
+        SetUserData();
+        if (reply.age <= 17 && InCurfewHour(now))
+        {
+            ShowToast("未成年晚上22点至早上8点谢绝游玩!");
+            return;
+        }
+        LoadScene("Lobby");
+        ShowToast("实名认证成功");
+    }
+
+    static bool InCurfewHour(DateTime now)
+    {
+        int hour = int.Parse(now.ToString("HH", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        return hour >= 22 || hour < 8;
+    }
+
+    static void OnFail(string text) => ShowToast(text);
+
+    // ---- the profile ----
+
+    /// <summary>Every preference key that holds a field of the profile.</summary>
+    public static readonly string[] ProfileKeys =
+    {
+        "gold", "diamond", "id", "nick", "sex", "avatar", "verified", "age", "month", "day", "spend",
+        "totalScore", "bestScore", "item1_0", "item1_1", "item2_0", "item2_1", "item2_2", "item3_0", "item3_1",
+        "prop1", "prop2", "prop3", "blade", "scene", "declaration",
+    };
+
+    static void ClearProfileKeys()
+    {
+        foreach (var k in ProfileKeys) Preferences.DeleteKey(k);
+    }
+
+    static void CopyProfile(UserData d)
+    {
+        Preferences.SetInt("gold", d.gold);
+        Preferences.SetInt("diamond", d.diamond);
+        Preferences.SetInt("verified", d.verified);
+        Preferences.SetString("id", d.id ?? "");
+        Preferences.SetString("nick", d.nick ?? "");
+        Preferences.SetInt("age", d.age);
+        Preferences.SetInt("sex", d.sex);
+        Preferences.SetInt("avatar", InRange(d.avatar, AvatarCount));
+        Preferences.SetInt("spend", d.spend);
+        Preferences.SetString("month", d.month ?? "");
+        Preferences.SetInt("totalScore", d.score);
+        Preferences.SetInt("bestScore", d.best);
+        Preferences.SetInt("item1_0", d.item1_0);
+        Preferences.SetInt("item1_1", d.item1_1);
+        Preferences.SetInt("item2_0", d.item2_0);
+        Preferences.SetInt("item2_1", d.item2_1);
+        Preferences.SetInt("item2_2", d.item2_2);
+        Preferences.SetInt("item3_0", d.item3_0);
+        Preferences.SetInt("item3_1", d.item3_1);
+        Preferences.SetString("prop1", PropSlot(d.prop1));
+        Preferences.SetString("prop2", PropSlot(d.prop2));
+        Preferences.SetInt("blade", InRange(d.blade, BladeCount));
+        Preferences.SetInt("scene", InRange(d.scene, SceneCount));
+        if (!string.IsNullOrEmpty(d.declaration)) Preferences.SetString("declaration", d.declaration);
+    }
+
+    /// <summary>An index outside 0 .. count - 1 falls back to item 0, which every player owns.</summary>
+    static int InRange(int value, int count) => value >= 0 && value < Math.Max(1, count) ? value : 0;
+
+    /// <summary>A prop slot holds nothing or the decimal index of an existing prop.</summary>
+    static string PropSlot(string value)
+    {
+        if (string.IsNullOrEmpty(value)) return "";
+        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i >= 0 && i < PropCount
+            ? i.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
+    /// <summary>The profile as it stands in the preferences store.</summary>
+    public UserData BuildUserData() => new UserData
+    {
+        gold = Preferences.GetInt("gold"),
+        diamond = Preferences.GetInt("diamond"),
+        id = Preferences.GetString("id"),
+        nick = Preferences.GetString("nick"),
+        sex = Preferences.GetInt("sex"),
+        avatar = Preferences.GetInt("avatar"),
+        verified = Preferences.GetInt("verified"),
+        age = Preferences.GetInt("age"),
+        month = Preferences.GetString("month"),
+        day = Preferences.GetString("day"),
+        spend = Preferences.GetInt("spend"),
+        time = time.ToString(CultureInfo.InvariantCulture),
+        score = Preferences.GetInt("totalScore"),
+        best = Preferences.GetInt("bestScore"),
+        item1_0 = Preferences.GetInt("item1_0"),
+        item1_1 = Preferences.GetInt("item1_1"),
+        item2_0 = Preferences.GetInt("item2_0", 1),
+        item2_1 = Preferences.GetInt("item2_1"),
+        item2_2 = Preferences.GetInt("item2_2"),
+        item3_0 = Preferences.GetInt("item3_0", 1),
+        item3_1 = Preferences.GetInt("item3_1"),
+        prop1 = Preferences.GetString("prop1"),
+        prop2 = Preferences.GetString("prop2"),
+        prop3 = Preferences.GetString("prop3"),
+        blade = Preferences.GetInt("blade"),
+        scene = Preferences.GetInt("scene"),
+        declaration = Preferences.GetString("declaration"),
+    };
+
+    Routine mUploadRoutine;
+    bool mUploadPending;
+
+    /// <summary>
+    /// Uploads the whole profile. One upload is in flight at a time; uploads asked for meanwhile
+    /// are sent once after it, with the profile as it stands then.
+    /// </summary>
+    public void SetUserData()
+    {
+        if (mUploadRoutine != null && !mUploadRoutine.IsDone)
+        {
+            mUploadPending = true;
+            return;
+        }
+        mUploadPending = false;
+        mUploadRoutine = Run(UploadLoop(), "SaveContent");
+    }
+
+    IEnumerator UploadLoop()
+    {
+        do
+        {
+            mUploadPending = false;
+            var body = new global::SetUserData
+            {
+                user_name = Preferences.GetString("userName"),
+                pwd = ProtectedStore.GetString(PasswordKey),
+                content = Json.Write(BuildUserData()),
+            };
+            yield return Request<DataContent>(BaseUrl + "SaveContent", body, null, null);
+        } while (mUploadPending);
+    }
+
+    // ---- the request routine ----
+
+    /// <summary>One request: posts the record, maps the reply onto the envelope, calls back.</summary>
+    public IEnumerator Request<T>(string url, object data, Action<T> successCallBack, Action<string> failCallBack)
+    {
+        string name = RequestName(url);
+        if (!IsAllowedAddress(url))
+        {
+            Log.Error("UserDataManager: " + name + " refused: plain HTTP only goes to a loopback address");
+            failCallBack?.Invoke(InsecureAddressText);
+            yield break;
+        }
+        var request = PostData(url, data == null ? null : Json.Write(data));
+        request.Send();
+        yield return request;
+        try
+        {
+            if (request.IsError)
+            {
+                Log.Warning(name + ": " + request.Error);
+                failCallBack?.Invoke(request.Error);
+                yield break;
+            }
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "length:{0}", request.ResponseBytes.Length));
+            if (!Json.TryRead<ResponseData<T>>(request.ResponseText, out var reply, out var error))
+            {
+                Log.Warning(name + ": the reply cannot be read: " + error);
+                yield break;
+            }
+            if (reply.code != 0)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "{0} refused: code {1}, {2}", name, reply.code, reply.msg));
+                failCallBack?.Invoke(reply.msg ?? "");
+            }
+            else successCallBack?.Invoke(reply.data);
+        }
+        finally { request.Dispose(); }
+    }
+
+    /// <summary>The POST of the wire form, not yet sent; no body when postData is empty.</summary>
+    public WebRequest PostData(string url, string postData)
+    {
+        var request = string.IsNullOrEmpty(postData)
+            ? WebRequest.Post(url, (byte[])null, "application/json")
+            : WebRequest.Post(url, postData, "application/json");
+        request.SetHeader("USER-TOKEN", "");
+        request.SetHeader("USER-UID", "");
+        return request;
+    }
+
+    static string RequestName(string url)
+    {
+        int i = (url ?? "").LastIndexOf('/');
+        return i >= 0 ? url[(i + 1)..] : url ?? "";
+    }
+
+    /// <summary>HTTPS anywhere; plain HTTP only to a loopback address.</summary>
+    internal static bool IsAllowedAddress(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        if (uri.Scheme != Uri.UriSchemeHttp) return false;
+        if (uri.IsLoopback) return true;
+        return System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
+    // ---- the blocked-word filter ----
+
+    /// <summary>Replaces each blocked word in the text by as many "*" as it has characters.</summary>
+    public string CheckKeyword(string strText)
+    {
+        if (string.IsNullOrEmpty(strText)) return strText ?? "";
+        var asset = Resources.Load<TextAsset>("blockwords");
+        if (asset == null) return strText;
+        foreach (var word in asset.Text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (strText.Contains(word, StringComparison.Ordinal))
+                strText = strText.Replace(word, new string('*', word.Length), StringComparison.Ordinal);
+        }
+        return strText;
+    }
+}

@@ -4,7 +4,6 @@ namespace Engine;
 
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
-public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
 /// <summary>
 /// The camera data a UI canvas is rendered by: clear flags, background colour, culling mask,

@@ -12,7 +12,7 @@ public struct UIVertex
 }
 
 /// <summary>The vertex list and triangles a graphic fills when it is rebuilt.</summary>
-public sealed class MeshBuilder
+public sealed class UIMeshBuilder
 {
     public readonly List<UIVertex> Vertices = new();
     public readonly List<int> Indices = new();
@@ -48,7 +48,7 @@ public abstract class Graphic : Component
 {
     Color mColor = Color.White;
     Color mTint = Color.White;
-    readonly MeshBuilder mMesh = new();
+    readonly UIMeshBuilder mMesh = new();
     bool mVerticesDirty = true;
     Vector2 mBuiltSize = new(float.NaN, float.NaN);
     Vector2 mBuiltPivot;
@@ -85,7 +85,7 @@ public abstract class Graphic : Component
     protected Color VertexColor => mColor * mTint;
 
     /// <summary>The mesh in local units, rebuilt when dirty or when the rectangle changed.</summary>
-    public MeshBuilder GetMesh()
+    public UIMeshBuilder GetMesh()
     {
         var rt = RectTransform;
         var size = rt.Size; var pivot = rt.Pivot;
@@ -101,7 +101,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>Fills the vertex list; the default is one rectangle in the colour.</summary>
-    protected virtual void OnPopulateMesh(MeshBuilder mb)
+    protected virtual void OnPopulateMesh(UIMeshBuilder mb)
         => mb.AddQuad(RectTransform.Rect, VertexColor, new Rect(0, 0, 1, 1));
 
     /// <summary>Whether a point in local units hits the graphic (its rectangle by default).</summary>

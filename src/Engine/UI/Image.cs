@@ -56,7 +56,7 @@ public class Image : Graphic
         return new Rect(r.X, r.Y + (r.Height - h) * RectTransform.Pivot.Y, r.Width, h);
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mb)
+    protected override void OnPopulateMesh(UIMeshBuilder mb)
     {
         var r = DrawRect();
         var col = VertexColor;
@@ -75,7 +75,7 @@ public class Image : Graphic
         }
     }
 
-    void Sliced(MeshBuilder mb, Rect r, Color col, Rect uv)
+    void Sliced(UIMeshBuilder mb, Rect r, Color col, Rect uv)
     {
         var b = mSprite.Border; // left, bottom, right, top in pixels
         var sr = mSprite.Rect;
@@ -95,7 +95,7 @@ public class Image : Graphic
             }
     }
 
-    void Filled(MeshBuilder mb, Rect r, Color col, Rect uv)
+    void Filled(UIMeshBuilder mb, Rect r, Color col, Rect uv)
     {
         float f = mFillAmount;
         if (f <= 0) return;
@@ -118,7 +118,7 @@ public class Image : Graphic
     }
 
     // A fan from the centre sweeping f of a full turn from the origin side, clockwise or not.
-    void Radial(MeshBuilder mb, Rect r, Color col, Rect uv, float f)
+    void Radial(UIMeshBuilder mb, Rect r, Color col, Rect uv, float f)
     {
         // Angles in radians, 0 pointing right, counter-clockwise positive.
         float start = (mFillOrigin & 3) switch { 1 => 0f, 2 => MathF.PI / 2, 3 => MathF.PI, _ => -MathF.PI / 2 };
@@ -169,7 +169,7 @@ public class RawImage : Graphic
     public Rect UvRect { get => mUvRect; set { if (mUvRect != value) { mUvRect = value; SetVerticesDirty(); } } }
     public override Texture2D MainTexture => mTexture;
 
-    protected override void OnPopulateMesh(MeshBuilder mb) => mb.AddQuad(RectTransform.Rect, VertexColor, mUvRect);
+    protected override void OnPopulateMesh(UIMeshBuilder mb) => mb.AddQuad(RectTransform.Rect, VertexColor, mUvRect);
 
     public override void SetNativeSize()
     {

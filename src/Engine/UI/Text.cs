@@ -60,7 +60,7 @@ public class Text : Graphic
     /// <summary>Height of the text wrapped at the rectangle's width.</summary>
     public float PreferredHeight => TextGenerator.PreferredHeight(mText, Settings(RectTransform.Rect));
 
-    protected override void OnPopulateMesh(MeshBuilder mb)
+    protected override void OnPopulateMesh(UIMeshBuilder mb)
     {
         mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect));
         var zero = Vector2.Zero;

@@ -1,0 +1,26 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>The bomb flash: shown at a point by its clip, hidden again when the clip ends.</summary>
+public class FlashScreen : Component
+{
+    Engine.Animation _animation;
+
+    protected override void OnStart() => _animation ??= GetComponent<Engine.Animation>();
+
+    public void Play(Vector3 position)
+    {
+        _animation ??= GetComponent<Engine.Animation>();
+        Transform.Position = new Vector3(position.X, position.Y, -3);
+        _animation?.Play();
+    }
+
+    /// <summary>Called by the animation event at the end of the clip.</summary>
+    public void AnimationComplete() => Reset();
+
+    public void Reset()
+    {
+        _animation?.Stop();
+        Transform.LocalScale = Vector3.Zero;
+    }
+}

@@ -1,0 +1,372 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the world through each enabled camera in order of depth: the camera's clear, opaque
+/// meshes (lit by the first directional light, or unlit), transparent meshes back to front,
+/// then particles as camera-facing quads batched by texture. Scene coordinates (x right, y up,
+/// z away from the camera) are turned into the backend's right-handed form in the view matrix,
+/// so nothing is mirrored. Runs as the first drawing pass, before the canvas.
+/// </summary>
+public sealed class WorldRenderer : IDrawPass
+{
+    public int Order => 0;
+
+    public static WorldRenderer Instance { get; private set; }
+
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void Hook()
+    {
+        DesktopHost.WindowOpened += () => { Instance = new WorldRenderer(); DesktopHost.AddPass(Instance); };
+        DesktopHost.WindowClosing += () => { if (Instance != null) { DesktopHost.RemovePass(Instance); Instance.Unload(); Instance = null; } };
+    }
+
+    /// <summary>Frames a second over the last second of drawing (the window's rate).</summary>
+    public float FramesPerSecond { get; private set; }
+    /// <summary>Draw calls of the last frame (meshes plus particle batches).</summary>
+    public int DrawCalls { get; private set; }
+
+    const string VertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform mat4 matNormal;
+uniform vec4 uvST;
+out vec2 fragUV;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main() {
+    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
+    fragUV = vec2(uv.x, 1.0 - uv.y);
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string FragmentShader = @"#version 330
+in vec2 fragUV;
+in vec3 fragNormal;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+uniform vec3 lightDir;
+uniform vec3 lightColor;
+uniform vec3 ambient;
+uniform float lit;
+out vec4 finalColor;
+void main() {
+    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+    vec3 n = normalize(fragNormal);
+    float nd = max(dot(n, -lightDir), 0.0);
+    vec3 light = mix(vec3(1.0), ambient + lightColor * nd, lit);
+    finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
+}";
+
+    Raylib_cs.Shader mShader;
+    Raylib_cs.Material mMaterial;
+    int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
+    bool mReady, mFailed;
+
+    readonly List<Camera> mCameras = new();
+    readonly List<Item> mOpaque = new(256);
+    readonly List<Item> mTransparent = new(256);
+    readonly List<ParticleSystem> mParticles = new(64);
+    readonly ItemComparer mOpaqueOrder = new(false), mTransparentOrder = new(true);
+    readonly ParticleComparer mParticleOrder = new();
+
+    int mFrames; double mWindowStart = -1;
+
+    struct Item
+    {
+        public MeshRenderer Renderer;
+        public Engine.Material Material;
+        public float Depth;
+        public int Queue, Sorting, Serial;
+    }
+
+    sealed class ItemComparer : IComparer<Item>
+    {
+        readonly bool mBackToFront;
+        public ItemComparer(bool backToFront) { mBackToFront = backToFront; }
+        public int Compare(Item a, Item b)
+        {
+            if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
+            if (a.Sorting != b.Sorting) return a.Sorting.CompareTo(b.Sorting);
+            if (a.Depth != b.Depth) return mBackToFront ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
+            return a.Serial.CompareTo(b.Serial);
+        }
+    }
+
+    sealed class ParticleComparer : IComparer<ParticleSystem>
+    {
+        public int Compare(ParticleSystem a, ParticleSystem b)
+        {
+            var ma = a.SharedMaterial; var mb = b.SharedMaterial;
+            int ba = (int)(ma?.Shader.Blend ?? 0), bb = (int)(mb?.Shader.Blend ?? 0);
+            if (ba != bb) return ba.CompareTo(bb);
+            int ta = ma?.MainTexture?.GetHashCode() ?? 0, tb = mb?.MainTexture?.GetHashCode() ?? 0;
+            if (ta != tb) return ta.CompareTo(tb);
+            return a.SortingOrder.CompareTo(b.SortingOrder);
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    static extern void GlClear(uint mask);
+    bool mGlClearMissing;
+
+    void Init()
+    {
+        mReady = true;
+        mShader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (mShader.Id == 0 || mShader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("World shader did not compile; the world is not drawn.");
+            mFailed = true;
+            return;
+        }
+        unsafe
+        {
+            mShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(mShader, "matNormal");
+        }
+        mLocUvST = Raylib.GetShaderLocation(mShader, "uvST");
+        mLocLightDir = Raylib.GetShaderLocation(mShader, "lightDir");
+        mLocLightColor = Raylib.GetShaderLocation(mShader, "lightColor");
+        mLocAmbient = Raylib.GetShaderLocation(mShader, "ambient");
+        mLocLit = Raylib.GetShaderLocation(mShader, "lit");
+        mMaterial = Raylib.LoadMaterialDefault();
+        mMaterial.Shader = mShader;
+    }
+
+    void Unload()
+    {
+        if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
+        mShader = default; mReady = false;
+        GpuTextures.Forget();
+    }
+
+    public void Draw()
+    {
+        CountFrame();
+        if (!mReady) Init();
+        if (mFailed) return;
+        DrawCalls = 0;
+        Camera.GetDrawOrder(mCameras);
+        if (mCameras.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProj = Rlgl.GetMatrixProjection();
+        var savedView = Rlgl.GetMatrixModelview();
+        try
+        {
+            for (int i = 0; i < mCameras.Count; i++) DrawCamera(mCameras[i]);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(savedProj);
+            Rlgl.SetMatrixModelView(savedView);
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DisableScissorTest();
+            Rlgl.DisableDepthTest();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        }
+    }
+
+    void CountFrame()
+    {
+        double now = Raylib.GetTime();
+        if (mWindowStart < 0) mWindowStart = now;
+        mFrames++;
+        if (now - mWindowStart >= 1.0)
+        {
+            FramesPerSecond = (float)(mFrames / (now - mWindowStart));
+            mFrames = 0; mWindowStart = now;
+        }
+    }
+
+    /// <summary>The backend's projection for a camera, in scene row-vector form.</summary>
+    internal static Matrix4x4 Projection(Camera cam)
+    {
+        float n = cam.NearClipPlane, f = Math.Max(cam.FarClipPlane, n + 1e-3f), a = cam.Aspect;
+        var m = new Matrix4x4();
+        if (cam.Orthographic)
+        {
+            float h = cam.OrthographicSize, w = h * a;
+            m.M11 = 1 / w; m.M22 = 1 / h; m.M33 = -2 / (f - n); m.M43 = -(f + n) / (f - n); m.M44 = 1;
+        }
+        else
+        {
+            float t = 1 / MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
+            m.M11 = t / a; m.M22 = t; m.M33 = (f + n) / (n - f); m.M34 = -1; m.M43 = 2 * f * n / (n - f);
+        }
+        return m;
+    }
+
+    /// <summary>Scene world to the backend's eye space: the camera's inverse pose, then z turned round.</summary>
+    internal static Matrix4x4 View(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
+
+    void DrawCamera(Camera cam)
+    {
+        try { cam.NotifyPreRender(); } catch (Exception e) { Log.Exception("OnPreRender", e); }
+        var r = cam.PixelRect;
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        float sx = Screen.Width > 0 ? sw / (float)Screen.Width : 1, sy = Screen.Height > 0 ? sh / (float)Screen.Height : 1;
+        int vx = (int)(r.X * sx), vy = (int)(r.Y * sy), vw = (int)(r.Z * sx), vh = (int)(r.W * sy);
+        bool full = vx == 0 && vy == 0 && vw == sw && vh == sh;
+        Rlgl.Viewport(vx, vy, vw, vh);
+        if (!full) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+            case CameraClearFlags.Skybox:
+                var bg = cam.BackgroundColor;
+                Rlgl.ClearColor(ToByte(bg.R), ToByte(bg.G), ToByte(bg.B), 255);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Depth:
+                ClearDepth();
+                break;
+        }
+
+        var view = View(cam);
+        var proj = Projection(cam);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+
+        Collect(cam);
+        var light = Engine.Light.MainDirectional;
+        Vector3 ld = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, 0, 1);
+        var lc = light != null ? light.Color * light.Intensity : new Engine.Color(0, 0, 0, 1);
+        var amb = RenderSettings.AmbientLight;
+        SetVec3(mLocLightDir, ld);
+        SetVec3(mLocLightColor, new Vector3(lc.R, lc.G, lc.B));
+        SetVec3(mLocAmbient, new Vector3(amb.R, amb.G, amb.B));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        for (int i = 0; i < mOpaque.Count; i++) DrawItem(mOpaque[i]);
+
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < mTransparent.Count; i++)
+        {
+            var it = mTransparent[i];
+            Rlgl.SetBlendMode(it.Material.Shader.Blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            DrawItem(it);
+        }
+        DrawParticles(cam);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (!full) Rlgl.DisableScissorTest();
+        try { cam.NotifyPostRender(); } catch (Exception e) { Log.Exception("OnPostRender", e); }
+    }
+
+    void ClearDepth()
+    {
+        if (mGlClearMissing) return;
+        try { Rlgl.DrawRenderBatchActive(); GlClear(0x00000100); }
+        catch (Exception e) { mGlClearMissing = true; Log.Warning("depth-only clear is not available: " + e.Message); }
+    }
+
+    void Collect(Camera cam)
+    {
+        mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
+        var all = Renderer.All;
+        var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.IsActiveAndEnabled || !r.VisibleTo(cam)) continue;
+            if (r is ParticleSystem ps) { if (ps.ParticleCount > 0) mParticles.Add(ps); continue; }
+            if (r is not MeshRenderer mr || mr.Mesh == null) continue;
+            var mat = mr.SharedMaterial;
+            if (mat == null) continue;
+            var pos = mr.Transform.TransformPoint(mr.Mesh.BoundsCenter);
+            var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
+            if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);
+        }
+        mOpaque.Sort(mOpaqueOrder);
+        mTransparent.Sort(mTransparentOrder);
+        mParticles.Sort(mParticleOrder);
+    }
+
+    unsafe void DrawItem(in Item it)
+    {
+        var gm = GpuMeshes.Get(it.Renderer.Mesh);
+        if (gm == null) return;
+        var mat = it.Material;
+        var tex = GpuTextures.Get(mat.MainTexture);
+        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        var c = mat.Color;
+        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
+        Raylib.SetShaderValue(mShader, mLocUvST, st, ShaderUniformDataType.Vec4);
+        float lit = mat.Shader.Lit && it.Renderer.ReceiveLight ? 1f : 0f;
+        Raylib.SetShaderValue(mShader, mLocLit, lit, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gm.Mesh, mMaterial, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
+        DrawCalls++;
+    }
+
+    void DrawParticles(Camera cam)
+    {
+        if (mParticles.Count == 0) return;
+        var right = cam.Transform.Right; var up = cam.Transform.Up;
+        uint boundTex = uint.MaxValue; int boundBlend = -1;
+        for (int s = 0; s < mParticles.Count; s++)
+        {
+            var ps = mParticles[s];
+            var mat = ps.SharedMaterial;
+            int blend = mat?.Shader.Blend == Engine.BlendMode.Additive ? 1 : 0;
+            var tex = GpuTextures.Get(mat?.MainTexture);
+            if (tex.Id != boundTex || blend != boundBlend)
+            {
+                if (boundTex != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); Rlgl.DrawRenderBatchActive(); }
+                Rlgl.SetBlendMode(blend == 1 ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                boundTex = tex.Id; boundBlend = blend;
+                DrawCalls++;
+            }
+            var tint = mat?.Color ?? Engine.Color.White;
+            float scale = ps.SimulationSpace == ParticleSimulationSpace.Local ? MathF.Abs(ps.Transform.LossyScale.X) : 1f;
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                ps.Appearance(in p, out var col, out float size);
+                col = col * tint;
+                float h = size * scale * 0.5f;
+                if (h <= 0 || col.A <= 0) continue;
+                var c = ps.WorldPosition(in p);
+                float cs = MathF.Cos(p.Rotation), sn = MathF.Sin(p.Rotation);
+                var ax = (right * cs + up * sn) * h;
+                var ay = (up * cs - right * sn) * h;
+                Rlgl.Color4ub(ToByte(col.R), ToByte(col.G), ToByte(col.B), ToByte(col.A));
+                Corner(c - ax + ay, 0, 0);
+                Corner(c - ax - ay, 0, 1);
+                Corner(c + ax - ay, 1, 1);
+                Corner(c + ax + ay, 1, 0);
+            }
+        }
+        if (boundTex != uint.MaxValue) { Rlgl.End(); Rlgl.SetTexture(0); Rlgl.DrawRenderBatchActive(); }
+    }
+
+    static void Corner(Vector3 p, float u, float v)
+    {
+        // Texture rows run from the top, so v = 0 is the quad's top edge.
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(mShader, loc, v, ShaderUniformDataType.Vec3);
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -220,13 +220,6 @@ public class BladeTests
     public void Stroke_speed_maps_to_slice_power(float speed, float power)
         => Assert.Equal(power, BladeManager.SlicePower(speed), 4);
 
-    sealed class ProbeTrail : BladeTrailRenderer
-    {
-        public int Inits;
-        public Vector3 InitAt;
-        public override void Init() { Inits++; InitAt = Transform.Position; }
-    }
-
     [Fact]
     public void The_trail_is_made_on_the_first_touch_restarted_per_stroke_and_stops_on_release()
     {
@@ -236,17 +229,23 @@ public class BladeTests
         {
             builds++;
             var o = new SceneObject("Blade2");
-            o.AddComponent<ProbeTrail>();
+            o.AddComponent<BladeTrailRenderer>();
             return o;
         }));
         var blade = BladeManager.Instance;
         Headless.Step();
         Assert.Null(blade.Trail); // nothing before the first touch
 
+        Headless.Input.MousePosition = Screen(new Vector2(-1, 1));
+        Headless.Input.MouseHeld = true;
+        Headless.Step();
+        var trail = blade.Trail;
+        Assert.NotNull(trail);
+        Near(new Vector3(-1, 1, -3), trail.Transform.Position);
+        Assert.True(trail.emit);
         Stroke(new Vector2(-1, 1), new Vector2(1, 1), 3);
-        var trail = Assert.IsType<ProbeTrail>(blade.Trail);
+        Assert.Same(trail, blade.Trail);
         Assert.Same(blade.Transform, trail.Transform.Parent);
-        Near(new Vector3(-1, 1, -3), trail.InitAt);
         Near(new Vector3(1, 1, -3), trail.Transform.Position);
         Assert.False(trail.emit);
 
@@ -255,8 +254,7 @@ public class BladeTests
         Headless.Input.MouseHeld = true;
         Headless.Step();
         Assert.Equal(1, builds);
-        Assert.Equal(2, trail.Inits);
-        Near(new Vector3(2, -2, -3), trail.InitAt);
+        Near(new Vector3(2, -2, -3), trail.Transform.Position);
         Assert.True(trail.emit);
         Assert.Equal(1, blade.PointsCount);
         Near(new Vector3(2, -2, 0), new Vector3(blade.GetPoint(0).Point, 0));

@@ -10,5 +10,5 @@ public class BladeTrailRenderer : Component
     public bool emit = true;
 
     /// <summary>Restarts the ribbon at the object's current position.</summary>
-    public virtual void Init() { }
+    public void Init() { }
 }

@@ -28,6 +28,12 @@ public sealed class AccountStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        if (!File.Exists(dbPath) && !OperatingSystem.IsWindows())
+        {
+            // Owner-only from the start: the file holds the password hashes.
+            using (File.Create(dbPath)) { }
+            File.SetUnixFileMode(dbPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         using var c = Open();
         Exec(c, "PRAGMA journal_mode=WAL;");
         Exec(c, "CREATE TABLE IF NOT EXISTS accounts(" +

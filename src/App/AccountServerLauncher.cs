@@ -13,6 +13,15 @@ public static class AccountServerLauncher
 {
     public const string DatabaseFileName = "accounts.db";
 
+    // The server logs from its own threads; the engine log is written on the main thread.
+    static readonly System.Collections.Concurrent.ConcurrentQueue<string> sLines = new();
+    static bool sDraining;
+
+    static void DrainLog()
+    {
+        while (sLines.TryDequeue(out var line)) Log.Info("AccountServer: " + line);
+    }
+
     /// <summary>The loopback port of an address, or null when the address is not a loopback one.</summary>
     public static int? LoopbackPort(string url)
     {
@@ -47,7 +56,13 @@ public static class AccountServerLauncher
         try
         {
             var db = Path.Combine(Application.PersistentDataPath, DatabaseFileName);
-            return AccountServerHost.Start(port.Value, db, log: line => Log.Info("AccountServer: " + line));
+            if (!sDraining)
+            {
+                sDraining = true;
+                World.FrameEnded += DrainLog;
+                World.OnReset(() => World.FrameEnded += DrainLog);
+            }
+            return AccountServerHost.Start(port.Value, db, log: line => sLines.Enqueue(line));
         }
         catch (Exception e)
         {

@@ -206,4 +206,24 @@ public class AccountFlowTests : IClassFixture<LiveServer>
         Assert.Contains("SaveContent refused: code " + AccountServerHost.Codes.WrongLogin + ", 用户名或密码错误", a.AllLogs);
         Assert.Single(a.Toasts); // only the registration's
     }
+
+    [Theory]
+    [InlineData(23, "2012", false)]
+    [InlineData(7, "2012", false)]
+    [InlineData(12, "2012", true)]
+    [InlineData(23, "1990", true)]
+    public void A_minor_verified_in_the_curfew_stays_on_the_verification_panel(int hour, string year, bool toLobby)
+    {
+        var a = new AccountSession(S.Host.BaseUrl);
+        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, hour, 30, 0));
+        Register(a, "curfew" + hour + year, "pw-k");
+        var first = "110101" + year + "0101" + "124";
+        a.Service.Verify("孙七", first + IdentityNumber.CheckDigit(first));
+        Assert.True(a.Pump(() => a.Toasts.Count > 1));
+        Assert.Equal(toLobby ? "实名认证成功" : "未成年晚上22点至早上8点谢绝游玩!", a.Toasts[^1]);
+        Assert.Equal(toLobby, a.Scenes.Contains("Lobby"));
+        Assert.Equal(1, Preferences.GetInt("sex"));
+        // The verified default profile is uploaded either way.
+        Assert.True(a.Pump(() => ServerContent("curfew" + hour + year, "pw-k").Contains("\"verified\":1")));
+    }
 }

@@ -21,8 +21,21 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     /// <summary>The task runner: every request runs on the view that handed it in last.</summary>
     public StartCoroutineFunc StartCoroutine;
-    /// <summary>The account server's base address; empty reads the setting "AuditUrl" of data.cnf.</summary>
-    public string AuditUrl;
+    /// <summary>
+    /// The account server's base address, ending in "/app/Micro/": the setting "AuditUrl" of
+    /// data.cnf unless one is assigned here.
+    /// </summary>
+    public string AuditUrl
+    {
+        get
+        {
+            var u = string.IsNullOrEmpty(mAuditUrl) ? GameConfig.GetClientConfig(AuditUrlConfigKey, DefaultAuditUrl) : mAuditUrl;
+            if (string.IsNullOrEmpty(u)) u = DefaultAuditUrl;
+            return u.EndsWith('/') ? u : u + "/";
+        }
+        set => mAuditUrl = value;
+    }
+    string mAuditUrl;
     /// <summary>Seconds played today (in memory only).</summary>
     public float time;
     /// <summary>Last tick of the absence check; the smallest value stands for no tick yet.</summary>
@@ -72,15 +85,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     public void Start(StartCoroutineFunc startCoroutine) => StartCoroutine = startCoroutine;
 
-    string BaseUrl
-    {
-        get
-        {
-            var u = string.IsNullOrEmpty(AuditUrl) ? GameConfig.GetClientConfig(AuditUrlConfigKey, DefaultAuditUrl) : AuditUrl;
-            if (string.IsNullOrEmpty(u)) u = DefaultAuditUrl;
-            return u.EndsWith('/') ? u : u + "/";
-        }
-    }
+    string BaseUrl => AuditUrl;
 
     Routine Run(IEnumerator routine, string what)
     {
@@ -155,6 +160,8 @@ public partial class UserDataManager : Singleton<UserDataManager>
         }
         ClearProfileKeys();
         Preferences.SetString(ProfileOwnerKey, name);
+        // Today's play time is the login check's to set; nothing of an earlier session carries over.
+        time = 0;
         CopyProfile(data);
         if (!LoginCheck(data)) return;
         if (data.verified == 1)

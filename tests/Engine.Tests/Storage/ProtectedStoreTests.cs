@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Client.Tests.Account;
+namespace Engine.Tests.Storage;
 
 public class ProtectedStoreTests
 {

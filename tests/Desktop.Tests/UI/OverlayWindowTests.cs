@@ -75,4 +75,45 @@ public class OverlayWindowTests
         Assert.True(Count(w / 2 - 300, h / 2 - 100, w / 2 + 300, h / 2 + 100, c => c.g > 70 && c.r < 60) > 10000, "no panel");
         Assert.True(Count(w / 2 - 300, h / 2 - 40, w / 2 + 300, h / 2 + 40, c => c.r > 200 && c.g > 200 && c.b > 200) > 300, "no title text");
     }
+
+    [Fact]
+    public void Resizing_the_window_rescales_the_canvas_as_the_scaler_says()
+    {
+        Headless.Reset();
+        var shot = Path.Combine(ArtifactsFolder(), "resized.png");
+        if (File.Exists(shot)) File.Delete(shot);
+        int width = 0, height = 0;
+        DesktopHost.Run(new DesktopOptions { MaxFrames = 14, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
+            BeforeFrame = f =>
+            {
+                if (f == 3) Raylib_cs.Raylib.SetWindowSize(1024, 768);
+                if (f == 12) { width = Screen.Width; height = Screen.Height; DesktopHost.RequestScreenshot(shot); }
+            },
+        }, () =>
+        {
+            var canvasObj = new SceneObject("canvas");
+            canvasObj.AddComponent<Canvas>();
+            var scaler = canvasObj.AddComponent<CanvasScaler>();
+            scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+            scaler.ReferenceResolution = new Vector2(1334, 750);
+            scaler.MatchWidthOrHeight = 0;
+            // A bar along the bottom edge, 667 reference units wide (half the reference width).
+            var bar = UIObject.Create<Image>("bar", canvasObj.Transform);
+            bar.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(667, 50));
+            bar.Color = new Color(0.2f, 0.9f, 0.3f, 1f);
+        });
+        if (width != 1024 || height != 768) return; // the display refused the new size; nothing to compare
+        var img = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal(1024, img.Width);
+        // Matching width: the bar stays half the window wide and sits on the bottom edge.
+        int row = img.Height - 10 * 1024 / 1334 - 5;
+        int green = 0, first = -1;
+        for (int x = 0; x < img.Width; x++)
+        {
+            int i = (row * img.Width + x) * 3;
+            if (img.Data[i + 1] > 200 && img.Data[i] < 100) { green++; if (first < 0) first = x; }
+        }
+        Assert.InRange(green, 510, 514);
+        Assert.InRange(first, 254, 258);
+    }
 }

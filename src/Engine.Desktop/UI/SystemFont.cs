@@ -5,6 +5,16 @@ using static StbTrueTypeSharp.StbTrueType;
 
 namespace Engine.Desktop;
 
+/// <summary>Settings of the desktop UI drawing.</summary>
+public static class DesktopUI
+{
+    /// <summary>
+    /// Font file for UI texts, read when a window opens; when none, the variable FRUITGAME_FONT,
+    /// then the system's CJK fonts.
+    /// </summary>
+    public static string FontPath { get; set; }
+}
+
 /// <summary>
 /// The UI font: a CJK system font read with StbTrueTypeSharp. It gives the text generator its
 /// metrics and rasterises glyphs on demand, at the pixel size they are shown, into atlas pages.
@@ -20,8 +30,7 @@ internal sealed unsafe class SystemFont : IGlyphSource
         "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
     };
 
-    /// <summary>A configured font path (set before the window opens); the variable FRUITGAME_FONT is read when none is set.</summary>
-    public static string ConfiguredPath;
+    public static string ConfiguredPath => DesktopUI.FontPath;
 
     readonly stbtt_fontinfo mInfo;
     readonly float mScale1; // scale for a size of one em pixel

@@ -35,6 +35,7 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
+        GameSounds.Prewarm();
         DesktopHost.Run(options, () => Boot.CreateEntry());
         return 0;
     }

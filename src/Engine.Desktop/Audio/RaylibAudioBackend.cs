@@ -174,6 +174,7 @@ static class DesktopAudio
 {
     static RaylibAudioBackend sBackend;
 
+#pragma warning disable CA2255 // hooks in before the first window opens
     [ModuleInitializer]
     internal static void Init()
     {

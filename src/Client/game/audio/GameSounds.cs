@@ -44,6 +44,7 @@ public static class GameSounds
         });
     }
 
+#pragma warning disable CA2255 // registration must happen before any sound is asked for
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void AutoRegister() => RegisterAll();
 
@@ -97,8 +98,26 @@ public static class GameSounds
     /// <summary>True for the families that are made to loop seamlessly.</summary>
     public static bool IsLoop(Family f) => f is Family.Fuse or Family.Freeze or Family.Double or Family.Energy or Family.Minefield or Family.Flight or Family.Music;
 
-    /// <summary>Makes the clip for a name (deterministic).</summary>
-    public static AudioClip Make(string name)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> sMade = new();
+
+    /// <summary>
+    /// The clip for a name, made once per process (a request while a background
+    /// <see cref="Prewarm"/> is making it waits for that one).
+    /// </summary>
+    public static AudioClip Make(string name) =>
+        sMade.GetOrAdd(name ?? "", n => new Lazy<AudioClip>(() => Generate(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes the named sounds on a background thread so that no first play waits for them.</summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        foreach (var n in Names)
+        {
+            try { Make(n); } catch { }
+        }
+    });
+
+    /// <summary>Generates the clip for a name (deterministic: same name, same samples).</summary>
+    public static AudioClip Generate(string name)
     {
         var rng = SynthRandom.ForName(name);
         try

@@ -7,6 +7,18 @@ using Engine;
 /// family is chosen from the name (see <see cref="FamilyOf"/>), and a name of no family gets a
 /// neutral hit, so no sound name is ever missing (a name is letters, digits, '_' and '-'). A WAV file under Resources/Sound wins over the
 /// generated clip of the same name.
+/// <para>Families, tested in this order (case-insensitive "contains" unless said otherwise):
+/// the exact names "GameStart", "endgame", "Froze", "Frenzy", "Double", "EnergyPower",
+/// "Minefield", "BigFruit", "GreateWave"; a name starting with "Combo" (the first number in it,
+/// 3 to 9, sets the pitch: "Combo3Fruit" to "Combo9Fruit"); "Lobby"/"Music"/"Bgm" (the looping
+/// lobby tune); "Minefield" (loop); "Fuse"/"Hiss" (bomb fuse loop); "Bomb"/"Explo"/"Boom"
+/// (explosion); a name starting with "Mine" (mine clank and blast); "Launch"/"Whoosh"/"Throw"
+/// (launch whoosh); "Move"/"Fly"/"Flight" (soft air loop); "Click"/"Button" or a name starting
+/// with "UI_" (button click); then "Start", "GameOver"/"End", "Freeze"/"Ice", "Frenzy",
+/// "Double", "Energy", "BigFruit", "Wave"; anything else is a fruit hit. A hit is big for
+/// "Big"/"Watermelon"/"Melon"/"Pineapple"/"Coconut"/..., crisp for "Crisp"/"Apple"/"Pear"/...,
+/// soft for "Soft"/"Banana"/"Peach"/"Strawberry"/...; other "Fruit_Hit_" names pick one of the
+/// three from the name, and names of no family get the crisp hit.</para>
 /// </summary>
 public static class GameSounds
 {
@@ -385,24 +397,32 @@ public static class GameSounds
 
     static AudioClip Frenzy(string name, SynthRandom rng)
     {
-        float beat = 0.4f; // 150 beats a minute
-        var b = Synth.Buffer(3.8f);
+        // About six seconds at 150 beats a minute: a driving riff that climbs, then a bright chord.
+        float beat = 0.4f;
+        int beats = 14;
+        float end = beats * beat;
+        var b = Synth.Buffer(end + 1.1f);
         float[] scale = { 0, 3, 5, 7, 10, 12, 15, 17, 19, 22, 24 };
-        int steps = 28;
-        for (int i = 0; i < steps; i++)
+        int[] shape = { 0, 2, 1, 3 };
+        for (int i = 0; i < beats * 4; i++)
         {
-            float m = 64 + scale[Math.Min(scale.Length - 1, i / 3 + (i % 3))];
-            var pl = Synth.Additive(Synth.Hz(m), 0.25f, sBrass, 0.003f, 0.07f, 2500f + i * 120f);
-            Synth.Mix(b, pl, Synth.N(i * beat / 4), 0.3f);
+            int bar = i / 16;
+            float m = 64 + scale[Math.Min(scale.Length - 1, bar * 2 + shape[i % 4] + (i % 16 >= 8 ? 1 : 0))];
+            var pl = Synth.Additive(Synth.Hz(m), 0.22f, sBrass, 0.003f, 0.06f, 2200f + i * 40f);
+            Synth.Mix(b, pl, Synth.N(i * beat / 4), i % 4 == 0 ? 0.34f : 0.24f);
         }
-        for (int i = 0; i < 7; i++) Synth.Mix(b, Kick(), Synth.N(i * beat), 0.7f);
-        for (int i = 0; i < 7; i++) Synth.Mix(b, Snare(rng), Synth.N(i * beat + beat / 2), 0.25f);
-        var sweep = Synth.Noise(rng, 2.8f, Biquad.Kind.BandPass, t => 300f + 2500f * t, 1.5f, t => t / 2.8f * 0.4f, 2);
-        Synth.FadeOut(sweep, 0.05f);
+        for (int i = 0; i < beats; i++)
+        {
+            Synth.Mix(b, Kick(), Synth.N(i * beat), 0.7f);
+            Synth.Mix(b, Snare(rng), Synth.N(i * beat + beat / 2), i % 2 == 1 ? 0.3f : 0.18f);
+        }
+        for (int i = 0; i < 8; i++) Synth.Mix(b, Snare(rng), Synth.N(end - beat * 2 + i * beat / 4), 0.12f + i * 0.03f);
+        var sweep = Synth.Noise(rng, end, Biquad.Kind.BandPass, t => 300f + 3000f * t / end, 1.5f, t => t / end * 0.35f, 2);
         Synth.Mix(b, sweep, 0, 0.5f);
         foreach (var m in new float[] { 76, 79, 83, 88 })
-            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 0.9f, sBrass, 0.01f, 0.3f, 4000f), Synth.N(2.8f), 0.25f);
-        Synth.Mix(b, Kick(), Synth.N(2.8f), 0.8f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1.0f, sBrass, 0.01f, 0.3f, 4000f, 0.004f), Synth.N(end), 0.25f);
+        Synth.Mix(b, Bell(Synth.Hz(100), 1.0f), Synth.N(end), 0.2f);
+        Synth.Mix(b, Kick(), Synth.N(end), 0.8f);
         Synth.SoftClip(b, 1.3f);
         return Synth.OneShot(name, b, 0.8f, 0.2f);
     }

@@ -11,6 +11,7 @@ public sealed class AudioVoice
     internal float mFadeLeft;
     internal float mSentGain = -1f;
     internal Scene mScene;
+    internal int mStartFrame;
 
     public int Id { get; internal set; }
     public AudioClip Clip { get; internal set; }

@@ -7,12 +7,19 @@ namespace Desktop.Tests.Audio;
 public class DesktopAudioTests
 {
     /// <summary>
-    /// Plays one-shots (overlapping), loops, music, fades and stops in a real window for a second.
+    /// Twice, plays one-shots (overlapping), loops, music, fades and stops in a real window for a second.
     /// With a device this goes through raylib; without one (FRUITGAME_NOAUDIO=1, CI) the game runs
     /// silent. Either way nothing is logged as an error.
     /// </summary>
     [Fact]
     public void Sounds_play_fade_and_stop_in_a_window_without_errors()
+    {
+        // A second window reuses the clips uploaded by the first one's backend.
+        RunWindow();
+        RunWindow();
+    }
+
+    static void RunWindow()
     {
         Headless.Reset();
         GameSounds.RegisterAll();

@@ -540,7 +540,23 @@ public static class GameSounds
             new[] { 48, 55, 64, 67, 71 }, new[] { 45, 52, 60, 64, 67 },
             new[] { 41, 48, 57, 60, 64 }, new[] { 43, 50, 59, 62, 64 },
         };
-        int[] penta = { 72, 74, 76, 79, 81, 84 };
+        // Melody: a calm pentatonic line that moves mostly by step, made for four bars and
+        // played twice; the second time it comes home to C.
+        int[] penta = { 67, 69, 72, 74, 76, 79, 81, 84 };
+        var phrase = new List<(float beatAt, int note, float beats)>();
+        int idx = 4;
+        for (int q = 0; q < 16; )
+        {
+            float len = rng.Float() < 0.35f ? 2 : 1;
+            if (q % 4 == 3) len = 1;
+            int step = rng.Range(0, 6) switch { 0 => -2, 1 or 2 => -1, 3 or 4 => 1, _ => 2 };
+            idx = Math.Clamp(idx + step, 1, penta.Length - 1);
+            if (rng.Float() < 0.15f && q % 4 != 0) { q += (int)len; continue; } // a breath
+            phrase.Add((q, penta[idx], len));
+            if (rng.Float() < 0.3f && len == 2)
+                phrase.Add((q + 1.5f, penta[Math.Clamp(idx + 1, 0, penta.Length - 1)], 0.5f));
+            q += (int)len;
+        }
         for (int bi = 0; bi < bars; bi++)
         {
             var ch = chords[bi % 4];
@@ -558,16 +574,6 @@ public static class GameSounds
                 int note = ch[1 + (e / 2 + bi) % (ch.Length - 1)] + 12;
                 Synth.Mix(b, Tine(Synth.Hz(note), 0.9f), at + Synth.N(e * beat / 2), 0.08f, wrap: true);
             }
-            // Melody: a calm pentatonic line, one or two notes a beat.
-            for (int q = 0; q < 4; q++)
-            {
-                if (rng.Float() < 0.3f && q != 0) continue;
-                int note = penta[rng.Range(0, penta.Length)];
-                float d = rng.Float() < 0.5f ? beat * 2 : beat;
-                Synth.Mix(b, Bell(Synth.Hz(note), d + 0.6f, 1.2f), at + Synth.N(q * beat), 0.12f, wrap: true);
-                if (rng.Float() < 0.25f)
-                    Synth.Mix(b, Bell(Synth.Hz(penta[rng.Range(0, penta.Length)]), 0.8f, 1.2f), at + Synth.N(q * beat + beat / 2), 0.08f, wrap: true);
-            }
             // Shaker on eighths.
             for (int e = 0; e < 8; e++)
             {
@@ -575,6 +581,15 @@ public static class GameSounds
                 Synth.Mix(b, sh, at + Synth.N(e * beat / 2), e % 2 == 1 ? 0.05f : 0.025f, wrap: true);
             }
         }
+        for (int half = 0; half < 2; half++)
+            foreach (var (beatAt, note, beats) in phrase)
+            {
+                int n = note;
+                bool last = half == 1 && beatAt >= 12;
+                if (last && beatAt == phrase[^1].beatAt) n = 72;
+                float at = (half * 16 + beatAt) * beat;
+                Synth.Mix(b, Bell(Synth.Hz(n), beats * beat + 0.6f, 1.2f), Synth.N(at), 0.12f, wrap: true);
+            }
         Synth.Echo(b, beat * 0.75f, 0.35f, 0.3f, 0.3f, wrap: true);
         return Synth.Loop(name, b, 0.6f, 0.05f);
     }

@@ -12,6 +12,7 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.Echo = Environment.GetEnvironmentVariable("FRUITGAME_LOG") == "1";
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameSounds.Prewarm();
 
         var options = new DesktopOptions();
         string screenshot = null;
@@ -35,7 +36,6 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
-        GameSounds.Prewarm();
         DesktopHost.Run(options, () => Boot.CreateEntry());
         return 0;
     }

@@ -12,6 +12,7 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.Echo = Environment.GetEnvironmentVariable("FRUITGAME_LOG") == "1";
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameSounds.Prewarm();
 
         var options = new DesktopOptions();
         string screenshot = null;

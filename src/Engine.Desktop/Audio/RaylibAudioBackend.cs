@@ -32,10 +32,39 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     readonly List<ClipData> mClips = new();
+    bool mLimiter;
     readonly Dictionary<int, Instance> mOneShots = new();
     readonly Dictionary<int, Music> mStreams = new();
     readonly List<int> mStreamIds = new();
     long mPlays;
+
+    /// <summary>The device's output channels (raylib opens the device in stereo).</summary>
+    const int DeviceChannels = 2;
+
+    /// <summary>
+    /// Soft limiter on the mixed output (audio thread, no state): many sounds at once bend
+    /// smoothly towards full scale instead of clipping hard.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void Limit(void* buffer, uint frames)
+    {
+        float* s = (float*)buffer;
+        long n = (long)frames * DeviceChannels;
+        const float knee = 0.7f, room = 1f - knee;
+        for (long i = 0; i < n; i++)
+        {
+            float x = s[i], a = MathF.Abs(x);
+            if (a <= knee) continue;
+            float y = knee + room * MathF.Tanh((a - knee) / room);
+            s[i] = x < 0 ? -y : y;
+        }
+    }
+
+    public RaylibAudioBackend()
+    {
+        try { Raylib.AttachAudioMixedProcessor(&Limit); mLimiter = true; }
+        catch (Exception e) { Log.Warning("audio limiter: " + e.Message); }
+    }
 
     ClipData DataOf(AudioClip clip)
     {
@@ -125,6 +154,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     public void Shutdown()
     {
+        if (mLimiter) { try { Raylib.DetachAudioMixedProcessor(&Limit); } catch { } mLimiter = false; }
         foreach (var m in mStreams.Values) { Raylib.StopMusicStream(m); Raylib.UnloadMusicStream(m); }
         mStreams.Clear(); mStreamIds.Clear(); mOneShots.Clear();
         foreach (var d in mClips)
@@ -144,6 +174,7 @@ static class DesktopAudio
 {
     static RaylibAudioBackend sBackend;
 
+#pragma warning disable CA2255 // hooks in before the first window opens
     [ModuleInitializer]
     internal static void Init()
     {

@@ -108,6 +108,7 @@ public sealed class AudioManager
         {
             mOwner = this, Id = NextId(), Clip = clip, Loop = loop, IsMusic = music,
             Volume = Math.Clamp(volume, 0f, 1f), KeepAcrossScenes = keep, mScene = SceneManager.ActiveScene,
+            mStartFrame = Time.FrameCount,
         };
         mVoices.Add(v);
         if (!music) mSounds[v.Id] = v;
@@ -151,7 +152,8 @@ public sealed class AudioManager
             if (i >= mVoices.Count) continue;
             var v = mVoices[i];
             float len = v.Clip.Length;
-            v.Position += dt;
+            // A voice started during this frame has barely begun playing.
+            if (v.mStartFrame != Time.FrameCount) v.Position += dt;
             if (v.Position >= len)
             {
                 if (!v.Loop) { End(v); continue; }

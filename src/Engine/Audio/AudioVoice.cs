@@ -11,6 +11,7 @@ public sealed class AudioVoice
     internal float mFadeLeft;
     internal float mSentGain = -1f;
     internal Scene mScene;
+    internal int mStartFrame;
 
     public int Id { get; internal set; }
     public AudioClip Clip { get; internal set; }
@@ -19,7 +20,8 @@ public sealed class AudioVoice
     /// <summary>Kept when the active scene changes (sound voices always are).</summary>
     public bool KeepAcrossScenes { get; internal set; }
     /// <summary>This voice's own volume, 0 to 1, before the channel volume and the fade.</summary>
-    public float Volume { get; set; } = 1f;
+    public float Volume { get => mVolume; set => mVolume = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }
+    float mVolume = 1f;
     /// <summary>Seconds a stop takes to fade the voice out; 0 ends it at once.</summary>
     public float FadeOutTime { get; set; }
     /// <summary>Seconds played (real time), wrapped for looping clips.</summary>

@@ -47,8 +47,9 @@ public class GameSoundsTests
     [Fact]
     public void Clips_are_deterministic_and_the_families_follow_the_name()
     {
-        Assert.Equal(GameSounds.Make("Fruit_Hit_Peach").Samples, GameSounds.Make("Fruit_Hit_Peach").Samples);
-        Assert.NotEqual(GameSounds.Make("Fruit_Hit_Peach").Samples, GameSounds.Make("Fruit_Hit_Plum").Samples);
+        Assert.Equal(GameSounds.Generate("Fruit_Hit_Peach").Samples, GameSounds.Generate("Fruit_Hit_Peach").Samples);
+        Assert.Equal(GameSounds.Generate("Double").Samples, GameSounds.Generate("Double").Samples);
+        Assert.NotEqual(GameSounds.Generate("Fruit_Hit_Peach").Samples, GameSounds.Generate("Fruit_Hit_Plum").Samples);
         Assert.Equal(GameSounds.Family.Combo, GameSounds.FamilyOf("Combo7Fruit"));
         Assert.Equal(GameSounds.Family.Fuse, GameSounds.FamilyOf("Bomb_Fuse"));
         Assert.Equal(GameSounds.Family.Explosion, GameSounds.FamilyOf("Bomb_Hit"));

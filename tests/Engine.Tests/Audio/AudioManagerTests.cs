@@ -141,6 +141,29 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Frames_with_playing_and_fading_voices_allocate_nothing_extra()
+    {
+        long Measure(int frames)
+        {
+            Headless.Step(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Headless.Step(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long baseline = Measure(120);
+        for (int i = 0; i < 20; i++)
+        {
+            int id = mAudio.PlaySoundLoop(Clip("l" + i, 0.3f));
+            mAudio.GetSound(id).FadeOutTime = 5f;
+            mAudio.GetSound(id).Stop();
+        }
+        mAudio.PlayMusic(Clip("m", 0.7f));
+        long busy = Measure(120);
+        Assert.Equal(20, mAudio.SoundCount);
+        Assert.True(busy - baseline < 1024, "extra bytes " + (busy - baseline));
+    }
+
+    [Fact]
     public void Reset_forgets_voices_and_restarts_ids()
     {
         mAudio.PlaySoundLoop(Clip("a", 1f));

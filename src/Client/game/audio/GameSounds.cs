@@ -7,6 +7,18 @@ using Engine;
 /// family is chosen from the name (see <see cref="FamilyOf"/>), and a name of no family gets a
 /// neutral hit, so no sound name is ever missing (a name is letters, digits, '_' and '-'). A WAV file under Resources/Sound wins over the
 /// generated clip of the same name.
+/// <para>Families, tested in this order (case-insensitive "contains" unless said otherwise):
+/// the exact names "GameStart", "endgame", "Froze", "Frenzy", "Double", "EnergyPower",
+/// "Minefield", "BigFruit", "GreateWave"; a name starting with "Combo" (the first number in it,
+/// 3 to 9, sets the pitch: "Combo3Fruit" to "Combo9Fruit"); "Lobby"/"Music"/"Bgm" (the looping
+/// lobby tune); "Minefield" (loop); "Fuse"/"Hiss" (bomb fuse loop); "Bomb"/"Explo"/"Boom"
+/// (explosion); a name starting with "Mine" (mine clank and blast); "Launch"/"Whoosh"/"Throw"
+/// (launch whoosh); "Move"/"Fly"/"Flight" (soft air loop); "Click"/"Button" or a name starting
+/// with "UI_" (button click); then "Start", "GameOver"/"End", "Freeze"/"Ice", "Frenzy",
+/// "Double", "Energy", "BigFruit", "Wave"; anything else is a fruit hit. A hit is big for
+/// "Big"/"Watermelon"/"Melon"/"Pineapple"/"Coconut"/..., crisp for "Crisp"/"Apple"/"Pear"/...,
+/// soft for "Soft"/"Banana"/"Peach"/"Strawberry"/...; other "Fruit_Hit_" names pick one of the
+/// three from the name, and names of no family get the crisp hit.</para>
 /// </summary>
 public static class GameSounds
 {
@@ -44,6 +56,7 @@ public static class GameSounds
         });
     }
 
+#pragma warning disable CA2255 // registration must happen before any sound is asked for
     [System.Runtime.CompilerServices.ModuleInitializer]
     internal static void AutoRegister() => RegisterAll();
 
@@ -97,8 +110,26 @@ public static class GameSounds
     /// <summary>True for the families that are made to loop seamlessly.</summary>
     public static bool IsLoop(Family f) => f is Family.Fuse or Family.Freeze or Family.Double or Family.Energy or Family.Minefield or Family.Flight or Family.Music;
 
-    /// <summary>Makes the clip for a name (deterministic).</summary>
-    public static AudioClip Make(string name)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> sMade = new();
+
+    /// <summary>
+    /// The clip for a name, made once per process (a request while a background
+    /// <see cref="Prewarm"/> is making it waits for that one).
+    /// </summary>
+    public static AudioClip Make(string name) =>
+        sMade.GetOrAdd(name ?? "", n => new Lazy<AudioClip>(() => Generate(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>Makes the named sounds on a background thread so that no first play waits for them.</summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        foreach (var n in Names)
+        {
+            try { Make(n); } catch { }
+        }
+    });
+
+    /// <summary>Generates the clip for a name (deterministic: same name, same samples).</summary>
+    public static AudioClip Generate(string name)
     {
         var rng = SynthRandom.ForName(name);
         try
@@ -366,24 +397,32 @@ public static class GameSounds
 
     static AudioClip Frenzy(string name, SynthRandom rng)
     {
-        float beat = 0.4f; // 150 beats a minute
-        var b = Synth.Buffer(3.8f);
+        // About six seconds at 150 beats a minute: a driving riff that climbs, then a bright chord.
+        float beat = 0.4f;
+        int beats = 14;
+        float end = beats * beat;
+        var b = Synth.Buffer(end + 1.1f);
         float[] scale = { 0, 3, 5, 7, 10, 12, 15, 17, 19, 22, 24 };
-        int steps = 28;
-        for (int i = 0; i < steps; i++)
+        int[] shape = { 0, 2, 1, 3 };
+        for (int i = 0; i < beats * 4; i++)
         {
-            float m = 64 + scale[Math.Min(scale.Length - 1, i / 3 + (i % 3))];
-            var pl = Synth.Additive(Synth.Hz(m), 0.25f, sBrass, 0.003f, 0.07f, 2500f + i * 120f);
-            Synth.Mix(b, pl, Synth.N(i * beat / 4), 0.3f);
+            int bar = i / 16;
+            float m = 64 + scale[Math.Min(scale.Length - 1, bar * 2 + shape[i % 4] + (i % 16 >= 8 ? 1 : 0))];
+            var pl = Synth.Additive(Synth.Hz(m), 0.22f, sBrass, 0.003f, 0.06f, 2200f + i * 40f);
+            Synth.Mix(b, pl, Synth.N(i * beat / 4), i % 4 == 0 ? 0.34f : 0.24f);
         }
-        for (int i = 0; i < 7; i++) Synth.Mix(b, Kick(), Synth.N(i * beat), 0.7f);
-        for (int i = 0; i < 7; i++) Synth.Mix(b, Snare(rng), Synth.N(i * beat + beat / 2), 0.25f);
-        var sweep = Synth.Noise(rng, 2.8f, Biquad.Kind.BandPass, t => 300f + 2500f * t, 1.5f, t => t / 2.8f * 0.4f, 2);
-        Synth.FadeOut(sweep, 0.05f);
+        for (int i = 0; i < beats; i++)
+        {
+            Synth.Mix(b, Kick(), Synth.N(i * beat), 0.7f);
+            Synth.Mix(b, Snare(rng), Synth.N(i * beat + beat / 2), i % 2 == 1 ? 0.3f : 0.18f);
+        }
+        for (int i = 0; i < 8; i++) Synth.Mix(b, Snare(rng), Synth.N(end - beat * 2 + i * beat / 4), 0.12f + i * 0.03f);
+        var sweep = Synth.Noise(rng, end, Biquad.Kind.BandPass, t => 300f + 3000f * t / end, 1.5f, t => t / end * 0.35f, 2);
         Synth.Mix(b, sweep, 0, 0.5f);
         foreach (var m in new float[] { 76, 79, 83, 88 })
-            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 0.9f, sBrass, 0.01f, 0.3f, 4000f), Synth.N(2.8f), 0.25f);
-        Synth.Mix(b, Kick(), Synth.N(2.8f), 0.8f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1.0f, sBrass, 0.01f, 0.3f, 4000f, 0.004f), Synth.N(end), 0.25f);
+        Synth.Mix(b, Bell(Synth.Hz(100), 1.0f), Synth.N(end), 0.2f);
+        Synth.Mix(b, Kick(), Synth.N(end), 0.8f);
         Synth.SoftClip(b, 1.3f);
         return Synth.OneShot(name, b, 0.8f, 0.2f);
     }
@@ -501,7 +540,23 @@ public static class GameSounds
             new[] { 48, 55, 64, 67, 71 }, new[] { 45, 52, 60, 64, 67 },
             new[] { 41, 48, 57, 60, 64 }, new[] { 43, 50, 59, 62, 64 },
         };
-        int[] penta = { 72, 74, 76, 79, 81, 84 };
+        // Melody: a calm pentatonic line that moves mostly by step, made for four bars and
+        // played twice; the second time it comes home to C.
+        int[] penta = { 67, 69, 72, 74, 76, 79, 81, 84 };
+        var phrase = new List<(float beatAt, int note, float beats)>();
+        int idx = 4;
+        for (int q = 0; q < 16; )
+        {
+            float len = rng.Float() < 0.35f ? 2 : 1;
+            if (q % 4 == 3) len = 1;
+            int step = rng.Range(0, 6) switch { 0 => -2, 1 or 2 => -1, 3 or 4 => 1, _ => 2 };
+            idx = Math.Clamp(idx + step, 1, penta.Length - 1);
+            if (rng.Float() < 0.15f && q % 4 != 0) { q += (int)len; continue; } // a breath
+            phrase.Add((q, penta[idx], len));
+            if (rng.Float() < 0.3f && len == 2)
+                phrase.Add((q + 1.5f, penta[Math.Clamp(idx + 1, 0, penta.Length - 1)], 0.5f));
+            q += (int)len;
+        }
         for (int bi = 0; bi < bars; bi++)
         {
             var ch = chords[bi % 4];
@@ -519,16 +574,6 @@ public static class GameSounds
                 int note = ch[1 + (e / 2 + bi) % (ch.Length - 1)] + 12;
                 Synth.Mix(b, Tine(Synth.Hz(note), 0.9f), at + Synth.N(e * beat / 2), 0.08f, wrap: true);
             }
-            // Melody: a calm pentatonic line, one or two notes a beat.
-            for (int q = 0; q < 4; q++)
-            {
-                if (rng.Float() < 0.3f && q != 0) continue;
-                int note = penta[rng.Range(0, penta.Length)];
-                float d = rng.Float() < 0.5f ? beat * 2 : beat;
-                Synth.Mix(b, Bell(Synth.Hz(note), d + 0.6f, 1.2f), at + Synth.N(q * beat), 0.12f, wrap: true);
-                if (rng.Float() < 0.25f)
-                    Synth.Mix(b, Bell(Synth.Hz(penta[rng.Range(0, penta.Length)]), 0.8f, 1.2f), at + Synth.N(q * beat + beat / 2), 0.08f, wrap: true);
-            }
             // Shaker on eighths.
             for (int e = 0; e < 8; e++)
             {
@@ -536,6 +581,15 @@ public static class GameSounds
                 Synth.Mix(b, sh, at + Synth.N(e * beat / 2), e % 2 == 1 ? 0.05f : 0.025f, wrap: true);
             }
         }
+        for (int half = 0; half < 2; half++)
+            foreach (var (beatAt, note, beats) in phrase)
+            {
+                int n = note;
+                bool last = half == 1 && beatAt >= 12;
+                if (last && beatAt == phrase[^1].beatAt) n = 72;
+                float at = (half * 16 + beatAt) * beat;
+                Synth.Mix(b, Bell(Synth.Hz(n), beats * beat + 0.6f, 1.2f), Synth.N(at), 0.12f, wrap: true);
+            }
         Synth.Echo(b, beat * 0.75f, 0.35f, 0.3f, 0.3f, wrap: true);
         return Synth.Loop(name, b, 0.6f, 0.05f);
     }

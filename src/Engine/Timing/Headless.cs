@@ -15,6 +15,7 @@ public static class Headless
     {
         World.Reset();
         Log.ResetOnce();
+        Log.Enabled = true;
         Preferences.Close();
         Folder = Path.Combine(Path.GetTempPath(), "fruitgame-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Folder);

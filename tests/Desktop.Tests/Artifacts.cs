@@ -1,0 +1,36 @@
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+/// <summary>Screenshots are kept as test artefacts under artifacts/screenshots (or $FRUITGAME_ARTIFACTS).</summary>
+public static class Artifacts
+{
+    public static string Folder
+    {
+        get
+        {
+            var env = Environment.GetEnvironmentVariable("FRUITGAME_ARTIFACTS");
+            var dir = !string.IsNullOrEmpty(env) ? env
+                : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "artifacts", "screenshots"));
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    public static string PathFor(string name) => Path.Combine(Folder, name + ".png");
+
+    public static ImageResult Load(string path)
+    {
+        using var f = File.OpenRead(path);
+        return ImageResult.FromStream(f, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    /// <summary>How many distinct colours (quantised to 4 bits a channel) the image holds.</summary>
+    public static int DistinctColours(ImageResult img)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < img.Data.Length; i += 4)
+            set.Add((img.Data[i] >> 4) << 8 | (img.Data[i + 1] >> 4) << 4 | (img.Data[i + 2] >> 4));
+        return set.Count;
+    }
+}

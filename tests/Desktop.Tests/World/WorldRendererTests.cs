@@ -1,0 +1,115 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class WorldRendererTests
+{
+    static SceneObject sBackground;
+
+    /// <summary>The game scene's camera and light, and the background as the game root places it.</summary>
+    static void BuildGameScene(Texture2D texture)
+    {
+        new SceneObject("Entry").AddComponent<InitGameScene>();
+        var t = Resources.Load<Template>(GameArt.BackgroundPath);
+        sBackground = SceneObject.Instantiate(t, new Vector3(0, 0, 900), MathEx.Euler(90, 0, 180));
+        sBackground.GetComponentInChildren<Renderer>().Material.MainTexture = texture;
+    }
+
+    static ImageResult Shoot(string name, Action build, int frames = 6, Action<int> before = null)
+    {
+        Headless.Reset();
+        var shot = Artifacts.PathFor(name);
+        if (File.Exists(shot)) File.Delete(shot);
+        var options = new DesktopOptions
+        {
+            MaxFrames = frames, FixedFrameTime = 1f / 60f, NoAudio = true, VSync = false,
+            BeforeFrame = before,
+            AfterDraw = f => { if (f == frames - 1) DesktopHost.RequestScreenshot(shot); },
+        };
+        DesktopHost.Run(options, build);
+        Assert.True(File.Exists(shot), "no screenshot " + shot);
+        return Artifacts.Load(shot);
+    }
+
+    static (int r, int g, int b) Avg(ImageResult img, float u0, float v0, float u1, float v1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = (int)(v0 * img.Height); y < (int)(v1 * img.Height); y++)
+            for (int x = (int)(u0 * img.Width); x < (int)(u1 * img.Width); x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                r += img.Data[i]; g += img.Data[i + 1]; b += img.Data[i + 2]; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    static Texture2D Quadrants()
+    {
+        // Rows from the top: top-left red, top-right green, bottom-left blue, bottom-right white.
+        var t = new Texture2D(64, 64, "quadrants");
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                t.SetPixel(x, y, y < 32 ? (x < 32 ? Color.Red : Color.Green) : (x < 32 ? Color.Blue : Color.White));
+        return t;
+    }
+
+    [Fact]
+    public void Background_is_lit_and_the_right_way_round()
+    {
+        // An asymmetric picture shows each quadrant where it belongs: not mirrored, not upside down.
+        var img = Shoot("world-orientation", () => BuildGameScene(Quadrants()));
+        var tl = Avg(img, 0.1f, 0.1f, 0.4f, 0.4f);
+        var tr = Avg(img, 0.6f, 0.1f, 0.9f, 0.4f);
+        var bl = Avg(img, 0.1f, 0.6f, 0.4f, 0.9f);
+        var br = Avg(img, 0.6f, 0.6f, 0.9f, 0.9f);
+        Assert.True(tl.r > 200 && tl.g < 40 && tl.b < 40, "top left " + tl);
+        Assert.True(tr.g > 200 && tr.r < 40 && tr.b < 40, "top right " + tr);
+        Assert.True(bl.b > 200 && bl.r < 40 && bl.g < 40, "bottom left " + bl);
+        // White under a grey light plus ambient: lit to near full brightness, not left dark.
+        Assert.True(br.r > 220 && br.g > 220 && br.b > 220, "bottom right " + br);
+    }
+
+    [Fact]
+    public void Night_background_shows_its_moon_top_right_and_dark_hills_below()
+    {
+        var img = Shoot("world-background-night", () => BuildGameScene(Resources.Load<Texture2D>("Fruit/Background/Background0")));
+        Assert.True(Artifacts.DistinctColours(img) > 200, "the painting should have detail");
+        var moon = Avg(img, 0.78f, 0.17f, 0.82f, 0.23f);
+        var hills = Avg(img, 0.3f, 0.93f, 0.7f, 0.99f);
+        var leftSky = Avg(img, 0.05f, 0.05f, 0.3f, 0.3f);
+        Assert.True(moon.r > 200 && moon.g > 200, "moon " + moon);
+        Assert.True(hills.r + hills.g + hills.b < 90, "hills " + hills);
+        Assert.True(leftSky.b > leftSky.r, "night sky should be blue " + leftSky);
+    }
+
+    [Fact]
+    public void Farm_background_and_slice_effects_draw_with_particles()
+    {
+        float fps = 0;
+        var img = Shoot("world-background-farm", () =>
+        {
+            BuildGameScene(Resources.Load<Texture2D>("Fruit/Background/Background1"));
+            var pos = new Vector3(1, 0.5f, 100);
+            var slash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.SliceEffectPath), new Vector3(pos.X, pos.Y, pos.Z - 1), MathEx.Euler(0, 0, 30 - 90));
+            var splash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.SplashPath), new Vector3(pos.X, pos.Y, pos.Z + 1), MathEx.Euler(0, 0, 30 - 90));
+            splash.GetComponent<MaterialAnim>().SetColor(new Color(1f, 0.3f, 0.2f));
+            var splat = SceneObject.Instantiate(Resources.Load<Template>("Fruit/Animation/SplatCore3"), new Vector3(-3, -1, 820), MathEx.Euler(0, 0, 30));
+            splat.GetComponent<MaterialAnim>().SetColor(new Color(0.9f, 0.8f, 0.1f));
+            var juice = SceneObject.Instantiate(Resources.Load<Template>(GameArt.JuiceParticlePath), new Vector3(pos.X, pos.Y, pos.Z - 2), MathEx.Euler(0, 0, 30 - 90));
+            juice.GetComponent<ParticleSystem>().Material.Color = new Color(1f, 0.4f, 0.2f);
+            // A lit sphere in front, to see the light's shading.
+            var ball = new SceneObject("Ball");
+            ball.Transform.Position = new Vector3(-4.5f, 2f, 50);
+            var r = ball.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Ellipsoid(new Vector3(0.7f), 8, 12);
+            r.SharedMaterial = new Material("Standard") { Color = new Color(0.95f, 0.55f, 0.1f) };
+            ball.Transform.EulerAngles = new Vector3(30, 20, 0);
+        }, frames: 12, before: f => { if (f > 1 && WorldRenderer.Instance != null) fps = Math.Max(fps, WorldRenderer.Instance.FramesPerSecond); });
+        Assert.True(Artifacts.DistinctColours(img) > 200);
+        var sky = Avg(img, 0.4f, 0.02f, 0.6f, 0.1f);
+        Assert.True(sky.b > 150 && sky.b > sky.r, "day sky " + sky);
+    }
+}

@@ -21,6 +21,7 @@ public class WorldRendererTests
     static ImageResult Shoot(string name, Action build, int frames = 6, Action<int> before = null)
     {
         Headless.Reset();
+        GameArt.EnsureRegistered();
         var shot = Artifacts.PathFor(name);
         if (File.Exists(shot)) File.Delete(shot);
         var options = new DesktopOptions

@@ -31,9 +31,16 @@ public static class GameArt
     static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
     static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
 
+    static bool sRegistered;
+
+    /// <summary>Makes sure the providers are registered (they are at module load; callers outside the game code use this).</summary>
+    public static void EnsureRegistered() => Register();
+
     [ModuleInitializer]
     internal static void Register()
     {
+        if (sRegistered) return;
+        sRegistered = true;
         Resources.RegisterPrefix<Texture2D>(BackgroundTexturePrefix, path =>
         {
             var name = path.Substring(path.LastIndexOf('/') + 1);

@@ -7,15 +7,13 @@ namespace Desktop.Tests;
 
 public class WorldRendererTests
 {
-    static SceneObject sBackground;
-
-    /// <summary>The game scene's camera and light, and the background as the game root places it.</summary>
-    static void BuildGameScene(Texture2D texture)
+    /// <summary>The game scene as the fruit-game state sets it up: camera, light, then the game root.</summary>
+    static void BuildGameScene(int scene, Texture2D replace = null)
     {
+        Preferences.SetInt("scene", scene);
         new SceneObject("Entry").AddComponent<InitGameScene>();
-        var t = Resources.Load<Template>(GameArt.BackgroundPath);
-        sBackground = SceneObject.Instantiate(t, new Vector3(0, 0, 900), MathEx.Euler(90, 0, 180));
-        sBackground.GetComponentInChildren<Renderer>().Material.MainTexture = texture;
+        var gm = GameManager.Instance;
+        if (replace != null) gm.Transform.Find("Background").Owner.GetComponentInChildren<Renderer>().Material.MainTexture = replace;
     }
 
     static ImageResult Shoot(string name, Action build, int frames = 6, Action<int> before = null)
@@ -61,7 +59,7 @@ public class WorldRendererTests
     public void Background_is_lit_and_the_right_way_round()
     {
         // An asymmetric picture shows each quadrant where it belongs: not mirrored, not upside down.
-        var img = Shoot("world-orientation", () => BuildGameScene(Quadrants()));
+        var img = Shoot("world-orientation", () => BuildGameScene(0, Quadrants()));
         var tl = Avg(img, 0.1f, 0.1f, 0.4f, 0.4f);
         var tr = Avg(img, 0.6f, 0.1f, 0.9f, 0.4f);
         var bl = Avg(img, 0.1f, 0.6f, 0.4f, 0.9f);
@@ -76,7 +74,7 @@ public class WorldRendererTests
     [Fact]
     public void Night_background_shows_its_moon_top_right_and_dark_hills_below()
     {
-        var img = Shoot("world-background-night", () => BuildGameScene(Resources.Load<Texture2D>("Fruit/Background/Background0")));
+        var img = Shoot("world-background-night", () => BuildGameScene(0));
         Assert.True(Artifacts.DistinctColours(img) > 200, "the painting should have detail");
         var moon = Avg(img, 0.78f, 0.17f, 0.82f, 0.23f);
         var hills = Avg(img, 0.3f, 0.93f, 0.7f, 0.99f);
@@ -92,7 +90,7 @@ public class WorldRendererTests
         float fps = 0;
         var img = Shoot("world-background-farm", () =>
         {
-            BuildGameScene(Resources.Load<Texture2D>("Fruit/Background/Background1"));
+            BuildGameScene(1);
             var pos = new Vector3(1, 0.5f, 100);
             var slash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.SliceEffectPath), new Vector3(pos.X, pos.Y, pos.Z - 1), MathEx.Euler(0, 0, 30 - 90));
             var splash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.SplashPath), new Vector3(pos.X, pos.Y, pos.Z + 1), MathEx.Euler(0, 0, 30 - 90));

@@ -83,4 +83,33 @@ public class GameRootTests
         Assert.Equal(1f, bg.LocalScale.X, 3);
         Assert.Equal(Vector3.Zero, flash.Transform.LocalScale);
     }
+
+    [Fact]
+    public void Slice_effects_land_at_their_depths_and_take_colour_and_texture()
+    {
+        var gm = NewGame();
+        var fm = FruitManager.Instance;
+        var at = new Vector3(1, 2, 40);
+        fm.ShowSliceDiamond(30, at, Vector3.One, fm.SliceCriticalTexture);
+        fm.ShowSplash(30, at, Vector3.One, Color.Blue);
+        fm.ShowSplat(true, 30, at, new Vector3(1.5f, 1.5f, 1), Color.Blue);
+        fm.ShowJuice(30, at, Vector3.One, null, new Color(1, 0, 0, 1));
+        var kids = fm.Transform.Children;
+        Assert.Equal(4, kids.Count);
+        Assert.Equal(39f, kids[0].Position.Z);
+        Assert.Equal(300f, kids[0].EulerAngles.Z, 2); // degree - 90
+        Assert.Same(fm.SliceCriticalTexture, kids[0].Owner.GetComponentInChildren<Renderer>().Material.MainTexture);
+        Assert.Equal(41f, kids[1].Position.Z);
+        Assert.Equal(820f, kids[2].Position.Z);
+        Assert.Equal(30f, kids[2].EulerAngles.Z, 2);
+        Assert.StartsWith("SplatCore", kids[2].Name);
+        Assert.Equal(38f, kids[3].Position.Z);
+        var juice = kids[3].Owner.GetComponent<ParticleSystem>();
+        Assert.Equal(new Color(1, 0, 0, 1), juice.Material.Color);
+        Assert.NotNull(juice.Material.MainTexture);
+        Headless.Step(2);
+        Assert.Equal(new Color(0, 0, 1, kids[1].Owner.GetComponent<MaterialAnim>().Alpha).B, kids[1].Owner.GetComponentInChildren<Renderer>().Material.GetColor("_Color").B);
+        // Every effect removes itself.
+        Assert.True(Headless.RunUntil(() => fm.Transform.ChildCount == 0, 5f));
+    }
 }

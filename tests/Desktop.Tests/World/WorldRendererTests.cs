@@ -55,20 +55,28 @@ public class WorldRendererTests
         return t;
     }
 
-    [Fact]
-    public void Background_is_lit_and_the_right_way_round()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Background_is_lit_and_the_right_way_round(bool lightOn)
     {
         // An asymmetric picture shows each quadrant where it belongs: not mirrored, not upside down.
-        var img = Shoot("world-orientation", () => BuildGameScene(0, Quadrants()));
+        var img = Shoot(lightOn ? "world-orientation" : "world-orientation-unlit", () =>
+        {
+            BuildGameScene(0, Quadrants());
+            if (!lightOn) SceneObject.Find("Directional Light").SetActive(false);
+        });
         var tl = Avg(img, 0.1f, 0.1f, 0.4f, 0.4f);
         var tr = Avg(img, 0.6f, 0.1f, 0.9f, 0.4f);
         var bl = Avg(img, 0.1f, 0.6f, 0.4f, 0.9f);
         var br = Avg(img, 0.6f, 0.6f, 0.9f, 0.9f);
-        Assert.True(tl.r > 200 && tl.g < 40 && tl.b < 40, "top left " + tl);
-        Assert.True(tr.g > 200 && tr.r < 40 && tr.b < 40, "top right " + tr);
-        Assert.True(bl.b > 200 && bl.r < 40 && bl.g < 40, "bottom left " + bl);
-        // White under a grey light plus ambient: lit to near full brightness, not left dark.
-        Assert.True(br.r > 220 && br.g > 220 && br.b > 220, "bottom right " + br);
+        int hi = lightOn ? 200 : 90;
+        Assert.True(tl.r > hi && tl.g < 40 && tl.b < 40, "top left " + tl);
+        Assert.True(tr.g > hi && tr.r < 40 && tr.b < 40, "top right " + tr);
+        Assert.True(bl.b > hi && bl.r < 40 && bl.g < 40, "bottom left " + bl);
+        // White under the grey light plus ambient is near full brightness; ambient alone leaves it grey.
+        if (lightOn) Assert.True(br.r > 220 && br.g > 220 && br.b > 220, "bottom right " + br);
+        else Assert.True(br.r is > 90 and < 150 && br.b is > 90 and < 160, "bottom right, ambient only " + br);
     }
 
     [Fact]
@@ -88,6 +96,9 @@ public class WorldRendererTests
     public void Farm_background_and_slice_effects_draw_with_particles()
     {
         float fps = 0;
+        var warnings = new List<string>();
+        LogListener listen = (m, _, k) => { if (k != LogKind.Log) lock (warnings) warnings.Add(m); };
+        Log.MessageLogged += listen;
         var img = Shoot("world-background-farm", () =>
         {
             BuildGameScene(1);
@@ -106,8 +117,15 @@ public class WorldRendererTests
             r.Mesh = MeshBuilder.Ellipsoid(new Vector3(0.7f), 8, 12);
             r.SharedMaterial = new Material("Standard") { Color = new Color(0.95f, 0.55f, 0.1f) };
             ball.Transform.EulerAngles = new Vector3(30, 20, 0);
+            // An overlay camera that clears depth only must leave the picture in place.
+            var overlay = new SceneObject("Overlay Camera").AddComponent<Camera>();
+            overlay.ClearFlags = CameraClearFlags.Depth; overlay.Depth = 100;
+            overlay.CullingMask = LayerMask.GetMask("UI"); overlay.Orthographic = true;
+            overlay.Transform.Position = new Vector3(0, 0, -10000);
         }, frames: 12, before: f => { if (f > 1 && WorldRenderer.Instance != null) fps = Math.Max(fps, WorldRenderer.Instance.FramesPerSecond); });
         Assert.True(Artifacts.DistinctColours(img) > 200);
+        Assert.DoesNotContain(warnings, w => w.Contains("depth-only"));
+        Log.MessageLogged -= listen;
         var sky = Avg(img, 0.4f, 0.02f, 0.6f, 0.1f);
         Assert.True(sky.b > 150 && sky.b > sky.r, "day sky " + sky);
     }

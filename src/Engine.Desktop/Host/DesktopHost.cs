@@ -67,7 +67,7 @@ public static class DesktopHost
     /// <summary>Opens the window and runs frames until it closes or the app asks to quit.</summary>
     public static void Run(DesktopOptions o, Action onOpened)
     {
-        var flags = ConfigFlags.Msaa4xHint;
+        var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

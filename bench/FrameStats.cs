@@ -1,0 +1,41 @@
+using System.Diagnostics;
+
+namespace Bench;
+
+/// <summary>Per-frame samples of time and allocated bytes, with the summary the tables print.</summary>
+public sealed class FrameStats
+{
+    readonly List<double> mMs = new();
+    readonly List<long> mBytes = new();
+    long mStartBytes;
+    long mStartTicks;
+    int mGen2Start;
+
+    public void Begin()
+    {
+        mStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        mStartTicks = Stopwatch.GetTimestamp();
+    }
+
+    public void End()
+    {
+        long t = Stopwatch.GetTimestamp();
+        mMs.Add((t - mStartTicks) * 1000.0 / Stopwatch.Frequency);
+        mBytes.Add(GC.GetAllocatedBytesForCurrentThread() - mStartBytes);
+    }
+
+    public void StartRun() { mGen2Start = GC.CollectionCount(2); mMs.Clear(); mBytes.Clear(); }
+    public int Gen2Collections => GC.CollectionCount(2) - mGen2Start;
+    public int Count => mMs.Count;
+    public double MeanMs => mMs.Count == 0 ? 0 : mMs.Average();
+    public double Percentile(double p)
+    {
+        if (mMs.Count == 0) return 0;
+        var s = mMs.OrderBy(x => x).ToList();
+        int i = (int)Math.Ceiling(p / 100.0 * s.Count) - 1;
+        return s[Math.Clamp(i, 0, s.Count - 1)];
+    }
+    public double MeanBytes => mBytes.Count == 0 ? 0 : mBytes.Average();
+    public long MaxBytes => mBytes.Count == 0 ? 0 : mBytes.Max();
+    public double FramesWithAlloc => mBytes.Count == 0 ? 0 : mBytes.Count(b => b > 0) / (double)mBytes.Count;
+}

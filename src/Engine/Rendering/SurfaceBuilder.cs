@@ -150,7 +150,13 @@ public sealed class SurfaceBuilder
         return this;
     }
 
-    void AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c) { mVerts.Add(p); mNorms.Add(n); mUvs.Add(uv); mCols.Add(c); }
+    void AddVertex(Vector3 p, Vector3 n, Vector2 uv, Color c)
+    {
+        // A surface function that strays outside its domain (a root of a negative number) gives NaN: keep the mesh drawable.
+        if (!float.IsFinite(p.X + p.Y + p.Z)) { Log.WarningOnce("surface-nan", "SurfaceBuilder: a point is not a number; placed at the origin"); p = Vector3.Zero; }
+        if (!float.IsFinite(n.X + n.Y + n.Z)) n = Vector3.UnitY;
+        mVerts.Add(p); mNorms.Add(n); mUvs.Add(uv); mCols.Add(c);
+    }
     void Tri(int a, int b, int c) { mTris.Add(a); mTris.Add(b); mTris.Add(c); }
 
     /// <summary>The mesh so far; triangles are turned to agree with their vertex normals.</summary>

@@ -21,7 +21,10 @@ public static class FruitCanvas
     /// <summary>UV of a cut-face point: s from centre (0) to outline (1) along the unit direction dir.</summary>
     public static Vector2 FleshUv(float s, Vector2 dir) => new(0.75f + s * dir.X * 0.246f, 0.5f + s * dir.Y * 0.492f);
 
-    static float Frac(float u) { u -= MathF.Floor(u); return u >= 1 ? 0 : u; }
+    static float Frac(float u) => Math.Clamp(u, 0f, 1f);
+
+    /// <summary>Sine clamped at 0 (profiles raised to a power must not go below 0 at the poles).</summary>
+    public static float SinPi0(float a) => MathF.Max(0f, MathF.Sin(a));
 
     /// <summary>Paints an atlas: skin(u, v) and flesh(s, angle in radians).</summary>
     public static Texture2D Atlas(string name, Func<float, float, Color> skin, Func<float, float, Color> flesh)

@@ -87,7 +87,7 @@ public static class FruitEffectArt
     /// <summary>The slash mark of a critical hit: a long diamond with a white core and blue edges.</summary>
     public static Texture2D SliceDiamondPlayer() => Cached("SliceDiamondPlayer", () => Paint("SliceDiamondPlayer", 64, 256, (x, y) =>
     {
-        float half = 0.5f * MathF.Pow(MathF.Sin(MathF.PI * y), 1.3f);
+        float half = 0.5f * MathF.Pow(SinPi0(MathF.PI * y), 1.3f);
         float d = MathF.Abs(x - 0.5f);
         if (half <= 1e-3f) return new Color(1, 1, 1, 0);
         float k = Math.Clamp(1 - d / half, 0, 1);

@@ -172,7 +172,7 @@ public static class FruitModels
             () => Atlas("Watermelon",
                 (u, v) =>
                 {
-                    float wave = u * 12 + 0.35f * MathF.Sin(v * 14 + u * 30) + 0.25f * (SkinNoise(u, v, 8, 41) - 0.5f);
+                    float wave = u * 12 + 0.1f * MathF.Sin(v * 12 + u * 24) + 0.12f * (SkinNoise(u, v, 8, 41) - 0.5f);
                     float stripe = MathF.Abs((wave % 1f + 1f) % 1f - 0.5f);
                     var light = Rgb(120, 185, 70); var dark = Rgb(30, 85, 30);
                     var c = Mix(light, dark, Smooth(0.24f, 0.18f, stripe));
@@ -214,9 +214,9 @@ public static class FruitModels
                 }),
             (sb, side) =>
             {
-                var body = Lathe(v => 0.5f * MathF.Pow(MathF.Sin(MathF.PI * v), 0.85f) * (1 + 0.15f * (v - 0.5f)), v => -0.64f * MathF.Cos(MathF.PI * v),
+                var body = Lathe(v => 0.5f * MathF.Pow(SinPi0(MathF.PI * v), 0.85f) * (1 + 0.15f * (v - 0.5f)), v => -0.64f * MathF.Cos(MathF.PI * v),
                     (u, v) => 1 + 0.12f * MathF.Cos(Tau * u) * MathF.Sin(MathF.PI * v));
-                Surface bent = (u, v) => { var q = body(u, v); q.Z *= 0.82f; q.X += 0.1f * MathF.Sin(MathF.PI * v) - 0.05f; return q; };
+                Surface bent = (u, v) => { var q = body(u, v); q.Z = q.Z * 0.82f + 0.1f * MathF.Sin(MathF.PI * v) - 0.05f; return q; };
                 Body(sb, bent, side, 16, 12);
             });
 
@@ -266,15 +266,15 @@ public static class FruitModels
             () => Atlas("Plum",
                 (u, v) =>
                 {
-                    var c = Mix(Rgb(95, 20, 70), Rgb(140, 40, 110), SkinNoise(u, v, 6, 71));
-                    return Mix(c, Rgb(170, 130, 190), Smooth(0.55f, 0.9f, SkinNoise(u, v, 14, 72)) * 0.35f);
+                    var c = Mix(Rgb(150, 20, 65), Rgb(185, 45, 100), SkinNoise(u, v, 6, 71));
+                    return Mix(c, Rgb(200, 150, 200), Smooth(0.55f, 0.9f, SkinNoise(u, v, 14, 72)) * 0.3f);
                 },
                 (s, a) =>
                 {
                     var c = Mix(Rgb(250, 200, 70), Rgb(235, 120, 60), Smooth(0.6f, 0.9f, s));
                     float pit = 0.32f;
                     if (s < pit) c = Mix(Rgb(150, 80, 45), Rgb(120, 60, 35), s / pit);
-                    return Rim(s, Rgb(110, 25, 80), c, 0.05f);
+                    return Rim(s, Rgb(150, 25, 70), c, 0.05f);
                 }),
             (sb, side) =>
             {
@@ -305,7 +305,7 @@ public static class FruitModels
             (sb, side) =>
             {
                 // Lying on its side: the pointed ends along x would be cut across, so they go along y.
-                var body = Lathe(v => 0.5f * MathF.Pow(MathF.Sin(MathF.PI * v), 0.75f), v =>
+                var body = Lathe(v => 0.5f * MathF.Pow(SinPi0(MathF.PI * v), 0.75f), v =>
                 {
                     float y = -0.6f * MathF.Cos(MathF.PI * v);
                     return y * (1 + 0.12f * MathF.Pow(MathF.Cos(MathF.PI * v), 8));
@@ -369,8 +369,8 @@ public static class FruitModels
                     var dir = new Vector3(MathF.Sin(ang) * tilt, 1, -MathF.Cos(ang) * tilt);
                     if (side > 0 && dir.X < -0.05f) continue;
                     if (side < 0 && dir.X >= -0.05f) continue;
-                    float len = i % 3 == 0 ? 0.55f : 0.4f;
-                    Leaf(sb, new Vector3(0, 0.5f, 0), dir, len, 0.09f, Rgb(40, 120, 50), Rgb(110, 170, 70), 0.03f, 4, 3, -0.1f);
+                    float len = i % 3 == 0 ? 0.7f : 0.5f;
+                    Leaf(sb, new Vector3(0, 0.52f, 0), dir, len, 0.11f, Rgb(40, 120, 50), Rgb(110, 170, 70), 0.03f, 4, 3, -0.1f);
                 }
             });
 
@@ -446,8 +446,10 @@ public static class FruitModels
                 },
                 (s, a) =>
                 {
-                    var c = Mix(Rgb(230, 235, 240), Rgb(250, 250, 248), Smooth(0.62f, 0.75f, s));
-                    c = Mix(c, Rgb(120, 80, 45), Smooth(0.9f, 0.93f, s));
+                    var c = Mix(Rgb(190, 205, 215), Rgb(215, 225, 232), s / 0.6f);
+                    c = Mix(c, Rgb(252, 252, 248), Smooth(0.6f, 0.64f, s));
+                    c = Mix(c, Rgb(235, 230, 215), Smooth(0.8f, 0.84f, s));
+                    c = Mix(c, Mix(Rgb(110, 70, 35), Rgb(150, 100, 55), SkinNoise(a / Tau, s, 40, 143)), Smooth(0.84f, 0.87f, s));
                     return c;
                 }),
             (sb, side) => Body(sb, Round(0.6f, 0.58f, 0.02f, 0.02f, 0.2f, (u, v) => 1 + 0.04f * MathF.Cos(Tau * u * 3) * MathF.Sin(MathF.PI * v)), side, 16, 12));
@@ -605,12 +607,22 @@ public static class FruitModels
                 }),
             (sb, side) =>
             {
-                Surface body = Round(0.55f, 0.62f, 0.02f, 0.02f, 0.2f, (u, v) =>
+                Surface body = Round(0.55f, 0.62f, 0.02f, 0.02f, 0.2f, (u, v) => 1 + 0.03f * MathF.Cos(Tau * u * 5) * MathF.Sin(MathF.PI * v));
+                Body(sb, body, side, 16, 12);
+                for (int ring = 0; ring < 6; ring++)
                 {
-                    float d = Cells(u, v, 14, 9, 201, out _, 0.3f);
-                    return 1 + 0.2f * MathF.Max(0, 0.5f - d) * 2 * MathF.Sin(MathF.PI * v);
-                });
-                Body(sb, body, side, 28, 18);
+                    float v = 0.15f + ring * 0.14f;
+                    int n = ring == 0 || ring == 5 ? 5 : 8;
+                    for (int i = 0; i < n; i++)
+                    {
+                        float u = (i + 0.5f * (ring % 2)) / n;
+                        var at = body(u, v);
+                        if (side > 0 && at.X < 0.06f) continue;
+                        if (side < 0 && at.X > -0.06f) continue;
+                        var nrm = Vector3.Normalize(new Vector3(at.X, at.Y * 0.6f, at.Z));
+                        Cone(sb, at * 0.97f, nrm, 0.17f, 0.075f, Rgb(120, 125, 45), Rgb(180, 160, 80), 4);
+                    }
+                }
                 if (side >= 0) ColorTube(sb, t => new Vector3(0.03f * t, 0.6f + 0.16f * t, 0), t => 0.045f, Rgb(110, 100, 50), Rgb(90, 80, 40), 5, 2);
             });
 
@@ -738,7 +750,7 @@ public static class FruitModels
                 };
                 Func<float, float> radius = t =>
                 {
-                    float body = 0.2f * MathF.Pow(MathF.Sin(MathF.PI * Math.Clamp(t * 1.08f, 0, 1)), 0.6f);
+                    float body = 0.24f * MathF.Pow(SinPi0(MathF.PI * Math.Clamp(t * 1.08f, 0, 1)), 0.6f);
                     if (t > 0.86f) body = MathEx.Lerp(body, 0.05f, Smooth(0.86f, 0.93f, t));
                     return Math.Max(body, t > 0.9f ? 0.045f : 0.012f);
                 };

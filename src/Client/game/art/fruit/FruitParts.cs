@@ -126,7 +126,7 @@ public static class FruitParts
     /// <summary>A leaf: a thin pointed blade from its base along dir, its flat side facing <paramref name="faceNormal"/>.</summary>
     public static void Leaf(SurfaceBuilder sb, Vector3 at, Vector3 dir, float length, float width, Color c, Color tip, float thickness = 0.025f, int segs = 6, int rows = 4, float curl = 0)
     {
-        var p = Lathe(v => MathF.Pow(MathF.Sin(MathF.PI * v), 0.8f) * (1 - 0.35f * v), v => v);
+        var p = Lathe(v => MathF.Pow(SinPi0(MathF.PI * v), 0.8f) * (1 - 0.35f * v), v => v);
         var q = FromUp(dir);
         Func<float, float, Vector3> f = (u, v) =>
         {

@@ -56,7 +56,7 @@ public class FruitArtTests
     [InlineData("Kiwifruit")]
     [InlineData("Banana")]
     [InlineData("Grape")]
-    [InlineData("Cherry")]
+    [InlineData("Durian")]
     public void A_half_stays_on_its_side_of_the_cut_and_has_a_cut_face_looking_back_across_it(string name)
     {
         Rows();

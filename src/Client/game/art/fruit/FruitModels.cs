@@ -121,8 +121,9 @@ public static class FruitModels
             () => Atlas("Peach",
                 (u, v) =>
                 {
-                    float blush = Smooth(0.35f, 0.75f, 0.5f + 0.5f * MathF.Cos(Tau * (u - 0.1f)) * 0.8f + 0.3f * SkinNoise(u, v, 5, 21));
-                    var c = Mix(Rgb(250, 185, 90), Rgb(220, 60, 60), blush);
+                    float blush = Smooth(0.55f, 0.95f, 0.5f + 0.5f * MathF.Cos(Tau * (u - 0.1f)) * 0.8f + 0.25f * SkinNoise(u, v, 5, 21));
+                    var c = Mix(Rgb(252, 190, 110), Rgb(235, 90, 75), blush * 0.85f);
+                    c = Mix(c, Rgb(255, 215, 150), Smooth(0.3f, 0f, v) * 0.5f);
                     return Speckle(c, u, v, 22, 0.12f, 30);
                 },
                 (s, a) =>
@@ -699,8 +700,8 @@ public static class FruitModels
                 foreach (var d0 in dirs)
                 {
                     var d = Vector3.Normalize(d0);
-                    ColorTube(sb, t => d * (0.42f + 0.22f * t), t => 0.075f - 0.03f * t, Rgb(70, 80, 75), Rgb(90, 95, 90), 6, 1);
-                    Blob(sb, d * 0.66f, new Vector3(0.055f), Rgb(220, 40, 30), FromUp(d), 6, 3, Rgb(255, 120, 80));
+                    ColorTube(sb, t => d * (0.42f + 0.22f * t), t => 0.075f - 0.03f * t, Rgb(70, 80, 75), Rgb(90, 95, 90), 5, 1);
+                    Blob(sb, d * 0.66f, new Vector3(0.055f), Rgb(220, 40, 30), FromUp(d), 5, 3, Rgb(255, 120, 80));
                 }
             });
     }

@@ -140,6 +140,6 @@ public static class FruitParts
     public static void Cone(SurfaceBuilder sb, Vector3 at, Vector3 dir, float length, float radius, Color c, Color tip, int segs = 6, float roundTip = 0)
     {
         var p = Lathe(v => radius * (1 - v) + roundTip * MathF.Sin(MathF.PI * v) * 0, v => v * length);
-        sb.Grid((u, v) => p(u, v), segs, 2, 0, 1, 0, 1, (u, v) => WhiteUv, (u, v, q) => Mix(c, tip, v), Place(at, FromUp(dir), Vector3.One), false, (u, v) => new Vector3(0, p(u, v).Y - 0.01f, 0));
+        sb.Grid((u, v) => p(u, v), segs, 1, 0, 1, 0, 1, (u, v) => WhiteUv, (u, v, q) => Mix(c, tip, v), Place(at, FromUp(dir), Vector3.One), false, (u, v) => new Vector3(0, p(u, v).Y - 0.01f, 0));
     }
 }

@@ -45,6 +45,8 @@ public class FruitGameData : Singleton<FruitGameData>
     /// <summary>Builds the catalogue entry of every "FruitTypeTable" row, in table order.</summary>
     public void InitAllFruit()
     {
+        // The built-in art must be registered before its templates are looked up (once per process).
+        FruitArt.RegisterAll();
         foreach (var row in FruitTypeTableManager.Instance.GetAllItem()) InitFruit(row);
     }
 

@@ -47,8 +47,6 @@ public static class GameArt
             if (!name.StartsWith("Background", StringComparison.Ordinal)) return null;
             return int.TryParse(name.AsSpan("Background".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) ? Backgrounds.Get(i) : null;
         });
-        Resources.Register(StarSmallPath, EffectArt.Star);
-        Resources.Register(SliceCriticalPath, EffectArt.SlashCritical);
         Resources.Register(BackgroundPath, () => new Template(BackgroundPath, BuildBackground));
         Resources.Register(FlashPath, () => new Template(FlashPath, BuildFlash));
         Resources.Register(CurveManagerPath, () => new Template(CurveManagerPath, BuildCurveManager));
@@ -60,9 +58,8 @@ public static class GameArt
             Resources.Register("Fruit/Animation/Splat" + k, () => new Template("Fruit/Animation/Splat" + k, () => BuildSplat(k, false)));
             Resources.Register("Fruit/Animation/SplatCore" + k, () => new Template("Fruit/Animation/SplatCore" + k, () => BuildSplat(k, true)));
         }
-        Resources.Register(JuiceParticlePath, () => new Template(JuiceParticlePath, BuildJuice));
-        Resources.Register(CriticalParticlePath, () => new Template(CriticalParticlePath, BuildCritical));
-        Resources.Register(BananaStarParticlePath, () => new Template(BananaStarParticlePath, BuildBananaStars));
+        // Juice, critical and banana-star particles and their textures come with the fruit art.
+        FruitArt.RegisterAll();
     }
 
     static MeshRenderer AddQuad(SceneObject o, string shader, Texture2D tex, Color color)
@@ -177,65 +174,6 @@ public static class GameArt
     static SceneObject BuildSplat(int i, bool core)
         => BuildFading((core ? "SplatCore" : "Splat") + i, EffectArt.Splat(i, core), 2.4f, 2.2f, 3.2f, AnimationCurve.Linear((0f, 1.6f), (0.08f, 2.4f), (3.2f, 2.5f)));
 
-    // ---- particles ----
-    static SceneObject BuildJuice()
-    {
-        var o = new SceneObject("JuiceParticle");
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
-        ps.Bursts = new[] { new ParticleBurst(0, 14, 20) };
-        ps.StartLifetime = new Vector2(0.45f, 0.9f);
-        ps.StartSpeed = new Vector2(2f, 5.5f);
-        ps.StartSize = new Vector2(0.1f, 0.28f);
-        ps.ConeAngle = 65f;
-        ps.GravityModifier = 1.1f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.55f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.5f));
-        ps.StopAction = ParticleStopAction.Destroy;
-        ps.MaxParticles = 32;
-        ps.SharedMaterial = new Material("Particles/Alpha Blended") { Name = "Juice", MainTexture = EffectArt.Droplet() };
-        return o;
-    }
 
-    static SceneObject BuildCritical()
-    {
-        var o = new SceneObject("CriticalParticle");
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
-        ps.Bursts = new[] { new ParticleBurst(0, 10, 14) };
-        ps.StartLifetime = new Vector2(0.4f, 0.8f);
-        ps.StartSpeed = new Vector2(1.5f, 3.5f);
-        ps.StartSize = new Vector2(0.25f, 0.5f);
-        ps.AngularVelocity = new Vector2(-180, 180);
-        ps.ConeAngle = 180f;
-        ps.Damping = 0.2f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartColor = new Color(1f, 0.95f, 0.6f);
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.5f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.2f));
-        ps.StopAction = ParticleStopAction.Destroy;
-        ps.MaxParticles = 24;
-        ps.SharedMaterial = new Material("Particles/Additive") { Name = "Critical", MainTexture = EffectArt.Star() };
-        return o;
-    }
 
-    static SceneObject BuildBananaStars()
-    {
-        var o = new SceneObject("BananaStarParticle");
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Loop = true; ps.Duration = 1f; ps.RateOverTime = 24;
-        ps.StartLifetime = new Vector2(0.35f, 0.6f);
-        ps.StartSpeed = new Vector2(0.2f, 0.7f);
-        ps.StartSize = new Vector2(0.15f, 0.32f);
-        ps.AngularVelocity = new Vector2(-90, 90);
-        ps.ConeAngle = 180f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartColor = new Color(1f, 0.9f, 0.35f);
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.4f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.3f));
-        ps.MaxParticles = 40;
-        ps.SharedMaterial = new Material("Particles/Additive") { Name = "BananaStars", MainTexture = EffectArt.Star() };
-        return o;
-    }
 }

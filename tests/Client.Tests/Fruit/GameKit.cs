@@ -71,6 +71,11 @@ public static class GameKit
             o.AddComponent<FlashScreen>();
             return o;
         });
+        foreach (var tex in new[] { "Juice_Drop", "Juice_Pulp", "Juice_Seed", "Juice_Sparkle", "StarSmall", "SliceDiamondPlayer" })
+        {
+            var t = new Texture2D(2, 2, tex);
+            Resources.Register<Texture2D>("Fruit/Textures/" + tex, () => t);
+        }
         Tpl("Fruit/Prefabs/SliceEffect", () => WithVisual("SliceEffect"));
         Tpl("Fruit/Animation/Splash", () => Fading("Splash"));
         for (int i = 1; i <= 6; i++)
@@ -84,11 +89,17 @@ public static class GameKit
         Tpl("Fruit/Effect/BananaStarParticle", () => Particles("BananaStarParticle"));
     }
 
+    /// <summary>A fresh world reading the shipped resources (tables), with the stand-in art registered.</summary>
+    public static void Reset(int seed = 12345)
+    {
+        Headless.Reset(seed, Path.Combine(AppContext.BaseDirectory, "Resources"));
+        RegisterArt();
+    }
+
     /// <summary>A fresh world with the art registered, the camera and light made, and a game built (still paused).</summary>
     public static GameManager NewGame(int? gameId = null, int? scene = null)
     {
-        Headless.Reset();
-        RegisterArt();
+        Reset();
         if (gameId.HasValue) Preferences.SetInt("gameid", gameId.Value);
         if (scene.HasValue) Preferences.SetInt("scene", scene.Value);
         new SceneObject("Client").AddComponent<InitGameScene>();

@@ -135,3 +135,45 @@ public class GameRootTests
         Assert.Equal(new Vector3(0, 0, -10), cam.Position);
     }
 }
+
+public class GameScenarioTests
+{
+    static Vector2 ToScreen(Vector3 world) => new(667 + 100 * world.X, 375 + 100 * world.Y);
+
+    [Fact]
+    public void The_shell_starts_a_game_whose_waves_fly_and_a_stroke_slices_them()
+    {
+        TestWorld.Reset("{ \"Splash\": 0, \"LogEnable\": true }");
+        GameKit.RegisterArt();
+        using var log = new Client.Tests.Tables.LogCapture();
+        TestWorld.StartEntry();
+        Headless.Step();
+        var gm = SceneObject.FindObjectOfType<GameManager>();
+        Assert.NotNull(gm);
+        Assert.Equal(4, FruitGameData.Instance.GameMode.Id);
+        // The HUD's ready-go sequence releases the pause in a real game.
+        FruitGameData.Instance.GamePause = false;
+
+        FruitWhole target = null;
+        Assert.True(Headless.RunUntil(() =>
+        {
+            target = GameKit.Thrown().FirstOrDefault(f => f.Transform.Position.Y > -2f && f.Info.FruitTypeTableItem.HitType == EFruitHitType.OneHit);
+            return target != null;
+        }, 10f));
+
+        var p = target.Transform.Position;
+        Headless.Input.MousePosition = ToScreen(p + new Vector3(-1.5f, 0.3f, 0));
+        Headless.Input.MouseHeld = true;
+        Headless.Step();
+        Headless.Input.MousePosition = ToScreen(target.Transform.Position + new Vector3(1.5f, -0.3f, 0));
+        Headless.Step();
+        Headless.Input.MouseHeld = false;
+        Headless.Step();
+
+        Assert.False(Alive.Is(target));
+        Assert.True(GameKit.Halves().Count >= 2);
+        Assert.True(FruitGameData.Instance.Score >= 1);
+        Headless.RunFor(5f);
+        Assert.Empty(log.Errors);
+    }
+}

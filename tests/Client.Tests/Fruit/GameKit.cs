@@ -106,6 +106,20 @@ public static class GameKit
         return GameManager.Instance;
     }
 
+    /// <summary>An object placed at a point (no flight), as a formation places one; an extra component may go before its <see cref="FruitWhole"/>.</summary>
+    public static FruitWhole Place(EFruitType type, float x, float y, Type extra = null)
+    {
+        var fm = FruitManager.Instance;
+        var info = FruitGameData.Instance.FruitPrefabsDict[type];
+        var o = SceneObject.Instantiate(info.FruitWhole, fm.Transform);
+        o.Name = type.ToString();
+        o.Transform.Position = new Vector3(x, y, 0);
+        if (extra != null) o.AddComponent(extra);
+        var w = o.AddComponent<FruitWhole>();
+        w.Init(fm.Transform, type, info);
+        return w;
+    }
+
     public static List<FruitWhole> Thrown() => SceneObject.FindObjectsOfType<FruitWhole>();
     public static List<FruitPiece> Halves() => SceneObject.FindObjectsOfType<FruitPiece>();
 }

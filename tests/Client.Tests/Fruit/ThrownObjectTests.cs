@@ -14,19 +14,8 @@ public class ThrownObjectTests
         void Hit(Vector2 arg) => sStruck.Add((Owner.Name, Owner.IsDestroyPending));
     }
 
-    /// <summary>An object placed at a point (no flight), as a formation places one.</summary>
     static FruitWhole Place(EFruitType type, float x, float y, bool record = false)
-    {
-        var fm = FruitManager.Instance;
-        var info = FruitGameData.Instance.FruitPrefabsDict[type];
-        var o = SceneObject.Instantiate(info.FruitWhole, fm.Transform);
-        o.Name = type.ToString();
-        o.Transform.Position = new Vector3(x, y, 0);
-        if (record) o.AddComponent<HitRecorder>();
-        var w = o.AddComponent<FruitWhole>();
-        w.Init(fm.Transform, type, info);
-        return w;
-    }
+        => GameKit.Place(type, x, y, record ? typeof(HitRecorder) : null);
 
     static Vector2 ToScreen(Vector2 world) => new(667 + 100 * world.X, 375 + 100 * world.Y);
 

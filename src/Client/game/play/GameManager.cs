@@ -14,6 +14,7 @@ public class GameManager : Component
     public const string BackgroundTextureFormat = "Fruit/Background/Background{0}";
     public const string FlashScreenPath = "Fruit/Animation/FlashScreen";
     public const string CurveManagerPath = "Fruit/Prefabs/CurveManager";
+    const string BgScaleState = "BgScaleAnimation";
     /// <summary>Mode played when the lobby has written none (the arcade mode).</summary>
     public const int DefaultGameId = 4;
 
@@ -132,6 +133,12 @@ public class GameManager : Component
 
     public void ScaleBackground()
     {
-        if (Alive.Is(_backgroundAnimator)) _backgroundAnimator.Play("BgScaleAnimation");
+        if (!Alive.Is(_backgroundAnimator)) return;
+        if (_backgroundAnimator.Controller?.GetState(BgScaleState)?.Clip == null)
+        {
+            Log.WarningOnce("bg-scale-state", "GameManager: the background has no state " + BgScaleState);
+            return;
+        }
+        _backgroundAnimator.Play(BgScaleState);
     }
 }

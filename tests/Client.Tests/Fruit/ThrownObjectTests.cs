@@ -77,6 +77,25 @@ public class ThrownObjectTests
     }
 
     [Fact]
+    public void Special_bananas_fly_frenzy_or_drop_paths_half_and_half_with_a_star_trail()
+    {
+        GameKit.NewGame(gameId: 4);
+        var gen = FruitManager.Instance.Generator;
+        int drops = 0;
+        const int n = 400;
+        for (int i = 0; i < n; i++)
+        {
+            var b = gen.Generate(EFruitType.BananaSpecialDouble, EFruitPath.Normal, 1f);
+            var flight = b.Movements[0];
+            if (flight is DropMove) drops++;
+            else Assert.Equal(0.1f, Assert.IsType<ParabolaMove>(flight).Elapsed); // a frenzy flight starts part-way
+            Assert.NotNull(b.Transform.Find("BananaStarParticle"));
+            SceneObject.Destroy(b.Owner);
+        }
+        Assert.InRange(drops / (double)n, 0.42, 0.58);
+    }
+
+    [Fact]
     public void A_multiple_hit_object_flies_on_without_its_collider()
     {
         GameKit.NewGame(gameId: 4);

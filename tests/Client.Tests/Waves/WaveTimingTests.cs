@@ -92,4 +92,30 @@ public class WaveTimingTests
         Assert.True(Headless.RunUntil(() => slow.Contains(fm.CurrentWave.Id), 3f));
         Assert.InRange(Time.GameTime - clearedAt, 1.8f - 0.03f, 1.8f + 0.03f);
     }
+
+    [Fact]
+    public void The_frenzy_key_works_only_while_the_game_runs_and_queues_a_frenzy_wave()
+    {
+        GameKit.NewGame(gameId: 4);
+        var fm = FruitManager.Instance;
+        Headless.Input.Keys.Add(Key.Z);
+        Headless.Step();
+        Headless.Input.Keys.Clear();
+        Assert.False(fm.IsFrenzy); // paused: the director step does nothing
+
+        FruitGameData.Instance.GamePause = false;
+        Headless.Step();
+        Headless.Input.Keys.Add(Key.Z);
+        Headless.Step();
+        Headless.Input.Keys.Clear();
+        Assert.True(fm.IsFrenzy);
+        Headless.Step();
+        var frenzy = FruitGameData.Instance.GameMode.FrenzyFruitWaves;
+        Assert.Contains(fm.CurrentWave.Id, frenzy); // the frenzy wave starts in the next running frame
+
+        // The next refill outside a minefield ends the frenzy and takes a slow wave.
+        Assert.True(Headless.RunUntil(() => !frenzy.Contains(fm.CurrentWave.Id), 20f));
+        Assert.False(fm.IsFrenzy);
+        Assert.Contains(fm.CurrentWave.Id, FruitGameData.Instance.GameMode.SlowFruitWaves);
+    }
 }

@@ -165,7 +165,7 @@ public class SceneTests
         Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
         Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
         Assert.Single(messages, m => m.Contains("No/Such/Thing"));
-        Resources.Register("Made/Here", () => new TextAsset("x", "hello"));
+        Resources.RegisterTemporary("Made/Here", () => new TextAsset("x", "hello"));
         Assert.Equal("hello", Resources.Load<TextAsset>("Made/Here").Text);
     }
 

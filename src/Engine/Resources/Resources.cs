@@ -30,6 +30,7 @@ public static class Resources
     static readonly Dictionary<(Type, string), Func<object>> sProviders = new();
     static readonly List<(Type type, string prefix, Func<string, object> make)> sPrefixProviders = new();
     static readonly Dictionary<(Type, string), object> sCache = new();
+    static readonly Dictionary<(Type, string), Func<object>> sTemporary = new();
     static readonly Dictionary<Type, (string[] exts, Func<string, byte[], object> decode)> sFileKinds = new();
     static readonly object sLock = new();
 
@@ -49,6 +50,15 @@ public static class Resources
     public static void Register<T>(string path, Func<T> make) where T : class
     {
         lock (sLock) { sProviders[(typeof(T), Norm(path))] = () => make(); sCache.Remove((typeof(T), Norm(path))); }
+    }
+
+    /// <summary>
+    /// Registers a resource that shadows any other under that path until the world is reset
+    /// (tests use it so their stand-ins never leak into the next test).
+    /// </summary>
+    public static void RegisterTemporary<T>(string path, Func<T> make) where T : class
+    {
+        lock (sLock) { sTemporary[(typeof(T), Norm(path))] = () => make(); sCache.Remove((typeof(T), Norm(path))); }
     }
 
     /// <summary>Registers a maker for every path under a prefix (it may give none for unknown paths).</summary>
@@ -87,7 +97,7 @@ public static class Resources
         var p = Norm(path);
         lock (sLock)
         {
-            if (sCache.ContainsKey((typeof(T), p)) || sProviders.ContainsKey((typeof(T), p))) return true;
+            if (sCache.ContainsKey((typeof(T), p)) || sProviders.ContainsKey((typeof(T), p)) || sTemporary.ContainsKey((typeof(T), p))) return true;
         }
         return FindFile(typeof(T), p) != null;
     }
@@ -95,7 +105,7 @@ public static class Resources
     static object LoadUncached(Type type, string path)
     {
         Func<object> provider;
-        lock (sLock) sProviders.TryGetValue((type, path), out provider);
+        lock (sLock) { if (!sTemporary.TryGetValue((type, path), out provider)) sProviders.TryGetValue((type, path), out provider); }
         if (provider != null) return provider();
         (Type type, string prefix, Func<string, object> make)[] prefixes;
         lock (sLock) prefixes = sPrefixProviders.ToArray();
@@ -131,5 +141,8 @@ public static class Resources
     }
 
     public static void ClearCache() { lock (sLock) sCache.Clear(); }
+
+    /// <summary>Drops the temporary registrations and the cache (the world's reset calls it).</summary>
+    internal static void ResetTemporary() { lock (sLock) { sTemporary.Clear(); sCache.Clear(); } }
     public static void Unload(string path) { lock (sLock) foreach (var k in sCache.Keys.Where(k => k.Item2 == Norm(path)).ToList()) sCache.Remove(k); }
 }

@@ -22,7 +22,7 @@ public static class Headless
         Application.PersistentDataPath = Path.Combine(Folder, "data");
         Directory.CreateDirectory(Application.PersistentDataPath);
         Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        if (packagedFolder != null) Application.DataPath = packagedFolder;
+        Application.DataPath = packagedFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         Rng.Seed(seed);
         Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
         Input = new ScriptedInput();

@@ -366,7 +366,7 @@ public static class World
         Input.Reset();
         SceneManager.Reset();
         Application.Reset();
-        Resources.ClearCache();
+        Resources.ResetTemporary();
         Action[] hooks; lock (sResetHooks) hooks = sResetHooks.ToArray();
         foreach (var h in hooks) { try { h(); } catch (Exception e) { Log.Exception("reset hook", e); } }
     }

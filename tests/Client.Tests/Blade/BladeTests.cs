@@ -225,7 +225,7 @@ public class BladeTests
     {
         Preferences.SetInt("blade", 2);
         int builds = 0;
-        Resources.Register<Template>("Fruit/Prefabs/Blade2", () => new Template("Fruit/Prefabs/Blade2", () =>
+        Resources.RegisterTemporary<Template>("Fruit/Prefabs/Blade2", () => new Template("Fruit/Prefabs/Blade2", () =>
         {
             builds++;
             var o = new SceneObject("Blade2");

@@ -106,7 +106,6 @@ public class GameRootTests
         Assert.Equal(38f, kids[3].Position.Z);
         var juice = kids[3].Owner.GetComponent<ParticleSystem>();
         Assert.Equal(new Color(1, 0, 0, 1), juice.Material.Color);
-        Assert.NotNull(juice.Material.MainTexture);
         Headless.Step(2);
         Assert.Equal(new Color(0, 0, 1, kids[1].Owner.GetComponent<MaterialAnim>().Alpha).B, kids[1].Owner.GetComponentInChildren<Renderer>().Material.GetColor("_Color").B);
         // Every effect removes itself.

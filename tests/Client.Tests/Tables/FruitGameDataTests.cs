@@ -44,8 +44,8 @@ public class FruitGameDataTests
     public void Catalogue_entries_follow_their_rows()
     {
         Headless.Reset();
-        Resources.Register<Template>("Fruit/Prefabs2/TestWhole", () => new Template("Fruit/Prefabs2/TestWhole", () => new SceneObject("TestWhole")));
-        Resources.Register<Template>("Fruit/Prefabs2/TestPiece", () => new Template("Fruit/Prefabs2/TestPiece", () => new SceneObject("TestPiece")));
+        Resources.RegisterTemporary<Template>("Fruit/Prefabs2/TestWhole", () => new Template("Fruit/Prefabs2/TestWhole", () => new SceneObject("TestWhole")));
+        Resources.RegisterTemporary<Template>("Fruit/Prefabs2/TestPiece", () => new Template("Fruit/Prefabs2/TestPiece", () => new SceneObject("TestPiece")));
         var data = FruitGameData.Instance;
         data.FruitPrefabsDict.Clear();
         using var log = new LogCapture();

@@ -43,7 +43,7 @@ public static class TableFixture
     public static string Table(string text, string name = null)
     {
         name ??= "Fixture" + Interlocked.Increment(ref sCounter);
-        Resources.Register<TextAsset>("TxtTable/" + name, () => new TextAsset(name, text));
+        Resources.RegisterTemporary<TextAsset>("TxtTable/" + name, () => new TextAsset(name, text));
         return name;
     }
 

@@ -1,93 +1,111 @@
+using System.Collections.Generic;
 using System.Numerics;
 using Engine;
 
-/// <summary>Game-mode logic slots; nothing in the game creates an implementation.</summary>
-public interface IGameTypeLogic
-{
-    void Init();
-    void FruitDrop();
-    void FruitHit();
-    void ScoreChange();
-}
-
 /// <summary>
-/// The game root: its creation builds a game in the active scene (background, flash, per-game
-/// state, wave director, blade, HUD, curve holder, play bounds); each frame it runs its motion
-/// list (the camera shakes).
+/// The game root: its creation builds a game in the active scene — background, bomb flash,
+/// per-game state of the mode chosen by "gameid", wave director, blade, HUD, curve holder and
+/// play bounds — and it then runs the camera shakes and offers the bomb reaction its flash and
+/// background pulse.
 /// </summary>
 public class GameManager : Component
 {
+    public const string BackgroundPath = "Fruit/Prefabs/Background";
     public const string BackgroundTextureFormat = "Fruit/Background/Background{0}";
+    public const string FlashScreenPath = "Fruit/Animation/FlashScreen";
+    public const string CurveManagerPath = "Fruit/Prefabs/CurveManager";
+    const string BgScaleState = "BgScaleAnimation";
+    /// <summary>Mode played when the lobby has written none (the arcade mode).</summary>
+    public const int DefaultGameId = 4;
 
-    SceneObject _backGround;
-    float _passTime;
-    /// <summary>The screen box in world units: (left x, bottom y, right x, top y).</summary>
+    static GameManager sInstance;
+    static GameManager() => World.OnReset(() => sInstance = null);
+
     Vector4 _boundingBox;
-    /// <summary>The clean-up box: the screen box with every component doubled.</summary>
     Vector4 _boundingBoxExtra;
     readonly List<ITransformMove> _moveList = new();
     FlashScreen _falshScreen;
-    static GameManager _instance;
-    SceneObject _console;
     Animator _backgroundAnimator;
     int _gameId;
-    IGameTypeLogic _gameTypeLogic;
-
-    static GameManager() => World.OnReset(() => _instance = null);
 
     public static GameManager Instance
     {
         get
         {
-            if (Alive.Is(_instance)) return _instance;
-            _instance = SceneObject.FindObjectOfType<GameManager>();
-            if (_instance == null) _instance = new SceneObject(nameof(GameManager)).AddComponent<GameManager>();
-            return _instance;
+            if (Alive.Is(sInstance)) return sInstance;
+            sInstance = SceneObject.FindObjectOfType<GameManager>();
+            if (sInstance == null) sInstance = new SceneObject(nameof(GameManager)).AddComponent<GameManager>();
+            return sInstance;
         }
     }
 
+    /// <summary>The screen box in world units: (left, bottom, right, top).</summary>
     public Vector4 BoundingBox => _boundingBox;
+    /// <summary>The clean-up box: the screen box with every component doubled.</summary>
     public Vector4 BoundingBoxExtra => _boundingBoxExtra;
+    /// <summary>The mode id this game was set up with.</summary>
     public int GameId => _gameId;
-    internal int MoveCount => _moveList.Count;
+    /// <summary>Motions run each frame (the camera shakes).</summary>
+    public int MoveCount => _moveList.Count;
 
     protected override void OnCreate()
     {
-        _instance = this;
-        GameArt.EnsureRegistered();
-        // 1. Background, textured by the scene chosen in the warehouse.
-        var bg = SceneObject.Instantiate(Resources.Load<Template>(GameArt.BackgroundPath), new Vector3(0, 0, 900), MathEx.Euler(90, 0, 180), Transform);
-        if (bg != null)
+        sInstance = this;
+
+        var bgTemplate = Resources.Load<Template>(BackgroundPath);
+        if (bgTemplate != null)
         {
-            var renderer = bg.GetComponentInChildren<Renderer>(true);
-            var tex = Resources.Load<Texture2D>(string.Format(BackgroundTextureFormat, Preferences.GetInt("scene", 0)));
-            if (renderer != null && renderer.Material != null) renderer.Material.MainTexture = tex;
-            _backgroundAnimator = bg.GetComponentInChildren<Animator>(true);
+            var bg = SceneObject.Instantiate(bgTemplate, new Vector3(0, 0, 900), MathEx.Euler(90, 0, 180), Transform);
+            if (bg != null)
+            {
+                int scene = Preferences.GetInt("scene", 0);
+                var renderer = bg.GetComponentInChildren<Renderer>(true);
+                var texture = Resources.Load<Texture2D>(string.Format(BackgroundTextureFormat, scene));
+                if (renderer != null && renderer.Material != null && texture != null) renderer.Material.MainTexture = texture;
+                _backgroundAnimator = bg.GetComponentInChildren<Animator>(true);
+            }
         }
-        // 2. Flash.
-        var flash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.FlashPath), Transform);
-        _falshScreen = flash?.GetComponent<FlashScreen>();
-        // 3. Mode of play.
-        _gameId = Preferences.GetInt("gameid", 4);
-        // 4. Wave director.
-        FruitManager.Instance.Transform.SetParent(Transform);
-        // 7. Curve holder at the top level; it registers itself.
-        SceneObject.Instantiate(Resources.Load<Template>(GameArt.CurveManagerPath));
-        // 8. Play bounds.
+
+        var flashTemplate = Resources.Load<Template>(FlashScreenPath);
+        if (flashTemplate != null)
+        {
+            var flash = SceneObject.Instantiate(flashTemplate, Transform);
+            _falshScreen = flash?.GetComponent<FlashScreen>();
+        }
+
+        _gameId = Preferences.GetInt("gameid", DefaultGameId);
+        FruitGameData.Instance.Init(_gameId);
+
+        FruitManager.Instance.Transform.SetParent(Transform, true);
+        BladeManager.Instance.Transform.SetParent(Transform, true);
+        GameUIManager.Instance.Transform.SetParent(Transform, true);
+
+        var curves = Resources.Load<Template>(CurveManagerPath);
+        if (curves != null) SceneObject.Instantiate(curves);
+
         InitBoundingBox();
     }
 
+    /// <summary>The screen box from the main camera's viewport corners, and the clean-up box twice its size.</summary>
     public void InitBoundingBox()
     {
         var cam = Camera.Main;
-        if (cam == null) { Log.Warning("GameManager: no main camera for the play bounds"); return; }
-        var a = cam.ViewportToWorldPoint(new Vector3(0, 0, 0));
-        var b = cam.ViewportToWorldPoint(new Vector3(1, 1, 1));
-        _boundingBox = new Vector4(a.X, a.Y, b.X, b.Y);
-        _boundingBoxExtra = _boundingBox * 2;
+        if (cam == null)
+        {
+            Log.Warning("GameManager: no main camera; the play bounds are the reference screen");
+            float hh = 3.75f, hw = hh * Screen.Width / Math.Max(1f, Screen.Height);
+            _boundingBox = new Vector4(-hw, -hh, hw, hh);
+        }
+        else
+        {
+            var a = cam.ViewportToWorldPoint(new Vector3(0, 0, 0));
+            var b = cam.ViewportToWorldPoint(new Vector3(1, 1, 1));
+            _boundingBox = new Vector4(a.X, a.Y, b.X, b.Y);
+        }
+        _boundingBoxExtra = _boundingBox * 2f;
     }
 
-    /// <summary>True outside the clean-up box (z ignored).</summary>
+    /// <summary>True when the point lies outside the clean-up box (z is ignored).</summary>
     public bool IsPositionOutOfBoundingBox(Vector3 pos)
         => pos.X < _boundingBoxExtra.X || pos.X > _boundingBoxExtra.Z || pos.Y < _boundingBoxExtra.Y || pos.Y > _boundingBoxExtra.W;
 
@@ -102,7 +120,6 @@ public class GameManager : Component
         float dt = Time.DeltaTime;
         for (int i = _moveList.Count - 1; i >= 0; i--)
         {
-            if (i >= _moveList.Count) continue;
             var m = _moveList[i];
             m.DoMove(dt);
             if (m.IsComplete()) _moveList.RemoveAt(i);
@@ -116,6 +133,12 @@ public class GameManager : Component
 
     public void ScaleBackground()
     {
-        if (Alive.Is(_backgroundAnimator)) _backgroundAnimator.Play("BgScaleAnimation");
+        if (!Alive.Is(_backgroundAnimator)) return;
+        if (_backgroundAnimator.Controller?.GetState(BgScaleState)?.Clip == null)
+        {
+            Log.WarningOnce("bg-scale-state", "GameManager: the background has no state " + BgScaleState);
+            return;
+        }
+        _backgroundAnimator.Play(BgScaleState);
     }
 }

@@ -1,0 +1,151 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Slice effects of a cut object: slash mark, splash, splat and juice in the fruit's colour, or
+/// the blue crossed marks and star juice of a critical hit. Every effect is a child of the
+/// director and removes itself by its template's own rules. A missing template or texture was
+/// logged once when it was loaded; the effect is then left out.
+/// </summary>
+public partial class FruitManager
+{
+    static readonly Color sCriticalBlue = new(0f, 0f, 1f, 1f);
+    static readonly Color sCriticalJuice = new(0.3f, 0.5f, 1f, 0.8f);
+
+    Template _sliceDiamond;
+    Texture2D _sliceCriticalTexture;
+    internal Texture2D SliceCriticalTexture => _sliceCriticalTexture;
+    Template _splash;
+    readonly List<Template>[] _splatPrefabLists = { new List<Template>(), new List<Template>() };
+    Template _juiceParticlePrefab;
+    Template _criticalParticlePrefab;
+    Template _bananaStarParticlePrefab;
+    Texture2D _criticalTexture;
+
+    // Reused when effect renderers are re-textured.
+    readonly List<Renderer> mRenderers = new();
+
+    /// <summary>The particle template the halves of a critical hit carry, or none.</summary>
+    public Template CriticalParticlePrefab => _criticalParticlePrefab;
+
+    void LoadEffects()
+    {
+        _sliceDiamond = Resources.Load<Template>("Fruit/Prefabs/SliceEffect");
+        _splash = Resources.Load<Template>("Fruit/Animation/Splash");
+        _splatPrefabLists[0].Clear();
+        _splatPrefabLists[1].Clear();
+        for (int i = 1; i <= 6; i++)
+        {
+            var plain = Resources.Load<Template>("Fruit/Animation/Splat" + i);
+            if (plain != null) _splatPrefabLists[0].Add(plain);
+            var core = Resources.Load<Template>("Fruit/Animation/SplatCore" + i);
+            if (core != null) _splatPrefabLists[1].Add(core);
+        }
+        _juiceParticlePrefab = Resources.Load<Template>("Fruit/Effect/JuiceParticle");
+        _criticalParticlePrefab = Resources.Load<Template>("Fruit/Effect/CriticalParticle");
+        _criticalTexture = Resources.Load<Texture2D>("Fruit/Textures/StarSmall");
+        _sliceCriticalTexture = Resources.Load<Texture2D>("Fruit/Textures/SliceDiamondPlayer");
+    }
+
+    /// <summary>The effects of a cut object of <paramref name="type"/> at its position and world scale.</summary>
+    public void ShowAllEffect(EFruitType type, Vector3 position, Vector3 scale, float degree, bool isCritical)
+    {
+        if (!FruitGameData.Instance.FruitPrefabsDict.TryGetValue(type, out var info) || info == null)
+        {
+            Log.WarningOnce("effect-no-fruit:" + type, type + " doesn't exist.");
+            return;
+        }
+        if (isCritical) ShowCriticalEffect(info, position, scale, degree);
+        else ShowNormalEffect(info, position, scale, degree);
+    }
+
+    public void ShowNormalEffect(FruitInfo fruitInfo, Vector3 position, Vector3 scale, float degree)
+    {
+        ShowSliceDiamond(degree, position, scale, null);
+        bool hasCore = fruitInfo.FruitTypeTableItem?.HasCore ?? false;
+        if (fruitInfo.HasColor)
+        {
+            ShowSplash(degree, position, scale, fruitInfo.Color);
+            ShowSplat(hasCore, degree, position, scale, fruitInfo.Color);
+        }
+        if (fruitInfo.Texture != null) ShowJuice(degree, position, scale, fruitInfo.Texture, Color.White);
+    }
+
+    /// <summary>Two crossed marks, blue splash and splat whatever the fruit's colour, star juice, and the critical pop-up.</summary>
+    public void ShowCriticalEffect(FruitInfo fruitInfo, Vector3 position, Vector3 scale, float degree)
+    {
+        ShowSliceDiamond(degree - 15f, position, scale, _sliceCriticalTexture);
+        ShowSliceDiamond(degree + 15f, position, scale, _sliceCriticalTexture);
+        bool hasCore = fruitInfo.FruitTypeTableItem?.HasCore ?? false;
+        ShowSplash(degree, position, scale, sCriticalBlue);
+        ShowSplat(hasCore, degree, position, scale, sCriticalBlue);
+        ShowJuice(degree, position, scale, _criticalTexture, sCriticalJuice);
+        GameUIManager.Instance.ShowCritical(position);
+    }
+
+    public void ShowSliceDiamond(float degree, Vector3 position, Vector3 scale, Texture2D texture)
+    {
+        var o = Place(_sliceDiamond, new Vector3(position.X, position.Y, position.Z - 1f), degree - 90f, scale);
+        if (o == null || texture == null) return;
+        mRenderers.Clear();
+        o.GetComponentsInChildren(true, mRenderers);
+        for (int i = 0; i < mRenderers.Count; i++)
+        {
+            var m = mRenderers[i].Material;
+            if (m != null) m.MainTexture = texture;
+        }
+        mRenderers.Clear();
+    }
+
+    public void ShowSplash(float degree, Vector3 position, Vector3 scale, Color color)
+    {
+        var o = Place(_splash, new Vector3(position.X, position.Y, position.Z + 1f), degree - 90f, scale);
+        o?.GetComponent<MaterialAnim>()?.SetColor(color);
+    }
+
+    /// <summary>A splat drawn from the core list or the plain list, at the fixed depth 820.</summary>
+    public void ShowSplat(bool hasCore, float degree, Vector3 position, Vector3 scale, Color color)
+    {
+        var list = _splatPrefabLists[hasCore ? 1 : 0];
+        if (list.Count == 0) return;
+        var o = Place(list[Rng.Range(0, list.Count)], new Vector3(position.X, position.Y, 820f), degree, scale);
+        o?.GetComponent<MaterialAnim>()?.SetColor(color);
+    }
+
+    public void ShowJuice(float degree, Vector3 position, Vector3 scale, Texture2D texture, Color color)
+    {
+        var o = Place(_juiceParticlePrefab, new Vector3(position.X, position.Y, position.Z - 2f), degree - 90f, scale);
+        if (o == null) return;
+        mRenderers.Clear();
+        o.GetComponentsInChildren(true, mRenderers);
+        for (int i = 0; i < mRenderers.Count; i++)
+        {
+            var m = mRenderers[i].Material;
+            if (m == null) continue;
+            m.MainTexture = texture;
+            m.Color = color;
+        }
+        mRenderers.Clear();
+    }
+
+    /// <summary>The star trail of a special banana, as a child of <paramref name="tran"/>.</summary>
+    public void AddBananaStarPartical(Transform tran)
+    {
+        if (_bananaStarParticlePrefab == null || !Alive.Is(tran)) return;
+        SceneObject.Instantiate(_bananaStarParticlePrefab, tran);
+    }
+
+    public Template GetCriticalParticle() => _criticalParticlePrefab;
+
+    SceneObject Place(Template template, Vector3 position, float zDegrees, Vector3 scale)
+    {
+        if (template == null) return null;
+        var o = SceneObject.Instantiate(template, Transform);
+        if (o == null) return null;
+        o.Transform.Position = position;
+        o.Transform.Rotation = MathEx.Euler(0f, 0f, zDegrees);
+        o.Transform.LocalScale = scale;
+        return o;
+    }
+}

@@ -87,6 +87,7 @@ public static class GpuMeshes
         if (m == null) return null;
         var g = m.BackendHandle as GpuMesh;
         if (g != null && g.Version == m.Version) return g.Valid ? g : null;
+        if (g != null && g.Valid && m.Dynamic && DynamicMeshUpload.TryUpdate(m, g)) { g.Version = m.Version; return g; }
         if (g != null && g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
         g ??= new GpuMesh();
         g.Version = m.Version;
@@ -121,7 +122,7 @@ public static class GpuMeshes
         }
         rm.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Triangles.Length * sizeof(ushort)));
         for (int i = 0; i < m.Triangles.Length; i++) rm.Indices[i] = (ushort)m.Triangles[i];
-        Raylib.UploadMesh(ref rm, false);
+        Raylib.UploadMesh(ref rm, m.Dynamic);
         g.Mesh = rm; g.Valid = true;
         return g;
     }

@@ -268,6 +268,7 @@ public class BladeTests
         Log.MessageLogged += listen;
         try
         {
+            Preferences.SetInt("blade", 7); // an index without a template
             var blade = BladeManager.Instance;
             var a = Put("a", 0, 0);
             Stroke(new Vector2(-2, 0), new Vector2(2, 0), 4);

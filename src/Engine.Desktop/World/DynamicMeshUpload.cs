@@ -7,8 +7,11 @@ namespace Engine.Desktop;
 /// index counts match the uploaded buffers, the new data is written into them; otherwise the
 /// caller uploads the mesh afresh (a grown buffer).
 /// </summary>
-internal static class DynamicMeshUpload
+public static class DynamicMeshUpload
 {
+    /// <summary>In-place updates made so far (a diagnostic for tests and the frame statistics).</summary>
+    public static int Updates { get; private set; }
+
     // Buffer slots of an uploaded mesh.
     const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
 
@@ -41,6 +44,7 @@ internal static class DynamicMeshUpload
         Raylib.UpdateMeshBuffer(mesh, NormalBuffer, rm.Normals, n * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, ColorBuffer, rm.Colors, n * 4, 0);
         Raylib.UpdateMeshBuffer(mesh, IndexBuffer, rm.Indices, tris.Length * sizeof(ushort), 0);
+        Updates++;
         return true;
     }
 }

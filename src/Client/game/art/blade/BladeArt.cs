@@ -54,11 +54,11 @@ public static class BladeArt
 
     static void PlainBlade(MeshRenderer r, BladeTrailRenderer t)
     {
-        t.height = 0.42f;
-        t.width = 0.08f;
+        t.height = 0.6f;
+        t.width = 0.04f;
         t.emissionDistance = 0.2f;
         t.fadeType = BladeTrailRenderer.FadeType.MeshShrinking;
-        t.fadeLengthEnd = 0.35f;
+        t.fadeLengthEnd = 0.9f;
         t.maxTime = 0.2f;
         t.vertexColor = Color.White;
         r.SharedMaterial = TrailMaterial("Particles/Additive", Texture("Blade0", PlainTexel), "Blade0");
@@ -66,11 +66,11 @@ public static class BladeArt
 
     static void FireAxe(SceneObject obj, MeshRenderer r, BladeTrailRenderer t)
     {
-        t.height = 0.72f;
-        t.width = 0.08f;
+        t.height = 1.0f;
+        t.width = 0.04f;
         t.emissionDistance = 0.2f;
-        t.fadeType = BladeTrailRenderer.FadeType.Both;
-        t.fadeLengthEnd = 0.5f;
+        t.fadeType = BladeTrailRenderer.FadeType.MeshShrinking;
+        t.fadeLengthEnd = 1.1f;
         t.maxTime = 0.24f;
         t.vertexColor = Color.White;
         r.SharedMaterial = TrailMaterial("Particles/Additive", Texture("Blade1", FireTexel), "Blade1");
@@ -79,7 +79,7 @@ public static class BladeArt
         ps.SharedMaterial = new Material("Particles/Additive") { Name = "Blade1_Ember", MainTexture = ps.SharedMaterial.MainTexture };
         ps.StartLifetime = new Vector2(0.35f, 0.7f);
         ps.StartSpeed = new Vector2(0.6f, 2.2f);
-        ps.StartSize = new Vector2(0.06f, 0.16f);
+        ps.StartSize = new Vector2(0.07f, 0.2f);
         ps.StartColor = new Color(1f, 0.9f, 0.45f, 1f);
         ps.StartColorB = new Color(1f, 0.45f, 0.08f, 1f);
         ps.GravityModifier = -0.06f;
@@ -89,16 +89,16 @@ public static class BladeArt
             new[] { (0f, 1f), (0.6f, 0.9f), (1f, 0f) });
         ps.SizeOverLifetime = new AnimationCurve(new Keyframe(0f, 1f), new Keyframe(1f, 0.3f));
         var s = obj.AddComponent<BladeSparks>();
-        s.System = ps; s.PerUnit = 9f; s.Spread = 0.22f;
+        s.System = ps; s.PerUnit = 14f; s.Spread = 0.3f;
     }
 
     static void FrostSword(SceneObject obj, MeshRenderer r, BladeTrailRenderer t)
     {
-        t.height = 0.5f;
-        t.width = 0.08f;
+        t.height = 0.72f;
+        t.width = 0.04f;
         t.emissionDistance = 0.2f;
-        t.fadeType = BladeTrailRenderer.FadeType.Both;
-        t.fadeLengthEnd = 0.3f;
+        t.fadeType = BladeTrailRenderer.FadeType.MeshShrinking;
+        t.fadeLengthEnd = 0.6f;
         t.maxTime = 0.22f;
         t.vertexColor = Color.White;
         r.SharedMaterial = TrailMaterial("Particles/Alpha Blended", Texture("Blade2", FrostTexel), "Blade2");
@@ -107,7 +107,7 @@ public static class BladeArt
         ps.SharedMaterial = new Material("Particles/Additive") { Name = "Blade2_Sparkle", MainTexture = ps.SharedMaterial.MainTexture };
         ps.StartLifetime = new Vector2(0.25f, 0.55f);
         ps.StartSpeed = new Vector2(0.05f, 0.4f);
-        ps.StartSize = new Vector2(0.1f, 0.24f);
+        ps.StartSize = new Vector2(0.14f, 0.32f);
         ps.StartRotation = new Vector2(0f, 45f);
         ps.AngularVelocity = new Vector2(-90f, 90f);
         ps.StartColor = new Color(0.85f, 0.97f, 1f, 1f);
@@ -116,7 +116,7 @@ public static class BladeArt
         ps.ColorOverLifetime = new Gradient(new[] { (0f, Color.White) }, new[] { (0f, 0f), (0.15f, 1f), (0.6f, 0.8f), (1f, 0f) });
         ps.SizeOverLifetime = new AnimationCurve(new Keyframe(0f, 0.3f), new Keyframe(0.2f, 1f), new Keyframe(0.5f, 0.55f), new Keyframe(0.7f, 0.9f), new Keyframe(1f, 0f));
         var s = obj.AddComponent<BladeSparks>();
-        s.System = ps; s.PerUnit = 6f; s.Spread = 0.2f;
+        s.System = ps; s.PerUnit = 8f; s.Spread = 0.3f;
     }
 
     static ParticleSystem Sparks(SceneObject parent, string name, Texture2D tex)
@@ -179,38 +179,43 @@ public static class BladeArt
     static Color PlainTexel(float x, float y)
     {
         float a = Across(y);
-        float core = Smooth(0.55f, 0.9f, a);
-        float glow = MathF.Pow(a, 1.6f);
-        var edge = new Color(0.35f, 0.85f, 1f, 1f);
-        var c = Color.Lerp(edge, Color.White, core);
-        c.A = Math.Clamp(glow * 0.85f + core * 0.15f, 0f, 1f);
+        float core = Smooth(0.62f, 0.92f, a);
+        float glow = Smooth(0f, 1f, a);
+        var edge = new Color(0.15f, 0.75f, 1f, 1f);
+        var mid = new Color(0.55f, 0.93f, 1f, 1f);
+        var c = Color.Lerp(Color.Lerp(edge, mid, Smooth(0.25f, 0.6f, a)), Color.White, core);
+        c.A = Math.Clamp(glow * 0.9f + core * 0.1f, 0f, 1f);
         return c;
     }
 
     // Periodic value noise along x (period 1), so the repeating texture has no seam.
     static float Wave(float x, float y, int seed)
     {
-        float v = 0, amp = 0.5f;
-        for (int o = 1; o <= 4; o++)
+        float v = 0, amp = 0.5f, total = 0;
+        for (int o = 1; o <= 3; o++)
         {
-            float f = 2 * o + seed % 3;
-            v += amp * (0.5f + 0.5f * MathF.Sin(MathF.PI * 2 * (x * f + seed * 0.37f * o) + y * (3.1f + o) + MathF.Sin(x * MathF.PI * 2 * o + seed) * 1.3f));
-            amp *= 0.55f;
+            v += amp * (0.5f + 0.5f * MathF.Sin(MathF.PI * 2 * (x * o + seed * 0.37f * o) + y * (2.3f + o) + MathF.Sin(x * MathF.PI * 2 * o + seed) * 1.1f));
+            total += amp;
+            amp *= 0.6f;
         }
-        return v / 0.95f;
+        return v / total;
     }
 
     static Color FireTexel(float x, float y)
     {
         float a = Across(y);
-        // Ragged flame edge: tongues of fire licking out from the core.
+        // Ragged flame edges: tongues of fire licking out from the core.
         float tongues = Wave(x, y * 2f, 7);
-        float body = a + (tongues - 0.5f) * 0.45f;
-        var red = new Color(0.85f, 0.08f, 0.02f, 1f);
-        var orange = new Color(1f, 0.5f, 0.06f, 1f);
-        var yellow = new Color(1f, 0.93f, 0.55f, 1f);
-        Color c = body < 0.5f ? Color.Lerp(red, orange, Smooth(0.15f, 0.5f, body)) : Color.Lerp(orange, yellow, Smooth(0.5f, 0.85f, body));
-        c.A = Math.Clamp(Smooth(0.02f, 0.45f, body) * (0.75f + 0.25f * tongues), 0f, 1f);
+        float body = a + (tongues - 0.5f) * 0.35f;
+        var red = new Color(0.9f, 0.1f, 0.02f, 1f);
+        var orange = new Color(1f, 0.48f, 0.04f, 1f);
+        var yellow = new Color(1f, 0.85f, 0.25f, 1f);
+        var hot = new Color(1f, 0.98f, 0.8f, 1f);
+        Color c;
+        if (body < 0.4f) c = Color.Lerp(red, orange, Smooth(0.1f, 0.4f, body));
+        else if (body < 0.7f) c = Color.Lerp(orange, yellow, Smooth(0.4f, 0.7f, body));
+        else c = Color.Lerp(yellow, hot, Smooth(0.7f, 0.95f, body));
+        c.A = Math.Clamp(Smooth(0.0f, 0.3f, body), 0f, 1f);
         return c;
     }
 
@@ -218,17 +223,19 @@ public static class BladeArt
     {
         float a = Across(y);
         // Facets: slanted bands of light, like the planes of a cut crystal.
-        float band = x * 6f + (y - 0.5f) * 1.6f;
+        float band = x * 5f + (y - 0.5f) * 1.4f;
         float f = band - MathF.Floor(band);
-        float facet = 0.55f + 0.45f * MathF.Pow(f, 3f);
-        float edgeLine = Smooth(0.1f, 0.2f, a) * (1f - Smooth(0.2f, 0.3f, a));
-        var deep = new Color(0.16f, 0.45f, 0.95f, 1f);
-        var ice = new Color(0.62f, 0.88f, 1f, 1f);
-        var white = new Color(0.97f, 1f, 1f, 1f);
-        float core = Smooth(0.6f, 0.92f, a);
-        var c = Color.Lerp(deep, ice, Smooth(0.1f, 0.6f, a) * facet);
-        c = Color.Lerp(c, white, MathF.Max(core, edgeLine * 0.6f));
-        c.A = Math.Clamp(Smooth(0.0f, 0.22f, a) * (0.7f + 0.3f * facet), 0f, 1f);
+        float facet = MathF.Pow(f, 2.5f);
+        var deep = new Color(0.08f, 0.38f, 1f, 1f);
+        var ice = new Color(0.5f, 0.85f, 1f, 1f);
+        var white = new Color(0.96f, 1f, 1f, 1f);
+        float core = Smooth(0.68f, 0.9f, a);
+        var c = Color.Lerp(deep, ice, Smooth(0.12f, 0.55f, a) * (0.6f + 0.4f * facet));
+        c = Color.Lerp(c, white, MathF.Max(core, facet * Smooth(0.3f, 0.6f, a) * 0.55f));
+        // A thin bright rim along each edge, like light caught on a blade.
+        float rim = Smooth(0.06f, 0.12f, a) * (1f - Smooth(0.12f, 0.2f, a));
+        c = Color.Lerp(c, new Color(0.75f, 0.95f, 1f, 1f), rim * 0.8f);
+        c.A = Math.Clamp(Smooth(0f, 0.1f, a) * 0.95f, 0f, 1f);
         return c;
     }
 

@@ -223,12 +223,13 @@ public class BladeTests
     [Fact]
     public void The_trail_is_made_on_the_first_touch_restarted_per_stroke_and_stops_on_release()
     {
-        Preferences.SetInt("blade", 2);
+        // An index of its own, so the real blade templates stay registered for other tests.
+        Preferences.SetInt("blade", 12);
         int builds = 0;
-        Resources.Register<Template>("Fruit/Prefabs/Blade2", () => new Template("Fruit/Prefabs/Blade2", () =>
+        Resources.Register<Template>("Fruit/Prefabs/Blade12", () => new Template("Fruit/Prefabs/Blade12", () =>
         {
             builds++;
-            var o = new SceneObject("Blade2");
+            var o = new SceneObject("Blade12");
             o.AddComponent<BladeTrailRenderer>();
             return o;
         }));

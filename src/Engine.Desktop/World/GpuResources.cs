@@ -7,6 +7,15 @@ public sealed class GpuTexture
 {
     public Raylib_cs.Texture2D Texture;
     public int Version;
+    /// <summary>The window's graphics context the upload belongs to.</summary>
+    public int Context;
+}
+
+/// <summary>Counts graphics contexts: uploads from an earlier window are not valid in a later one.</summary>
+public static class GpuContext
+{
+    public static int Generation { get; private set; } = 1;
+    internal static void Next() => Generation++;
 }
 
 /// <summary>
@@ -38,6 +47,7 @@ public static class GpuTextures
     {
         if (t == null || t.Pixels == null || t.Pixels.Length < t.Width * t.Height * 4) return White;
         var g = t.BackendHandle as GpuTexture;
+        if (g != null && g.Context != GpuContext.Generation) { g = null; t.BackendHandle = null; }
         if (g != null && g.Version == t.Version) return g.Texture;
         fixed (byte* p = t.Pixels)
         {
@@ -51,7 +61,7 @@ public static class GpuTextures
                 uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 var tex = new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 if (t.GenerateMipmaps) { Raylib.GenTextureMipmaps(ref tex); }
-                if (g == null) { g = new GpuTexture(); lock (sLive) sLive.Add(g); }
+                if (g == null) { g = new GpuTexture { Context = GpuContext.Generation }; lock (sLive) sLive.Add(g); }
                 g.Texture = tex;
                 t.BackendHandle = g;
             }
@@ -68,6 +78,7 @@ public static class GpuTextures
     {
         lock (sLive) { foreach (var g in sLive) g.Texture = default; sLive.Clear(); }
         sWhite = default;
+        GpuContext.Next();
     }
 }
 
@@ -77,6 +88,7 @@ public sealed class GpuMesh
     public Raylib_cs.Mesh Mesh;
     public int Version;
     public bool Valid;
+    public int Context;
 }
 
 /// <summary>Mesh uploads: once per mesh, again when its version changes.</summary>
@@ -86,10 +98,11 @@ public static class GpuMeshes
     {
         if (m == null) return null;
         var g = m.BackendHandle as GpuMesh;
+        if (g != null && g.Context != GpuContext.Generation) { g = null; m.BackendHandle = null; }
         if (g != null && g.Version == m.Version) return g.Valid ? g : null;
         if (g != null && g.Valid && m.Dynamic && DynamicMeshUpload.TryUpdate(m, g)) { g.Version = m.Version; return g; }
         if (g != null && g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
-        g ??= new GpuMesh();
+        g ??= new GpuMesh { Context = GpuContext.Generation };
         g.Version = m.Version;
         m.BackendHandle = g;
         if (!m.IsValid || m.Vertices.Length == 0 || m.Vertices.Length > 65535)

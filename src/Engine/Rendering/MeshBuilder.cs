@@ -24,8 +24,9 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// A plane in the x-z plane facing up (normal +y), width along x and length along z, with
-    /// u along +x and v along +z.
+    /// A plane in the x-z plane facing up (normal +y), width along x and length along z. Its
+    /// texture runs with u towards -x and v towards -z, so a plane turned by Euler (90, 0, 180)
+    /// to face the camera shows its texture upright and unmirrored.
     /// </summary>
     public static Mesh Plane(float width = 10, float length = 10, string name = "Plane")
     {
@@ -34,9 +35,10 @@ public static class MeshBuilder
         {
             Vertices = new[] { new Vector3(-w, 0, -l), new Vector3(w, 0, -l), new Vector3(w, 0, l), new Vector3(-w, 0, l) },
             Normals = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY },
-            Uvs = new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1) },
+            Uvs = new[] { new Vector2(1, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0) },
             Triangles = new[] { 0, 2, 1, 0, 3, 2 },
         };
+        FixWinding(m);
         m.Apply();
         return m;
     }

@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine;
+
+/// <summary>Removes its object a number of seconds after its first frame.</summary>
+public class TimedDestroy : Component
+{
+    public float Seconds = 1f;
+    protected override void OnStart() => SceneObject.Destroy(Owner, Seconds);
+}
+
+/// <summary>
+/// The game's built-in templates and textures, registered under the resource paths the game
+/// loads: backgrounds, the flash, the curve holder, the slice effects and their particles.
+/// </summary>
+public static class GameArt
+{
+    public const string BackgroundPath = "Fruit/Prefabs/Background";
+    public const string BackgroundTexturePrefix = "Fruit/Background";
+    public const string FlashPath = "Fruit/Animation/FlashScreen";
+    public const string CurveManagerPath = "Fruit/Prefabs/CurveManager";
+    public const string SliceEffectPath = "Fruit/Prefabs/SliceEffect";
+    public const string SplashPath = "Fruit/Animation/Splash";
+    public const string JuiceParticlePath = "Fruit/Effect/JuiceParticle";
+    public const string CriticalParticlePath = "Fruit/Effect/CriticalParticle";
+    public const string BananaStarParticlePath = "Fruit/Effect/BananaStarParticle";
+    public const string StarSmallPath = "Fruit/Textures/StarSmall";
+    public const string SliceCriticalPath = "Fruit/Textures/SliceDiamondPlayer";
+
+    static Mesh sQuad, sPlane;
+    static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
+    static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
+
+    static bool sRegistered;
+
+    /// <summary>Makes sure the providers are registered (they are at module load; callers outside the game code use this).</summary>
+    public static void EnsureRegistered() => Register();
+
+    [ModuleInitializer]
+    internal static void Register()
+    {
+        if (sRegistered) return;
+        sRegistered = true;
+        Resources.RegisterPrefix<Texture2D>(BackgroundTexturePrefix, path =>
+        {
+            var name = path.Substring(path.LastIndexOf('/') + 1);
+            if (!name.StartsWith("Background", StringComparison.Ordinal)) return null;
+            return int.TryParse(name.AsSpan("Background".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) ? Backgrounds.Get(i) : null;
+        });
+        Resources.Register(StarSmallPath, EffectArt.Star);
+        Resources.Register(SliceCriticalPath, EffectArt.SlashCritical);
+        Resources.Register(BackgroundPath, () => new Template(BackgroundPath, BuildBackground));
+        Resources.Register(FlashPath, () => new Template(FlashPath, BuildFlash));
+        Resources.Register(CurveManagerPath, () => new Template(CurveManagerPath, BuildCurveManager));
+        Resources.Register(SliceEffectPath, () => new Template(SliceEffectPath, BuildSliceEffect));
+        Resources.Register(SplashPath, () => new Template(SplashPath, BuildSplash));
+        for (int i = 1; i <= 6; i++)
+        {
+            int k = i;
+            Resources.Register("Fruit/Animation/Splat" + k, () => new Template("Fruit/Animation/Splat" + k, () => BuildSplat(k, false)));
+            Resources.Register("Fruit/Animation/SplatCore" + k, () => new Template("Fruit/Animation/SplatCore" + k, () => BuildSplat(k, true)));
+        }
+        Resources.Register(JuiceParticlePath, () => new Template(JuiceParticlePath, BuildJuice));
+        Resources.Register(CriticalParticlePath, () => new Template(CriticalParticlePath, BuildCritical));
+        Resources.Register(BananaStarParticlePath, () => new Template(BananaStarParticlePath, BuildBananaStars));
+    }
+
+    static MeshRenderer AddQuad(SceneObject o, string shader, Texture2D tex, Color color)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = Quad;
+        r.SharedMaterial = new Material(shader) { Name = o.Name, MainTexture = tex, Color = color };
+        return r;
+    }
+
+    // ---- background ----
+    static SceneObject BuildBackground()
+    {
+        var root = new SceneObject("Background");
+        var bg = SceneObject.Create("Bg", root.Transform);
+        // 10 × 10 plane stretched to 14.5 × 8.2 units: a margin around a 16:9 screen of 13.34 × 7.5.
+        bg.Transform.LocalScale = new Vector3(1.45f, 1f, 0.82f);
+        var r = bg.AddComponent<MeshRenderer>();
+        r.Mesh = Plane;
+        r.SharedMaterial = new Material("Standard") { Name = "Background", MainTexture = Backgrounds.Get(0) };
+        var pulse = new AnimationClip("BgScaleAnimation");
+        var s = AnimationCurve.Smooth((0f, 1f), (0.12f, 1.05f), (0.5f, 1f));
+        pulse.SetCurve("", "LocalScale.x", s).SetCurve("", "LocalScale.y", s).SetCurve("", "LocalScale.z", s);
+        var anim = root.AddComponent<Animator>();
+        anim.Controller = new AnimatorController("Background")
+            .AddState(new AnimatorState("Idle", new AnimationClip("Idle")))
+            .AddState(new AnimatorState("BgScaleAnimation", pulse, "Idle"));
+        return root;
+    }
+
+    // ---- flash ----
+    static SceneObject BuildFlash()
+    {
+        var root = new SceneObject("FlashScreen");
+        root.Transform.LocalScale = Vector3.Zero;
+        AddQuad(root, "Particles/Additive", EffectArt.FlashGlow(), Color.White);
+        var clip = new AnimationClip("FlashScreen");
+        var grow = AnimationCurve.Smooth((0f, 0f), (0.1f, 16f), (0.5f, 22f));
+        clip.SetCurve("", "LocalScale.x", grow).SetCurve("", "LocalScale.y", grow).SetCurve("", "LocalScale.z", AnimationCurve.Constant(0, 0.5f, 1));
+        clip.SetCurve("", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.15f, 0.95f), (0.5f, 0f)));
+        clip.AddEvent(0.5f, "AnimationComplete");
+        var a = root.AddComponent<Engine.Animation>();
+        a.PlayAutomatically = false;
+        a.AddClip(clip);
+        root.AddComponent<FlashScreen>();
+        return root;
+    }
+
+    // ---- curves ----
+    /// <summary>The height of a flight over its clock: 4e(1 - e), up to 1 at the middle and back to 0.</summary>
+    public static AnimationCurve ParabolaCurve() => new(new Keyframe(0, 0, 4, 4), new Keyframe(0.5f, 1, 0, 0), new Keyframe(1, 0, -4, -4));
+
+    /// <summary>One shake period: a sine over the phase.</summary>
+    public static AnimationCurve ShakeCurve()
+    {
+        float tp = 2 * MathF.PI;
+        return new(new Keyframe(0, 0, tp, tp), new Keyframe(0.25f, 1, 0, 0), new Keyframe(0.5f, 0, -tp, -tp), new Keyframe(0.75f, -1, 0, 0), new Keyframe(1, 0, tp, tp));
+    }
+
+    public static AnimationCurve TrapeziumCurve() => AnimationCurve.Linear((0f, 0f), (0.1f, 1f), (0.9f, 1f), (1f, 0f));
+
+    static SceneObject BuildCurveManager()
+    {
+        var o = new SceneObject("CurveManager");
+        var cm = o.AddComponent<CurveManager>();
+        cm.Normal = AnimationCurve.Linear((0f, 0f), (1f, 1f));
+        cm.Drop = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(1, 1, 2, 2));
+        cm.Parobola = ParabolaCurve();
+        cm.Shake = ShakeCurve();
+        cm.Trapezium = TrapeziumCurve();
+        return o;
+    }
+
+    // ---- slice effects ----
+    static SceneObject BuildSliceEffect()
+    {
+        var root = new SceneObject("SliceEffect");
+        var slash = SceneObject.Create("Slash", root.Transform);
+        slash.Transform.LocalScale = new Vector3(0.4f, 2.8f, 1f);
+        AddQuad(slash, "Particles/Additive", EffectArt.Slash(), Color.White);
+        var clip = new AnimationClip("Slash");
+        clip.SetCurve("Slash", "LocalScale.x", AnimationCurve.Linear((0f, 0.55f), (0.1f, 0.4f), (0.35f, 0.05f)));
+        clip.SetCurve("Slash", "LocalScale.y", AnimationCurve.Linear((0f, 2.2f), (0.1f, 2.9f), (0.35f, 3.1f)));
+        clip.SetCurve("Slash", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.12f, 1f), (0.35f, 0f)));
+        root.AddComponent<Engine.Animation>().AddClip(clip);
+        root.AddComponent<TimedDestroy>().Seconds = 0.4f;
+        return root;
+    }
+
+    static SceneObject BuildFading(string name, Texture2D tex, float size, float hold, float end, AnimationCurve scale)
+    {
+        var root = new SceneObject(name);
+        var child = SceneObject.Create(name + "Mark", root.Transform);
+        child.Transform.LocalScale = new Vector3(size, size, 1);
+        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0));
+        var ma = root.AddComponent<MaterialAnim>();
+        var clip = new AnimationClip(name);
+        clip.SetCurve("", "MaterialAnim.Alpha", AnimationCurve.Linear((0f, 0.95f), (hold, 0.85f), (end, 0f)));
+        clip.SetCurve("", "MaterialAnim.TimeOut", new AnimationCurve(new Keyframe(0, 0, 0, float.PositiveInfinity), new Keyframe(end, 1)));
+        if (scale != null)
+        {
+            clip.SetCurve(name + "Mark", "LocalScale.x", scale);
+            clip.SetCurve(name + "Mark", "LocalScale.y", scale);
+        }
+        root.AddComponent<Engine.Animation>().AddClip(clip);
+        return root;
+    }
+
+    static SceneObject BuildSplash()
+        => BuildFading("Splash", EffectArt.Splash(), 2.2f, 0.12f, 0.45f, AnimationCurve.Smooth((0f, 1.2f), (0.15f, 2.3f), (0.45f, 2.7f)));
+
+    static SceneObject BuildSplat(int i, bool core)
+        => BuildFading((core ? "SplatCore" : "Splat") + i, EffectArt.Splat(i, core), 2.4f, 2.2f, 3.2f, AnimationCurve.Linear((0f, 1.6f), (0.08f, 2.4f), (3.2f, 2.5f)));
+
+    // ---- particles ----
+    static SceneObject BuildJuice()
+    {
+        var o = new SceneObject("JuiceParticle");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
+        ps.Bursts = new[] { new ParticleBurst(0, 14, 20) };
+        ps.StartLifetime = new Vector2(0.45f, 0.9f);
+        ps.StartSpeed = new Vector2(2f, 5.5f);
+        ps.StartSize = new Vector2(0.1f, 0.28f);
+        ps.ConeAngle = 65f;
+        ps.GravityModifier = 1.1f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.55f);
+        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.5f));
+        ps.StopAction = ParticleStopAction.Destroy;
+        ps.MaxParticles = 32;
+        ps.SharedMaterial = new Material("Particles/Alpha Blended") { Name = "Juice", MainTexture = EffectArt.Droplet() };
+        return o;
+    }
+
+    static SceneObject BuildCritical()
+    {
+        var o = new SceneObject("CriticalParticle");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
+        ps.Bursts = new[] { new ParticleBurst(0, 10, 14) };
+        ps.StartLifetime = new Vector2(0.4f, 0.8f);
+        ps.StartSpeed = new Vector2(1.5f, 3.5f);
+        ps.StartSize = new Vector2(0.25f, 0.5f);
+        ps.AngularVelocity = new Vector2(-180, 180);
+        ps.ConeAngle = 180f;
+        ps.Damping = 0.2f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.StartColor = new Color(1f, 0.95f, 0.6f);
+        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.5f);
+        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.2f));
+        ps.StopAction = ParticleStopAction.Destroy;
+        ps.MaxParticles = 24;
+        ps.SharedMaterial = new Material("Particles/Additive") { Name = "Critical", MainTexture = EffectArt.Star() };
+        return o;
+    }
+
+    static SceneObject BuildBananaStars()
+    {
+        var o = new SceneObject("BananaStarParticle");
+        var ps = o.AddComponent<ParticleSystem>();
+        ps.Loop = true; ps.Duration = 1f; ps.RateOverTime = 24;
+        ps.StartLifetime = new Vector2(0.35f, 0.6f);
+        ps.StartSpeed = new Vector2(0.2f, 0.7f);
+        ps.StartSize = new Vector2(0.15f, 0.32f);
+        ps.AngularVelocity = new Vector2(-90, 90);
+        ps.ConeAngle = 180f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.StartColor = new Color(1f, 0.9f, 0.35f);
+        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.4f);
+        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.3f));
+        ps.MaxParticles = 40;
+        ps.SharedMaterial = new Material("Particles/Additive") { Name = "BananaStars", MainTexture = EffectArt.Star() };
+        return o;
+    }
+}

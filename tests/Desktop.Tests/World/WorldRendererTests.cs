@@ -1,0 +1,132 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using StbImageSharp;
+
+namespace Desktop.Tests;
+
+public class WorldRendererTests
+{
+    /// <summary>The game scene as the fruit-game state sets it up: camera, light, then the game root.</summary>
+    static void BuildGameScene(int scene, Texture2D replace = null)
+    {
+        Preferences.SetInt("scene", scene);
+        new SceneObject("Entry").AddComponent<InitGameScene>();
+        var gm = GameManager.Instance;
+        if (replace != null) gm.Transform.Find("Background").Owner.GetComponentInChildren<Renderer>().Material.MainTexture = replace;
+    }
+
+    static ImageResult Shoot(string name, Action build, int frames = 6, Action<int> before = null)
+    {
+        Headless.Reset();
+        GameArt.EnsureRegistered();
+        var shot = Artifacts.PathFor(name);
+        if (File.Exists(shot)) File.Delete(shot);
+        var options = new DesktopOptions
+        {
+            MaxFrames = frames, FixedFrameTime = 1f / 60f, NoAudio = true, VSync = false,
+            BeforeFrame = before,
+            AfterDraw = f => { if (f == frames - 1) DesktopHost.RequestScreenshot(shot); },
+        };
+        DesktopHost.Run(options, build);
+        Assert.True(File.Exists(shot), "no screenshot " + shot);
+        return Artifacts.Load(shot);
+    }
+
+    static (int r, int g, int b) Avg(ImageResult img, float u0, float v0, float u1, float v1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = (int)(v0 * img.Height); y < (int)(v1 * img.Height); y++)
+            for (int x = (int)(u0 * img.Width); x < (int)(u1 * img.Width); x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                r += img.Data[i]; g += img.Data[i + 1]; b += img.Data[i + 2]; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    static Texture2D Quadrants()
+    {
+        // Rows from the top: top-left red, top-right green, bottom-left blue, bottom-right white.
+        var t = new Texture2D(64, 64, "quadrants");
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                t.SetPixel(x, y, y < 32 ? (x < 32 ? Color.Red : Color.Green) : (x < 32 ? Color.Blue : Color.White));
+        return t;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Background_is_lit_and_the_right_way_round(bool lightOn)
+    {
+        // An asymmetric picture shows each quadrant where it belongs: not mirrored, not upside down.
+        var img = Shoot(lightOn ? "world-orientation" : "world-orientation-unlit", () =>
+        {
+            BuildGameScene(0, Quadrants());
+            if (!lightOn) SceneObject.Find("Directional Light").SetActive(false);
+        });
+        var tl = Avg(img, 0.1f, 0.1f, 0.4f, 0.4f);
+        var tr = Avg(img, 0.6f, 0.1f, 0.9f, 0.4f);
+        var bl = Avg(img, 0.1f, 0.6f, 0.4f, 0.9f);
+        var br = Avg(img, 0.6f, 0.6f, 0.9f, 0.9f);
+        int hi = lightOn ? 200 : 90;
+        Assert.True(tl.r > hi && tl.g < 40 && tl.b < 40, "top left " + tl);
+        Assert.True(tr.g > hi && tr.r < 40 && tr.b < 40, "top right " + tr);
+        Assert.True(bl.b > hi && bl.r < 40 && bl.g < 40, "bottom left " + bl);
+        // White under the grey light plus ambient is near full brightness; ambient alone leaves it grey.
+        if (lightOn) Assert.True(br.r > 220 && br.g > 220 && br.b > 220, "bottom right " + br);
+        else Assert.True(br.r is > 90 and < 150 && br.b is > 90 and < 160, "bottom right, ambient only " + br);
+    }
+
+    [Fact]
+    public void Night_background_shows_its_moon_top_right_and_dark_hills_below()
+    {
+        var img = Shoot("world-background-night", () => BuildGameScene(0));
+        Assert.True(Artifacts.DistinctColours(img) > 200, "the painting should have detail");
+        var moon = Avg(img, 0.78f, 0.17f, 0.82f, 0.23f);
+        var hills = Avg(img, 0.3f, 0.93f, 0.7f, 0.99f);
+        var leftSky = Avg(img, 0.05f, 0.05f, 0.3f, 0.3f);
+        Assert.True(moon.r > 200 && moon.g > 200, "moon " + moon);
+        Assert.True(hills.r + hills.g + hills.b < 90, "hills " + hills);
+        Assert.True(leftSky.b > leftSky.r, "night sky should be blue " + leftSky);
+    }
+
+    [Fact]
+    public void Farm_background_and_slice_effects_draw_with_particles()
+    {
+        float fps = 0;
+        var warnings = new List<string>();
+        LogListener listen = (m, _, k) => { if (k != LogKind.Log) lock (warnings) warnings.Add(m); };
+        Log.MessageLogged += listen;
+        var img = Shoot("world-background-farm", () =>
+        {
+            BuildGameScene(1);
+            var pos = new Vector3(1, 0.5f, 100);
+            var slash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.SliceEffectPath), new Vector3(pos.X, pos.Y, pos.Z - 1), MathEx.Euler(0, 0, 30 - 90));
+            var splash = SceneObject.Instantiate(Resources.Load<Template>(GameArt.SplashPath), new Vector3(pos.X, pos.Y, pos.Z + 1), MathEx.Euler(0, 0, 30 - 90));
+            splash.GetComponent<MaterialAnim>().SetColor(new Color(1f, 0.3f, 0.2f));
+            var splat = SceneObject.Instantiate(Resources.Load<Template>("Fruit/Animation/SplatCore3"), new Vector3(-3, -1, 820), MathEx.Euler(0, 0, 30));
+            splat.GetComponent<MaterialAnim>().SetColor(new Color(0.9f, 0.8f, 0.1f));
+            var juice = SceneObject.Instantiate(Resources.Load<Template>(GameArt.JuiceParticlePath), new Vector3(pos.X, pos.Y, pos.Z - 2), MathEx.Euler(0, 0, 30 - 90));
+            juice.GetComponent<ParticleSystem>().Material.Color = new Color(1f, 0.4f, 0.2f);
+            // A lit sphere in front, to see the light's shading.
+            var ball = new SceneObject("Ball");
+            ball.Transform.Position = new Vector3(-4.5f, 2f, 50);
+            var r = ball.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Ellipsoid(new Vector3(0.7f), 8, 12);
+            r.SharedMaterial = new Material("Standard") { Color = new Color(0.95f, 0.55f, 0.1f) };
+            ball.Transform.EulerAngles = new Vector3(30, 20, 0);
+            // An overlay camera that clears depth only must leave the picture in place.
+            var overlay = new SceneObject("Overlay Camera").AddComponent<Camera>();
+            overlay.ClearFlags = CameraClearFlags.Depth; overlay.Depth = 100;
+            overlay.CullingMask = LayerMask.GetMask("UI"); overlay.Orthographic = true;
+            overlay.Transform.Position = new Vector3(0, 0, -10000);
+        }, frames: 12, before: f => { if (f > 1 && WorldRenderer.Instance != null) fps = Math.Max(fps, WorldRenderer.Instance.FramesPerSecond); });
+        Assert.True(Artifacts.DistinctColours(img) > 200);
+        Assert.DoesNotContain(warnings, w => w.Contains("depth-only"));
+        Log.MessageLogged -= listen;
+        var sky = Avg(img, 0.4f, 0.02f, 0.6f, 0.1f);
+        Assert.True(sky.b > 150 && sky.b > sky.r, "day sky " + sky);
+    }
+}

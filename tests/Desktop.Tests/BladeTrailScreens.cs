@@ -16,12 +16,13 @@ public class BladeTrailScreens
         return new Vector2(230 + 880 * t, 170 + 420 * t - 160 * MathF.Sin(MathF.PI * t));
     }
 
-    static (string moving, string still, int updates) Slash(int blade)
+    static (string moving, string still, int updates) Slash(int blade, int background = -1)
     {
         Headless.Reset();
         Preferences.SetInt("blade", blade);
-        var moving = Artifacts.PathFor("blade-trail-" + blade);
-        var still = Artifacts.PathFor("blade-trail-" + blade + "-still");
+        var name = "blade-trail-" + blade + (background >= 0 ? "-scene" + background : "");
+        var moving = Artifacts.PathFor(name);
+        var still = Artifacts.PathFor(name + "-still");
         foreach (var f in new[] { moving, still }) if (File.Exists(f)) File.Delete(f);
         var input = new ScriptedInput();
         int endFrame = StrokeStart + StrokeFrames, stillFrame = endFrame + 18, updatesBefore = 0;
@@ -51,6 +52,16 @@ public class BladeTrailScreens
             c.OrthographicSize = 3.75f;
             c.ClearFlags = CameraClearFlags.SolidColor;
             c.BackgroundColor = new Engine.Color(0.16f, 0.1f, 0.07f, 1f);
+            if (background >= 0)
+            {
+                // The game's painting behind the stroke, filling the view.
+                var bg = new SceneObject("Background");
+                bg.Transform.Position = new Vector3(0, 0, 5);
+                var r = bg.AddComponent<MeshRenderer>();
+                r.Mesh = MeshBuilder.Quad(13.34f, 7.5f, "BackgroundQuad");
+                r.ReceiveLight = false;
+                r.SharedMaterial = new Material("Unlit/Texture") { MainTexture = Backgrounds.Get(background) };
+            }
             _ = BladeManager.Instance;
         });
         Assert.True(File.Exists(moving) && File.Exists(still));
@@ -110,5 +121,19 @@ public class BladeTrailScreens
         Assert.True(ice > 1500, "icy blue pixels: " + ice);
         Assert.True(white > 300, "white core pixels: " + white);
         Assert.Equal(0, orange);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 1)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(2, 1)]
+    public void Each_blade_over_a_game_background(int blade, int background)
+    {
+        var (moving, _, _) = Slash(blade, background);
+        var img = Artifacts.Load(moving);
+        Assert.True(Artifacts.DistinctColours(img) > 200);
     }
 }

@@ -299,6 +299,7 @@ public class BladeTrailTests
         Assert.Same(trail.Mesh, mr.Mesh);
         var mat = mr.SharedMaterial;
         Assert.True(mat.IsTransparent && mat.DoubleSided, mat + " " + mat.DoubleSided);
+        Assert.True(new Material(mat).DoubleSided, "a material copy keeps both faces");
         Assert.NotNull(mat.MainTexture);
         Assert.Equal(WrapMode.Repeat, mat.MainTexture.Wrap);
         Assert.True(DrawnArea(trail) > 0.3f);

@@ -73,7 +73,7 @@ public static class BladeArt
         t.fadeLengthEnd = 1.1f;
         t.maxTime = 0.24f;
         t.vertexColor = Color.White;
-        r.SharedMaterial = TrailMaterial("Particles/Additive", Texture("Blade1", FireTexel), "Blade1");
+        r.SharedMaterial = TrailMaterial("Particles/Alpha Blended", Texture("Blade1", FireTexel), "Blade1");
 
         var ps = Sparks(obj, "Embers", Texture("Blade1_Ember", EmberTexel, 32, 32, WrapMode.Clamp));
         ps.SharedMaterial = new Material("Particles/Additive") { Name = "Blade1_Ember", MainTexture = ps.SharedMaterial.MainTexture };
@@ -287,7 +287,7 @@ public class BladeSparks : Component
 
     protected override void OnLateUpdate()
     {
-        if (System == null || !System.IsAlive && !System.IsActiveAndEnabled) return;
+        if (System == null || !System.IsActiveAndEnabled) return;
         mTrail ??= GetComponent<BladeTrailRenderer>();
         var p = Transform.Position;
         bool emitting = mTrail != null && mTrail.emit;

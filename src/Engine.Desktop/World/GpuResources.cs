@@ -100,6 +100,7 @@ public static class GpuMeshes
         var g = m.BackendHandle as GpuMesh;
         if (g != null && g.Context != GpuContext.Generation) { g = null; m.BackendHandle = null; }
         if (g != null && g.Version == m.Version) return g.Valid ? g : null;
+        if (g != null && g.Valid && m.Dynamic && DynamicMeshUpload.TryUpdate(m, g)) { g.Version = m.Version; return g; }
         if (g != null && g.Valid) { Raylib.UnloadMesh(g.Mesh); g.Valid = false; }
         g ??= new GpuMesh { Context = GpuContext.Generation };
         g.Version = m.Version;
@@ -134,7 +135,7 @@ public static class GpuMeshes
         }
         rm.Indices = (ushort*)Raylib.MemAlloc((uint)(m.Triangles.Length * sizeof(ushort)));
         for (int i = 0; i < m.Triangles.Length; i++) rm.Indices[i] = (ushort)m.Triangles[i];
-        Raylib.UploadMesh(ref rm, false);
+        Raylib.UploadMesh(ref rm, m.Dynamic);
         g.Mesh = rm; g.Valid = true;
         return g;
     }

@@ -252,7 +252,11 @@ void main() {
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        for (int i = 0; i < mOpaque.Count; i++) DrawItem(mOpaque[i]);
+        for (int i = 0; i < mOpaque.Count; i++)
+        {
+            if (mOpaque[i].Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawItem(mOpaque[i]); Rlgl.EnableBackfaceCulling(); }
+            else DrawItem(mOpaque[i]);
+        }
 
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -80,6 +80,8 @@ public sealed class Material
     Texture2D mMainTexture;
     public Vector2 MainTextureOffset = Vector2.Zero;
     public Vector2 MainTextureScale = Vector2.One;
+    /// <summary>Both faces are drawn (no back-face culling), opaque or not.</summary>
+    public bool DoubleSided;
 
     public Material(string shaderName) : this(Shader.Find(shaderName)) { }
     public Material(Shader shader) { mShader = shader ?? Shader.Find("Standard"); }
@@ -95,6 +97,7 @@ public sealed class Material
         foreach (var kv in source.mTextures) mTextures[kv.Key] = kv.Value;
         mColor = source.mColor; mMainTexture = source.mMainTexture;
         MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
+        DoubleSided = source.DoubleSided;
     }
 
     public Shader Shader { get => mShader; set => mShader = value ?? Shader.Find("Standard"); }

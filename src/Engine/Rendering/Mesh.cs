@@ -19,6 +19,8 @@ public sealed class Mesh
     public Vector3 BoundsCenter, BoundsExtents;
     /// <summary>Backend data (the uploaded mesh); owned by the backend.</summary>
     public object BackendHandle;
+    /// <summary>Rewritten often (every frame): the backend updates its buffers in place while the sizes stay the same.</summary>
+    public bool Dynamic;
 
     public Mesh() { }
     public Mesh(string name) { Name = name ?? ""; }

@@ -223,12 +223,13 @@ public class BladeTests
     [Fact]
     public void The_trail_is_made_on_the_first_touch_restarted_per_stroke_and_stops_on_release()
     {
-        Preferences.SetInt("blade", 2);
+        // An index of its own, so the real blade templates stay registered for other tests.
+        Preferences.SetInt("blade", 12);
         int builds = 0;
-        Resources.RegisterTemporary<Template>("Fruit/Prefabs/Blade2", () => new Template("Fruit/Prefabs/Blade2", () =>
+        Resources.RegisterTemporary<Template>("Fruit/Prefabs/Blade12", () => new Template("Fruit/Prefabs/Blade12", () =>
         {
             builds++;
-            var o = new SceneObject("Blade2");
+            var o = new SceneObject("Blade12");
             o.AddComponent<BladeTrailRenderer>();
             return o;
         }));
@@ -268,6 +269,7 @@ public class BladeTests
         Log.MessageLogged += listen;
         try
         {
+            Preferences.SetInt("blade", 7); // an index without a template
             var blade = BladeManager.Instance;
             var a = Put("a", 0, 0);
             Stroke(new Vector2(-2, 0), new Vector2(2, 0), 4);

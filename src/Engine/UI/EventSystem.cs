@@ -201,6 +201,7 @@ public sealed class StandaloneInputModule : BaseInputModule
         p.Delta = pos - p.Position;
         p.Position = pos;
         p.Reset();
+        if (!down && !up) return; // only presses and releases are delivered
         es.RaycastAll(p, mHits);
         p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
         var current = p.PointerCurrentRaycast.GameObject;

@@ -89,7 +89,7 @@ public abstract class Graphic : Component
     {
         var rt = RectTransform;
         var size = rt.Size; var pivot = rt.Pivot;
-        if (mVerticesDirty || size != mBuiltSize || pivot != mBuiltPivot)
+        if (mVerticesDirty || size != mBuiltSize || pivot != mBuiltPivot || NeedsRebuild)
         {
             mMesh.Clear();
             try { OnPopulateMesh(mMesh); }
@@ -99,6 +99,9 @@ public abstract class Graphic : Component
         }
         return mMesh;
     }
+
+    /// <summary>Lets a graphic ask for a rebuild for reasons of its own.</summary>
+    protected virtual bool NeedsRebuild => false;
 
     /// <summary>Fills the vertex list; the default is one rectangle in the colour.</summary>
     protected virtual void OnPopulateMesh(UIMeshBuilder mb)

@@ -60,10 +60,13 @@ public class Text : Graphic
     /// <summary>Height of the text wrapped at the rectangle's width.</summary>
     public float PreferredHeight => TextGenerator.PreferredHeight(mText, Settings(RectTransform.Rect));
 
+    int mBuiltSource = -1;
+    protected override bool NeedsRebuild => mBuiltSource != TextGenerator.SourceVersion;
+
     protected override void OnPopulateMesh(UIMeshBuilder mb)
     {
+        mBuiltSource = TextGenerator.SourceVersion;
         mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect));
-        var zero = Vector2.Zero;
         foreach (var q in mLayout.Quads)
             mb.AddQuad(Rect.MinMax(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y), q.Color, new Rect(0, 0, 0, 0));
     }

@@ -111,7 +111,10 @@ public static class TextGenerator
     static IGlyphSource sSource = new FixedGlyphSource();
 
     /// <summary>Glyph metrics in use; the desktop backend sets its font's, none restores the fixed metrics.</summary>
-    public static IGlyphSource Source { get => sSource; set => sSource = value ?? new FixedGlyphSource(); }
+    public static IGlyphSource Source { get => sSource; set { sSource = value ?? new FixedGlyphSource(); unchecked { SourceVersion++; } } }
+
+    /// <summary>Changes whenever <see cref="Source"/> is set, so texts lay themselves out again.</summary>
+    public static int SourceVersion { get; private set; }
 
     /// <summary>Characters drawn twice as wide as Latin letters (CJK and full-width forms).</summary>
     public static bool IsWide(int cp)

@@ -227,6 +227,16 @@ public class UITests
         Assert.Equal(-50f, m.Vertices.Min(v => v.Position.X), 3);
         img.FillAmount = 0f;
         Assert.Empty(img.GetMesh().Indices);
+
+        // Nine-slice keeps the border widths and stretches the middle.
+        var tex = new Texture2D(30, 30);
+        img.Sprite = new Sprite(tex, new Rect(0, 0, 30, 30), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        img.Type = Image.ImageType.Sliced;
+        m = img.GetMesh();
+        Assert.Equal(9 * 6, m.Indices.Count);
+        var xs = m.Vertices.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { -50f, -40f, 40f, 50f }, xs);
+        Assert.Contains(m.Vertices, v => v.Position.X == -40f && MathF.Abs(v.UV.X - 1f / 3f) < 1e-5f);
     }
 
     [Fact]

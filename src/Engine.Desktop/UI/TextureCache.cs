@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>GPU copies of engine textures, re-uploaded when a texture's version changes.</summary>
+internal static class TextureCache
+{
+    sealed class Entry { public Raylib_cs.Texture2D Tex; public int Version; }
+    static readonly ConditionalWeakTable<Engine.Texture2D, Entry> sEntries = new();
+    static readonly List<Entry> sAll = new();
+
+    /// <summary>The GPU texture id of an engine texture; 0 when it cannot be uploaded.</summary>
+    public static unsafe uint Get(Engine.Texture2D t)
+    {
+        if (t == null || t.Pixels == null || t.Width <= 0 || t.Height <= 0) return 0;
+        if (sEntries.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex.Id;
+        if (e != null && e.Tex.Width == t.Width && e.Tex.Height == t.Height)
+        {
+            fixed (byte* p = t.Pixels) Raylib.UpdateTexture(e.Tex, p);
+            e.Version = t.Version;
+            return e.Tex.Id;
+        }
+        if (e != null) { Raylib.UnloadTexture(e.Tex); sAll.Remove(e); sEntries.Remove(t); }
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = t.Pixels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        e = new Entry { Tex = tex, Version = t.Version };
+        sEntries.AddOrUpdate(t, e);
+        sAll.Add(e);
+        return tex.Id;
+    }
+
+    public static void Clear()
+    {
+        foreach (var e in sAll) Raylib.UnloadTexture(e.Tex);
+        sAll.Clear();
+        sEntries.Clear();
+    }
+}

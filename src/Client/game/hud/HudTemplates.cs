@@ -308,7 +308,13 @@ public static class HudTemplates
             clip.SetCurve("ButtonCloseDrawer", "Active", AnimationCurve.Constant(0, 0.18f, opening ? 1 : 0));
             return clip;
         }
+        // The drawer rests closed: its first state holds the closed pose.
+        var closed = new AnimationClip("Closed");
+        closed.SetCurve("panel", "Active", AnimationCurve.Constant(0, 0.01f, 0));
+        closed.SetCurve("ButtonOpenDrawer", "Active", AnimationCurve.Constant(0, 0.01f, 1));
+        closed.SetCurve("ButtonCloseDrawer", "Active", AnimationCurve.Constant(0, 0.01f, 0));
         var controller = new AnimatorController("Drawer");
+        controller.AddState(new AnimatorState("Closed", closed));
         controller.AddState(new AnimatorState("Open", Clip("Open", true)));
         controller.AddState(new AnimatorState("Close", Clip("Close", false)));
         drawer.AddComponent<Animator>().Controller = controller;

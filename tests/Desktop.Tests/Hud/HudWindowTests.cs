@@ -7,9 +7,18 @@ namespace Desktop.Tests.Hud;
 
 public class HudWindowTests
 {
-    // A stand-in for the game's backdrops: a vertical gradient on a canvas drawn under the HUD.
-    static void Backdrop(Color top, Color bottom)
+    // The game camera and a stand-in for the game's backdrops: a vertical gradient on a world quad
+    // behind everything, so the pop-up texts draw over it and the HUD over both.
+    static void CameraAndBackdrop(Color top, Color bottom)
     {
+        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3.75f;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = bottom;
+        camObj.Transform.Position = new Vector3(0, 0, -10);
+
         const int H = 64;
         var px = new byte[4 * H];
         for (int y = 0; y < H; y++)
@@ -17,12 +26,12 @@ public class HudWindowTests
             var c = Color.Lerp(top, bottom, y / (H - 1f));
             px[y * 4] = c.R8; px[y * 4 + 1] = c.G8; px[y * 4 + 2] = c.B8; px[y * 4 + 3] = 255;
         }
-        var o = new SceneObject("Backdrop") { Layer = Layers.UI };
-        var canvas = o.AddComponent<Canvas>();
-        canvas.SortingOrder = -100;
-        var img = UIObject.Create<RawImage>("sky", o.Transform);
-        img.RectTransform.StretchFull();
-        img.Texture = new Texture2D(1, H, px, "backdrop");
+        var o = new SceneObject("Backdrop");
+        o.Transform.Position = new Vector3(0, 0, 30);
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.Quad(13.4f, 7.6f);
+        r.ReceiveLight = false;
+        r.SharedMaterial = new Material("Unlit/Texture") { MainTexture = new Texture2D(1, H, px, "backdrop") };
     }
 
     static void RunGame(int mode, string shot, Color top, Color bottom, Action<int> script)
@@ -49,7 +58,7 @@ public class HudWindowTests
             Preferences.SetInt("item1_0", 3);
             Preferences.SetInt("item1_1", 12);
             FruitGameData.Instance.Init(mode);
-            Backdrop(top, bottom);
+            CameraAndBackdrop(top, bottom);
             _ = GameManager.Instance;
             _ = GameUIManager.Instance;
         });
@@ -98,6 +107,13 @@ public class HudWindowTests
                 GameUIManager.Instance.SetMineProgress(0.4f);
                 SceneObject.FindObjectsOfType<SkillItem>().First(s => s.SubType == 1).UseSkill();
             }
+            if (f == 172)
+            {
+                GameUIManager.Instance.SetCombo(5, new Vector3(-2.2f, 0.2f, 0));
+                GameUIManager.Instance.ShowCritical(new Vector3(2.4f, -1.2f, 0));
+                GameUIManager.Instance.ShowBlitz(2);
+                GameUIManager.Instance.ShowSubSocre(-10, new Vector3(0.5f, -2.2f, 0));
+            }
             if (f == 190) FruitManagerCalls.Restore();
         });
         var img = Artifacts.Load(shot);
@@ -107,5 +123,7 @@ public class HudWindowTests
         Assert.True(Count(img, w / 2 - 260, 10, w / 2 + 300, 70, (r, g, b) => b > 200 && g > 120 && r < 150) > 2000, "no energy fill");
         // the minefield bar's red fill under the score
         Assert.True(Count(img, 60, 105, 320, 150, (r, g, b) => r > 180 && g < 110 && b < 90) > 400, "no mine fill");
+        // the combo text's yellow-orange "+5" on the left of the field
+        Assert.True(Count(img, 200, 250, 520, 450, (r, g, b) => r > 220 && g > 120 && b < 90) > 200, "no combo text");
     }
 }

@@ -396,8 +396,8 @@ public static class HudTemplates
     static SceneObject BuildPopup<T>(string name, string point, string desc, float life, bool destroy, float size = 1f) where T : Component, new()
     {
         var root = new SceneObject(name);
-        World("TextPoint", root.Transform, new Vector3(0, 0.42f, 0), point, (int)(64 * size), new Color(1f, 0.97f, 0.45f), new Color(1f, 0.55f, 0.05f));
-        World("TextDesc", root.Transform, new Vector3(0, -0.12f, 0), desc, (int)(46 * size), Color.White, new Color(1f, 0.85f, 0.55f), new Color(0.55f, 0.08f, 0.02f, 0.95f));
+        World("TextPoint", root.Transform, new Vector3(0, 0.42f * size, 0), point, (int)(64 * size), new Color(1f, 0.97f, 0.45f), new Color(1f, 0.55f, 0.05f));
+        World("TextDesc", root.Transform, new Vector3(0, -0.14f * size, 0), desc, (int)(46 * size), Color.White, new Color(1f, 0.85f, 0.55f), new Color(0.55f, 0.08f, 0.02f, 0.95f));
         var anim = root.AddComponent<PopTextAnimator>();
         anim.Duration = life;
         anim.DestroyAtEnd = destroy;

@@ -81,10 +81,16 @@ public class HudWindowTests
     public void Classic_hud_over_the_night_sky_shows_score_and_lives()
     {
         var shot = Artifacts.PathFor("hud_classic_night");
+        var ready = Artifacts.PathFor("hud_classic_ready");
+        if (File.Exists(ready)) File.Delete(ready);
         RunGame(1, shot, new Color(0.03f, 0.05f, 0.16f), new Color(0.12f, 0.1f, 0.3f), f =>
         {
+            if (f == 20) DesktopHost.RequestScreenshot(ready);
             if (f == 130) { GameUIManager.Instance.AddScore(1286); GameUIManager.Instance.ReduceLife(); }
         });
+        // the ready text in the middle of the screen during the first second
+        var first = Artifacts.Load(ready);
+        Assert.True(Count(first, first.Width / 2 - 200, first.Height / 2 - 160, first.Width / 2 + 200, first.Height / 2 + 60, (r, g, b) => r > 220 && g > 170 && b < 200) > 500, "no ready text");
         var img = Artifacts.Load(shot);
         int w = img.Width;
         // yellow-orange score digits in the top-left panel

@@ -120,11 +120,14 @@ public class HudWindowTests
                 GameUIManager.Instance.ShowBlitz(2);
                 GameUIManager.Instance.ShowSubSocre(-10, new Vector3(0.5f, -2.2f, 0));
             }
+            if (f == 176) { GameUIManager.Instance.ShowDoubleScore(true); GameUIManager.Instance.AddScore(48); }
             if (f == 190) FruitManagerCalls.Restore();
         });
         var img = Artifacts.Load(shot);
         int w = img.Width;
-        Assert.True(Count(img, 80, 10, 330, 110, (r, g, b) => r > 200 && g > 120 && b < 90) > 300, "no score digits");
+        // double score is on: the main number is dark and the bucket's cyan number shows beside the minefield bar
+        Assert.True(Count(img, 80, 10, 330, 110, (r, g, b) => r < 60 && g < 60 && b < 60) > 300, "no score digits");
+        Assert.True(Count(img, 320, 90, 460, 175, (r, g, b) => b > 200 && g > 200 && r < 170) > 100, "no double-score bucket");
         // the energy tube's cyan-blue fill at the top centre
         Assert.True(Count(img, w / 2 - 260, 10, w / 2 + 300, 70, (r, g, b) => b > 200 && g > 120 && r < 150) > 2000, "no energy fill");
         // the minefield bar's red fill under the score

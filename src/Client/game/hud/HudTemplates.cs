@@ -133,6 +133,7 @@ public static class HudTemplates
     static readonly Color ScoreTop = ScoreText.NormalTop, ScoreBottom = ScoreText.NormalBottom;
     static readonly Color Ink = new(0.12f, 0.05f, 0.01f, 0.95f);
     static readonly Color PanelColor = new(0.09f, 0.06f, 0.05f, 0.62f);
+    static readonly Color ScorePanelColor = new(1f, 0.96f, 0.86f, 0.9f);
 
     public static void RegisterAll()
     {
@@ -231,12 +232,12 @@ public static class HudTemplates
 
         // top left: score, double-score bucket, minefield bar
         var topLeft = Node("top_left", tf, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(460, 220));
-        var score = Img("Score", topLeft.Transform, HudArt.Panel, PanelColor, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -10), new Vector2(300, 92), true);
+        var score = Img("Score", topLeft.Transform, HudArt.Panel, ScorePanelColor, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -10), new Vector2(300, 92), true);
         Img("FruitIcon", score.Transform, HudArt.PropIcon(1), Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 2), new Vector2(62, 62));
         var main = Txt<GradientText>("TextScore", score.Transform, "0", 58, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(88, 0), new Vector2(200, 76), 2.5f);
         main.SetCorners(ScoreTop, ScoreTop, ScoreBottom, ScoreBottom);
         var best = Txt<Text>("TextBestScore", score.Transform, "", 24, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(0, 1), new Vector2(88, 0), new Vector2(200, 30));
-        var dbl = Txt<Text>("TextDoubleScore", topLeft.Transform, "0", 60, new Color(0.55f, 0.95f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, -18), new Vector2(160, 76), 2.5f);
+        var dbl = Txt<Text>("TextDoubleScore", topLeft.Transform, "0", 60, new Color(0.55f, 0.95f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, -92), new Vector2(160, 76), 2.5f);
         var label = Txt<Text>("TextDoubleTimeString", dbl.Transform, "×2", 30, new Color(1f, 0.95f, 0.4f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(45, -36), new Vector2(60, 40));
         score.Owner.AddComponent<ScoreTextHost>().Build(main, best, dbl, label.Transform.Parent);
 

@@ -13,6 +13,7 @@ public class GameFlowTests : HudFixture
         TestWorld.Reset();
         if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
         SceneManager.LoadImmediate("Game");
+        Preferences.SetInt("gameid", 1);
         Data.Init(1);
         Assert.True(Data.GamePause);
         _ = GameManager.Instance;
@@ -276,13 +277,13 @@ public class GameFlowTests : HudFixture
     {
         Headless.Reset();
         string shownText = null;
-        var ui = StartGame(1, () => Resources.Register<Template>(GameUIManager.TipsViewPath,
+        var ui = StartGame(4, () => Resources.Register<Template>(GameUIManager.TipsViewPath,
             () => new Template(GameUIManager.TipsViewPath, () =>
             {
                 var o = new SceneObject("UITipsView");
                 o.AddComponent<UITipView>().Shown = t => shownText = t;
                 return o;
-            })));
+            })), keepPaused: false);
         ui.ShowDoubleScore(true);
         ui.AddScore(20);
         ui.ShowTips("今日游戏时间已用完", () => { });

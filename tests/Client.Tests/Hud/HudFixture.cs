@@ -20,8 +20,11 @@ public abstract class HudFixture : IDisposable
     protected static FruitGameData Data => FruitGameData.Instance;
     protected static AudioRecorder Audio => AudioManager.Instance.Recorder;
 
-    /// <summary>Starts a game of the mode; the HUD is built and its first frame has run.</summary>
-    protected static GameUIManager StartGame(int mode = 1, Action beforeHud = null)
+    /// <summary>
+    /// Starts a game of the mode; the HUD is built and its first frame has run. Unless asked, the
+    /// ready sequence is stopped so the game stays paused and no wave interferes with the case.
+    /// </summary>
+    protected static GameUIManager StartGame(int mode = 1, Action beforeHud = null, bool keepPaused = true)
     {
         TestWorld.Reset();
         AudioManager.Instance.Backend = new AudioRecorder();
@@ -33,6 +36,7 @@ public abstract class HudFixture : IDisposable
         _ = GameManager.Instance;
         var ui = GameUIManager.Instance;
         Headless.Step();
+        if (keepPaused) ui.StopAllRoutines();
         return ui;
     }
 

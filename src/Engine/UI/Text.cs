@@ -67,9 +67,13 @@ public class Text : Graphic
     {
         mBuiltSource = TextGenerator.SourceVersion;
         mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect));
+        OnLayout(mLayout);
         foreach (var q in mLayout.Quads)
             mb.AddQuad(Rect.MinMax(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y), q.Color, new Rect(0, 0, 0, 0));
     }
+
+    /// <summary>Lets a derived text adjust the glyphs of a fresh layout before the mesh is built from them.</summary>
+    protected virtual void OnLayout(TextLayout layout) { }
 
     public override bool HitTest(Vector2 localPoint) => RectTransform.Rect.Contains(localPoint);
 

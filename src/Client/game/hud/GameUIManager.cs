@@ -1,13 +1,30 @@
+using System.Collections;
 using System.Numerics;
 using Engine;
+using PemoClient;
 
 /// <summary>
-/// The HUD manager. This first form only keeps the score flowing into the per-game state and the
-/// lives counting down; the HUD view, pop-up texts and sequences grow here.
+/// The in-game HUD controller and the hub through which the game reports to the player: it builds
+/// the HUD view, runs the ready and go sequence, takes every score change (and with it the energy
+/// gauge and the extra lives), counts lives, shows the pop-up texts and runs the game-over
+/// sequence that ends in the result panel. It also shows the account service's limit notices.
 /// </summary>
 public class GameUIManager : Component
 {
+    public const string UIMainPath = "Fruit/UI/UIMain";
+    public const string ResultPanelPath = "UI/UILobby/UIArcadeEnd";
+    public const string TipsViewPath = "UI/UILobby/UITipsView";
+    public const string FrenzyParticlePath = "Fruit/Effect/FrenzyGenerateFruitParticle";
+
     static GameUIManager _instance;
+    ScoreText _scoreText;
+    Template _readyTextPrefab, _goTextPrefab, _gameOverTextPrefab;
+    Template _comboTextPrefab, _criticalTextPrefab, _blitzTextPrefab, _subScoreTextPrefab;
+    MainUIView _mainUI;
+    ParticleSystem _frenzyGenerateFruitParticleLeft, _frenzyGenerateFruitParticleRight;
+    public readonly Queue<ComboText> ComboTextQueue = new();
+
+    static GameUIManager() => World.OnReset(() => _instance = null);
 
     public static GameUIManager Instance
     {
@@ -20,34 +37,274 @@ public class GameUIManager : Component
         }
     }
 
-    protected override void OnCreate() => _instance = this;
+    /// <summary>The HUD view while it is shown (none after the result panel or a limit notice replaced it).</summary>
+    public MainUIView MainUI => Alive.Is(_mainUI) ? _mainUI : null;
+    public ScoreText ScoreKeeper => Keeper;
 
-    public void AddScore(int score) => FruitGameData.Instance.Score += score;
-    public bool IsDoubleScore() => false;
-    public void ShowDoubleScore(bool value) { }
-    public void ShowSubSocre(int score, Vector3 position) { }
-    public void ShowCritical(Vector3 position) => AddScore(10);
-    public void ShowBlitz(int level) { }
-    public void SetCombo(int count, Vector3 position) { }
-    public void SetMineProgress(float value) { }
-    public void SetPowerProgress(float value) { }
-    public void PlayFrenzyEffect(bool value) { }
-    public void ShowTips(string text, Action action) => Log.Warning("ShowTips: " + text);
+    // Found before the first frame; a call that comes earlier finds it itself.
+    ScoreText Keeper
+    {
+        get
+        {
+            if (_scoreText == null && Alive.Is(_mainUI)) _scoreText = _mainUI.Owner.GetComponentInChildren<ScoreText>(true);
+            return _scoreText;
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        _instance = this;
+        if (SceneObject.Find("_UICamera") == null)
+        {
+            UIManager.Instance.Start();
+        }
+        var tpl = Resources.Load<Template>(UIMainPath);
+        var view = tpl != null ? SceneObject.Instantiate(tpl, Vector3.Zero, Quaternion.Identity, Transform) : null;
+        if (view == null) { Log.Error("GameUIManager: no HUD view " + UIMainPath); return; }
+        RectTransform.Of(view).StretchFull();
+        UIManager.Instance.AddToUIRoot(view.Transform);
+        _mainUI = view.GetComponent<MainUIView>();
+    }
+
+    protected override void OnStart()
+    {
+        if (Keeper == null) Log.Warning("GameUIManager: the HUD view has no score keeper");
+        _readyTextPrefab = Resources.Load<Template>("Fruit/UI/ReadyText");
+        _goTextPrefab = Resources.Load<Template>("Fruit/UI/GoText");
+        _gameOverTextPrefab = Resources.Load<Template>("Fruit/UI/GameOverText");
+        _comboTextPrefab = Resources.Load<Template>("Fruit/UI/ComboText");
+        _criticalTextPrefab = Resources.Load<Template>("Fruit/UI/CriticalText");
+        _blitzTextPrefab = Resources.Load<Template>("Fruit/UI/BlitzText");
+        _subScoreTextPrefab = Resources.Load<Template>("Fruit/UI/SubScoreText");
+        InitFrenzyParticle();
+        CreateComboText(10);
+        _mainUI?.AddFruitCount();
+        AudioManager.Instance.PlaySound(SoundData.GetAudio("GameStart"));
+        StartRoutine(ShowGameStart());
+    }
+
+    static Transform GameRoot => GameManager.Instance.Transform;
+
+    void InitFrenzyParticle()
+    {
+        var tpl = Resources.Load<Template>(FrenzyParticlePath);
+        if (tpl == null || !Alive.Is(_mainUI)) return;
+        var parent = _mainUI.Transform.Parent;
+        var canvas = parent != null ? parent.Owner.GetComponentInParent<Canvas>() : null;
+        var under = canvas != null ? canvas.Transform : parent;
+        UIManager.Instance.GetFullScreenUISize(out float w, out _);
+        var left = SceneObject.Instantiate(tpl, under);
+        if (left != null)
+        {
+            left.Transform.LocalPosition = new Vector3(-0.5f * w, 0, -7);
+            left.Transform.LocalRotation = MathEx.Euler(180, 270, 270);
+            _frenzyGenerateFruitParticleLeft = left.GetComponentInChildren<ParticleSystem>(true);
+        }
+        var right = SceneObject.Instantiate(tpl, under);
+        if (right != null)
+        {
+            right.Transform.LocalPosition = new Vector3(0.5f * w, 0, -7);
+            right.Transform.LocalRotation = MathEx.Euler(180, 90, 270);
+            _frenzyGenerateFruitParticleRight = right.GetComponentInChildren<ParticleSystem>(true);
+        }
+    }
+
+    IEnumerator ShowGameStart()
+    {
+        Spawn(_readyTextPrefab);
+        yield return new WaitSeconds(1f);
+        Spawn(_goTextPrefab);
+        yield return new WaitSeconds(1f);
+        FruitGameData.Instance.GamePause = false;
+    }
+
+    static SceneObject Spawn(Template t) => t == null ? null : SceneObject.Instantiate(t, Vector3.Zero, Quaternion.Identity, GameRoot);
+
+    // ---- score hub ----
+
+    /// <summary>Every score change of the game: the score keeper, the energy gauge and the extra lives.</summary>
+    public void AddScore(int score)
+    {
+        var data = FruitGameData.Instance;
+        var keeper = Keeper;
+        if (keeper != null) keeper.AddScore(score);
+        else data.Score = Math.Max(0, data.Score + score);
+        float ratio = FruitManagerCalls.AddEnergy(score);
+        // A mode without an energy gauge, or a ratio that is not a number, leaves the tube empty.
+        if ((data.GameMode?.EnergyScore ?? 0) <= 0 || !float.IsFinite(ratio)) ratio = 0;
+        MainUI?.SetPowerProgress(ratio);
+        int addLife = data.GameMode?.AddLife ?? 0;
+        if (addLife <= 0) return;
+        if (data.Score > data.NextScoreLife)
+        {
+            IncreaseLife();
+            data.NextScoreLife = addLife * (data.Score / addLife + 1);
+        }
+    }
+
+    public bool IsDoubleScore() => Keeper != null && Keeper.IsDoubleScore();
+    public void ShowDoubleScore(bool value) => Keeper?.SetDoubleState(value);
+
+    public void SetMineProgress(float value) => MainUI?.SetMineProgress(value);
+    /// <summary>Sets the energy tube's fill (0 to 1).</summary>
+    public void SetPowerProgress(float value) => MainUI?.SetPowerProgress(value);
+
+    public void PlayFrenzyEffect(bool play)
+    {
+        foreach (var p in new[] { _frenzyGenerateFruitParticleLeft, _frenzyGenerateFruitParticleRight })
+        {
+            if (!Alive.Is(p)) continue;
+            if (play) p.Play(); else p.Stop();
+        }
+    }
+
+    // ---- lives ----
+
+    public void IncreaseLife()
+    {
+        var data = FruitGameData.Instance;
+        if (data.GameOver) return;
+        if (data.FruitLife < (data.GameMode?.FruitLife ?? 0))
+        {
+            MainUI?.SetLife(data.FruitLife, false);
+            data.FruitLife++;
+        }
+    }
 
     public void ReduceLife()
     {
         var data = FruitGameData.Instance;
         if (data.GameOver) return;
-        if (data.FruitLife > 0) data.FruitLife--;
+        if (data.FruitLife > 0)
+        {
+            data.FruitLife--;
+            MainUI?.SetLife(data.FruitLife, true);
+        }
         if (data.FruitLife == 0) GameOver(0);
     }
 
-    public void IncreaseLife() { }
+    // ---- pop-up texts ----
+
+    public void CreateComboText(int num)
+    {
+        for (int i = 0; i < num; i++)
+        {
+            var o = Spawn(_comboTextPrefab);
+            var c = o?.GetComponent<ComboText>();
+            if (c == null) { if (o != null) SceneObject.Destroy(o); Log.Warning("GameUIManager: no combo text template"); return; }
+            o.SetActive(false);
+            ComboTextQueue.Enqueue(c);
+        }
+    }
+
+    public void SetCombo(int comboCount, Vector3 position)
+    {
+        while (ComboTextQueue.Count > 0 && !Alive.Is(ComboTextQueue.Peek())) ComboTextQueue.Dequeue();
+        if (ComboTextQueue.Count == 0) CreateComboText(1);
+        if (ComboTextQueue.Count == 0) return;
+        ComboTextQueue.Dequeue().SetCombo(comboCount, position);
+    }
+
+    public void RestoreComboText(ComboText comboText)
+    {
+        if (!Alive.Is(comboText)) return;
+        comboText.Owner.SetActive(false);
+        if (!ComboTextQueue.Contains(comboText)) ComboTextQueue.Enqueue(comboText);
+    }
+
+    public void ShowCritical(Vector3 position)
+    {
+        var o = Spawn(_criticalTextPrefab);
+        o?.GetComponent<CriticalText>()?.ShowCritical(position);
+        AddScore(CriticalText.CriticalScore);
+    }
+
+    public void ShowBlitz(int level)
+    {
+        var o = Spawn(_blitzTextPrefab);
+        var b = o?.GetComponent<BlitzText>();
+        if (b == null) { Log.Warning("GameUIManager: no blitz text template"); return; }
+        b.ShowBlitz(level);
+        AddScore(b.GetScore(level));
+    }
+
+    public void ShowSubSocre(int score, Vector3 position)
+    {
+        if (_subScoreTextPrefab == null) return;
+        var o = SceneObject.Instantiate(_subScoreTextPrefab, GameRoot);
+        if (o == null) return;
+        var text = o.GetComponent<WorldText>() ?? o.GetComponentInChildren<WorldText>();
+        if (text != null) text.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        o.Transform.LocalPosition = new Vector3(position.X, position.Y, 0.5f);
+        var relay = AnimationEventListener.Get(o.Transform);
+        if (relay != null) relay.OnComplete = () => SceneObject.Destroy(o);
+        o.GetComponent<Animator>()?.Play("TextAnimation");
+    }
+
+    // ---- game over ----
 
     public void GameOver(float delay)
     {
         var data = FruitGameData.Instance;
         if (data.GameOver) return;
         data.GameOver = true;
+        // Points still in the double-score bucket count now, before anything reads the score.
+        if (IsDoubleScore()) Keeper.SetDoubleState(false);
+        FruitManagerCalls.ClearScene();
+        StartRoutine(ShowGameOver(delay));
+    }
+
+    IEnumerator ShowGameOver(float delay)
+    {
+        yield return new WaitSeconds(delay);
+        Spawn(_gameOverTextPrefab);
+        yield return new WaitSeconds(1.5f);
+        if (!Alive.Is(_mainUI)) yield break; // a limit notice took the HUD's place
+        var parent = _mainUI.Transform.Parent;
+        var panelTpl = Resources.Load<Template>(ResultPanelPath);
+        AudioManager.Instance.PlaySound(SoundData.GetAudio("endgame"));
+        var panel = panelTpl != null ? SceneObject.Instantiate(panelTpl, parent) : null;
+        if (panel == null)
+        {
+            Log.Warning("GameUIManager: no result panel " + ResultPanelPath + "; the game-over screen stays.");
+            yield break;
+        }
+        RemoveHud();
+    }
+
+    void RemoveHud()
+    {
+        if (Alive.Is(_mainUI)) SceneObject.Destroy(_mainUI.Owner);
+        _mainUI = null;
+        if (Alive.Is(_frenzyGenerateFruitParticleLeft)) SceneObject.Destroy(_frenzyGenerateFruitParticleLeft.Owner);
+        if (Alive.Is(_frenzyGenerateFruitParticleRight)) SceneObject.Destroy(_frenzyGenerateFruitParticleRight.Owner);
+    }
+
+    /// <summary>A limit notice of the account service in place of the HUD; the game is neither paused nor ended.</summary>
+    public void ShowTips(string text, Action callBack)
+    {
+        var tpl = Resources.Load<Template>(TipsViewPath);
+        Transform parent = Alive.Is(_mainUI) ? _mainUI.Transform.Parent : UIManager.Instance.UIRootTrans;
+        var view = tpl != null ? SceneObject.Instantiate(tpl, parent) : null;
+        if (view == null)
+        {
+            Log.Warning("GameUIManager: no notice view " + TipsViewPath + "; the notice \"" + text + "\" is not shown.");
+            return;
+        }
+        LobbyCalls.InitTipView(view, "UITipView", text, callBack);
+        RemoveHud();
+    }
+
+    /// <summary>A new full-screen object with its own canvas under the UI root.</summary>
+    public Transform CreateSubCanvas(string tName)
+    {
+        var o = new SceneObject(tName) { Layer = Layers.UI };
+        o.AddComponent<Canvas>();
+        UIManager.Instance.AddToUIRoot(o.Transform);
+        var rt = RectTransform.Of(o);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        return o.Transform;
     }
 }

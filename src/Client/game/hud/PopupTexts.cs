@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>Chinese numerals of 0 to 99 as the combo texts write them (index 0 is empty).</summary>
+public static class ChineseNumerals
+{
+    static readonly string[] Digits = { "", "一", "二", "三", "四", "五", "六", "七", "八", "九" };
+
+    public static string[] Build()
+    {
+        var a = new string[100];
+        a[0] = "";
+        for (int n = 1; n < 100; n++)
+        {
+            int tens = n / 10, unit = n % 10;
+            if (tens == 0) a[n] = Digits[unit];
+            else if (tens == 1) a[n] = "十" + Digits[unit];
+            else a[n] = Digits[tens] + "十" + Digits[unit];
+        }
+        return a;
+    }
+}
+
+/// <summary>The pooled combo text: "+n" and the number of slices in Chinese numerals with "连斩!".</summary>
+public class ComboText : Component
+{
+    public WorldText TextPoint;
+    public WorldText TextDesc;
+    readonly string[] _cnText = ChineseNumerals.Build();
+    Animation _animation;
+
+    protected override void OnCreate()
+    {
+        TextPoint ??= Transform.Find("TextPoint")?.Owner.GetComponent<WorldText>();
+        TextDesc ??= Transform.Find("TextDesc")?.Owner.GetComponent<WorldText>();
+        Transform.LocalScale = new Vector3(0, 0, 1);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+        var relay = AnimationEventListener.Get(Transform);
+        if (relay != null) relay.OnComplete = AnimationComplete;
+    }
+
+    public void SetCombo(int num, Vector3 position)
+    {
+        Owner.SetActive(true);
+        if (TextPoint != null) TextPoint.Text = string.Format("+{0}", num);
+        if (TextDesc != null) TextDesc.Text = _cnText[Math.Clamp(num, 1, 99)] + "连斩!";
+        Transform.Position = position;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+    }
+
+    public void AnimationComplete() => GameUIManager.Instance.RestoreComboText(this);
+}
+
+/// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation.</summary>
+public class CriticalText : Component
+{
+    public WorldText TextPoint;
+    public WorldText TextDesc;
+    public const int CriticalScore = 10;
+    Animation _animation;
+
+    protected override void OnCreate()
+    {
+        TextPoint ??= Transform.Find("TextPoint")?.Owner.GetComponent<WorldText>();
+        TextDesc ??= Transform.Find("TextDesc")?.Owner.GetComponent<WorldText>();
+        Transform.LocalScale = new Vector3(0, 0, 1);
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+        InitText(CriticalScore);
+        var relay = AnimationEventListener.Get(Transform);
+        if (relay != null) relay.OnComplete = AnimationComplete;
+    }
+
+    public void InitText(int score)
+    {
+        if (TextPoint != null) TextPoint.Text = string.Format("+{0}", score);
+        if (TextDesc != null) TextDesc.Text = "精准命中";
+    }
+
+    public void ShowCritical(Vector3 position)
+    {
+        Transform.Position = position;
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+    }
+
+    public void AnimationComplete() => SceneObject.Destroy(Owner);
+}
+
+/// <summary>The blitz text: the level's bonus and word.</summary>
+public class BlitzText : Component
+{
+    public WorldText TextPoint;
+    public WorldText TextDesc;
+    readonly string[] _cnText = { "", "连环出击", "强力出击", "精彩出击", "超强出击", "闪电出击", "惊天出击" };
+    readonly int[] _score = { 0, 5, 10, 15, 20, 25, 30 };
+    Animation _animation;
+
+    protected override void OnCreate()
+    {
+        TextPoint ??= Transform.Find("TextPoint")?.Owner.GetComponent<WorldText>();
+        TextDesc ??= Transform.Find("TextDesc")?.Owner.GetComponent<WorldText>();
+    }
+
+    int Clamp(int level) => Math.Clamp(level, 0, Math.Min(_cnText.Length, _score.Length) - 1);
+
+    public int GetScore(int level) => _score[Clamp(level)];
+
+    public void ShowBlitz(int level)
+    {
+        int l = Clamp(level);
+        if (TextPoint != null) TextPoint.Text = string.Format("+{0}", _score[l]);
+        if (TextDesc != null) TextDesc.Text = _cnText[l];
+        Transform.LocalPosition = new Vector3(0, 0, 19);
+    }
+}
+
+/// <summary>A floating score number that removes its object after one second at the latest.</summary>
+public class SubScoreText : Component
+{
+    public WorldText ScoreText;
+    float _elapsed;
+
+    protected override void OnCreate()
+    {
+        ScoreText = GetComponent<WorldText>() ?? Owner.GetComponentInChildren<WorldText>();
+        _elapsed = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        _elapsed += Time.DeltaTime;
+        if (_elapsed > 1.0f) SceneObject.Destroy(Owner);
+    }
+}
+
+/// <summary>The m:ss clock of the time since the scene was loaded.</summary>
+public class TimeText : Component
+{
+    public Text timeText;
+
+    protected override void OnStart() => timeText ??= GetComponent<Text>();
+
+    protected override void OnUpdate()
+    {
+        if (timeText == null) return;
+        int t = (int)Time.TimeSinceSceneLoad;
+        timeText.Content = string.Format("{0}:{1:D2}", t / 60, t % 60);
+    }
+}

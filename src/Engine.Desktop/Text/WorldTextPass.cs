@@ -1,0 +1,143 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>Hooks the world-text pass into every window the host opens.</summary>
+internal static class WorldTextPassHook
+{
+    static WorldTextPass sPass;
+
+    [ModuleInitializer]
+    internal static void Init()
+    {
+        DesktopHost.WindowOpened += () => { sPass = new WorldTextPass(); DesktopHost.AddPass(sPass); };
+        DesktopHost.WindowClosing += () => { if (sPass != null) DesktopHost.RemovePass(sPass); sPass = null; };
+    }
+}
+
+/// <summary>
+/// Draws the world texts (pop-up scores and words) through the main camera, over the world and
+/// under the canvases: glyphs from the UI font's atlas, an outline of offset copies, and the
+/// top-to-bottom gradient as vertex colours. Glyph sizes are rounded to steps of 4 pixels so a
+/// text that scales in does not fill the atlas with every size; the quads are scaled to fit.
+/// </summary>
+internal sealed class WorldTextPass : IDrawPass
+{
+    public int Order => 500;
+
+    struct Vtx { public float X, Y, U, V; public Color C; }
+    readonly List<(int page, Vtx a, Vtx b, Vtx c, Vtx d)> mQuads = new();
+    static readonly Vector2[] sOutline =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    };
+
+    public void Draw()
+    {
+        var font = CanvasPassHook.CurrentFont;
+        var cam = Camera.Main;
+        if (font == null || cam == null) return;
+        mQuads.Clear();
+        int h = Raylib.GetScreenHeight();
+        foreach (var t in WorldText.Visible())
+        {
+            try { AddText(t, cam, font, h); }
+            catch (Exception e) { Log.Exception("world text " + t.Name, e); }
+        }
+        if (mQuads.Count == 0) return;
+        font.Upload();
+        Flush(font);
+    }
+
+    void AddText(WorldText t, Camera cam, SystemFont font, int screenH)
+    {
+        var layout = t.Layout;
+        var m = t.FontToWorld;
+        var o0 = cam.WorldToScreenPoint(Vector3.Transform(Vector3.Zero, m));
+        var o1 = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(0, 1, 0), m));
+        float pxPerUnit = Vector2.Distance(new Vector2(o0.X, o0.Y), new Vector2(o1.X, o1.Y));
+        if (pxPerUnit <= 0.01f) return;
+        float wantPx = t.FontSize * pxPerUnit;
+        int atlasPx = Math.Clamp((int)MathF.Round(wantPx / 4f) * 4, 4, 256);
+        float k = wantPx / atlasPx;
+
+        // the ink box for the gradient
+        float top = float.MinValue, bottom = float.MaxValue;
+        foreach (var q in layout.Quads) if (q.Visible) { top = Math.Max(top, q.Max.Y); bottom = Math.Min(bottom, q.Min.Y); }
+        float span = Math.Max(1e-3f, top - bottom);
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 0 && (!t.OutlineColor.HasValue || t.OutlineWidth <= 0)) continue;
+            foreach (var q in layout.Quads)
+            {
+                if (!q.Visible || !font.TryGetAtlasGlyph(q.Codepoint, atlasPx, out var ag)) continue;
+                var o = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(q.Origin, 0), m));
+                float penX = o.X, baseY = screenH - o.Y;
+                float x0 = penX + ag.OffX * k, y0 = baseY + ag.OffY * k, x1 = x0 + ag.W * k, y1 = y0 + ag.H * k;
+                float s = SystemFont.PageSize;
+                float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;
+                if (pass == 0)
+                {
+                    var oc = t.OutlineColor.Value;
+                    oc.A *= Math.Clamp(t.Alpha, 0, 1);
+                    float w = t.OutlineWidth * pxPerUnit;
+                    foreach (var d in sOutline)
+                        Quad(ag.Page, x0 + d.X * w, y0 + d.Y * w, x1 + d.X * w, y1 + d.Y * w, u0, v0, u1, v1, oc, oc);
+                }
+                else
+                {
+                    // screen y grows downwards: y0 is the glyph's top
+                    float fyTop = (q.Max.Y - bottom) / span, fyBottom = (q.Min.Y - bottom) / span;
+                    Quad(ag.Page, x0, y0, x1, y1, u0, v0, u1, v1, t.ColourAt(q.Color, fyTop), t.ColourAt(q.Color, fyBottom));
+                }
+            }
+        }
+    }
+
+    void Quad(int page, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color top, Color bottom)
+        => mQuads.Add((page,
+            new Vtx { X = x0, Y = y0, U = u0, V = v0, C = top },
+            new Vtx { X = x0, Y = y1, U = u0, V = v1, C = bottom },
+            new Vtx { X = x1, Y = y1, U = u1, V = v1, C = bottom },
+            new Vtx { X = x1, Y = y0, U = u1, V = v0, C = top }));
+
+    void Flush(SystemFont font)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        int i = 0;
+        while (i < mQuads.Count)
+        {
+            int page = mQuads[i].page;
+            uint tex = font.PageTexture(page);
+            int end = i;
+            while (end < mQuads.Count && mQuads[end].page == page && end - i < 2000) end++;
+            if (tex != 0)
+            {
+                Rlgl.CheckRenderBatchLimit((end - i) * 4);
+                Rlgl.SetTexture(tex);
+                Rlgl.Begin(DrawMode.Quads);
+                for (int j = i; j < end; j++)
+                {
+                    var q = mQuads[j];
+                    Emit(q.a); Emit(q.b); Emit(q.c); Emit(q.d);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            i = end;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Emit(Vtx v)
+    {
+        Rlgl.Color4ub(v.C.R8, v.C.G8, v.C.B8, v.C.A8);
+        Rlgl.TexCoord2f(v.U, v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+}

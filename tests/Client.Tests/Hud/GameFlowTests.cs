@@ -1,0 +1,313 @@
+using System.Numerics;
+using Engine;
+using PemoClient;
+
+namespace Client.Tests.Hud;
+
+public class GameFlowTests : HudFixture
+{
+    [Fact]
+    public void Ready_at_zero_go_at_one_play_at_two()
+    {
+        Headless.Reset();
+        TestWorld.Reset();
+        if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
+        SceneManager.LoadImmediate("Game");
+        Preferences.SetInt("gameid", 1);
+        Data.Init(1);
+        Assert.True(Data.GamePause);
+        _ = GameManager.Instance;
+        GameUIManager.Instance.ToString();
+        Headless.Step();
+        var ready = Assert.Single(Named("ReadyText"));
+        Assert.Same(GameManager.Instance.Transform, ready.Transform.Parent);
+        Assert.Empty(Named("GoText"));
+        Assert.True(Data.GamePause);
+        RunTo(0.95f);
+        Assert.Empty(Named("GoText"));
+        RunTo(1.02f);
+        Assert.Single(Named("GoText"));
+        Assert.True(Data.GamePause);
+        RunTo(1.98f);
+        Assert.True(Data.GamePause);
+        RunTo(2.03f);
+        Assert.False(Data.GamePause);
+        // the HUD view lives under the UI root
+        var view = GameUIManager.Instance.MainUI;
+        Assert.Same(UIManager.Instance.UIRootTrans, view.Transform.Parent);
+    }
+
+    [Fact]
+    public void Lives_count_down_come_back_with_points_and_the_last_one_ends_the_game()
+    {
+        Headless.Reset();
+        var ui = StartGame(1);
+        var view = ui.MainUI;
+        Assert.Equal(3, view.FruitCountItems.Count);
+        Assert.All(view.FruitCountItems, i => Assert.False(i.XLight.Enabled));
+
+        ui.ReduceLife();
+        Assert.Equal(2, Data.FruitLife);
+        Assert.True(view.FruitCountItems[2].XLight.Enabled);
+
+        ui.AddScore(90);
+        Assert.Equal(2, Data.FruitLife);
+        ui.AddScore(140); // 90 -> 230
+        Assert.Equal(3, Data.FruitLife);
+        Assert.Equal(300, Data.NextScoreLife);
+        Assert.False(view.FruitCountItems[2].XLight.Enabled);
+        ui.AddScore(80); // full lives: the threshold still moves
+        Assert.Equal(3, Data.FruitLife);
+        Assert.Equal(400, Data.NextScoreLife);
+
+        ui.ReduceLife(); ui.ReduceLife();
+        Assert.False(Data.GameOver);
+        ui.ReduceLife();
+        Assert.Equal(0, Data.FruitLife);
+        Assert.True(Data.GameOver);
+        Headless.Step();
+        Assert.Single(Named("GameOverText"));
+        ui.IncreaseLife();
+        ui.ReduceLife();
+        Assert.Equal(0, Data.FruitLife);
+    }
+
+    [Fact]
+    public void Classic_bomb_shows_game_over_then_hands_over_to_the_result_panel()
+    {
+        Headless.Reset();
+        int clears = 0;
+        var ui = StartGame(1, () => Resources.Register<Template>(GameUIManager.ResultPanelPath,
+            () => new Template(GameUIManager.ResultPanelPath, () => new SceneObject("UIArcadeEnd"))));
+        FruitManagerCalls.ClearScene = () => clears++;
+        RunTo(3f);
+        Audio.Clear();
+        float T = Time.TimeSinceSceneLoad;
+        ui.GameOver(1.5f);
+        Assert.True(Data.GameOver);
+        Assert.Equal(1, clears);
+        RunTo(T + 1.0f);
+        ui.GameOver(1.5f); // a second bomb
+        ui.MainUI.ButtonExitGame.OnClick.Invoke(); // the exit button
+        Assert.Equal(1, clears);
+        RunTo(T + 1.45f);
+        Assert.Empty(Named("GameOverText"));
+        RunTo(T + 1.55f);
+        Assert.Single(Named("GameOverText"));
+        RunTo(T + 2.95f);
+        Assert.Empty(Named("UIArcadeEnd"));
+        Assert.DoesNotContain("endgame", Played());
+        RunTo(T + 3.05f);
+        var panel = Assert.Single(Named("UIArcadeEnd"));
+        Assert.Same(UIManager.Instance.UIRootTrans, panel.Transform.Parent);
+        Assert.Equal(new[] { "endgame" }, Played());
+        Headless.Step();
+        Assert.Null(ui.MainUI);
+        Assert.Empty(Named("UIMain"));
+        Assert.Single(Named("GameOverText"));
+        Resources.Register<Template>(GameUIManager.ResultPanelPath, () => null);
+    }
+
+    [Fact]
+    public void Without_a_result_panel_the_game_over_screen_stays()
+    {
+        Headless.Reset();
+        var ui = StartGame(4);
+        ui.MainUI.ButtonExitGame.OnClick.Invoke();
+        Assert.True(Data.GameOver);
+        Headless.RunFor(2f);
+        Assert.Single(Named("GameOverText"));
+        Assert.NotNull(ui.MainUI);
+    }
+
+    [Fact]
+    public void The_combo_pool_grows_when_more_texts_are_needed_and_takes_them_back()
+    {
+        Headless.Reset();
+        var ui = StartGame();
+        Assert.Equal(10, ui.ComboTextQueue.Count);
+        for (int i = 0; i < 12; i++) ui.SetCombo(3 + i, new Vector3(i * 0.1f, 0, 0));
+        Assert.Empty(ui.ComboTextQueue);
+        Assert.Equal(12, SceneObject.FindObjectsOfType<ComboText>().Count);
+        Headless.RunFor(1.5f);
+        Assert.Equal(12, ui.ComboTextQueue.Count);
+        Assert.All(ui.ComboTextQueue, c => Assert.False(c.Owner.ActiveSelf));
+    }
+
+    [Fact]
+    public void Critical_and_floating_texts_score_and_remove_themselves()
+    {
+        Headless.Reset();
+        var ui = StartGame();
+        ui.ShowCritical(new Vector3(1, 1, 3));
+        Assert.Equal(10, Data.Score);
+        var crit = Assert.Single(SceneObject.FindObjectsOfType<CriticalText>());
+        Assert.Equal("+10", crit.TextPoint.Text);
+        Assert.Equal("精准命中", crit.TextDesc.Text);
+        Assert.Equal(0, crit.Transform.LocalPosition.Z);
+        ui.ShowSubSocre(-10, new Vector3(2, -1, 5));
+        var sub = Assert.Single(Named("SubScoreText"));
+        Assert.Equal("-10", sub.GetComponent<WorldText>().Text);
+        Assert.Equal(new Vector3(2, -1, 0.5f), sub.Transform.LocalPosition);
+        Headless.RunFor(1.2f);
+        Assert.Empty(SceneObject.FindObjectsOfType<CriticalText>());
+        Assert.Empty(Named("SubScoreText"));
+        Assert.Equal(10, Data.Score);
+    }
+
+    [Theory]
+    [InlineData(0, 0.6f)]
+    [InlineData(100, 0.6f)]
+    public void The_energy_tube_follows_the_ratio_only_in_modes_with_energy(int energyScore, float ratio)
+    {
+        Headless.Reset();
+        var mode = GameModeTableManager.Instance.GetItem(4);
+        int old = mode.EnergyScore;
+        mode.EnergyScore = energyScore;
+        try
+        {
+            var ui = StartGame(4);
+            FruitManagerCalls.AddEnergy = _ => ratio;
+            ui.AddScore(5);
+            var fill = ui.MainUI.PowerRect;
+            float want = energyScore > 0 ? ratio * MainUIView.PowerTubeWidth : 0;
+            Assert.Equal(new Vector2(want, 28), fill.SizeDelta);
+            Assert.Equal(energyScore > 0, fill.Owner.Transform.Parent.Parent.Owner.ActiveSelf);
+            FruitManagerCalls.AddEnergy = _ => float.NaN;
+            ui.AddScore(5);
+            Assert.Equal(new Vector2(0, 28), fill.SizeDelta);
+        }
+        finally { mode.EnergyScore = old; }
+    }
+
+    [Fact]
+    public void Mode_bars_lives_and_drawer_follow_the_mode_row()
+    {
+        Headless.Reset();
+        var classic = StartGame(1).MainUI;
+        Assert.False(classic.MineImage.Transform.Parent.Parent.Owner.ActiveSelf);
+        Assert.False(classic.PowerRect.Transform.Parent.Parent.Owner.ActiveSelf);
+        Assert.Equal(new Vector2(-80, -120), classic.Transform.Find("top_right/drawer").Owner.GetComponent<RectTransform>().AnchoredPosition);
+
+        Headless.Reset();
+        var arcade = StartGame(4);
+        var view = arcade.MainUI;
+        Assert.True(view.MineImage.Transform.Parent.Parent.Owner.ActiveSelf);
+        Assert.Empty(view.FruitCountItems);
+        arcade.SetMineProgress(0.8f);
+        Assert.Equal(0.8f, view.MineImage.FillAmount);
+        view.ButtonOpenDrawer.OnClick.Invoke();
+        Headless.RunFor(0.3f);
+        Assert.True(view.Transform.Find("top_right/drawer/panel").Owner.ActiveSelf);
+        view.ButtonCloseDrawer.OnClick.Invoke();
+        Headless.RunFor(0.3f);
+        Assert.False(view.Transform.Find("top_right/drawer/panel").Owner.ActiveSelf);
+    }
+
+    static void Props(string prop1, string prop2, int item0, int item1)
+    {
+        Preferences.SetString("prop1", prop1);
+        Preferences.SetString("prop2", prop2);
+        Preferences.SetInt("item1_0", item0);
+        Preferences.SetInt("item1_1", item1);
+    }
+
+    [Theory]
+    [InlineData(1, "0", "1", 2, 2, 0)] // classic: no props
+    [InlineData(4, "0", "1", 2, 2, 2)]
+    [InlineData(4, "1", "1", 2, 2, 1)] // the same prop in both slots
+    [InlineData(4, "x", "", 2, 2, 0)]  // not an integer
+    [InlineData(4, "0", "1", 0, 3, 1)] // none left of the first
+    public void Prop_buttons_come_from_the_preferences(int mode, string p1, string p2, int c0, int c1, int buttons)
+    {
+        Headless.Reset();
+        var ui = StartGame(mode, () => Props(p1, p2, c0, c1));
+        Assert.Equal(buttons, SceneObject.FindObjectsOfType<SkillItem>().Count);
+    }
+
+    [Fact]
+    public void Using_a_prop_cools_down_for_eight_seconds_and_spends_it()
+    {
+        Headless.Reset();
+        int waves = 0, big = 0;
+        var ui = StartGame(4, () => Props("0", "1", 1, 5));
+        FruitManagerCalls.AddGreateWave = () => waves++;
+        FruitManagerCalls.SetScaleFruit = () => big++;
+        var items = SceneObject.FindObjectsOfType<SkillItem>();
+        var wave = items.Single(i => i.SubType == 0);
+        Assert.True(wave.IsReady);
+        Assert.Equal("1", wave.CountText.Content);
+
+        wave.Button.OnPointerClick(null);
+        Assert.Equal(1, waves);
+        Assert.False(wave.IsReady);
+        Assert.False(wave.Button.Interactable);
+        Assert.Equal(0, Preferences.GetInt("item1_0"));
+        Assert.Equal("", Preferences.GetString("prop1"));
+        Assert.Equal("1", Preferences.GetString("prop2"));
+        Headless.RunFor(4f);
+        Assert.InRange(wave.ProgressRing.FillAmount, 0.45f, 0.55f);
+        Headless.RunFor(4.1f);
+        Assert.True(wave.IsReady);
+        wave.UseSkill(); // used up: no effect
+        Assert.Equal(1, waves);
+
+        var fruit = items.Single(i => i.SubType == 1);
+        fruit.UseSkill();
+        Assert.Equal(1, big);
+        Assert.Equal(4, Preferences.GetInt("item1_1"));
+    }
+
+    [Fact]
+    public void Props_are_not_spent_after_game_over()
+    {
+        Headless.Reset();
+        int waves = 0;
+        var ui = StartGame(4, () => Props("0", "", 3, 0));
+        FruitManagerCalls.AddGreateWave = () => waves++;
+        var wave = Assert.Single(SceneObject.FindObjectsOfType<SkillItem>());
+        ui.GameOver(0);
+        wave.UseSkill();
+        Assert.Equal(0, waves);
+        Assert.Equal(3, Preferences.GetInt("item1_0"));
+    }
+
+    [Fact]
+    public void A_limit_notice_replaces_the_hud_but_the_game_runs_on()
+    {
+        Headless.Reset();
+        string shownText = null;
+        var ui = StartGame(4, () => Resources.Register<Template>(GameUIManager.TipsViewPath,
+            () => new Template(GameUIManager.TipsViewPath, () =>
+            {
+                var o = new SceneObject("UITipsView");
+                o.AddComponent<UITipView>().Shown = t => shownText = t;
+                return o;
+            })), keepPaused: false);
+        ui.ShowDoubleScore(true);
+        ui.AddScore(20);
+        ui.ShowTips("今日游戏时间已用完", () => { });
+        Headless.Step();
+        Assert.Equal("今日游戏时间已用完", shownText);
+        Assert.Null(ui.MainUI);
+        Assert.False(Data.GameOver);
+        // the bucket was settled when the keeper went with the HUD
+        Assert.Equal(40, Data.Score);
+        ui.AddScore(5);
+        Assert.Equal(45, Data.Score);
+        RunTo(2.1f);
+        Assert.False(Data.GamePause);
+        Audio.Clear();
+        ui.GameOver(0);
+        Headless.RunFor(2f);
+        Assert.Single(Named("GameOverText"));
+        Assert.DoesNotContain("endgame", Played());
+        Resources.Register<Template>(GameUIManager.TipsViewPath, () => null);
+    }
+}
+
+public class UITipView : Component
+{
+    public Action<string> Shown;
+    public void InitData(string text, Action callBack) => Shown?.Invoke(text);
+}

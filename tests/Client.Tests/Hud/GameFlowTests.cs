@@ -77,7 +77,7 @@ public class GameFlowTests : HudFixture
     {
         Headless.Reset();
         int clears = 0;
-        var ui = StartGame(1, () => Resources.Register<Template>(GameUIManager.ResultPanelPath,
+        var ui = StartGame(1, () => Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath,
             () => new Template(GameUIManager.ResultPanelPath, () => new SceneObject("UIArcadeEnd"))));
         FruitManagerCalls.ClearScene = () => clears++;
         RunTo(3f);
@@ -105,7 +105,7 @@ public class GameFlowTests : HudFixture
         Assert.Null(ui.MainUI);
         Assert.Empty(Named("UIMain"));
         Assert.Single(Named("GameOverText"));
-        Resources.Register<Template>(GameUIManager.ResultPanelPath, () => null);
+        Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public class GameFlowTests : HudFixture
     {
         Headless.Reset();
         string shownText = null;
-        var ui = StartGame(4, () => Resources.Register<Template>(GameUIManager.TipsViewPath,
+        var ui = StartGame(4, () => Resources.RegisterTemporary<Template>(GameUIManager.TipsViewPath,
             () => new Template(GameUIManager.TipsViewPath, () =>
             {
                 var o = new SceneObject("UITipsView");
@@ -302,7 +302,7 @@ public class GameFlowTests : HudFixture
         Headless.RunFor(2f);
         Assert.Single(Named("GameOverText"));
         Assert.DoesNotContain("endgame", Played());
-        Resources.Register<Template>(GameUIManager.TipsViewPath, () => null);
+        Resources.RegisterTemporary<Template>(GameUIManager.TipsViewPath, () => null);
     }
 }
 

@@ -220,7 +220,7 @@ public class ScoreTests : HudFixture
     {
         Headless.Reset();
         int readByPanel = -1;
-        var ui = StartGame(1, () => Resources.Register<Template>(GameUIManager.ResultPanelPath,
+        var ui = StartGame(1, () => Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath,
             () => new Template(GameUIManager.ResultPanelPath, () => { readByPanel = FruitGameData.Instance.Score; return new SceneObject("UIArcadeEnd"); })));
         ui.AddScore(10);
         ui.ShowDoubleScore(true);
@@ -229,7 +229,7 @@ public class ScoreTests : HudFixture
         Assert.Equal(90, Data.Score);
         Headless.RunFor(2f);
         Assert.Equal(90, readByPanel);
-        Resources.Register<Template>(GameUIManager.ResultPanelPath, () => null);
+        Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
     }
 
     [Theory]

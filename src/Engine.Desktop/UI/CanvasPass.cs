@@ -106,14 +106,37 @@ internal sealed class CanvasPass : IDrawPass
         if (Font == null) return;
         var glyphs = text.Glyphs;
         float elemScale = new Vector2(m.M11, m.M12).Length();
-        foreach (var q in glyphs)
+        var gradient = text as GradientText;
+        bool corners = gradient != null && gradient.HasCornerColours;
+        for (int gi = 0; gi < glyphs.Count; gi++)
         {
+            var q = glyphs[gi];
             if (!q.Visible) continue;
             int px = (int)MathF.Round(q.FontSize * sf * elemScale);
             if (px <= 0 || !Font.TryGetAtlasGlyph(q.Codepoint, px, out var ag)) continue;
             var o = toScreen(Vector3.Transform(new Vector3(q.Origin, 0), m));
-            AddGlyph(ag, MathF.Round(o.X), MathF.Round(o.Y), q.Color);
+            float penX = MathF.Round(o.X), baseY = MathF.Round(o.Y);
+            if (!corners) { AddGlyph(ag, penX, baseY, q.Color); continue; }
+            // Each corner of the drawn glyph takes the gradient at its own place in the text's
+            // local units (screen pixels back to local: divide by the scale, flip y).
+            float k = sf * elemScale;
+            float x0 = penX + ag.OffX, y0 = baseY + ag.OffY, x1 = x0 + ag.W, y1 = y0 + ag.H;
+            Vector2 Local(float sx, float sy) => q.Origin + new Vector2((sx - penX) / k, -(sy - baseY) / k);
+            AddGlyph(ag, penX, baseY,
+                gradient.ColorAt(gi, Local(x0, y0)), gradient.ColorAt(gi, Local(x1, y0)),
+                gradient.ColorAt(gi, Local(x0, y1)), gradient.ColorAt(gi, Local(x1, y1)));
         }
+    }
+
+    void AddGlyph(SystemFont.AtlasGlyph ag, float penX, float baseY, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
+    {
+        float x0 = penX + ag.OffX, y0 = baseY + ag.OffY, x1 = x0 + ag.W, y1 = y0 + ag.H;
+        float s = SystemFont.PageSize;
+        float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;
+        uint tex = (uint)(ag.Page + 1);
+        // Screen y grows downwards: y0 is the top edge.
+        Add(tex, x0, y0, u0, v0, topLeft, true); Add(tex, x0, y1, u0, v1, bottomLeft, true); Add(tex, x1, y1, u1, v1, bottomRight, true);
+        Add(tex, x1, y1, u1, v1, bottomRight, true); Add(tex, x1, y0, u1, v0, topRight, true); Add(tex, x0, y0, u0, v0, topLeft, true);
     }
 
     void AddGlyph(SystemFont.AtlasGlyph ag, float penX, float baseY, Color c)

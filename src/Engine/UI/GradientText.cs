@@ -71,6 +71,21 @@ public class GradientText : Text
         }
     }
 
+    /// <summary>
+    /// True when the glyphs carry the four-corner gradient; then <see cref="ColorAt"/> gives the
+    /// colour of any point of glyph i (a drawing pass colours each corner of its glyph quad with it).
+    /// </summary>
+    public bool HasCornerColours => mEnable && mOwnColours.Count > 0;
+
+    /// <summary>The colour of glyph i at a point in local units: the glyph's own colour times the gradient there.</summary>
+    public Color ColorAt(int glyphIndex, Vector2 local)
+    {
+        GetMesh();
+        var own = glyphIndex >= 0 && glyphIndex < mOwnColours.Count ? mOwnColours[glyphIndex] : Color;
+        if (!mEnable) return own;
+        return own * Sample(Frac(local.X, mBox.X, mBox.Width), Frac(local.Y, mBox.Y, mBox.Height));
+    }
+
     static float Frac(float v, float min, float size) => size > 1e-4f ? (v - min) / size : 0.5f;
 
     static Rect InkBox(TextLayout layout)

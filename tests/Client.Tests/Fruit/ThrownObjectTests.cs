@@ -48,8 +48,10 @@ public class ThrownObjectTests
         var halves = GameKit.Halves();
         Assert.Equal(2, halves.Count);
         Assert.All(halves, h => Assert.StartsWith("Apple_Half", h.Name));
+        // Bomb -10, apple 1, maybe a critical 10; the score never drops below 0, so the order counts.
         int gained = FruitGameData.Instance.Score - before;
-        Assert.Contains(gained, new[] { -10 + 1, -10 + 1 + 10 }); // bomb -10, apple 1, maybe a critical 10
+        Assert.Equal(0, before);
+        Assert.Contains(gained, bombFirst ? new[] { 1, 1 + 10 } : new[] { 0, 1 });
         Assert.Equal(1, gm.MoveCount); // the camera shake
         Assert.False(FruitGameData.Instance.GameOver);
         Assert.Equal(1, FruitManager.Instance.QueuedWaveCount); // the slow wave after the clear

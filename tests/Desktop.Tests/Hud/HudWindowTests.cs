@@ -57,7 +57,7 @@ public class HudWindowTests
             Preferences.SetString("prop2", "1");
             Preferences.SetInt("item1_0", 3);
             Preferences.SetInt("item1_1", 12);
-            FruitGameData.Instance.Init(mode);
+            Preferences.SetInt("gameid", mode); // the game root sets the game up in the chosen mode
             CameraAndBackdrop(top, bottom);
             _ = GameManager.Instance;
             _ = GameUIManager.Instance;

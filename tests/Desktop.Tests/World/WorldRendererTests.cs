@@ -126,7 +126,8 @@ public class WorldRendererTests
         Assert.True(Artifacts.DistinctColours(img) > 200);
         Assert.DoesNotContain(warnings, w => w.Contains("depth-only"));
         Log.MessageLogged -= listen;
-        var sky = Avg(img, 0.4f, 0.02f, 0.6f, 0.1f);
+        // A patch of open sky between the clouds, clear of the HUD's gauges along the top edge.
+        var sky = Avg(img, 0.52f, 0.15f, 0.6f, 0.25f);
         Assert.True(sky.b > 150 && sky.b > sky.r, "day sky " + sky);
     }
 }

@@ -1,61 +1,48 @@
-using System.Reflection;
 using Engine;
 
 /// <summary>
 /// The wave director's operations the HUD and the score keeper call (energy, screen clear, the two
-/// props). They are looked up on <see cref="FruitManager"/> by name once, so the HUD runs while the
-/// director is still growing them; a missing one is logged once and does nothing (energy 0).
-/// Tests may replace any of the delegates.
+/// props), kept as replaceable bindings so tests can count or stub them. By default they call
+/// <see cref="FruitManager"/> directly; a failure inside one is logged and does nothing (energy 0).
 /// </summary>
 public static class FruitManagerCalls
 {
     /// <summary>Feeds the energy gauge with a score change; returns the gauge's fill ratio.</summary>
-    public static Func<int, float> AddEnergy = score => Call<float>("AddEnergy", score);
+    public static Func<int, float> AddEnergy;
     /// <summary>Removes every thrown object, ends the blitz and stops all sounds.</summary>
-    public static Action ClearScene = () => Call<object>("ClearScene");
+    public static Action ClearScene;
     /// <summary>The big-fruit prop.</summary>
-    public static Action SetScaleFruit = () => Call<object>("SetScaleFruit");
+    public static Action SetScaleFruit;
     /// <summary>The great-wave prop.</summary>
-    public static Action AddGreateWave = () => Call<object>("AddGreateWave");
+    public static Action AddGreateWave;
 
-    static readonly Dictionary<string, MethodInfo> sMethods = new();
+    static readonly Func<int, float> sAddEnergy = score =>
+    {
+        try { return FruitManager.Instance.AddEnergy(score); }
+        catch (Exception e) { Log.Exception("FruitManager.AddEnergy", e); return 0f; }
+    };
+    static readonly Action sClearScene = () => Guard("FruitManager.ClearScene", () => FruitManager.Instance.ClearScene());
+    static readonly Action sSetScaleFruit = () => Guard("FruitManager.SetScaleFruit", () => FruitManager.Instance.SetScaleFruit());
+    static readonly Action sAddGreateWave = () => Guard("FruitManager.AddGreateWave", () => FruitManager.Instance.AddGreateWave());
 
-    static FruitManagerCalls() { World.OnReset(Restore); }
+    static FruitManagerCalls()
+    {
+        Restore();
+        World.OnReset(Restore);
+    }
 
     /// <summary>Puts the default bindings back.</summary>
     public static void Restore()
     {
-        AddEnergy = score => Call<float>("AddEnergy", score);
-        ClearScene = () => Call<object>("ClearScene");
-        SetScaleFruit = () => Call<object>("SetScaleFruit");
-        AddGreateWave = () => Call<object>("AddGreateWave");
+        AddEnergy = sAddEnergy;
+        ClearScene = sClearScene;
+        SetScaleFruit = sSetScaleFruit;
+        AddGreateWave = sAddGreateWave;
     }
 
-    static T Call<T>(string name, params object[] args)
+    static void Guard(string what, Action call)
     {
-        MethodInfo mi;
-        lock (sMethods)
-        {
-            if (!sMethods.TryGetValue(name, out mi))
-            {
-                mi = typeof(FruitManager).GetMethod(name, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static,
-                    null, args.Select(a => a.GetType()).ToArray(), null);
-                sMethods[name] = mi;
-            }
-        }
-        if (mi == null)
-        {
-            Log.WarningOnce("FruitManager." + name, "FruitManager has no " + name + " yet; the call does nothing.");
-            return default;
-        }
-        try
-        {
-            object target = mi.IsStatic ? null : FruitManager.Instance;
-            var r = mi.Invoke(target, args.Length == 0 ? null : args);
-            return r is T t ? t : default;
-        }
-        catch (TargetInvocationException e) { Log.Exception("FruitManager." + name, e.InnerException ?? e); }
-        catch (Exception e) { Log.Exception("FruitManager." + name, e); }
-        return default;
+        try { call(); }
+        catch (Exception e) { Log.Exception(what, e); }
     }
 }

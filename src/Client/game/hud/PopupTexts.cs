@@ -143,10 +143,15 @@ public class TimeText : Component
 
     protected override void OnStart() => timeText ??= GetComponent<Text>();
 
+    int _shown = -1;
+
+    // The text is rebuilt only when the shown second changes, so the clock costs nothing per frame.
     protected override void OnUpdate()
     {
         if (timeText == null) return;
         int t = (int)Time.TimeSinceSceneLoad;
-        timeText.Content = string.Format("{0}:{1:D2}", t / 60, t % 60);
+        if (t == _shown) return;
+        _shown = t;
+        timeText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:D2}", t / 60, t % 60);
     }
 }

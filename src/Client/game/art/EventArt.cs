@@ -248,7 +248,7 @@ public static class EventArt
         for (int i = 0; i < 12; i++)
         {
             float a = i * 0.62f;
-            float r = 0.7f + i * 0.24f;
+            float r = 0.6f + i * 0.2f;
             pts.Add(new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r));
         }
         Slots(g, pts, 3, 7, 11);

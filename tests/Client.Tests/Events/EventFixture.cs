@@ -12,7 +12,28 @@ public abstract class EventFixture : IDisposable
     protected const float Tol = 1.5f * Dt;
 
     protected EventFixture() { Headless.FrameTime = Dt; }
-    public void Dispose() { Headless.FrameTime = mOldFrame; FruitManagerCalls.Restore(); }
+    public void Dispose()
+    {
+        Headless.FrameTime = mOldFrame;
+        FruitManagerCalls.Restore();
+        RestoreMode();
+    }
+
+    // The table rows are shared by every test: the cases change the mode row, so it is put back.
+    static GameModeTableItem sSaved, sRow;
+
+    static void SaveMode()
+    {
+        sRow = FruitGameData.Instance.GameMode;
+        sSaved = (GameModeTableItem)typeof(object).GetMethod("MemberwiseClone", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(sRow, null);
+    }
+
+    static void RestoreMode()
+    {
+        if (sRow == null) return;
+        foreach (var f in typeof(GameModeTableItem).GetFields()) f.SetValue(sRow, f.GetValue(sSaved));
+        sRow = null;
+    }
 
     protected static FruitGameData Data => FruitGameData.Instance;
     protected static GameModeTableItem Mode => FruitGameData.Instance.GameMode;
@@ -22,7 +43,9 @@ public abstract class EventFixture : IDisposable
     /// <summary>A game of mode 4 with no wave running, unpaused; the HUD's ready sequence is stopped.</summary>
     protected static void StartGame()
     {
+        RestoreMode();
         GameKit.NewGame(gameId: 4);
+        SaveMode();
         AudioManager.Instance.Backend = new AudioRecorder();
         Headless.Step();
         GameUIManager.Instance.StopAllRoutines();

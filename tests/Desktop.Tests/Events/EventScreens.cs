@@ -99,7 +99,7 @@ public class EventScreens
     {
         var shots = Run("freeze-greatwave", m => m.GreateFruitWaves = new[] { 471 },
             () => { FruitManager.Instance.ShowFroze(true); FruitManager.Instance.AddGreateWave(); },
-            30, 75);
+            12, 75);
         var img = Artifacts.Load(shots[1]);
         // Frost at the edges: light icy pixels along the left border.
         int frost = 0;

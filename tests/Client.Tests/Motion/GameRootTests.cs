@@ -108,7 +108,7 @@ public class GameRootTests
         Assert.Equal(new Color(1, 0, 0, 1), juice.Material.Color);
         Headless.Step(2);
         Assert.Equal(new Color(0, 0, 1, kids[1].Owner.GetComponent<MaterialAnim>().Alpha).B, kids[1].Owner.GetComponentInChildren<Renderer>().Material.GetColor("_Color").B);
-        // Every effect removes itself.
-        Assert.True(Headless.RunUntil(() => fm.Transform.ChildCount == 0, 5f));
+        // Every effect removes itself (the freeze overlay stays).
+        Assert.True(Headless.RunUntil(() => fm.Transform.Children.All(c => c.Owner.Name == "FreezeOverlay"), 5f));
     }
 }

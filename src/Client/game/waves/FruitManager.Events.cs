@@ -1,20 +1,21 @@
 using System.Collections;
 using System.Collections.Generic;
+using System.Numerics;
 using Engine;
 using PemoClient;
 
 /// <summary>
 /// Special events of the director: frenzy, great wave, energy formations, big fruit and freeze.
-/// The director step and the screen clear call in here. Frenzy, big fruit and the freeze switch
-/// run; the great-wave step and the energy formations are entry points that do nothing yet.
+/// Each runs on its own flag and clock; the director step and the screen clear call in here.
 /// </summary>
 public partial class FruitManager
 {
     /// <summary>Seconds of the big fruit.</summary>
     public const float ScaleDuration = 8f;
+    /// <summary>Seconds in which a great wave announces sub-waves.</summary>
+    public const float GreateWaveDuration = 8f;
 
     readonly Queue<int> _fruitFormation = new();
-#pragma warning disable CS0414, CS0169, CS0649 // read and written by the events that grow here
     bool _isFirstFruitFormation;
     int _formationWave;
     Template _greateWaveParticlePrefab;
@@ -27,7 +28,6 @@ public partial class FruitManager
     Template _formationTextPrefab;
     int _greateWaveSoundId = -1;
     int _soundId = -1;
-#pragma warning restore CS0414, CS0169, CS0649
     bool _isFrenzy;
     bool _isFormation;
     bool _isBigFruit;
@@ -35,6 +35,7 @@ public partial class FruitManager
     FrozeFruit _frozeFruit;
     int _frenzySoundId = -1;
     int _bigFruitSoundId = -1;
+    System.Action _formationDone;
 
     /// <summary>The big-fruit clock, 0 to 1 while big fruit is on and 0 otherwise (every big-fruit pulse reads it).</summary>
     public static float ElapsedBigFruit { get => _elapsedBigFruit; internal set => _elapsedBigFruit = value; }
@@ -42,6 +43,13 @@ public partial class FruitManager
     public bool IsFrenzy => _isFrenzy;
     public bool IsBigFruit => _isBigFruit;
     public bool IsFormation => _isFormation;
+    public bool IsGreateWave => _isGreateWave;
+    /// <summary>Energy gathered towards the next formation run.</summary>
+    public int CurrentEnergy => _currentEnergy;
+    /// <summary>Formation ids of the current run still to fly.</summary>
+    public int QueuedFormationCount => _fruitFormation.Count;
+    /// <summary>The freeze of this director.</summary>
+    public FrozeFruit Froze => _frozeFruit;
 
     // ---- frenzy ----
 
@@ -75,14 +83,73 @@ public partial class FruitManager
 
     // ---- great wave ----
 
-    /// <summary>Great-wave start (a prop, or the development key G).</summary>
-    public void AddGreateWave() { }
+    /// <summary>
+    /// Great-wave start (a prop, or the development key G). A great wave that is already on keeps
+    /// its clock and sub-wave index and goes on with the new row.
+    /// </summary>
+    public void AddGreateWave()
+    {
+        var list = FruitGameData.Instance.GameMode?.GreateFruitWaves;
+        if (list == null || list.Length == 0)
+        {
+            Log.WarningOnce("greatewave-none", "The game mode has no great waves; the great wave does not start.");
+            return;
+        }
+        int id = list[Rng.Range(0, list.Length)];
+        var row = FruitWaveTableManager.Instance.GetItem(id);
+        if (row == null)
+        {
+            Log.WarningOnce("greatewave-missing:" + id, "FruitWaveTable has no wave " + id + "; the great wave does not start.");
+            return;
+        }
+        _greateWave = row;
+        _isGreateWave = true;
+        _hasShowGreateWave = false;
+    }
 
-    /// <summary>Great-wave step, called by every director step.</summary>
-    public void GreateWaveLogic() { }
+    /// <summary>Great-wave step, called by every director step, on plain frame time.</summary>
+    public void GreateWaveLogic()
+    {
+        if (!_isGreateWave || _greateWave == null) return;
+        float t = _elapsedGreateWave + Time.DeltaTime;
+        _elapsedGreateWave = t;
+        float d = _greateWave.Duration, interval = _greateWave.Interval;
+        if (t > GreateWaveDuration && !_hasShowGreateWave)
+        {
+            ClearGreateWave();
+            return;
+        }
+        if (t <= GreateWaveDuration && !_hasShowGreateWave && t > _greateWaveIndex * d)
+        {
+            if (_greateWaveParticlePrefab != null)
+            {
+                float o = Camera.Main != null ? Camera.Main.OrthographicSize : 3.75f;
+                SceneObject.Instantiate(_greateWaveParticlePrefab, new Vector3(0f, -o, 0f), MathEx.Euler(-90f, 0f, 0f), Transform);
+            }
+            AudioManager.Instance.StopSound(_greateWaveSoundId, 0f);
+            _greateWaveSoundId = AudioManager.Instance.PlaySound(SoundData.GetAudio("GreateWave"));
+            _hasShowGreateWave = true;
+        }
+        if (_hasShowGreateWave && t > _greateWaveIndex * d + interval)
+        {
+            GenerateGreateWaveFruit();
+            _hasShowGreateWave = false;
+            _greateWaveIndex += 1f;
+        }
+    }
 
-    /// <summary>Launches one great-wave sub-wave.</summary>
-    public void GenerateGreateWaveFruit() { }
+    /// <summary>
+    /// Launches one great-wave sub-wave: straight up from the bottom, at the speed factor of the
+    /// normal wave now current (1 before the first wave has started).
+    /// </summary>
+    public void GenerateGreateWaveFruit()
+    {
+        if (_greateWave == null) return;
+        var types = GetMulFruitTypeArray(_greateWave);
+        float speedup = _currentWave != null && _currentWave.SpeedUp > 0 ? _currentWave.SpeedUp : 1f;
+        for (int i = 0; i < types.Length; i++)
+            _generateFruit.Generate((EFruitType)types[i], EFruitPath.GreateWave, speedup);
+    }
 
     /// <summary>Ends a great wave.</summary>
     public void ClearGreateWave()
@@ -98,27 +165,120 @@ public partial class FruitManager
 
     // ---- energy and formations ----
 
-    /// <summary>Energy from a score change; gives the gauge's fill ratio.</summary>
+    /// <summary>
+    /// Energy from a score change; gives the gauge's fill ratio. Nothing is gathered in a mode
+    /// without energy, for a gain of 0 or less, or from the moment a formation run is set off
+    /// until its last formation has passed.
+    /// </summary>
     public float AddEnergy(int value)
     {
         int full = FruitGameData.Instance.GameMode?.EnergyScore ?? 0;
-        return full > 0 ? _currentEnergy / (float)full : 0f;
+        if (full <= 0) return 0f;
+        if (value <= 0 || _isFormation || _fruitFormation.Count > 0) return _currentEnergy / (float)full;
+        _currentEnergy += value;
+        if (_currentEnergy >= full)
+        {
+            _currentEnergy = 0;
+            AddFormation();
+        }
+        return _currentEnergy / (float)full;
     }
 
-    /// <summary>Energy formation start (full energy, or the development key F).</summary>
-    public void AddFormation() { }
+    /// <summary>Energy formation start (full energy, or the development key F): clears the screen and queues the run's formations.</summary>
+    public void AddFormation()
+    {
+        ClearScene();
+        var list = FruitGameData.Instance.GameMode?.EnergyFruitWaves;
+        if (list == null || list.Length == 0)
+        {
+            Log.WarningOnce("energy-none", "The game mode has no energy waves; no formation follows.");
+            return;
+        }
+        _formationWave = list[Rng.Range(0, list.Length)];
+        var row = FruitWaveTableManager.Instance.GetItem(_formationWave);
+        if (row == null)
+        {
+            Log.WarningOnce("energy-missing:" + _formationWave, "FruitWaveTable has no wave " + _formationWave + "; no formation follows.");
+            return;
+        }
+        var ids = row.FruitFormation;
+        if (ids != null)
+            for (int i = 0; i < ids.Length; i++) _fruitFormation.Enqueue(ids[i]);
+        _isFirstFruitFormation = true;
+    }
 
     IEnumerator ShowFirstFormation()
     {
+        yield return new WaitSeconds(1.2f);
         _isFirstFruitFormation = false;
+        if (_formationTextPrefab != null)
+            SceneObject.Instantiate(_formationTextPrefab, Vector3.Zero, Quaternion.Identity, GameManager.Instance.Transform);
+        AudioManager.Instance.StopSound(_soundId, 0f);
+        _soundId = AudioManager.Instance.PlaySoundLoop(SoundData.GetAudio("EnergyPower"));
+        yield return new WaitSeconds(1f);
         yield return ShowFormation();
     }
 
     IEnumerator ShowFormation()
     {
-        if (_fruitFormation.Count > 0) _fruitFormation.Dequeue();
+        yield return new WaitSeconds(0.2f);
+        _formationDone ??= OnFormationDone;
+        if (_fruitFormation.Count == 0) { _formationDone(); yield break; }
+        int id = _fruitFormation.Dequeue();
+        string path = Formation.GetResourceRelativePath(id) + "/" + Formation.CleanFormationName;
+        var template = Resources.Load<Template>(path);
+        var go = template != null ? SceneObject.Instantiate(template, Transform) : null;
+        if (go == null)
+        {
+            // Without its template the formation is skipped, so the waves do not stand still for good.
+            Log.WarningOnce("formation-missing:" + id, "Formation " + id + " has no template at " + path + "; it is skipped.");
+            _formationDone();
+            yield break;
+        }
+        var formation = go.AddComponent<Formation>();
+        formation.SetCompleteCallbak(_formationDone);
+
+        var wave = FruitWaveTableManager.Instance.GetItem(_formationWave);
+        int drawn = wave != null ? DataUtil.GetNumberFromWeight(wave.FruitWeight) : (int)EFruitType.Apple;
+        var root = go.Transform;
+        for (int g = 0; g < root.ChildCount; g++)
+        {
+            var group = root.GetChild(g);
+            for (int s = 0; s < group.ChildCount; s++)
+            {
+                var slot = group.GetChild(s);
+                var type = slot.Owner.Name.Contains(Formation.BombNamePrefix) ? EFruitType.BombPurple : (EFruitType)drawn;
+                PlaceInSlot(slot, type);
+            }
+        }
+    }
+
+    void OnFormationDone()
+    {
         _isFormation = false;
-        yield break;
+        if (_fruitFormation.Count == 0)
+        {
+            AudioManager.Instance.StopSound(_soundId, 1f);
+            _soundId = -1;
+        }
+    }
+
+    /// <summary>Puts one object of <paramref name="type"/> into a formation slot; its template's animation moves it.</summary>
+    FruitWhole PlaceInSlot(Transform slot, EFruitType type)
+    {
+        if (!FruitGameData.Instance.FruitPrefabsDict.TryGetValue(type, out var info) || info?.FruitWhole == null)
+        {
+            Log.WarningOnce("formation-no-fruit:" + type, type + " doesn't exist.");
+            return null;
+        }
+        var o = SceneObject.Instantiate(info.FruitWhole, slot);
+        if (o == null) return null;
+        o.Name = string.Format("{0}_{1}", global::GenerateFruit.TemplateName(info.FruitWhole), _generateFruit.Num);
+        _generateFruit.Num++;
+        o.Transform.LocalScale = Vector3.One * (info.FruitTypeTableItem?.Scale ?? 1f);
+        var whole = o.AddComponent<FruitWhole>();
+        whole.Init(Transform, type, info);
+        return whole;
     }
 
     // ---- big fruit ----

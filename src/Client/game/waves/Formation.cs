@@ -1,0 +1,46 @@
+using Engine;
+
+/// <summary>
+/// One energy formation on screen: its template's children are fruit groups, each group's
+/// children are slots ("Bomb_" slots take a purple bomb, the rest the drawn fruit). When the
+/// template's animation raises its end event the callback runs and the formation goes, with
+/// every object still placed in it (no drop reaction, no life lost).
+/// </summary>
+public class Formation : Component
+{
+    public const string FormationNamePrefix = "Formation_";
+    public const string FruitGroupNamePrefix = "FruitGroup_";
+    public const string FruitNamePrefix = "Fruit_";
+    public const string BombNamePrefix = "Bomb_";
+    public const string FormationName = "Formation";
+    public const string CleanFormationName = "CleanFormation";
+    public const string PrefabSuffix = ".prefab";
+    public const string AnimationName = "move";
+    public const string ResourcePath = "Resources";
+    public const string FormationPath = "Fruit/Formation";
+
+    AnimationEventListener _listener;
+    System.Action _completeCallback;
+
+    public static string GetResourceRelativePath(int formationId) => string.Format("{0}/{1}", FormationPath, formationId);
+    public static string GetRelativePath(int formationId) => string.Format("Assets/{0}/{1}/{2}", ResourcePath, FormationPath, formationId);
+    public static string GetAbsolutePath(int formationId) => string.Format("{0}/{1}/{2}/{3}", Application.DataPath, ResourcePath, FormationPath, formationId);
+
+    protected override void OnCreate()
+    {
+        _listener = AnimationEventListener.Get(Transform);
+        if (_listener != null) _listener.OnComplete = OnComplete;
+    }
+
+    public void SetCompleteCallbak(System.Action fun) => _completeCallback = fun;
+
+    /// <summary>The end-of-animation handler.</summary>
+    public void OnComplete()
+    {
+        if (Owner.IsDestroyPending) return;
+        var callback = _completeCallback;
+        _completeCallback = null;
+        callback?.Invoke();
+        SceneObject.Destroy(Owner);
+    }
+}

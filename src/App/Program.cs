@@ -15,6 +15,9 @@ public static class Program
         GameSounds.Prewarm();
 
         var options = new DesktopOptions();
+        // FRUITGAME_LOG=1 is the developer's switch: it wins over the shipped "LogEnable" setting,
+        // which start-up applies during the first frame.
+        if (Log.Echo) options.BeforeFrame = _ => { if (!Log.Enabled) Log.Enabled = true; };
         string screenshot = null;
         int shotFrame = 0;
         for (int i = 0; i < args.Length; i++)

@@ -12,7 +12,7 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.Echo = Environment.GetEnvironmentVariable("FRUITGAME_LOG") == "1";
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        GameSounds.Prewarm();
+        GameContent.Prewarm(); // providers registered and the art made before the window opens
 
         var options = new DesktopOptions();
         // FRUITGAME_LOG=1 is the developer's switch: it wins over the shipped "LogEnable" setting,

@@ -72,7 +72,7 @@ internal sealed class CanvasPass : IDrawPass
         IReadOnlyList<OverlayItem> items;
         try { items = Overlay.Render(); }
         catch (Exception e) { Log.Exception("overlay", e); items = Array.Empty<OverlayItem>(); }
-        foreach (var it in items) AddOverlayItem(it);
+        for (int i = 0; i < items.Count; i++) AddOverlayItem(items[i]); // indexed: no boxed enumerator
         Font?.Upload();
         Flush();
     }

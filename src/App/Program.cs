@@ -12,9 +12,12 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.Echo = Environment.GetEnvironmentVariable("FRUITGAME_LOG") == "1";
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        GameSounds.Prewarm();
+        GameContent.Prewarm(); // providers registered and the art made before the window opens
 
         var options = new DesktopOptions();
+        // FRUITGAME_LOG=1 is the developer's switch: it wins over the shipped "LogEnable" setting,
+        // which start-up applies during the first frame.
+        if (Log.Echo) options.BeforeFrame = _ => { if (!Log.Enabled) Log.Enabled = true; };
         string screenshot = null;
         int shotFrame = 0;
         for (int i = 0; i < args.Length; i++)

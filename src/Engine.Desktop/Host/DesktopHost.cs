@@ -56,10 +56,14 @@ public static class DesktopHost
             if (sPasses.Contains(pass)) return;
             sPasses.Add(pass);
             sPasses.Sort((a, b) => a.Order.CompareTo(b.Order));
+            sPassArray = null;
         }
     }
 
-    public static void RemovePass(IDrawPass pass) { lock (sPasses) sPasses.Remove(pass); }
+    public static void RemovePass(IDrawPass pass) { lock (sPasses) { sPasses.Remove(pass); sPassArray = null; } }
+
+    // The passes as the frame loop walks them, rebuilt only when the set changes.
+    static IDrawPass[] sPassArray;
 
     /// <summary>Saves the next shown frame as a PNG file.</summary>
     public static void RequestScreenshot(string path) { lock (sScreenshots) sScreenshots.Enqueue(path); }
@@ -115,7 +119,7 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             IDrawPass[] passes;
-            lock (sPasses) passes = sPasses.ToArray();
+            lock (sPasses) passes = sPassArray ??= sPasses.ToArray();
             foreach (var p in passes)
             {
                 try { p.Draw(); } catch (Exception e) { Log.Exception("draw " + p.GetType().Name, e); }

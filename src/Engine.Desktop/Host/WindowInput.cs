@@ -7,6 +7,9 @@ public sealed class WindowInput : IInputSource
 {
     static readonly (Key key, KeyboardKey rl)[] sKeys = BuildKeys();
     readonly Dictionary<int, System.Numerics.Vector2> mLastTouch = new();
+    readonly System.Text.StringBuilder mTyped = new();
+    readonly HashSet<int> mSeen = new();
+    readonly List<int> mGone = new();
 
     static (Key, KeyboardKey)[] BuildKeys()
     {
@@ -33,13 +36,15 @@ public sealed class WindowInput : IInputSource
         s.KeysHeld.Clear();
         foreach (var (key, rl) in sKeys) if (Raylib.IsKeyDown(rl)) s.KeysHeld.Add(key);
         s.ScrollDelta = Raylib.GetMouseWheelMove();
-        var sb = new System.Text.StringBuilder();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(c));
-        s.TypedText = sb.ToString();
+        // Reused buffers: a frame without typing or touches allocates nothing.
+        mTyped.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) mTyped.Append(char.ConvertFromUtf32(c));
+        s.TypedText = mTyped.Length == 0 ? "" : mTyped.ToString();
 
         // Real touch screens report touch points; the mouse is not repeated as a touch.
         int n = Raylib.GetTouchPointCount();
-        var seen = new HashSet<int>();
+        var seen = mSeen;
+        seen.Clear();
         for (int i = 0; i < n; i++)
         {
             int id = Raylib.GetTouchPointId(i);
@@ -52,7 +57,10 @@ public sealed class WindowInput : IInputSource
                 Phase = !had ? TouchPhase.Began : (pos == last ? TouchPhase.Stationary : TouchPhase.Moved) });
             mLastTouch[id] = pos;
         }
-        foreach (var id in mLastTouch.Keys.ToList())
+        if (mLastTouch.Count == 0) return;
+        mGone.Clear();
+        mGone.AddRange(mLastTouch.Keys);
+        foreach (var id in mGone)
         {
             if (seen.Contains(id)) continue;
             s.Touches.Add(new Touch { FingerId = id, Position = mLastTouch[id], Phase = TouchPhase.Ended });

@@ -26,6 +26,7 @@ internal static class WorldTextPassHook
 internal sealed class WorldTextPass : IDrawPass
 {
     public int Order => 500;
+    readonly List<WorldText> mVisible = new();
 
     struct Vtx { public float X, Y, U, V; public Color C; }
     readonly List<(int page, Vtx a, Vtx b, Vtx c, Vtx d)> mQuads = new();
@@ -41,7 +42,8 @@ internal sealed class WorldTextPass : IDrawPass
         if (font == null || cam == null) return;
         mQuads.Clear();
         int h = Raylib.GetScreenHeight();
-        foreach (var t in WorldText.Visible())
+        WorldText.Visible(mVisible);
+        foreach (var t in mVisible)
         {
             try { AddText(t, cam, font, h); }
             catch (Exception e) { Log.Exception("world text " + t.Name, e); }

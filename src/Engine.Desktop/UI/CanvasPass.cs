@@ -48,6 +48,7 @@ internal sealed class CanvasPass : IDrawPass
     readonly List<Vtx> mVerts = new();
     readonly List<(uint tex, int start, int count, bool glyphPage)> mRuns = new();
     readonly List<Graphic> mGraphics = new();
+    readonly List<Canvas> mLayers = new();
     uint mWhite;
 
     public CanvasPass(SystemFont font) { Font = font; }
@@ -61,7 +62,8 @@ internal sealed class CanvasPass : IDrawPass
         mWhite = Rlgl.GetTextureIdDefault();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Screen.SetSize(w, h);
-        foreach (var layer in Canvas.DrawLayers())
+        Canvas.DrawLayers(mLayers);
+        foreach (var layer in mLayers)
         {
             if (layer.RenderMode == RenderMode.WorldSpace) continue;
             try { AddLayer(layer, w, h); }
@@ -70,7 +72,7 @@ internal sealed class CanvasPass : IDrawPass
         IReadOnlyList<OverlayItem> items;
         try { items = Overlay.Render(); }
         catch (Exception e) { Log.Exception("overlay", e); items = Array.Empty<OverlayItem>(); }
-        foreach (var it in items) AddOverlayItem(it);
+        for (int i = 0; i < items.Count; i++) AddOverlayItem(items[i]); // indexed: no boxed enumerator
         Font?.Upload();
         Flush();
     }
@@ -82,11 +84,11 @@ internal sealed class CanvasPass : IDrawPass
         var root = layer.RootCanvas;
         float sf = root.ScaleFactor;
         var toCanvas = root.Transform.WorldToLocal;
-        Vector2 ToScreen(Vector3 c) => new(c.X * sf + w * 0.5f, h - (c.Y * sf + h * 0.5f));
+        mSf = sf; mW = w; mH = h;
         foreach (var g in mGraphics)
         {
             var m = g.Transform.LocalToWorld * toCanvas;
-            if (g is Text text) { AddText(text, m, sf, ToScreen); continue; }
+            if (g is Text text) { AddText(text, m, sf); continue; }
             var mesh = g.GetMesh();
             if (mesh.Indices.Count == 0) continue;
             uint tex = g.MainTexture != null ? TextureCache.Get(g.MainTexture) : mWhite;
@@ -101,7 +103,12 @@ internal sealed class CanvasPass : IDrawPass
         }
     }
 
-    void AddText(Text text, Matrix4x4 m, float sf, Func<Vector3, Vector2> toScreen)
+    // Canvas units to window pixels (y down) for the layer being gathered; a method on fields
+    // rather than a closure, so gathering a frame allocates nothing.
+    float mSf; int mW, mH;
+    Vector2 ToScreen(Vector3 c) => new(c.X * mSf + mW * 0.5f, mH - (c.Y * mSf + mH * 0.5f));
+
+    void AddText(Text text, Matrix4x4 m, float sf)
     {
         if (Font == null) return;
         var glyphs = text.Glyphs;
@@ -114,7 +121,7 @@ internal sealed class CanvasPass : IDrawPass
             if (!q.Visible) continue;
             int px = (int)MathF.Round(q.FontSize * sf * elemScale);
             if (px <= 0 || !Font.TryGetAtlasGlyph(q.Codepoint, px, out var ag)) continue;
-            var o = toScreen(Vector3.Transform(new Vector3(q.Origin, 0), m));
+            var o = ToScreen(Vector3.Transform(new Vector3(q.Origin, 0), m));
             float penX = MathF.Round(o.X), baseY = MathF.Round(o.Y);
             if (!corners) { AddGlyph(ag, penX, baseY, q.Color); continue; }
             // Each corner of the drawn glyph takes the gradient at its own place in the text's

@@ -293,6 +293,9 @@ void main() {
             if (r is not MeshRenderer mr || mr.Mesh == null) continue;
             var mat = mr.SharedMaterial;
             if (mat == null) continue;
+            // A blended surface at zero alpha adds nothing to the picture (a faded flash, an idle
+            // backdrop); leaving it out saves filling the screen for nothing.
+            if (mat.IsTransparent && ToByte(mat.Color.A) == 0) continue;
             var pos = mr.Transform.TransformPoint(mr.Mesh.BoundsCenter);
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
             if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);

@@ -93,14 +93,27 @@ public sealed class Canvas : Component
     /// <summary>Enabled canvases that draw as layers, in drawing order (lowest sorting order first).</summary>
     public static List<Canvas> DrawLayers()
     {
-        List<Canvas> all;
-        lock (sCanvases) all = sCanvases.Where(c => c.IsActiveAndEnabled && c.IsLayer).ToList();
-        all.Sort((a, b) =>
-        {
-            int c = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
-            return c != 0 ? c : a.mRegistration.CompareTo(b.mRegistration);
-        });
+        var all = new List<Canvas>();
+        DrawLayers(all);
         return all;
+    }
+
+    static readonly Comparison<Canvas> sLayerOrder = (a, b) =>
+    {
+        int c = a.EffectiveSortingOrder.CompareTo(b.EffectiveSortingOrder);
+        return c != 0 ? c : a.mRegistration.CompareTo(b.mRegistration);
+    };
+
+    /// <summary>The same layers in the same order, into a list the caller keeps (no allocation per frame).</summary>
+    public static void DrawLayers(List<Canvas> into)
+    {
+        into.Clear();
+        lock (sCanvases)
+        {
+            foreach (var c in sCanvases)
+                if (c.IsActiveAndEnabled && c.IsLayer) into.Add(c);
+        }
+        into.Sort(sLayerOrder);
     }
 
     /// <summary>The canvas whose layer a UI element draws in.</summary>

@@ -129,11 +129,18 @@ public sealed class RectTransform : Component
     /// <summary>Syncs this rectangle and every rectangle above it, top down.</summary>
     public void SyncAll()
     {
-        var chain = new List<RectTransform>();
-        for (var r = this; r != null; r = r.ParentRect) chain.Add(r);
-        var canvas = chain[^1].GetComponent<Canvas>();
-        canvas?.Refresh();
-        for (int i = chain.Count - 1; i >= 0; i--) chain[i].Sync();
+        var top = this;
+        for (var r = ParentRect; r != null; r = r.ParentRect) top = r;
+        top.GetComponent<Canvas>()?.Refresh();
+        SyncFromTop(this);
+    }
+
+    // Outermost first, without a list: drawing calls this every frame.
+    static void SyncFromTop(RectTransform r)
+    {
+        var p = r.ParentRect;
+        if (p != null) SyncFromTop(p);
+        r.Sync();
     }
 
     /// <summary>World positions of the corners: lower-left, upper-left, upper-right, lower-right.</summary>

@@ -65,10 +65,28 @@ public class WorldText : Component
     /// <summary>Enabled world texts in drawing order.</summary>
     public static List<WorldText> Visible()
     {
-        List<WorldText> list;
-        lock (sAll) list = sAll.Where(t => t.IsActiveAndEnabled && t.Alpha > 0.001f && t.mText.Length > 0).ToList();
-        list.Sort((a, b) => a.SortingOrder.CompareTo(b.SortingOrder));
+        var list = new List<WorldText>();
+        Visible(list);
         return list;
+    }
+
+    /// <summary>
+    /// The same texts into a list the caller keeps. Texts of equal sorting order keep the order in
+    /// which they were enabled (a stable sort), so overlapping texts never swap between frames.
+    /// </summary>
+    public static void Visible(List<WorldText> into)
+    {
+        into.Clear();
+        lock (sAll)
+        {
+            foreach (var t in sAll)
+            {
+                if (!t.IsActiveAndEnabled || t.Alpha <= 0.001f || t.mText.Length == 0) continue;
+                int i = into.Count;
+                while (i > 0 && into[i - 1].SortingOrder > t.SortingOrder) i--;
+                into.Insert(i, t);
+            }
+        }
     }
 
     protected override void OnEnabled() { lock (sAll) if (!sAll.Contains(this)) sAll.Add(this); }

@@ -99,4 +99,29 @@ public class HudWidgetTests
         o.SetActive(false);
         Assert.DoesNotContain(t, WorldText.Visible());
     }
+
+    // Pop-up texts of one sorting order overlap often (combo, critical, sub-score): their drawing
+    // order must not change from frame to frame, or they flicker over each other.
+    [Fact]
+    public void World_texts_draw_by_sorting_order_and_keep_their_enabling_order_within_one()
+    {
+        Headless.Reset();
+        WorldText Make(string name, int order)
+        {
+            var t = new SceneObject(name).AddComponent<WorldText>();
+            t.Text = name;
+            t.SortingOrder = order;
+            return t;
+        }
+        var list = new[] { Make("a", 1), Make("b", 0), Make("c", 1), Make("d", 1), Make("e", -2), Make("f", 1) };
+        var into = new List<WorldText>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            WorldText.Visible(into);
+            Assert.Equal("ebacdf", string.Concat(into.Select(t => t.Text)));
+        }
+        list[2].Alpha = 0f;
+        WorldText.Visible(into);
+        Assert.Equal("ebadf", string.Concat(into.Select(t => t.Text)));
+    }
 }

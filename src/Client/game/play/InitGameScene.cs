@@ -20,6 +20,7 @@ public class InitGameScene : Component
     protected override void OnCreate()
     {
         GameLayers.Define();
+        GameContent.RegisterAll();
         var cam = new SceneObject("Main Camera");
         CreateMainCamera(cam);
         var light = new SceneObject("Directional Light");

@@ -64,6 +64,20 @@ public static class FruitArt
 
     static void Register(string path, Func<SceneObject> build) => Resources.Register(path, () => new Template(path, build));
 
+    /// <summary>
+    /// Makes every model's meshes and painted atlas now (they are made on first use otherwise), so
+    /// the first slice of a kind costs nothing in play.
+    /// </summary>
+    public static void Prewarm()
+    {
+        foreach (var name in FruitModels.Names)
+        {
+            GetMesh(name, 0);
+            if (HasHalves(name)) { GetMesh(name, 1); GetMesh(name, -1); }
+            GetMaterial(name);
+        }
+    }
+
     /// <summary>The shared mesh of a model side (0 whole, 1 first half, -1 second half); none for an unknown name.</summary>
     public static Mesh GetMesh(string name, int side)
     {

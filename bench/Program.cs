@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime;
+using Engine;
+using Engine.Desktop;
+using PemoClient;
+
+namespace Bench;
+
+/// <summary>
+/// Frame-cost benchmarks: "logic" runs seeded headless games with a scripted blade, "draw" runs the
+/// real window during frenzy. Each prints markdown table rows.
+/// </summary>
+public static class Program
+{
+    public const int ArcadeMode = 4, ClassicMode = 1;
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string part = args.Length > 0 ? args[0] : "logic";
+        float minutes = 3f;
+        for (int i = 1; i < args.Length - 1; i++)
+            if (args[i] == "--minutes") minutes = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        switch (part)
+        {
+            case "logic": Logic(minutes); return 0;
+            case "draw": return Draw();
+            default: Console.Error.WriteLine("Bench logic [--minutes M] | draw"); return 2;
+        }
+    }
+
+    /// <summary>A fresh world and a game of the mode built the way the game state builds one (paused until the HUD's ready-go).</summary>
+    public static void NewGame(int mode, int seed, int blade = 0)
+    {
+        Headless.Reset(seed, Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Log.Enabled = false;
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        Screen.SetSize(1334, 750);
+        StartGame(mode, blade);
+    }
+
+    public static void StartGame(int mode, int blade)
+    {
+        if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
+        SceneManager.LoadImmediate("Game");
+        Preferences.SetInt("gameid", mode);
+        Preferences.SetInt("blade", blade);
+        new SceneObject("Client").AddComponent<InitGameScene>();
+        _ = GameManager.Instance;
+    }
+
+    static readonly EFruitType[] sFruit =
+    {
+        EFruitType.Apple, EFruitType.Pear, EFruitType.Peach, EFruitType.Orange, EFruitType.Watermelon,
+        EFruitType.Mango, EFruitType.Banana, EFruitType.Lemon, EFruitType.Strawberry, EFruitType.Coconut,
+        EFruitType.Kiwifruit, EFruitType.Pineapple, EFruitType.Plum, EFruitType.Grape,
+    };
+
+    /// <summary>Thrown objects and halves in the air.</summary>
+    public static int InFlight() => SceneObject.FindObjectsOfType<FruitWhole>().Count + SceneObject.FindObjectsOfType<FruitPiece>().Count;
+
+    /// <summary>Launches fruit until <paramref name="target"/> objects are in the air (at most <paramref name="perFrame"/> a frame).</summary>
+    public static void TopUp(int target, int perFrame, ref int k)
+    {
+        int have = InFlight();
+        var gen = FruitManager.Instance.Generator;
+        for (int i = 0; i < perFrame && have < target; i++, have++)
+            gen.Generate(sFruit[k++ % sFruit.Length], EFruitPath.Normal, 1f);
+    }
+
+    // ---- logic ----
+
+    static void Logic(float minutes)
+    {
+        Console.WriteLine("| logic run | objects in flight (mean) | frames | mean ms | p99 ms | max ms | bytes/frame (mean) | frames allocating | gen-2 GCs | note |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        foreach (int n in new[] { 50, 100, 200 }) Population(n);
+        FullGame(ArcadeMode, minutes);
+        FullGame(ClassicMode, minutes);
+    }
+
+    static void WaitForReady()
+    {
+        Headless.RunUntil(() => !FruitGameData.Instance.GamePause, 5f);
+    }
+
+    /// <summary>An arcade game held at <paramref name="n"/> objects in the air while the blade slices.</summary>
+    static void Population(int n)
+    {
+        NewGame(ArcadeMode, 1000 + n);
+        WaitForReady();
+        var blade = new AutoBlade(Headless.Input) { Rest = 0 };
+        int k = 0;
+        for (int i = 0; i < 600; i++) { TopUp(n, 20, ref k); blade.Step(); World.Tick(Headless.FrameTime); } // fill and warm up
+        var stats = new FrameStats();
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        stats.StartRun();
+        long flight = 0;
+        const int Frames = 1800;
+        for (int i = 0; i < Frames; i++)
+        {
+            TopUp(n, 20, ref k);
+            flight += InFlight();
+            blade.Step();
+            stats.Begin();
+            World.Tick(Headless.FrameTime);
+            stats.End();
+        }
+        Row("arcade held at " + n, flight / (double)Frames, stats, FruitGameData.Instance.GameOver ? "game over" : $"{blade.Strokes} strokes");
+        World.Reset();
+    }
+
+    /// <summary>A game of the mode played by the blade for <paramref name="minutes"/> of game time on its own waves.</summary>
+    static void FullGame(int mode, float minutes)
+    {
+        NewGame(mode, 4242);
+        var blade = new AutoBlade(Headless.Input);
+        var stats = new FrameStats();
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        stats.StartRun();
+        int frames = (int)(minutes * 60f * 60f), overAt = -1;
+        long flight = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            blade.Step();
+            if (i % 10 == 0) flight += InFlight();
+            stats.Begin();
+            World.Tick(Headless.FrameTime);
+            stats.End();
+            if (overAt < 0 && FruitGameData.Instance.GameOver) overAt = i;
+        }
+        string note = overAt >= 0 ? $"game over at {overAt / 60f:F0} s" : "played to the end";
+        Row((mode == ArcadeMode ? "arcade" : "classic") + $" game, {minutes:0.#} min", flight / (frames / 10.0), stats, note + $", {blade.Strokes} strokes, score {FruitGameData.Instance.Score}");
+        World.Reset();
+    }
+
+    static void Row(string name, double flight, FrameStats s, string note)
+        => Console.WriteLine($"| {name} | {flight:F0} | {s.Count} | {s.MeanMs:F3} | {s.Percentile(99):F3} | {s.Percentile(100):F3} | {s.MeanBytes:F0} | {100 * s.FramesWithAlloc:F1}% | {s.Gen2Collections} | {note} |");
+
+    // ---- drawing ----
+
+    /// <summary>The real window at 1334x750, uncapped, during frenzy waves topped up with fruit.</summary>
+    static int Draw()
+    {
+        Headless.Reset(777, Path.Combine(AppContext.BaseDirectory, "Resources"));
+        Log.Enabled = false;
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var input = new ScriptedInput();
+        var blade = new AutoBlade(input) { Rest = 0 };
+        const int Warm = 180, Frames = 1800;
+        var wall = new List<double>(Frames);
+        var work = new List<double>(Frames);
+        var sw = new Stopwatch();
+        int start = -1, k = 0, gen2 = 0;
+        long flight = 0;
+        string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
+        var options = new DesktopOptions
+        {
+            Width = 1334, Height = 750, Resizable = false, VSync = false, NoAudio = true,
+            FixedFrameTime = 1f / 60f, InputOverride = input,
+            BeforeFrame = f =>
+            {
+                Application.TargetFrameRate = 100000; // measure without the frame cap
+                if (start < 0 && !FruitGameData.Instance.GamePause) start = f + Warm;
+                if (start < 0) return;
+                var fm = FruitManager.Instance;
+                if (!fm.IsFrenzy) fm.AddFrenzyWave();
+                TopUp(60, 4, ref k);
+                blade.Step();
+                if (f == start) { sw.Restart(); gen2 = GC.CollectionCount(2); }
+                else if (f > start)
+                {
+                    wall.Add(sw.Elapsed.TotalMilliseconds);
+                    sw.Restart();
+                    work.Add(DesktopHost.LastFrameMs);
+                    flight += InFlight();
+                }
+                if (shot != null && f == start + Frames / 2) DesktopHost.RequestScreenshot(shot);
+            },
+            MaxFrames = 0,
+        };
+        options.AfterDraw = f => { if (start > 0 && f >= start + Frames) Application.Quit(); };
+        DesktopHost.Run(options, () => StartGame(ArcadeMode, 1));
+        gen2 = GC.CollectionCount(2) - gen2;
+        if (wall.Count == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
+        double total = wall.Sum();
+        Console.WriteLine("| window run | objects in flight (mean) | frames | fps | mean ms | p50 ms | p95 ms | p99 ms | max ms | frame work p99 ms | gen-2 GCs |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine($"| frenzy, 1334x750, uncapped | {flight / (double)wall.Count:F0} | {wall.Count} | {1000.0 * wall.Count / total:F0} | {total / wall.Count:F2} | {Pct(wall, 50):F2} | {Pct(wall, 95):F2} | {Pct(wall, 99):F2} | {Pct(wall, 100):F2} | {Pct(work, 99):F2} | {gen2} |");
+        return 0;
+    }
+
+    static double Pct(List<double> v, double p)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        int i = (int)Math.Ceiling(p / 100.0 * s.Count) - 1;
+        return s[Math.Clamp(i, 0, s.Count - 1)];
+    }
+}

@@ -24,9 +24,11 @@ public sealed class AutoBlade
     readonly ScriptedInput mInput;
     readonly List<FruitWhole> mLive = new();
     FruitWhole mTarget;
-    Vector2 mDir;
+    Vector2 mDir, mCentre;
     int mFrame = -1, mRest;
     public int Strokes { get; private set; }
+    /// <summary>The pointer position of the stroke under way (1 the press), or -1 between strokes.</summary>
+    public int StrokeFrame => mFrame;
     public FruitWhole LastTarget { get; private set; }
 
     public AutoBlade(ScriptedInput input) { mInput = input; }
@@ -65,7 +67,7 @@ public sealed class AutoBlade
         if (Camera.Main == null) return;
         if (mFrame >= 0)
         {
-            if (!Alive.Is(mTarget) || mFrame >= StrokeFrames)
+            if (mFrame >= StrokeFrames)
             {
                 mInput.MouseHeld = false;
                 mFrame = -1;
@@ -73,7 +75,9 @@ public sealed class AutoBlade
                 return;
             }
             // Aim along the chosen line through where the object is now.
-            var c = ScreenOf(mTarget.Transform.Position);
+            // Once the object is cut the stroke carries on through where it was.
+            if (Alive.Is(mTarget) && !mTarget.Owner.IsDestroyPending) mCentre = ScreenOf(mTarget.Transform.Position);
+            var c = mCentre;
             float t = -1f + 2f * mFrame / (StrokeFrames - 1);
             mInput.MousePosition = c + mDir * (Reach * t);
             mInput.MouseHeld = true;
@@ -132,6 +136,7 @@ public sealed class AutoBlade
         mDir = dir;
         Strokes++;
         var c = ScreenOf(target.Transform.Position);
+        mCentre = c;
         mInput.MousePosition = c - dir * Reach;
         mInput.MouseHeld = true;
         mFrame = 1;

@@ -27,6 +27,7 @@ public static class Program
         {
             case "logic": Logic(minutes); return 0;
             case "draw": return Draw();
+            case "alloc": AllocProfile.Run(args.Length > 1 ? int.Parse(args[1]) : ClassicMode, args.Length > 2 ? int.Parse(args[2]) : 0); return 0;
             default: Console.Error.WriteLine("Bench logic [--minutes M] | draw"); return 2;
         }
     }

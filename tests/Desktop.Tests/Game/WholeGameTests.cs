@@ -147,11 +147,20 @@ public class WholeGameTests
         Assert.True(Count(go, (r, g, b) => r > 220 && g > 90 && b < 90, cx - 250, cy - 180, cx + 250, cy + 80) > 500, "no go text");
     }
 
+    static void AssertBomb(Run run, string prefix)
+    {
+        Assert.True(run.BombAt > 0, "the blade hit no bomb");
+        var img = Shot(run, prefix + "-bomb");
+        // The white flash washes over a large part of the screen.
+        int bright = Count(img, (r, g, b) => r > 225 && g > 225 && b > 225);
+        Assert.True(bright > img.Width * img.Height / 12, "no bomb flash: " + bright + " bright pixels");
+    }
+
     static void AssertGameOver(Run run, string prefix)
     {
         var over = Shot(run, prefix + "-game-over");
         int cx = over.Width / 2, cy = over.Height / 2;
-        Assert.True(Count(over, (r, g, b) => r > 150 && g < 110 && b < 100, cx - 350, cy - 200, cx + 350, cy + 150) > 800, "no game-over text");
+        Assert.True(Count(over, (r, g, b) => r > 150 && g < 110 && b < 100, cx - 230, cy - 90, cx + 230, cy + 50) > 3000, "no game-over text");
     }
 
     [Fact]
@@ -165,15 +174,16 @@ public class WholeGameTests
         var trail = Shot(run, P + "-trail-blade0");
         Assert.True(Count(trail, (r, g, b) => r > 215 && g > 215 && b > 215) > 800, "no white trail core");
         Assert.True(Count(trail, (r, g, b) => b > 140 && g > 115 && b > r + 40) > 400, "no cyan trail glow");
-        if (run.Shots.ContainsKey(P + "-bomb")) Shot(run, P + "-bomb");
+        AssertBomb(run, P);
         AssertGameOver(run, P);
+        Assert.Equal(run.BombAt, run.OverAt);
     }
 
     [Fact]
     public void Arcade_game_with_the_fire_axe_slices_bombs_and_ends_from_the_menu()
     {
         const string P = "game-arcade";
-        var run = Play(4, 1, 1, P, r => EndWithBomb(r, AnyBomb, 8f, 20f, () =>
+        var run = Play(4, 1, 1, P, r => EndWithBomb(r, AnyBomb, 6f, 13f, () =>
         {
             // No bomb came: the player leaves by the menu's exit button.
             var ui = SceneObject.FindObjectOfType<MainUIView>();
@@ -184,7 +194,9 @@ public class WholeGameTests
         Shot(run, P + "-slice");
         var trail = Shot(run, P + "-trail-blade1");
         Assert.True(Count(trail, (r, g, b) => r > 215 && g > 90 && g < 235 && b < 120) > 800, "no orange-yellow flame");
-        if (run.Shots.ContainsKey(P + "-bomb")) Shot(run, P + "-bomb");
+        AssertBomb(run, P);
+        // A purple bomb costs points and leaves the game running.
+        Assert.True(run.OverAt > run.BombAt + 60);
         AssertGameOver(run, P);
     }
 

@@ -27,6 +27,8 @@ public static class Program
         {
             case "logic": Logic(minutes); return 0;
             case "draw": return Draw();
+            case "hold": for (int r = 0; r < 3; r++) Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
+            case "probe": AllocProbe.Run(args.Length > 1 ? args[1] : ""); return 0;
             case "alloc": AllocProfile.Run(args.Length > 1 ? int.Parse(args[1]) : ClassicMode, args.Length > 2 ? int.Parse(args[2]) : 0); return 0;
             default: Console.Error.WriteLine("Bench logic [--minutes M] | draw"); return 2;
         }
@@ -78,6 +80,7 @@ public static class Program
     {
         Console.WriteLine("| logic run | objects in flight (mean) | frames | mean ms | p99 ms | max ms | bytes/frame (mean) | frames allocating | gen-2 GCs | note |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Population(100, record: false); // warm-up: the first run pays for compiling and for the art built on first use
         foreach (int n in new[] { 50, 100, 200 }) Population(n);
         FullGame(ArcadeMode, minutes);
         FullGame(ClassicMode, minutes);
@@ -89,7 +92,7 @@ public static class Program
     }
 
     /// <summary>An arcade game held at <paramref name="n"/> objects in the air while the blade slices.</summary>
-    static void Population(int n)
+    static void Population(int n, bool record = true)
     {
         NewGame(ArcadeMode, 1000 + n);
         WaitForReady();
@@ -110,7 +113,7 @@ public static class Program
             World.Tick(Headless.FrameTime);
             stats.End();
         }
-        Row("arcade held at " + n, flight / (double)Frames, stats, FruitGameData.Instance.GameOver ? "game over" : $"{blade.Strokes} strokes");
+        if (record) Row("arcade held at " + n, flight / (double)Frames, stats, FruitGameData.Instance.GameOver ? "game over" : $"{blade.Strokes} strokes");
         World.Reset();
     }
 
@@ -152,7 +155,7 @@ public static class Program
         UIManager.DestroyInstance();
         var input = new ScriptedInput();
         var blade = new AutoBlade(input) { Rest = 0 };
-        const int Warm = 180, Frames = 1800;
+        const int Warm = 180; int Frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? "1800");
         var wall = new List<double>(Frames);
         var work = new List<double>(Frames);
         var sw = new Stopwatch();
@@ -161,7 +164,7 @@ public static class Program
         string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
         var options = new DesktopOptions
         {
-            Width = 1334, Height = 750, Resizable = false, VSync = false, NoAudio = true,
+            Width = Size(0, 1334), Height = Size(1, 750), Resizable = false, VSync = false, NoAudio = true,
             FixedFrameTime = 1f / 60f, InputOverride = input,
             BeforeFrame = f =>
             {
@@ -172,7 +175,7 @@ public static class Program
                 if (!fm.IsFrenzy) fm.AddFrenzyWave();
                 TopUp(60, 4, ref k);
                 blade.Step();
-                if (f == start) { sw.Restart(); gen2 = GC.CollectionCount(2); }
+                if (f == start) { sw.Restart(); gen2 = GC.CollectionCount(2); TimedPass.WrapAll(); }
                 else if (f > start)
                 {
                     wall.Add(sw.Elapsed.TotalMilliseconds);
@@ -181,18 +184,85 @@ public static class Program
                     flight += InFlight();
                 }
                 if (shot != null && f == start + Frames / 2) DesktopHost.RequestScreenshot(shot);
+                if (f == start + Frames / 2) Census();
             },
             MaxFrames = 0,
         };
         options.AfterDraw = f => { if (start > 0 && f >= start + Frames) Application.Quit(); };
         DesktopHost.Run(options, () => StartGame(ArcadeMode, 1));
         gen2 = GC.CollectionCount(2) - gen2;
+        TimedPass.Report(wall.Count);
         if (wall.Count == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
         double total = wall.Sum();
         Console.WriteLine("| window run | objects in flight (mean) | frames | fps | mean ms | p50 ms | p95 ms | p99 ms | max ms | frame work p99 ms | gen-2 GCs |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
         Console.WriteLine($"| frenzy, 1334x750, uncapped | {flight / (double)wall.Count:F0} | {wall.Count} | {1000.0 * wall.Count / total:F0} | {total / wall.Count:F2} | {Pct(wall, 50):F2} | {Pct(wall, 95):F2} | {Pct(wall, 99):F2} | {Pct(wall, 100):F2} | {Pct(work, 99):F2} | {gen2} |");
         return 0;
+    }
+
+    /// <summary>What one heavy frame draws: renderers, triangles, particles, draw calls.</summary>
+    /// <summary>A pass that times the one it stands for (the breakdown printed after the table).</summary>
+    sealed class TimedPass : IDrawPass
+    {
+        static readonly List<TimedPass> sAll = new();
+        readonly IDrawPass mInner;
+        double mMs;
+        TimedPass(IDrawPass inner) { mInner = inner; }
+        public int Order => mInner.Order;
+        public void Draw()
+        {
+            long t = Stopwatch.GetTimestamp();
+            mInner.Draw();
+            mMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+
+        public static void WrapAll()
+        {
+            var field = typeof(DesktopHost).GetField("sPasses", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
+            if (field?.GetValue(null) is not List<IDrawPass> list) return;
+            IDrawPass[] passes;
+            lock (list) passes = list.ToArray();
+            foreach (var p in passes)
+            {
+                if (p is TimedPass) continue;
+                var t = new TimedPass(p);
+                sAll.Add(t);
+                DesktopHost.RemovePass(p);
+                DesktopHost.AddPass(t);
+            }
+        }
+
+        public static void Report(int frames)
+        {
+            foreach (var t in sAll) Console.Error.WriteLine($"  pass {t.mInner.GetType().Name}: {t.mMs / Math.Max(1, frames):F2} ms a frame");
+        }
+    }
+
+    static int Size(int i, int d)
+    {
+        var v = Environment.GetEnvironmentVariable("BENCH_SIZE");
+        return v != null && v.Split('x') is { Length: 2 } p ? int.Parse(p[i]) : d;
+    }
+
+    static void Census()
+    {
+        int renderers = 0, particles = 0; long tris = 0;
+        var byMesh = new Dictionary<string, (int n, long tris)>();
+        foreach (var r in Renderer.All)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            renderers++;
+            if (r is ParticleSystem ps) particles += ps.ParticleCount;
+            else if (r is MeshRenderer mr && mr.Mesh != null)
+            {
+                tris += mr.Mesh.TriangleCount;
+                var key = mr.Mesh.Name;
+                var v = byMesh.GetValueOrDefault(key);
+                byMesh[key] = (v.n + 1, v.tris + mr.Mesh.TriangleCount);
+            }
+        }
+        Console.Error.WriteLine($"census: {renderers} renderers, {tris} triangles, {particles} particles, {WorldRenderer.Instance?.DrawCalls} world draw calls");
+        foreach (var kv in byMesh.OrderByDescending(x => x.Value.tris).Take(8)) Console.Error.WriteLine($"  {kv.Key}: {kv.Value.n} x, {kv.Value.tris} tris");
     }
 
     static double Pct(List<double> v, double p)

@@ -140,6 +140,7 @@ public class SubScoreText : Component
 public class TimeText : Component
 {
     public Text timeText;
+    int _shown = -1;
 
     protected override void OnStart() => timeText ??= GetComponent<Text>();
 
@@ -147,6 +148,9 @@ public class TimeText : Component
     {
         if (timeText == null) return;
         int t = (int)Time.TimeSinceSceneLoad;
+        // The text changes once a second; formatting it every frame would allocate every frame.
+        if (t == _shown && timeText.Content != null) return;
+        _shown = t;
         timeText.Content = string.Format("{0}:{1:D2}", t / 60, t % 60);
     }
 }

@@ -1,0 +1,33 @@
+using Engine;
+
+namespace Bench;
+
+/// <summary>Bytes allocated per frame of steady play, with a named part of the game switched off (finding per-frame allocations).</summary>
+static class AllocProbe
+{
+    public static void Run(string off)
+    {
+        Program.NewGame(Program.ArcadeMode, 4242);
+        Headless.RunUntil(() => !FruitGameData.Instance.GamePause, 5f);
+        FruitManager.Instance.ClearAllWaves();
+        Headless.Step(120);
+        if (!string.IsNullOrEmpty(off))
+            foreach (var name in off.Split(','))
+            {
+                var o = SceneObject.Find(name);
+                Console.WriteLine(name + (o == null ? " not found" : " off"));
+                o?.SetActive(false);
+            }
+        Headless.Step(60);
+        var bytes = new List<long>();
+        for (int i = 0; i < 600; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            World.Tick(Headless.FrameTime);
+            bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
+        }
+        bytes.Sort();
+        Console.WriteLine($"bytes/frame: min {bytes[0]} median {bytes[300]} max {bytes[^1]}");
+        foreach (var t in World.AllObjects()) if (t.Transform.Parent == null || t.Transform.Parent.Parent == null) Console.WriteLine("  " + (t.Transform.Parent == null ? "" : "  ") + t.Name + (t.ActiveInHierarchy ? "" : " (off)"));
+    }
+}

@@ -9,8 +9,14 @@ static class AllocProbe
     {
         Program.NewGame(Program.ArcadeMode, 4242);
         Headless.RunUntil(() => !FruitGameData.Instance.GamePause, 5f);
-        FruitManager.Instance.ClearAllWaves();
-        Headless.Step(120);
+        bool blade = off.StartsWith("blade");
+        string offAfter = blade && off.Contains(':') ? off[(off.IndexOf(':') + 1)..] : "";
+        bool waves = off == "waves" || blade;
+        var auto = blade ? new AutoBlade(Headless.Input) : null;
+        if (waves) off = "";
+        else FruitManager.Instance.ClearAllWaves();
+        for (int i = 0; i < (waves ? 3600 : 120); i++) { auto?.Step(); World.Tick(Headless.FrameTime); }
+        if (offAfter.Length > 0) off = offAfter;
         if (!string.IsNullOrEmpty(off))
             foreach (var name in off.Split(','))
             {
@@ -22,10 +28,13 @@ static class AllocProbe
         var bytes = new List<long>();
         for (int i = 0; i < 600; i++)
         {
+            auto?.Step();
             long b = GC.GetAllocatedBytesForCurrentThread();
             World.Tick(Headless.FrameTime);
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);
         }
+        var hist = bytes.Where(b => b > 0).GroupBy(b => b).OrderByDescending(g => g.Count()).Take(8).Select(g => $"{g.Key} B x{g.Count()}");
+        Console.WriteLine("commonest sizes: " + string.Join(", ", hist));
         bytes.Sort();
         Console.WriteLine($"bytes/frame: min {bytes[0]} median {bytes[300]} max {bytes[^1]}");
         foreach (var t in World.AllObjects()) if (t.Transform.Parent == null || t.Transform.Parent.Parent == null) Console.WriteLine("  " + (t.Transform.Parent == null ? "" : "  ") + t.Name + (t.ActiveInHierarchy ? "" : " (off)"));

@@ -20,6 +20,8 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string part = args.Length > 0 ? args[0] : "logic";
+        // As the app does at start: every generated sound is made before play asks for it.
+        GameSounds.Prewarm().Wait();
         float minutes = 3f;
         for (int i = 1; i < args.Length - 1; i++)
             if (args[i] == "--minutes") minutes = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -67,6 +69,17 @@ public static class Program
 
     /// <summary>Launches fruit until <paramref name="target"/> objects are in the air (at most <paramref name="perFrame"/> a frame).</summary>
     public static void TopUp(int target, int perFrame, ref int k)
+    {
+        // The bench launches every object of a held population: the director's own waves (and their bombs) stay off.
+        FruitManager.Instance.ClearAllWaves();
+        int have = InFlight();
+        var gen = FruitManager.Instance.Generator;
+        for (int i = 0; i < perFrame && have < target; i++, have++)
+            gen.Generate(sFruit[k++ % sFruit.Length], EFruitPath.Normal, 1f);
+    }
+
+    /// <summary>Extra fruit on top of a frenzy wave (which keeps its director running).</summary>
+    static void TopUpFrenzy(int target, int perFrame, ref int k)
     {
         int have = InFlight();
         var gen = FruitManager.Instance.Generator;
@@ -173,7 +186,7 @@ public static class Program
                 if (start < 0) return;
                 var fm = FruitManager.Instance;
                 if (!fm.IsFrenzy) fm.AddFrenzyWave();
-                TopUp(60, 4, ref k);
+                TopUpFrenzy(60, 4, ref k);
                 blade.Step();
                 if (f == start) { sw.Restart(); gen2 = GC.CollectionCount(2); TimedPass.WrapAll(); }
                 else if (f > start)

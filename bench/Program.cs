@@ -159,22 +159,36 @@ public static class Program
 
     // ---- drawing ----
 
-    /// <summary>The real window at 1334x750, uncapped, during frenzy waves topped up with fruit.</summary>
+    /// <summary>The real window at 1334x750, uncapped: normal arcade play, then frenzy waves topped up with fruit.</summary>
     static int Draw()
+    {
+        Console.WriteLine("| window run | objects in flight (mean) | frames | fps | mean ms | p50 ms | p95 ms | p99 ms | max ms | draw passes ms (mean) | gen-2 GCs |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
+        int rc = DrawRun(false);
+        rc |= DrawRun(true);
+        if (sRenderer != null) Console.WriteLine("\nGL renderer: " + sRenderer);
+        return rc;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
+    static extern IntPtr GlGetString(uint name);
+    static string sRenderer;
+
+    static int DrawRun(bool heavy)
     {
         Headless.Reset(777, Path.Combine(AppContext.BaseDirectory, "Resources"));
         Log.Enabled = false;
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         var input = new ScriptedInput();
-        var blade = new AutoBlade(input) { Rest = 0 };
-        const int Warm = 180; int Frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? "1800");
+        var blade = new AutoBlade(input) { Rest = heavy ? 0 : 1 };
+        const int Warm = 180; int Frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? "1200");
         var wall = new List<double>(Frames);
-        var work = new List<double>(Frames);
         var sw = new Stopwatch();
         int start = -1, k = 0, gen2 = 0;
         long flight = 0;
         string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
+        TimedPass.Clear();
         var options = new DesktopOptions
         {
             Width = Size(0, 1334), Height = Size(1, 750), Resizable = false, VSync = false, NoAudio = true,
@@ -184,36 +198,39 @@ public static class Program
                 Application.TargetFrameRate = 100000; // measure without the frame cap
                 if (start < 0 && !FruitGameData.Instance.GamePause) start = f + Warm;
                 if (start < 0) return;
-                var fm = FruitManager.Instance;
-                if (!fm.IsFrenzy) fm.AddFrenzyWave();
-                TopUpFrenzy(60, 4, ref k);
+                if (heavy)
+                {
+                    var fm = FruitManager.Instance;
+                    if (!fm.IsFrenzy) fm.AddFrenzyWave();
+                    TopUpFrenzy(60, 4, ref k);
+                }
                 blade.Step();
                 if (f == start) { sw.Restart(); gen2 = GC.CollectionCount(2); TimedPass.WrapAll(); }
                 else if (f > start)
                 {
                     wall.Add(sw.Elapsed.TotalMilliseconds);
                     sw.Restart();
-                    work.Add(DesktopHost.LastFrameMs);
                     flight += InFlight();
                 }
-                if (shot != null && f == start + Frames / 2) DesktopHost.RequestScreenshot(shot);
-                if (f == start + Frames / 2) Census();
+                if (heavy && shot != null && f == start + Frames / 2) DesktopHost.RequestScreenshot(shot);
+                if (heavy && f == start + Frames / 2) Census();
             },
             MaxFrames = 0,
         };
         options.AfterDraw = f => { if (start > 0 && f >= start + Frames) Application.Quit(); };
-        DesktopHost.Run(options, () => StartGame(ArcadeMode, 1));
+        DesktopHost.Run(options, () =>
+        {
+            try { sRenderer ??= System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)); } catch { }
+            StartGame(ArcadeMode, 1);
+        });
         gen2 = GC.CollectionCount(2) - gen2;
-        TimedPass.Report(wall.Count);
         if (wall.Count == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
         double total = wall.Sum();
-        Console.WriteLine("| window run | objects in flight (mean) | frames | fps | mean ms | p50 ms | p95 ms | p99 ms | max ms | frame work p99 ms | gen-2 GCs |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
-        Console.WriteLine($"| frenzy, 1334x750, uncapped | {flight / (double)wall.Count:F0} | {wall.Count} | {1000.0 * wall.Count / total:F0} | {total / wall.Count:F2} | {Pct(wall, 50):F2} | {Pct(wall, 95):F2} | {Pct(wall, 99):F2} | {Pct(wall, 100):F2} | {Pct(work, 99):F2} | {gen2} |");
+        string name = heavy ? "frenzy + fruit topped up to 60, 1334x750, uncapped" : "arcade play, 1334x750, uncapped";
+        Console.WriteLine($"| {name} | {flight / (double)wall.Count:F0} | {wall.Count} | {1000.0 * wall.Count / total:F0} | {total / wall.Count:F2} | {Pct(wall, 50):F2} | {Pct(wall, 95):F2} | {Pct(wall, 99):F2} | {Pct(wall, 100):F2} | {TimedPass.Summary(wall.Count)} | {gen2} |");
         return 0;
     }
 
-    /// <summary>What one heavy frame draws: renderers, triangles, particles, draw calls.</summary>
     /// <summary>A pass that times the one it stands for (the breakdown printed after the table).</summary>
     sealed class TimedPass : IDrawPass
     {
@@ -245,10 +262,10 @@ public static class Program
             }
         }
 
-        public static void Report(int frames)
-        {
-            foreach (var t in sAll) Console.Error.WriteLine($"  pass {t.mInner.GetType().Name}: {t.mMs / Math.Max(1, frames):F2} ms a frame");
-        }
+        public static void Clear() => sAll.Clear();
+
+        public static string Summary(int frames)
+            => string.Join(", ", sAll.Select(t => $"{t.mInner.GetType().Name.Replace("Pass", "").Replace("Renderer", "")} {t.mMs / Math.Max(1, frames):F1}"));
     }
 
     static int Size(int i, int d)

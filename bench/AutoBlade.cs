@@ -105,10 +105,11 @@ public sealed class AutoBlade
         }
         if (best == null) return;
         var c = ScreenOf(best.Transform.Position);
-        Span<Vector2> dirs = stackalloc Vector2[] { new(1, 0.25f), new(-1, 0.35f), new(0.3f, 1), new(0.7f, -0.7f), new(0.7f, 0.7f) };
-        for (int d = 0; d < dirs.Length; d++)
+        // Twelve stroke directions, starting from a different one each stroke.
+        for (int d = 0; d < 12; d++)
         {
-            var dir = Vector2.Normalize(dirs[(d + Strokes) % dirs.Length]);
+            float a = MathF.PI * (((d * 5 + Strokes) % 12) / 12f + 0.02f);
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             if (Clear(live, best, c, dir)) { Begin(best, dir); return; }
         }
     }
@@ -116,14 +117,14 @@ public sealed class AutoBlade
     /// <summary>True when the stroke line keeps off every object not wanted.</summary>
     bool Clear(List<FruitWhole> live, FruitWhole target, Vector2 c, Vector2 dir)
     {
-        var a = c - dir * (Reach * 1.3f);
-        var b = c + dir * (Reach * 1.3f);
+        var a = c - dir * (Reach * 1.2f);
+        var b = c + dir * (Reach * 1.2f);
         for (int i = 0; i < live.Count; i++)
         {
             var f = live[i];
             if (f == target || Wants(f)) continue;
             var p = ScreenOf(f.Transform.Position);
-            float r = 100f * (f.Collider?.Radius ?? 0.5f) * MathF.Max(f.Transform.LossyScaleMax(), 1f) + 90f;
+            float r = 100f * (f.Collider?.Radius ?? 0.5f) * MathF.Max(f.Transform.LossyScaleMax(), 1f) + 50f;
             if (DistanceToSegment(p, a, b) < r) return false;
         }
         return true;

@@ -134,11 +134,11 @@ public static class Program
     static void FullGame(int mode, float minutes)
     {
         NewGame(mode, 4242);
-        var blade = new AutoBlade(Headless.Input);
+        var blade = new AutoBlade(Headless.Input) { Rest = 0 };
         var stats = new FrameStats();
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         stats.StartRun();
-        int frames = (int)(minutes * 60f * 60f), overAt = -1;
+        int frames = (int)(minutes * 60f * 60f), overAt = -1, lastLife = FruitGameData.Instance.FruitLife;
         long flight = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -148,6 +148,11 @@ public static class Program
             World.Tick(Headless.FrameTime);
             stats.End();
             if (overAt < 0 && FruitGameData.Instance.GameOver) overAt = i;
+            if (Environment.GetEnvironmentVariable("BENCH_TRACE") == "1" && FruitGameData.Instance.FruitLife != lastLife)
+            {
+                lastLife = FruitGameData.Instance.FruitLife;
+                Console.Error.WriteLine($"frame {i}: lives {lastLife}, live objects {string.Join(" ", blade.Scan().Select(f => f.FruitType + "@" + f.Transform.Position.ToString("F1", null)))}");
+            }
         }
         string note = overAt >= 0 ? $"game over at {overAt / 60f:F0} s" : "played to the end";
         Row((mode == ArcadeMode ? "arcade" : "classic") + $" game, {minutes:0.#} min", flight / (frames / 10.0), stats, note + $", {blade.Strokes} strokes, score {FruitGameData.Instance.Score}");

@@ -29,7 +29,7 @@ public static class Program
         {
             case "logic": Logic(minutes); return 0;
             case "draw": return Draw();
-            case "hold": for (int r = 0; r < 3; r++) Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
+            case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "probe": AllocProbe.Run(args.Length > 1 ? args[1] : ""); return 0;
             case "alloc": AllocProfile.Run(args.Length > 1 ? int.Parse(args[1]) : ClassicMode, args.Length > 2 ? int.Parse(args[2]) : 0); return 0;
             default: Console.Error.WriteLine("Bench logic [--minutes M] | draw"); return 2;
@@ -105,7 +105,18 @@ public static class Program
     }
 
     /// <summary>An arcade game held at <paramref name="n"/> objects in the air while the blade slices.</summary>
+    /// <summary>The same held run three times (the machine may be shared); the one with the median mean is printed.</summary>
     static void Population(int n, bool record = true)
+    {
+        var runs = new List<(FrameStats stats, double flight, string note)>();
+        for (int r = 0; r < (record ? 3 : 1); r++) runs.Add(HeldRun(n));
+        if (!record) return;
+        var median = runs.OrderBy(x => x.stats.MeanMs).ElementAt(runs.Count / 2);
+        string spread = string.Join(" / ", runs.Select(x => x.stats.MeanMs.ToString("F3")));
+        Row("arcade held at " + n, median.flight, median.stats, median.note + "; means of 3 runs " + spread);
+    }
+
+    static (FrameStats, double, string) HeldRun(int n)
     {
         NewGame(ArcadeMode, 1000 + n);
         WaitForReady();
@@ -126,8 +137,9 @@ public static class Program
             World.Tick(Headless.FrameTime);
             stats.End();
         }
-        if (record) Row("arcade held at " + n, flight / (double)Frames, stats, FruitGameData.Instance.GameOver ? "game over" : $"{blade.Strokes} strokes");
+        string note = FruitGameData.Instance.GameOver ? "game over" : $"{blade.Strokes} strokes";
         World.Reset();
+        return (stats, flight / (double)Frames, note);
     }
 
     /// <summary>A game of the mode played by the blade for <paramref name="minutes"/> of game time on its own waves.</summary>

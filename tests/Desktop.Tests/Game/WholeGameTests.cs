@@ -20,6 +20,8 @@ public class WholeGameTests
         public readonly List<string> Errors = new();
         public int Frame, ReadyAt = -1, SliceAt = -1, BombAt = -1, OverAt = -1;
         public AutoBlade Blade;
+        /// <summary>The juice colour of the first fruit cut (none when its row gives no colour).</summary>
+        public Color? Juice;
         public int GameMode;
         public void Shot(string name)
         {
@@ -65,7 +67,12 @@ public class WholeGameTests
                 if (run.ReadyAt < 0 && !data.GamePause && f > 1) { run.ReadyAt = f; run.Blade.Enabled = true; }
                 if (run.ReadyAt < 0) return;
                 if (run.OverAt < 0 && data.GameOver) run.OverAt = f;
-                if (run.SliceAt < 0 && SceneObject.FindObjectsOfType<FruitPiece>().Count > 0) run.SliceAt = f;
+                if (run.SliceAt < 0 && SceneObject.FindObjectsOfType<FruitPiece>().Count > 0)
+                {
+                    run.SliceAt = f;
+                    var info = run.Blade.LastTarget?.Info;
+                    if (info != null && info.HasColor) run.Juice = info.Color;
+                }
                 if (run.SliceAt > 0 && f == run.SliceAt + 4) run.Shot(prefix + "-slice");
                 // A stroke at its last pointer position, the trail at full length.
                 if (run.SliceAt > 0 && run.OverAt < 0 && run.Blade.StrokeFrame == AutoBlade.StrokeFrames - 1 && run.Seconds(run.SliceAt) > 1.5)
@@ -138,6 +145,15 @@ public class WholeGameTests
         return img;
     }
 
+    /// <summary>The cut fruit's juice colour is splashed about the screen.</summary>
+    static void AssertJuice(Run run, ImageResult img)
+    {
+        if (run.Juice is not Color j) return;
+        int r0 = j.R8, g0 = j.G8, b0 = j.B8;
+        int near = Count(img, (r, g, b) => Math.Abs(r - r0) + Math.Abs(g - g0) + Math.Abs(b - b0) < 90);
+        Assert.True(near > 400, $"juice colour ({r0},{g0},{b0}) on {near} pixels");
+    }
+
     static void AssertStart(Run run, string prefix)
     {
         var ready = Shot(run, prefix + "-start-ready");
@@ -170,6 +186,8 @@ public class WholeGameTests
         var run = Play(1, 0, 0, P, r => EndWithBomb(r, RedBomb, 10f, 22f, () => r.Blade.Enabled = false));
         AssertStart(run, P);
         var slice = Shot(run, P + "-slice");
+        Assert.True(run.Juice.HasValue, "the first fruit cut has no juice colour");
+        AssertJuice(run, slice);
         Assert.True(Count(slice, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no white blade core or juice highlight");
         var trail = Shot(run, P + "-trail-blade0");
         Assert.True(Count(trail, (r, g, b) => r > 215 && g > 215 && b > 215) > 800, "no white trail core");
@@ -191,7 +209,7 @@ public class WholeGameTests
             if (ui?.ButtonExitGame == null) GameUIManager.Instance.GameOver(0);
         }));
         AssertStart(run, P);
-        Shot(run, P + "-slice");
+        AssertJuice(run, Shot(run, P + "-slice"));
         var trail = Shot(run, P + "-trail-blade1");
         Assert.True(Count(trail, (r, g, b) => r > 215 && g > 90 && g < 235 && b < 120) > 800, "no orange-yellow flame");
         AssertBomb(run, P);

@@ -9,6 +9,8 @@ static class AllocProbe
     {
         Program.NewGame(Program.ArcadeMode, 4242);
         Headless.RunUntil(() => !FruitGameData.Instance.GamePause, 5f);
+        string typeOff = off.StartsWith("type:") ? off[5..] : null;
+        if (typeOff != null) off = "blade";
         bool blade = off.StartsWith("blade");
         string offAfter = blade && off.Contains(':') ? off[(off.IndexOf(':') + 1)..] : "";
         bool waves = off == "waves" || blade;
@@ -29,6 +31,10 @@ static class AllocProbe
         for (int i = 0; i < 600; i++)
         {
             auto?.Step();
+            if (typeOff != null)
+                foreach (var o in World.AllObjects().ToList())
+                    foreach (var c in o.GetComponents<Component>())
+                        if (c.GetType().Name == typeOff && c.Enabled) c.Enabled = false;
             long b = GC.GetAllocatedBytesForCurrentThread();
             World.Tick(Headless.FrameTime);
             bytes.Add(GC.GetAllocatedBytesForCurrentThread() - b);

@@ -140,10 +140,9 @@ public class SubScoreText : Component
 public class TimeText : Component
 {
     public Text timeText;
+    int _shown = -1;
 
     protected override void OnStart() => timeText ??= GetComponent<Text>();
-
-    int _shown = -1;
 
     // The text is rebuilt only when the shown second changes, so the clock costs nothing per frame.
     protected override void OnUpdate()

@@ -283,6 +283,7 @@ void main() {
     void Collect(Camera cam)
     {
         mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
+        Culled = 0;
         var all = Renderer.All;
         var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
         for (int i = 0; i < all.Count; i++)
@@ -296,13 +297,36 @@ void main() {
             // A blended surface at zero alpha adds nothing to the picture (a faded flash, an idle
             // backdrop); leaving it out saves filling the screen for nothing.
             if (mat.IsTransparent && ToByte(mat.Color.A) == 0) continue;
-            var pos = mr.Transform.TransformPoint(mr.Mesh.BoundsCenter);
+            var l2w = mr.Transform.LocalToWorld;
+            var pos = Vector3.Transform(mr.Mesh.BoundsCenter, l2w);
+            if (OutsideView(cam, pos, l2w, mr.Mesh.BoundsExtents)) { Culled++; continue; }
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
             if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);
         }
         mOpaque.Sort(mOpaqueOrder);
         mTransparent.Sort(mTransparentOrder);
         mParticles.Sort(mParticleOrder);
+    }
+
+    /// <summary>Renderers left out last frame because they lay wholly outside their camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>
+    /// Whether a mesh's bounding sphere lies wholly outside an orthographic camera's view box (a
+    /// fruit still falling below the screen, a stain left at the edge): such a mesh would be sent
+    /// to the rasteriser for nothing. Perspective views are not culled.
+    /// </summary>
+    static bool OutsideView(Camera cam, Vector3 centre, in Matrix4x4 l2w, Vector3 extents)
+    {
+        if (!cam.Orthographic) return false;
+        float sx = new Vector3(l2w.M11, l2w.M12, l2w.M13).Length();
+        float sy = new Vector3(l2w.M21, l2w.M22, l2w.M23).Length();
+        float sz = new Vector3(l2w.M31, l2w.M32, l2w.M33).Length();
+        float radius = new Vector3(extents.X * sx, extents.Y * sy, extents.Z * sz).Length();
+        if (!float.IsFinite(radius)) return false;
+        var p = Vector3.Transform(centre, cam.WorldToCameraMatrix);
+        float h = cam.OrthographicSize, w = h * cam.Aspect;
+        return MathF.Abs(p.X) > w + radius || MathF.Abs(p.Y) > h + radius;
     }
 
     unsafe void DrawItem(in Item it)

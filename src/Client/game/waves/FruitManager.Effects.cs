@@ -154,7 +154,7 @@ public partial class FruitManager
     static void RetireSplat(in LiveSplat s)
     {
         if (!Alive.Is(s.Owner) || !Alive.Is(s.Anim)) return;
-        var clip = s.Anim.CurrentClip;
+        var clip = s.Anim.CurrentClip ?? s.Anim.Clip; // not started yet when shown in the same frame
         if (clip == null) return;
         float left = clip.Length - s.Anim.CurrentTime;
         if (left > SplatRetireSeconds) s.Anim.Speed = MathF.Max(s.Anim.Speed, left / SplatRetireSeconds);

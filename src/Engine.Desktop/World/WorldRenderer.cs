@@ -67,8 +67,38 @@ void main() {
     finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
 }";
 
-    Raylib_cs.Shader mShader;
-    Raylib_cs.Material mMaterial;
+    // Unlit surfaces (backdrops, stains, splashes, glows) skip the normal and the light: the same
+    // colour for less work per pixel, which is most of a frame on a software rasteriser.
+    const string UnlitVertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform vec4 uvST;
+out vec2 fragUV;
+out vec4 fragColor;
+void main() {
+    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
+    fragUV = vec2(uv.x, 1.0 - uv.y);
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string UnlitFragmentShader = @"#version 330
+in vec2 fragUV;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() {
+    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+    finalColor = vec4(min(albedo.rgb, vec3(1.0)), albedo.a);
+}";
+
+    Raylib_cs.Shader mShader, mUnlitShader;
+    Raylib_cs.Material mMaterial, mUnlitMaterial;
+    int mLocUnlitUvST = -1;
+    bool mHasUnlit;
     int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
     bool mReady, mFailed;
 
@@ -140,12 +170,22 @@ void main() {
         mLocLit = Raylib.GetShaderLocation(mShader, "lit");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
+        mUnlitShader = Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
+        mHasUnlit = mUnlitShader.Id != 0 && mUnlitShader.Id != Rlgl.GetShaderIdDefault();
+        if (mHasUnlit)
+        {
+            mLocUnlitUvST = Raylib.GetShaderLocation(mUnlitShader, "uvST");
+            mUnlitMaterial = Raylib.LoadMaterialDefault();
+            mUnlitMaterial.Shader = mUnlitShader;
+        }
+        else Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
     }
 
     void Unload()
     {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
-        mShader = default; mReady = false;
+        if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
+        mShader = default; mUnlitShader = default; mHasUnlit = false; mReady = false;
         GpuTextures.Forget();
     }
 
@@ -335,14 +375,25 @@ void main() {
         if (gm == null) return;
         var mat = it.Material;
         var tex = GpuTextures.Get(mat.MainTexture);
-        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var c = mat.Color;
-        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        var col = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
+        bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
+        var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
+        if (!lit && mHasUnlit)
+        {
+            mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
+            Raylib.SetShaderValue(mUnlitShader, mLocUnlitUvST, st, ShaderUniformDataType.Vec4);
+            Raylib.DrawMesh(gm.Mesh, mUnlitMaterial, world);
+            DrawCalls++;
+            return;
+        }
+        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
         Raylib.SetShaderValue(mShader, mLocUvST, st, ShaderUniformDataType.Vec4);
-        float lit = mat.Shader.Lit && it.Renderer.ReceiveLight ? 1f : 0f;
-        Raylib.SetShaderValue(mShader, mLocLit, lit, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(gm.Mesh, mMaterial, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
+        Raylib.SetShaderValue(mShader, mLocLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gm.Mesh, mMaterial, world);
         DrawCalls++;
     }
 

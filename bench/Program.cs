@@ -308,7 +308,17 @@ public static class Program
                 byMesh[key] = (v.n + 1, v.tris + mr.Mesh.TriangleCount);
             }
         }
-        Console.Error.WriteLine($"census: {renderers} renderers, {tris} triangles, {particles} particles, {WorldRenderer.Instance?.DrawCalls} world draw calls");
+        Console.Error.WriteLine($"census: {renderers} renderers, {tris} triangles, {particles} particles, {WorldRenderer.Instance?.DrawCalls} world draw calls, {WorldRenderer.Instance?.Culled} culled");
+        var tr = new Dictionary<string, (int n, double px)>();
+        foreach (var r in Renderer.All)
+        {
+            if (!r.IsActiveAndEnabled || r is not MeshRenderer mr || mr.SharedMaterial == null || !mr.SharedMaterial.IsTransparent) continue;
+            var sc = mr.Transform.LossyScale; var key = mr.Owner.Name + " z" + (int)mr.Transform.Position.Z + " a" + mr.SharedMaterial.Color.A.ToString("F1");
+            var v = tr.GetValueOrDefault(key); tr[key] = (v.n + 1, v.px + Math.Abs(sc.X * sc.Y) * (mr.Mesh != null ? 4 * mr.Mesh.BoundsExtents.X * mr.Mesh.BoundsExtents.Y : 1) * 10000);
+        }
+        foreach (var g in tr.GroupBy(x => new string(x.Key.TakeWhile(ch => ch != ' ' && !char.IsDigit(ch)).ToArray())).OrderByDescending(g => g.Sum(x => x.Value.px)))
+            Console.Error.WriteLine($"  transparent {g.Key}: {g.Sum(x => x.Value.n)} x, {g.Sum(x => x.Value.px):F0} px");
+        foreach (var kv in tr.OrderByDescending(x => x.Value.px).Where(x => !x.Key.StartsWith("Splat")).Take(25)) Console.Error.WriteLine($"  T {kv.Key}: {kv.Value.n} x, {kv.Value.px:F0} px");
         foreach (var kv in byMesh.OrderByDescending(x => x.Value.tris).Take(8)) Console.Error.WriteLine($"  {kv.Key}: {kv.Value.n} x, {kv.Value.tris} tris");
     }
 

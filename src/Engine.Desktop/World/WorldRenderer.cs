@@ -67,8 +67,38 @@ void main() {
     finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
 }";
 
-    Raylib_cs.Shader mShader;
-    Raylib_cs.Material mMaterial;
+    // Unlit surfaces (backdrops, stains, splashes, glows) skip the normal and the light: the same
+    // colour for less work per pixel, which is most of a frame on a software rasteriser.
+    const string UnlitVertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+uniform vec4 uvST;
+out vec2 fragUV;
+out vec4 fragColor;
+void main() {
+    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
+    fragUV = vec2(uv.x, 1.0 - uv.y);
+    fragColor = vertexColor;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    const string UnlitFragmentShader = @"#version 330
+in vec2 fragUV;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+void main() {
+    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
+    finalColor = vec4(min(albedo.rgb, vec3(1.0)), albedo.a);
+}";
+
+    Raylib_cs.Shader mShader, mUnlitShader;
+    Raylib_cs.Material mMaterial, mUnlitMaterial;
+    int mLocUnlitUvST = -1;
+    bool mHasUnlit;
     int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
     bool mReady, mFailed;
 
@@ -140,12 +170,22 @@ void main() {
         mLocLit = Raylib.GetShaderLocation(mShader, "lit");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
+        mUnlitShader = Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
+        mHasUnlit = mUnlitShader.Id != 0 && mUnlitShader.Id != Rlgl.GetShaderIdDefault();
+        if (mHasUnlit)
+        {
+            mLocUnlitUvST = Raylib.GetShaderLocation(mUnlitShader, "uvST");
+            mUnlitMaterial = Raylib.LoadMaterialDefault();
+            mUnlitMaterial.Shader = mUnlitShader;
+        }
+        else Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
     }
 
     void Unload()
     {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
-        mShader = default; mReady = false;
+        if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
+        mShader = default; mUnlitShader = default; mHasUnlit = false; mReady = false;
         GpuTextures.Forget();
     }
 
@@ -283,6 +323,7 @@ void main() {
     void Collect(Camera cam)
     {
         mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
+        Culled = 0;
         var all = Renderer.All;
         var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
         for (int i = 0; i < all.Count; i++)
@@ -296,7 +337,9 @@ void main() {
             // A blended surface at zero alpha adds nothing to the picture (a faded flash, an idle
             // backdrop); leaving it out saves filling the screen for nothing.
             if (mat.IsTransparent && ToByte(mat.Color.A) == 0) continue;
-            var pos = mr.Transform.TransformPoint(mr.Mesh.BoundsCenter);
+            var l2w = mr.Transform.LocalToWorld;
+            var pos = Vector3.Transform(mr.Mesh.BoundsCenter, l2w);
+            if (OutsideView(cam, pos, l2w, mr.Mesh.BoundsExtents)) { Culled++; continue; }
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
             if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);
         }
@@ -305,20 +348,52 @@ void main() {
         mParticles.Sort(mParticleOrder);
     }
 
+    /// <summary>Renderers left out last frame because they lay wholly outside their camera's view.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>
+    /// Whether a mesh's bounding sphere lies wholly outside an orthographic camera's view box (a
+    /// fruit still falling below the screen, a stain left at the edge): such a mesh would be sent
+    /// to the rasteriser for nothing. Perspective views are not culled.
+    /// </summary>
+    static bool OutsideView(Camera cam, Vector3 centre, in Matrix4x4 l2w, Vector3 extents)
+    {
+        if (!cam.Orthographic) return false;
+        float sx = new Vector3(l2w.M11, l2w.M12, l2w.M13).Length();
+        float sy = new Vector3(l2w.M21, l2w.M22, l2w.M23).Length();
+        float sz = new Vector3(l2w.M31, l2w.M32, l2w.M33).Length();
+        float radius = new Vector3(extents.X * sx, extents.Y * sy, extents.Z * sz).Length();
+        if (!float.IsFinite(radius)) return false;
+        var p = Vector3.Transform(centre, cam.WorldToCameraMatrix);
+        float h = cam.OrthographicSize, w = h * cam.Aspect;
+        return MathF.Abs(p.X) > w + radius || MathF.Abs(p.Y) > h + radius;
+    }
+
     unsafe void DrawItem(in Item it)
     {
         var gm = GpuMeshes.Get(it.Renderer.Mesh);
         if (gm == null) return;
         var mat = it.Material;
         var tex = GpuTextures.Get(mat.MainTexture);
-        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         var c = mat.Color;
-        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        var col = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
+        bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
+        var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
+        if (!lit && mHasUnlit)
+        {
+            mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
+            Raylib.SetShaderValue(mUnlitShader, mLocUnlitUvST, st, ShaderUniformDataType.Vec4);
+            Raylib.DrawMesh(gm.Mesh, mUnlitMaterial, world);
+            DrawCalls++;
+            return;
+        }
+        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
         Raylib.SetShaderValue(mShader, mLocUvST, st, ShaderUniformDataType.Vec4);
-        float lit = mat.Shader.Lit && it.Renderer.ReceiveLight ? 1f : 0f;
-        Raylib.SetShaderValue(mShader, mLocLit, lit, ShaderUniformDataType.Float);
-        Raylib.DrawMesh(gm.Mesh, mMaterial, Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld));
+        Raylib.SetShaderValue(mShader, mLocLit, lit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(gm.Mesh, mMaterial, world);
         DrawCalls++;
     }
 

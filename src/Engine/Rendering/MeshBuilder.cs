@@ -24,6 +24,31 @@ public static class MeshBuilder
     }
 
     /// <summary>
+    /// A quad facing -z with its corners cut off along lines touching the inscribed circle: an
+    /// octagon with the quad's texture mapping. For round stains and glows whose texture is
+    /// empty in the corners it covers about 17 % fewer pixels than the full quad, and nothing
+    /// inside the circle is lost.
+    /// </summary>
+    public static Mesh CutQuad(float width = 1, float height = 1, string name = "CutQuad")
+    {
+        // On the unit square the cut line x + y = sqrt(2)/2 meets the edges 0.2071 from the corner.
+        const float c = 0.70710678f - 0.5f;
+        var uv = new[]
+        {
+            new Vector2(c, 0), new Vector2(1 - c, 0), new Vector2(1, c), new Vector2(1, 1 - c),
+            new Vector2(1 - c, 1), new Vector2(c, 1), new Vector2(0, 1 - c), new Vector2(0, c),
+        };
+        var verts = new Vector3[8];
+        var normals = new Vector3[8];
+        for (int i = 0; i < 8; i++) { verts[i] = new Vector3((uv[i].X - 0.5f) * width, (uv[i].Y - 0.5f) * height, 0); normals[i] = -Vector3.UnitZ; }
+        var tris = new int[18];
+        for (int i = 0; i < 6; i++) { tris[i * 3] = 0; tris[i * 3 + 1] = i + 1; tris[i * 3 + 2] = i + 2; }
+        var m = new Mesh(name) { Vertices = verts, Normals = normals, Uvs = uv, Triangles = tris };
+        m.Apply();
+        return m;
+    }
+
+    /// <summary>
     /// A plane in the x-z plane facing up (normal +y), width along x and length along z. Its
     /// texture runs with u towards -x and v towards -z, so a plane turned by Euler (90, 0, 180)
     /// to face the camera shows its texture upright and unmirrored.

@@ -84,6 +84,33 @@ public class GameRootTests
         Assert.Equal(Vector3.Zero, flash.Transform.LocalScale);
     }
 
+    [Theory]
+    // Stacked on one spot: all but the newest two are buried and fade out early.
+    [InlineData(5, 0f, 2)]
+    // Apart from each other: all stay while fewer than the cap.
+    [InlineData(12, 1.6f, 12)]
+    // Apart, but more than the cap: the oldest go early.
+    [InlineData(40, 1.6f, 28)]
+    public void Buried_and_surplus_splats_fade_out_early(int count, float spacing, int left)
+    {
+        var gm = NewGame();
+        var fm = FruitManager.Instance;
+        var splats = new List<SceneObject>();
+        for (int i = 0; i < count; i++)
+        {
+            fm.ShowSplat(false, 0, new Vector3(-6 + (i % 8) * spacing, -3 + (i / 8) * spacing, 0), Vector3.One, Color.Red);
+            splats.Add(fm.Transform.Children[^1].Owner);
+        }
+        Headless.RunFor(0.5f);
+        Assert.Equal(left, splats.Count(Alive.Is));
+        // The newest always stay; those still showing go on to their full time.
+        for (int i = count - left; i < count; i++) Assert.True(Alive.Is(splats[i]), "splat " + i);
+        Headless.RunFor(2f);
+        Assert.Equal(left, splats.Count(Alive.Is));
+        Headless.RunFor(1.2f);
+        Assert.Equal(0, splats.Count(Alive.Is));
+    }
+
     [Fact]
     public void Slice_effects_land_at_their_depths_and_take_colour_and_texture()
     {

@@ -130,4 +130,34 @@ public class WorldRendererTests
         var sky = Avg(img, 0.52f, 0.15f, 0.6f, 0.25f);
         Assert.True(sky.b > 150 && sky.b > sky.r, "day sky " + sky);
     }
+
+    [Fact]
+    public void Meshes_wholly_outside_the_view_are_left_out_and_those_at_the_edge_still_drawn()
+    {
+        int culled = -1; float halfWidth = 0;
+        var img = Shoot("world-culling", () =>
+        {
+            var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+            cam.Orthographic = true; cam.OrthographicSize = 3.75f;
+            cam.ClearFlags = CameraClearFlags.SolidColor; cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            halfWidth = 3.75f * cam.Aspect;
+            Ball(new Vector3(halfWidth + 0.1f, 0, 5), new Color(1, 0, 0));  // centre off the right edge, rim on screen
+            Ball(new Vector3(0, -3.75f - 2f, 5), new Color(0, 1, 0));        // wholly below the screen
+            Ball(new Vector3(-halfWidth - 3f, 2, 5), new Color(0, 0, 1));     // wholly off to the left
+        }, before: f => { if (f > 2 && WorldRenderer.Instance != null) culled = WorldRenderer.Instance.Culled; });
+        Assert.Equal(2, culled);
+        // The rim of the red ball shows at the right edge, halfway up.
+        var rim = Avg(img, 0.99f, 0.48f, 1f, 0.52f);
+        Assert.True(rim.r > 150 && rim.g < 60, "rim " + rim);
+
+        static void Ball(Vector3 at, Color c)
+        {
+            var o = new SceneObject("Ball");
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Sphere(0.5f, 8, 12);
+            r.SharedMaterial = new Material("Unlit/Color") { Color = c };
+        }
+    }
 }

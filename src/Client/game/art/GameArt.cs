@@ -29,6 +29,9 @@ public static class GameArt
 
     static Mesh sQuad, sPlane;
     static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
+    // Splashes and splats are round with empty corners: the cut quad spares blending those.
+    static Mesh sCutQuad;
+    static Mesh CutQuad => sCutQuad ??= MeshBuilder.CutQuad(1, 1, "EffectCutQuad");
     static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
 
     static bool sRegistered;
@@ -154,7 +157,7 @@ public static class GameArt
         var root = new SceneObject(name);
         var child = SceneObject.Create(name + "Mark", root.Transform);
         child.Transform.LocalScale = new Vector3(size, size, 1);
-        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0));
+        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0)).Mesh = CutQuad;
         var ma = root.AddComponent<MaterialAnim>();
         var clip = new AnimationClip(name);
         clip.SetCurve("", "MaterialAnim.Alpha", AnimationCurve.Linear((0f, 0.95f), (hold, 0.85f), (end, 0f)));

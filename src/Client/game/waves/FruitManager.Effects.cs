@@ -23,6 +23,18 @@ public partial class FruitManager
     Template _bananaStarParticlePrefab;
     Texture2D _criticalTexture;
 
+    // Splats still showing, oldest first, with how many newer splats lie over their middle. In a
+    // frenzy dozens of stains pile up at the bottom of the screen; one buried under newer ones no
+    // longer shows, yet its quad would still be blended every frame, so it fades out early.
+    struct LiveSplat { public SceneObject Owner; public Engine.Animation Anim; public Vector2 Centre; public float Radius; public int Covered; }
+    readonly List<LiveSplat> mLiveSplats = new();
+    /// <summary>Newer splats over a splat's middle before it fades out early.</summary>
+    const int SplatBuriedUnder = 2;
+    /// <summary>Most splats showing at once; the oldest fades out early beyond it.</summary>
+    const int MaxLiveSplats = 28;
+    /// <summary>Seconds an early fade takes.</summary>
+    const float SplatRetireSeconds = 0.25f;
+
     // Reused when effect renderers are re-textured.
     readonly List<Renderer> mRenderers = new();
 
@@ -110,7 +122,42 @@ public partial class FruitManager
         var list = _splatPrefabLists[hasCore ? 1 : 0];
         if (list.Count == 0) return;
         var o = Place(list[Rng.Range(0, list.Count)], new Vector3(position.X, position.Y, 820f), degree, scale);
-        o?.GetComponent<MaterialAnim>()?.SetColor(color);
+        if (o == null) return;
+        o.GetComponent<MaterialAnim>()?.SetColor(color);
+        TrackSplat(o, new Vector2(position.X, position.Y), MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)));
+    }
+
+    /// <summary>
+    /// Counts the new splat over the older ones whose middle it covers and fades out early those
+    /// buried under enough newer stains (and the oldest beyond the cap), so the pile at the
+    /// bottom of a frenzy looks the same but blends far fewer layers.
+    /// </summary>
+    void TrackSplat(SceneObject o, Vector2 centre, float scale)
+    {
+        // The solid blob of a splat covers about a fifth of its quad's width either side of the middle.
+        float radius = 0.22f * 2.4f * 2.4f * scale;
+        int w = 0;
+        for (int i = 0; i < mLiveSplats.Count; i++)
+        {
+            var s = mLiveSplats[i];
+            if (!Alive.Is(s.Owner)) continue;
+            float reach = MathF.Min(radius, s.Radius) * 0.6f;
+            if (Vector2.DistanceSquared(s.Centre, centre) < reach * reach && ++s.Covered >= SplatBuriedUnder) { RetireSplat(s); continue; }
+            mLiveSplats[w++] = s;
+        }
+        mLiveSplats.RemoveRange(w, mLiveSplats.Count - w);
+        while (mLiveSplats.Count >= MaxLiveSplats) { RetireSplat(mLiveSplats[0]); mLiveSplats.RemoveAt(0); }
+        var anim = o.GetComponent<Engine.Animation>();
+        if (anim != null) mLiveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Centre = centre, Radius = radius });
+    }
+
+    static void RetireSplat(in LiveSplat s)
+    {
+        if (!Alive.Is(s.Owner) || !Alive.Is(s.Anim)) return;
+        var clip = s.Anim.CurrentClip ?? s.Anim.Clip; // not started yet when shown in the same frame
+        if (clip == null) return;
+        float left = clip.Length - s.Anim.CurrentTime;
+        if (left > SplatRetireSeconds) s.Anim.Speed = MathF.Max(s.Anim.Speed, left / SplatRetireSeconds);
     }
 
     public void ShowJuice(float degree, Vector3 position, Vector3 scale, Texture2D texture, Color color)

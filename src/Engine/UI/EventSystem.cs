@@ -19,7 +19,7 @@ public class BaseEventData
 /// <summary>One hit of a raycast: the object, the raycaster, the layer's sorting order and the drawing depth.</summary>
 public struct RaycastResult
 {
-    public SceneObject GameObject;
+    public SceneObject Target;
     public BaseRaycaster Module;
     public float Distance;
     public int SortingOrder;
@@ -27,9 +27,9 @@ public struct RaycastResult
     public int Depth;
     public Vector2 ScreenPosition;
     public Vector3 WorldPosition;
-    public bool IsValid => GameObject != null && Alive.Is(GameObject);
+    public bool IsValid => Target != null && Alive.Is(Target);
     public void Clear() => this = default;
-    public override string ToString() => GameObject?.Name ?? "(none)";
+    public override string ToString() => Target?.Name ?? "(none)";
 }
 
 /// <summary>A pointer's state as handed to handlers; positions in screen pixels from the bottom-left.</summary>
@@ -93,7 +93,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (!g.HitTest(new Vector2(local.X, local.Y))) continue;
             results.Add(new RaycastResult
             {
-                GameObject = g.Owner, Module = this, SortingOrder = order, Depth = i,
+                Target = g.Owner, Module = this, SortingOrder = order, Depth = i,
                 Distance = 0, ScreenPosition = e.Position, WorldPosition = g.Transform.TransformPoint(new Vector3(local.X, local.Y, 0)),
             });
         }
@@ -150,7 +150,7 @@ public sealed class EventSystem : Component
     }
 
     /// <summary>True when the pointer is over a UI element.</summary>
-    public bool IsPointerOverGameObject()
+    public bool IsPointerOverObject()
     {
         var e = new PointerEventData(this) { Position = Input.MousePosition };
         var hits = new List<RaycastResult>();
@@ -204,7 +204,7 @@ public sealed class StandaloneInputModule : BaseInputModule
         if (!down && !up) return; // only presses and releases are delivered
         es.RaycastAll(p, mHits);
         p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
-        var current = p.PointerCurrentRaycast.GameObject;
+        var current = p.PointerCurrentRaycast.Target;
 
         if (down)
         {

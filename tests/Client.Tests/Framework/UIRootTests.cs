@@ -117,7 +117,7 @@ public class UIRootTests
         var hits = new List<RaycastResult>();
         es.RaycastAll(e, hits);
         e.PointerCurrentRaycast = hits[0];
-        Assert.Same(screen.Owner, hits[0].GameObject);
+        Assert.Same(screen.Owner, hits[0].Target);
         listener.OnPointerClick(e);
         Assert.Equal(1, hit.Clicks);
         Assert.Equal(new Vector2(200, 150), hit.At);

@@ -130,12 +130,12 @@ public class UITests
         var centre = new Vector2(667, 375);
         var hits = new List<RaycastResult>();
         es.RaycastAll(new PointerEventData(es) { Position = centre }, hits);
-        Assert.Equal(new[] { "b", "a" }, hits.Select(h => h.GameObject.Name));
+        Assert.Equal(new[] { "b", "a" }, hits.Select(h => h.Target.Name));
 
         // A graphic on the higher canvas covers the same point: it comes first.
         var cover = MakeImage("cover", high.Transform, Vector2.Zero, new Vector2(50, 50));
         es.RaycastAll(new PointerEventData(es) { Position = centre }, hits);
-        Assert.Equal(new[] { "cover", "b", "a" }, hits.Select(h => h.GameObject.Name));
+        Assert.Equal(new[] { "cover", "b", "a" }, hits.Select(h => h.Target.Name));
         SceneObject.Destroy(cover.Owner);
         Headless.Step();
 

@@ -136,10 +136,10 @@ namespace PemoClient
             var es = EventSystem.Current;
             if (es == null) return;
             es.RaycastAll(e, mResults);
-            var self = e.PointerCurrentRaycast.GameObject;
+            var self = e.PointerCurrentRaycast.Target;
             foreach (var r in mResults)
             {
-                var o = r.GameObject;
+                var o = r.Target;
                 if (o == self) continue;
                 int bit = 1 << o.Layer;
                 if ((mLayerMask & bit) != 0 && (mIgnoreLayerMask & bit) == 0)

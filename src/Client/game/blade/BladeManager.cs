@@ -42,16 +42,7 @@ public class BladeManager : Component
     }
 
     /// <summary>The scene's blade manager, found or made on first use.</summary>
-    public static BladeManager Instance
-    {
-        get
-        {
-            if (Alive.Is(_instance)) return _instance;
-            _instance = SceneObject.FindObjectOfType<BladeManager>();
-            if (_instance == null) _instance = new SceneObject(nameof(BladeManager)).AddComponent<BladeManager>();
-            return _instance;
-        }
-    }
+    public static BladeManager Instance => SceneManagers.Get(ref _instance);
 
     /// <summary>Number of points held, 0 to <see cref="MaxPoints"/>.</summary>
     public int PointsCount => _pointsCount;

@@ -26,16 +26,7 @@ public class GameUIManager : Component
 
     static GameUIManager() => World.OnReset(() => _instance = null);
 
-    public static GameUIManager Instance
-    {
-        get
-        {
-            if (Alive.Is(_instance)) return _instance;
-            _instance = SceneObject.FindObjectOfType<GameUIManager>();
-            if (_instance == null) _instance = new SceneObject(nameof(GameUIManager)).AddComponent<GameUIManager>();
-            return _instance;
-        }
-    }
+    public static GameUIManager Instance => SceneManagers.Get(ref _instance);
 
     /// <summary>The HUD view while it is shown (none after the result panel or a limit notice replaced it).</summary>
     public MainUIView MainUI => Alive.Is(_mainUI) ? _mainUI : null;

@@ -35,16 +35,7 @@ public class MinefieldManager : Component
 
     static MinefieldManager() => World.OnReset(() => _instance = null);
 
-    public static MinefieldManager Instance
-    {
-        get
-        {
-            if (Alive.Is(_instance)) return _instance;
-            _instance = SceneObject.FindObjectOfType<MinefieldManager>();
-            if (_instance == null) _instance = new SceneObject(nameof(MinefieldManager)).AddComponent<MinefieldManager>();
-            return _instance;
-        }
-    }
+    public static MinefieldManager Instance => SceneManagers.Get(ref _instance);
 
     /// <summary>Mine-energy slices counted towards the next event.</summary>
     public int Count => _count;

@@ -28,16 +28,7 @@ public class GameManager : Component
     Animator _backgroundAnimator;
     int _gameId;
 
-    public static GameManager Instance
-    {
-        get
-        {
-            if (Alive.Is(sInstance)) return sInstance;
-            sInstance = SceneObject.FindObjectOfType<GameManager>();
-            if (sInstance == null) sInstance = new SceneObject(nameof(GameManager)).AddComponent<GameManager>();
-            return sInstance;
-        }
-    }
+    public static GameManager Instance => SceneManagers.Get(ref sInstance);
 
     /// <summary>The screen box in world units: (left, bottom, right, top).</summary>
     public Vector4 BoundingBox => _boundingBox;

@@ -17,16 +17,7 @@ public class ScoreManager : Component
 
     static ScoreManager() => World.OnReset(() => _instance = null);
 
-    public static ScoreManager Instance
-    {
-        get
-        {
-            if (Alive.Is(_instance)) return _instance;
-            _instance = SceneObject.FindObjectOfType<ScoreManager>();
-            if (_instance == null) _instance = new SceneObject(nameof(ScoreManager)).AddComponent<ScoreManager>();
-            return _instance;
-        }
-    }
+    public static ScoreManager Instance => SceneManagers.Get(ref _instance);
 
     public BlitzFruit Blitz => _blitzFruit;
     public int ComboCount => _comboCount;

@@ -45,16 +45,7 @@ public partial class FruitManager : Component
     static void ResetFactors() { SpeedUp = 1f; SpeedFroze = 1f; _elapsedBigFruit = 0f; _instance = null; }
 
     /// <summary>The remembered director while alive, else the first in the scene, else a new one.</summary>
-    public static FruitManager Instance
-    {
-        get
-        {
-            if (Alive.Is(_instance)) return _instance;
-            _instance = SceneObject.FindObjectOfType<FruitManager>();
-            if (_instance == null) _instance = new SceneObject(nameof(FruitManager)).AddComponent<FruitManager>();
-            return _instance;
-        }
-    }
+    public static FruitManager Instance => SceneManagers.Get(ref _instance);
 
     /// <summary>The wave whose groups are being released, or none before the first.</summary>
     public FruitWaveTableItem CurrentWave => _currentWave;

@@ -14,8 +14,6 @@ public class InitGameScene : Component
     public const string VerifyHostKey = "VerifyHost";
     /// <summary>Seconds the verification request may take before it is given up.</summary>
     public const float VerifyTimeoutSeconds = 3f;
-    /// <summary>UI reference height in design pixels; 100 pixels make one world unit.</summary>
-    public const float ReferenceHeight = 750f;
 
     protected override void OnCreate()
     {
@@ -37,7 +35,7 @@ public class InitGameScene : Component
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 1010f;
         cam.Orthographic = true;
-        cam.OrthographicSize = ReferenceHeight * 0.5f / 100f;
+        cam.OrthographicSize = PemoClient.UIManager.ResolutionSize.Y * 0.5f / 100f; // 100 design pixels make one world unit
         cam.Depth = 1;
         cam.AllowHDR = false;
         cam.AllowMSAA = false;

@@ -20,7 +20,9 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string part = args.Length > 0 ? args[0] : "logic";
-        // As the app does at start: every generated sound is made before play asks for it.
+        // The app's own composition (window parts, generated content); as the app does at start,
+        // every generated sound is made before play asks for it.
+        FruitGame.AppComposition.Install();
         GameSounds.Prewarm().Wait();
         float minutes = 3f;
         for (int i = 1; i < args.Length - 1; i++)
@@ -265,11 +267,7 @@ public static class Program
 
         public static void WrapAll()
         {
-            var field = typeof(DesktopHost).GetField("sPasses", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static);
-            if (field?.GetValue(null) is not List<IDrawPass> list) return;
-            IDrawPass[] passes;
-            lock (list) passes = list.ToArray();
-            foreach (var p in passes)
+            foreach (var p in DesktopHost.Passes)
             {
                 if (p is TimedPass) continue;
                 var t = new TimedPass(p);
@@ -279,7 +277,11 @@ public static class Program
             }
         }
 
-        public static void Clear() => sAll.Clear();
+        public static void Clear()
+        {
+            foreach (var t in sAll) DesktopHost.RemovePass(t);
+            sAll.Clear();
+        }
 
         public static string Summary(int frames)
             => string.Join(", ", sAll.Select(t => $"{t.mInner.GetType().Name.Replace("Pass", "").Replace("Renderer", "")} {t.mMs / Math.Max(1, frames):F1}"));

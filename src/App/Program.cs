@@ -48,8 +48,7 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
-        GameContent.Prewarm(); // providers registered and the art made before the window opens
-        using var accountServer = AccountServerLauncher.Start();
+        using var app = AppComposition.Start(); // window parts, game content, account server
         DesktopHost.Run(options, () => Boot.CreateEntry());
         return 0;
     }

@@ -43,7 +43,7 @@ public class BladeTrailScreens
         };
         int updates = 0;
         options.AfterDraw += f => { if (f == endFrame) updates = DynamicMeshUpload.Updates - updatesBefore; };
-        DesktopHost.Run(options, () =>
+        DesktopKit.Run(options, () =>
         {
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
             cam.Transform.Position = new Vector3(0, 0, -10);

@@ -23,7 +23,7 @@ public class WindowTests
         var sw = new Stopwatch();
         int width = 0, height = 0;
         options.BeforeFrame = f => { width = Screen.Width; height = Screen.Height; if (f == 20) sw.Start(); };
-        DesktopHost.Run(options, () => FruitGame.Boot.CreateEntry());
+        DesktopKit.Run(options, () => FruitGame.Boot.CreateEntry());
         sw.Stop();
         Assert.True(sw.Elapsed.TotalSeconds < 2, "closing took " + sw.Elapsed);
         Assert.Equal((1334, 750), (width, height));

@@ -169,34 +169,17 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 }
 
-/// <summary>Hooks raylib playback into the audio manager for the life of the window.</summary>
-static class DesktopAudio
+/// <summary>
+/// The audio manager's output for the life of a window: raylib playback when the window opened
+/// an audio device, silence otherwise.
+/// </summary>
+public sealed class WindowAudio : IDisposable
 {
-    static RaylibAudioBackend sBackend;
-
-#pragma warning disable CA2255 // hooks in before the first window opens
-    [ModuleInitializer]
-    internal static void Init()
+    public WindowAudio()
     {
-        DesktopHost.WindowOpened += OnOpened;
-        DesktopHost.WindowClosing += OnClosing;
+        AudioManager.Instance.Backend = DesktopHost.AudioReady ? new RaylibAudioBackend() : new SilentAudioBackend();
     }
 
-    static void OnOpened()
-    {
-        if (!DesktopHost.AudioReady)
-        {
-            AudioManager.Instance.Backend = new SilentAudioBackend();
-            return;
-        }
-        sBackend = new RaylibAudioBackend();
-        AudioManager.Instance.Backend = sBackend;
-    }
-
-    static void OnClosing()
-    {
-        // Ends every voice and releases the uploads before the device closes.
-        AudioManager.Instance.Backend = new AudioRecorder();
-        sBackend = null;
-    }
+    // Ends every voice and releases the uploads before the device closes.
+    public void Dispose() => AudioManager.Instance.Backend = new AudioRecorder();
 }

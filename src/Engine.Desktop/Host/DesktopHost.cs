@@ -42,6 +42,10 @@ public interface IDrawPass
 public static class DesktopHost
 {
     static readonly List<IDrawPass> sPasses = new();
+    // What lives as long as a window, in the order it was asked for: made when a window opens,
+    // disposed in reverse when it closes. One maker per type; asking again replaces it.
+    static readonly List<(Type type, Func<IDisposable> make)> sWindowParts = new();
+    static readonly List<IDisposable> sOpenParts = new();
     static readonly Queue<string> sScreenshots = new();
     public static bool IsRunning { get; private set; }
     public static bool AudioReady { get; private set; }
@@ -61,6 +65,57 @@ public static class DesktopHost
     }
 
     public static void RemovePass(IDrawPass pass) { lock (sPasses) { sPasses.Remove(pass); sPassArray = null; } }
+
+    /// <summary>The passes drawn each frame, in drawing order.</summary>
+    public static IReadOnlyList<IDrawPass> Passes { get { lock (sPasses) return sPasses.ToArray(); } }
+
+    /// <summary>
+    /// Asks for a part that lives with each window (a draw pass, the audio output): made by
+    /// <paramref name="make"/> when a window opens, after the audio device and before the game
+    /// starts, and disposed when it closes. A part that is an <see cref="IDrawPass"/> is drawn each
+    /// frame. Asking again for the same type replaces its maker, so a composition can run twice.
+    /// </summary>
+    public static void UseWithWindow<T>(Func<T> make) where T : class, IDisposable
+    {
+        lock (sWindowParts)
+        {
+            int at = sWindowParts.FindIndex(p => p.type == typeof(T));
+            if (at >= 0) sWindowParts[at] = (typeof(T), make);
+            else sWindowParts.Add((typeof(T), make));
+        }
+    }
+
+    static void OpenWindowParts()
+    {
+        (Type type, Func<IDisposable> make)[] parts;
+        lock (sWindowParts) parts = sWindowParts.ToArray();
+        foreach (var (type, make) in parts)
+        {
+            try
+            {
+                var part = make();
+                if (part == null) continue;
+                sOpenParts.Add(part);
+                if (part is IDrawPass pass) AddPass(pass);
+            }
+            catch (Exception e) { Log.Exception("window part " + type.Name, e); }
+        }
+    }
+
+    static void CloseWindowParts()
+    {
+        for (int i = sOpenParts.Count - 1; i >= 0; i--)
+        {
+            var part = sOpenParts[i];
+            try
+            {
+                if (part is IDrawPass pass) RemovePass(pass);
+                part.Dispose();
+            }
+            catch (Exception e) { Log.Exception("closing " + part.GetType().Name, e); }
+        }
+        sOpenParts.Clear();
+    }
 
     // The passes as the frame loop walks them, rebuilt only when the set changes.
     static IDrawPass[] sPassArray;
@@ -90,6 +145,7 @@ public static class DesktopHost
         IsRunning = true;
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         Raylib.SetTargetFPS(fps);
+        OpenWindowParts();
         try { WindowOpened?.Invoke(); } catch (Exception e) { Log.Exception("WindowOpened", e); }
         try { onOpened?.Invoke(); } catch (Exception e) { Log.Exception("start-up", e); }
 
@@ -132,6 +188,7 @@ public static class DesktopHost
 
         var closing = Stopwatch.StartNew();
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
+        CloseWindowParts();
         try { World.Shutdown(); } catch (Exception e) { Log.Exception("shutdown", e); }
         if (AudioReady) { try { Raylib.CloseAudioDevice(); } catch { } AudioReady = false; }
         Raylib.CloseWindow();

@@ -1,21 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
-
-/// <summary>Hooks the world-text pass into every window the host opens.</summary>
-internal static class WorldTextPassHook
-{
-    static WorldTextPass sPass;
-
-    [ModuleInitializer]
-    internal static void Init()
-    {
-        DesktopHost.WindowOpened += () => { sPass = new WorldTextPass(); DesktopHost.AddPass(sPass); };
-        DesktopHost.WindowClosing += () => { if (sPass != null) DesktopHost.RemovePass(sPass); sPass = null; };
-    }
-}
 
 /// <summary>
 /// Draws the world texts (pop-up scores and words) through the main camera, over the world and
@@ -23,10 +9,13 @@ internal static class WorldTextPassHook
 /// top-to-bottom gradient as vertex colours. Glyph sizes are rounded to steps of 4 pixels so a
 /// text that scales in does not fill the atlas with every size; the quads are scaled to fit.
 /// </summary>
-internal sealed class WorldTextPass : IDrawPass
+public sealed class WorldTextPass : IDrawPass, IDisposable
 {
     public int Order => 500;
     readonly List<WorldText> mVisible = new();
+
+    // Holds no window resources of its own: its glyph pages belong to the canvas pass's font.
+    public void Dispose() { }
 
     struct Vtx { public float X, Y, U, V; public Color C; }
     readonly List<(int page, Vtx a, Vtx b, Vtx c, Vtx d)> mQuads = new();
@@ -37,7 +26,7 @@ internal sealed class WorldTextPass : IDrawPass
 
     public void Draw()
     {
-        var font = CanvasPassHook.CurrentFont;
+        var font = CanvasPass.CurrentFont;
         var cam = Camera.Main;
         if (font == null || cam == null) return;
         mQuads.Clear();

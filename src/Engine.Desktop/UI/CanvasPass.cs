@@ -1,37 +1,7 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
-
-/// <summary>Hooks the canvas pass into every window the host opens.</summary>
-internal static class CanvasPassHook
-{
-    static CanvasPass sPass;
-
-    [ModuleInitializer]
-    internal static void Init()
-    {
-        DesktopHost.WindowOpened += () =>
-        {
-            sPass = new CanvasPass(SystemFont.Open());
-            if (sPass.Font != null) TextGenerator.Source = sPass.Font;
-            DesktopHost.AddPass(sPass);
-        };
-        DesktopHost.WindowClosing += () =>
-        {
-            if (sPass == null) return;
-            DesktopHost.RemovePass(sPass);
-            sPass.Dispose();
-            sPass = null;
-            TextGenerator.Source = null;
-            TextureCache.Clear();
-        };
-    }
-
-    /// <summary>The font the current window's UI uses (none when no window is open or no font was found).</summary>
-    internal static SystemFont CurrentFont => sPass?.Font;
-}
 
 /// <summary>
 /// Draws every canvas layer in sorting order over the world, scaled to the window by each
@@ -39,10 +9,15 @@ internal static class CanvasPassHook
 /// glyphs rasterised, atlas pages uploaded, then everything goes out as textured triangles in
 /// runs of one texture.
 /// </summary>
-internal sealed class CanvasPass : IDrawPass
+public sealed class CanvasPass : IDrawPass, IDisposable
 {
     public int Order => 1000;
-    public SystemFont Font { get; }
+    internal SystemFont Font { get; }
+
+    static CanvasPass sCurrent;
+
+    /// <summary>The font the open window's UI uses (none when no window is open or no font was found).</summary>
+    internal static SystemFont CurrentFont => sCurrent?.Font;
 
     struct Vtx { public float X, Y, U, V; public byte R, G, B, A; }
     readonly List<Vtx> mVerts = new();
@@ -51,9 +26,26 @@ internal sealed class CanvasPass : IDrawPass
     readonly List<Canvas> mLayers = new();
     uint mWhite;
 
-    public CanvasPass(SystemFont font) { Font = font; }
+    /// <summary>Made when a window opens: the UI's texts are measured and drawn with the machine's CJK font.</summary>
+    public CanvasPass() : this(SystemFont.Open()) { }
 
-    public void Dispose() => Font?.Dispose();
+    internal CanvasPass(SystemFont font)
+    {
+        Font = font;
+        sCurrent = this;
+        if (font != null) TextGenerator.Source = font;
+    }
+
+    public void Dispose()
+    {
+        if (sCurrent == this)
+        {
+            sCurrent = null;
+            TextGenerator.Source = null;
+        }
+        TextureCache.Clear();
+        Font?.Dispose();
+    }
 
     public void Draw()
     {

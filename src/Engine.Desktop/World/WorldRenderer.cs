@@ -11,17 +11,20 @@ namespace Engine.Desktop;
 /// z away from the camera) are turned into the backend's right-handed form in the view matrix,
 /// so nothing is mirrored. Runs as the first drawing pass, before the canvas.
 /// </summary>
-public sealed class WorldRenderer : IDrawPass
+public sealed class WorldRenderer : IDrawPass, IDisposable
 {
     public int Order => 0;
 
+    /// <summary>The open window's world pass (none while no window is open).</summary>
     public static WorldRenderer Instance { get; private set; }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void Hook()
+    /// <summary>Made when a window opens (see <see cref="DesktopHost.UseWithWindow{T}"/>); its shaders load on the first draw.</summary>
+    public WorldRenderer() { Instance = this; }
+
+    public void Dispose()
     {
-        DesktopHost.WindowOpened += () => { Instance = new WorldRenderer(); DesktopHost.AddPass(Instance); };
-        DesktopHost.WindowClosing += () => { if (Instance != null) { DesktopHost.RemovePass(Instance); Instance.Unload(); Instance = null; } };
+        Unload();
+        if (Instance == this) Instance = null;
     }
 
     /// <summary>Frames a second over the last second of drawing (the window's rate).</summary>

@@ -8,7 +8,7 @@ public class MotionTests
     public MotionTests()
     {
         Headless.Reset();
-        GameArt.EnsureRegistered();
+        GameContent.RegisterAll();
         Headless.FrameTime = 1f / 60f;
         SceneObject.Instantiate(Resources.Load<Template>(GameArt.CurveManagerPath));
     }

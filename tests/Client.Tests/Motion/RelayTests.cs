@@ -6,7 +6,7 @@ namespace Client.Tests.Motion;
 public class RelayTests
 {
     public RelayTests() { Headless.Reset();
-        GameArt.EnsureRegistered(); Headless.FrameTime = 1f / 60f; }
+        GameContent.RegisterAll(); Headless.FrameTime = 1f / 60f; }
 
     [Fact]
     public void An_event_at_a_mark_calls_the_relays_callback_once()

@@ -116,7 +116,7 @@ public class FruitArtScreenshotTests
                 if (f == 50) DesktopHost.RequestScreenshot(closeUp);
             },
         };
-        DesktopHost.Run(options, Scene);
+        DesktopKit.Run(options, Scene);
         foreach (var shot in new[] { wholes, halves, closeUp })
         {
             Assert.True(File.Exists(shot), shot);

@@ -31,7 +31,7 @@ public class DesktopAudioTests
         int loop = -1, music = -1;
         try
         {
-            DesktopHost.Run(new DesktopOptions { MaxFrames = 70, Width = 640, Height = 360, FixedFrameTime = 1f / 60f, BeforeFrame = f =>
+            DesktopKit.Run(new DesktopOptions { MaxFrames = 70, Width = 640, Height = 360, FixedFrameTime = 1f / 60f, BeforeFrame = f =>
             {
                 if (f == 1)
                 {

@@ -23,7 +23,7 @@ public class EventScreens
         var fields = typeof(GameModeTableItem).GetFields();
         try
         {
-            DesktopHost.Run(new DesktopOptions
+            DesktopKit.Run(new DesktopOptions
             {
                 MaxFrames = Start + shotsAfter.Max() + 3, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
                 BeforeFrame = f =>

@@ -86,7 +86,7 @@ public class WholeGameTests
         };
         try
         {
-            DesktopHost.Run(options, () =>
+            DesktopKit.Run(options, () =>
             {
                 if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
                 SceneManager.LoadImmediate("Game");

@@ -41,7 +41,7 @@ public class HudWindowTests
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         if (File.Exists(shot)) File.Delete(shot);
-        DesktopHost.Run(new DesktopOptions
+        DesktopKit.Run(new DesktopOptions
         {
             MaxFrames = 200, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
             BeforeFrame = f =>

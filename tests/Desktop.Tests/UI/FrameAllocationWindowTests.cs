@@ -14,7 +14,7 @@ public class FrameAllocationWindowTests
     {
         Headless.Reset();
         long start = 0, end = 0;
-        DesktopHost.Run(new DesktopOptions
+        DesktopKit.Run(new DesktopOptions
         {
             MaxFrames = 90, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
             BeforeFrame = f =>

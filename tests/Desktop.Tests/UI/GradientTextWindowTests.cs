@@ -15,7 +15,7 @@ public class GradientTextWindowTests
         Headless.Reset();
         var shot = Artifacts.PathFor("gradient-text");
         if (File.Exists(shot)) File.Delete(shot);
-        DesktopHost.Run(new DesktopOptions
+        DesktopKit.Run(new DesktopOptions
         {
             MaxFrames = 8, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
             AfterDraw = f => { if (f == 6) DesktopHost.RequestScreenshot(shot); },

@@ -25,7 +25,7 @@ public class OverlayWindowTests
         if (File.Exists(shot)) File.Delete(shot);
         bool fontFound = false;
 
-        DesktopHost.Run(new DesktopOptions { MaxFrames = 80, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
+        DesktopKit.Run(new DesktopOptions { MaxFrames = 80, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
             BeforeFrame = f =>
             {
                 if (f == 70) Log.Warning("警告：水果切片测试 Fruit slicing 123");
@@ -33,7 +33,7 @@ public class OverlayWindowTests
             },
         }, () =>
         {
-            fontFound = CanvasPassHook.CurrentFont != null;
+            fontFound = CanvasPass.CurrentFont != null;
             var entry = new SceneObject("entry");
             entry.AddComponent<FPSMonitor>();
             entry.AddComponent<Logger>();
@@ -83,7 +83,7 @@ public class OverlayWindowTests
         var shot = Path.Combine(ArtifactsFolder(), "resized.png");
         if (File.Exists(shot)) File.Delete(shot);
         int width = 0, height = 0;
-        DesktopHost.Run(new DesktopOptions { MaxFrames = 14, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
+        DesktopKit.Run(new DesktopOptions { MaxFrames = 14, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
             BeforeFrame = f =>
             {
                 if (f == 3) Raylib_cs.Raylib.SetWindowSize(1024, 768);

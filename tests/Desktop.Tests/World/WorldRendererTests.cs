@@ -19,7 +19,7 @@ public class WorldRendererTests
     static ImageResult Shoot(string name, Action build, int frames = 6, Action<int> before = null)
     {
         Headless.Reset();
-        GameArt.EnsureRegistered();
+        GameContent.RegisterAll();
         var shot = Artifacts.PathFor(name);
         if (File.Exists(shot)) File.Delete(shot);
         var options = new DesktopOptions
@@ -28,7 +28,7 @@ public class WorldRendererTests
             BeforeFrame = before,
             AfterDraw = f => { if (f == frames - 1) DesktopHost.RequestScreenshot(shot); },
         };
-        DesktopHost.Run(options, build);
+        DesktopKit.Run(options, build);
         Assert.True(File.Exists(shot), "no screenshot " + shot);
         return Artifacts.Load(shot);
     }

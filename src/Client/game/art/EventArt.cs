@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>
@@ -26,8 +25,8 @@ public static class EventArt
     public static string FormationPath(int id) => "Fruit/Formation/" + id + "/CleanFormation";
     public static string MinefieldPath(int id) => "Fruit/Minefield/" + id + "/CleanMinefield";
 
-    [ModuleInitializer]
-    internal static void Register()
+    /// <summary>Registers the event art's providers (once per process; <see cref="GameContent.RegisterAll"/> calls it).</summary>
+    public static void RegisterAll()
     {
         if (sRegistered) return;
         sRegistered = true;

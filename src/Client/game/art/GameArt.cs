@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 
 /// <summary>Removes its object a number of seconds after its first frame.</summary>
@@ -36,11 +35,8 @@ public static class GameArt
 
     static bool sRegistered;
 
-    /// <summary>Makes sure the providers are registered (they are at module load; callers outside the game code use this).</summary>
-    public static void EnsureRegistered() => Register();
-
-    [ModuleInitializer]
-    internal static void Register()
+    /// <summary>Registers the world art's providers (once per process; <see cref="GameContent.RegisterAll"/> calls it).</summary>
+    public static void RegisterAll()
     {
         if (sRegistered) return;
         sRegistered = true;

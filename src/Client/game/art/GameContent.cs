@@ -12,7 +12,8 @@ public static class GameContent
     /// <summary>Registers every provider of the game's art and sounds (each registers once per process).</summary>
     public static void RegisterAll()
     {
-        GameArt.EnsureRegistered();
+        GameArt.RegisterAll();
+        EventArt.RegisterAll();
         FruitArt.RegisterAll();
         BladeArt.RegisterAll();
         HudTemplates.RegisterAll();

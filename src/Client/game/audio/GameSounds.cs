@@ -56,10 +56,6 @@ public static class GameSounds
         });
     }
 
-#pragma warning disable CA2255 // registration must happen before any sound is asked for
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void AutoRegister() => RegisterAll();
-
     /// <summary>Names the catch-all makes: letters, digits, '_' and '-', at most 64 characters.</summary>
     public static bool IsSoundName(string name)
     {

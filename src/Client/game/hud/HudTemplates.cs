@@ -127,9 +127,6 @@ public static class HudTemplates
 {
     static bool sRegistered;
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void AutoRegister() => RegisterAll();
-
     static readonly Color ScoreTop = ScoreText.NormalTop, ScoreBottom = ScoreText.NormalBottom;
     static readonly Color Ink = new(0.12f, 0.05f, 0.01f, 0.95f);
     static readonly Color PanelColor = new(0.09f, 0.06f, 0.05f, 0.62f);

@@ -28,9 +28,6 @@ public static class BladeArt
         }
     }
 
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void AutoRegister() => RegisterAll();
-
     /// <summary>Builds the blade object of an index (0 plain, 1 fire axe, 2 frost sword).</summary>
     public static SceneObject Build(int index)
     {

@@ -1,0 +1,39 @@
+using AccountServer;
+using Engine.Desktop;
+
+namespace FruitGame;
+
+/// <summary>
+/// What the desktop game is made of, set up in one place: the parts that live with the window
+/// (drawing passes and audio output), the game's generated art and sounds, and the embedded
+/// account server. The app calls <see cref="Start"/>; the desktop tests and the benchmarks call
+/// <see cref="Install"/>, so they run the same passes and content as a player does.
+/// </summary>
+public static class AppComposition
+{
+    /// <summary>Installs the window parts and registers the game's content; safe to call again.</summary>
+    public static void Install()
+    {
+        // Made when the window opens and disposed when it closes. The passes draw in order of
+        // their Order: the world through its cameras, then world-space texts, then the canvases.
+        DesktopHost.UseWithWindow(() => new WindowAudio());
+        DesktopHost.UseWithWindow(() => new WorldRenderer());
+        DesktopHost.UseWithWindow(() => new WorldTextPass());
+        DesktopHost.UseWithWindow(() => new CanvasPass());
+
+        // Generated templates, textures and sounds under the resource paths the game loads.
+        GameContent.RegisterAll();
+    }
+
+    /// <summary>
+    /// The whole app before its window opens: <see cref="Install"/>, the expensive art made ahead
+    /// of play, and the account server when the configured account address is a local one.
+    /// Disposing the result stops that server.
+    /// </summary>
+    public static AccountServerHost Start()
+    {
+        Install();
+        GameContent.Prewarm();
+        return AccountServerLauncher.Start();
+    }
+}

@@ -45,7 +45,6 @@ public sealed class Animator : Component
     ClipPlayer mCurrent, mPrevious;
     AnimatorState mState;
     float mFade, mFadeTime;
-    bool mStarted;
 
     public string CurrentStateName => mState?.Name ?? "";
     public bool IsInState(string name) => mState != null && mState.Name == name;
@@ -62,11 +61,10 @@ public sealed class Animator : Component
         }
     }
 
-    protected override void OnCloned(Component original) { mBindings.Clear(); mCurrent = mPrevious = null; mState = null; mStarted = false; }
+    protected override void OnCloned(Component original) { mBindings.Clear(); mCurrent = mPrevious = null; mState = null; }
 
     protected override void OnStart()
     {
-        mStarted = true;
         if (mState == null && Controller?.DefaultState != null) Play(Controller.DefaultState);
     }
 

@@ -67,14 +67,16 @@ public sealed class ParticleSystem : Renderer
     float mDelayLeft;
     float mEmitAccumulator;
     int mNextBurst;
-    bool mPlaying, mEmitting, mPaused, mStarted;
+    bool mPlaying, mEmitting, mPaused;
+    // Past its start or played once: from then on, being enabled again plays it on awake.
+    bool mAwake;
 
     public int ParticleCount => mCount;
     public bool IsPlaying => mPlaying && !mPaused;
     public bool IsEmitting => mPlaying && mEmitting;
     public bool IsPaused => mPaused;
     /// <summary>True while emitting or while particles are left.</summary>
-    public bool IsAlive => (mPlaying && mEmitting) || mCount > 0;
+    public bool IsRunning => (mPlaying && mEmitting) || mCount > 0;
     public float Time => mTime;
 
     /// <summary>Read-only view of the live particles (for the backend).</summary>
@@ -89,18 +91,18 @@ public sealed class ParticleSystem : Renderer
     protected override void OnCloned(Component original)
     {
         base.OnCloned(original);
-        mParticles = null; mCount = 0; mPlaying = false; mStarted = false; mPaused = false;
+        mParticles = null; mCount = 0; mPlaying = false; mAwake = false; mPaused = false;
     }
 
     protected override void OnStart()
     {
-        mStarted = true;
+        mAwake = true;
         if (PlayOnAwake && !mPlaying) Play();
     }
 
     protected override void OnEnabled()
     {
-        if (mStarted && PlayOnAwake && !mPlaying) Play();
+        if (mAwake && PlayOnAwake && !mPlaying) Play();
     }
 
     void Ensure()
@@ -119,7 +121,7 @@ public sealed class ParticleSystem : Renderer
         Ensure();
         if (mPaused) { mPaused = false; return; }
         if (mPlaying && mEmitting) return;
-        mPlaying = true; mEmitting = true; mStarted = true;
+        mPlaying = true; mEmitting = true; mAwake = true;
         mTime = 0; mEmitAccumulator = 0; mNextBurst = 0; mDelayLeft = StartDelay;
     }
 
@@ -141,7 +143,7 @@ public sealed class ParticleSystem : Renderer
     /// </summary>
     public void DetachAndFinish(Transform newParent = null)
     {
-        if (!IsAlive) { SceneObject.Destroy(Owner); return; }
+        if (!IsRunning) { SceneObject.Destroy(Owner); return; }
         Transform.SetParent(newParent, true);
         StopAction = ParticleStopAction.Destroy;
         Stop();

@@ -162,7 +162,7 @@ public class AccountFlowTests : IClassFixture<LiveServer>
 
         // Registered elsewhere and never uploaded: nothing of "first" may travel into it.
         using (var http = new HttpClient())
-            http.PostAsync(S.Host.BaseUrl + "Reg", new StringContent("{\"user_name\":\"second\",\"pwd\":\"pw-2\"}")).Wait();
+            http.Send(new HttpRequestMessage(HttpMethod.Post, S.Host.BaseUrl + "Reg") { Content = new StringContent("{\"user_name\":\"second\",\"pwd\":\"pw-2\"}") }).Dispose();
         a.Service.GetUserData("second", "pw-2");
         Assert.True(a.Pump(() => a.Opened.Contains("Verifiy")));
         foreach (var k in new[] { "nick", "declaration", "prop1", "id" }) Assert.Equal("", Preferences.GetString(k));

@@ -39,12 +39,14 @@ public class VerifyRequestTests
     }
 
     [Fact]
-    public void The_leftover_request_goes_to_the_set_host_and_its_reply_is_dropped_unlogged()
+    public async Task The_leftover_request_goes_to_the_set_host_and_its_reply_is_dropped_unlogged()
     {
-        TestWorld.Reset("{ \"Splash\": 0, \"LogEnable\": true, \"VerifyHost\": \"127.0.0.1\" }");
-        GameKit.RegisterArt();
-        var listener = new TcpListener(IPAddress.Loopback, 50001);
+        // A free port of our own stands for the endpoint's fixed one.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        TestWorld.Reset("{ \"Splash\": 0, \"LogEnable\": true, \"VerifyHost\": \"127.0.0.1:" + port + "\" }");
+        GameKit.RegisterArt();
         try
         {
             var served = ServeOnce(listener);
@@ -52,10 +54,10 @@ public class VerifyRequestTests
             TestWorld.StartEntry();
             Headless.Step();
             Assert.NotNull(SceneObject.FindObjectOfType<GameManager>()); // the game does not wait for it
-            Assert.True(served.Wait(TimeSpan.FromSeconds(5)));
+            Assert.Same(served, await Task.WhenAny(served, Task.Delay(TimeSpan.FromSeconds(5))));
             for (int i = 0; i < 50; i++) { Headless.Step(); Thread.Sleep(5); }
 
-            var (head, body) = served.Result;
+            var (head, body) = await served;
             Assert.StartsWith("POST /app/Micro/Verify HTTP/1.1", head);
             Assert.Contains("USER-TOKEN:", head, StringComparison.OrdinalIgnoreCase);
             Assert.Contains("USER-UID:", head, StringComparison.OrdinalIgnoreCase);
@@ -67,6 +69,22 @@ public class VerifyRequestTests
             Assert.Empty(log.Errors);
         }
         finally { listener.Stop(); }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1", 50001)]
+    [InlineData("verify.example", "verify.example", 50001)]
+    [InlineData("127.0.0.1:8123", "127.0.0.1", 8123)]
+    [InlineData("127.0.0.1:0", null, 0)]
+    [InlineData("127.0.0.1:99999", null, 0)]
+    [InlineData("a:1:2", null, 0)]
+    [InlineData("bad host", null, 0)]
+    [InlineData("host/path", null, 0)]
+    public void The_host_setting_may_carry_a_port(string setting, string host, int port)
+    {
+        bool ok = InitGameScene.TryEndpoint(setting, out var h, out var p);
+        Assert.Equal(host != null, ok);
+        if (ok) { Assert.Equal(host, h); Assert.Equal(port, p); }
     }
 
     [Fact]

@@ -174,7 +174,10 @@ public class CurveAndAnimationTests
 
     sealed class Target : Component
     {
+        // Written by the clips through their member paths, never by code.
+#pragma warning disable CS0649
         public float Alpha; public bool Done; public int Count;
+#pragma warning restore CS0649
         public readonly List<string> Calls = new();
         void Ping(string s) => Calls.Add("ping:" + s);
         void End() => Calls.Add("end@" + Time.FrameCount);
@@ -279,10 +282,10 @@ public class ParticleTests
         Assert.InRange(ps.ParticleCount, 13, 17); // 30 a second living half a second
         ps.Stop();
         Assert.False(ps.IsEmitting);
-        Assert.True(ps.IsAlive);
+        Assert.True(ps.IsRunning);
         Headless.RunFor(0.6f);
         Assert.Equal(0, ps.ParticleCount);
-        Assert.False(ps.IsAlive);
+        Assert.False(ps.IsRunning);
         Assert.True(Alive.Is(ps.Owner));
         ps.Play();
         Headless.RunFor(0.2f);

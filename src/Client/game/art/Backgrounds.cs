@@ -92,10 +92,11 @@ public static class Backgrounds
         p.Rect(hx - 18, hy - 26, hx - 3, hy - 11, Hex(0xffc866));
         p.Rect(hx - 11, hy - 26, hx - 9.5f, hy - 11, Hex(0x0b0a1f));
         // Pines on the right of the ridge.
+        Span<(float, float)> tree = stackalloc (float, float)[3];
         foreach (var (tx, th) in new[] { (0.62f, 50f), (0.66f, 70f), (0.7f, 44f), (0.9f, 60f), (0.94f, 40f) })
         {
             float x = W * tx, y = near(x) + 4;
-            Span<(float, float)> tree = stackalloc (float, float)[] { (x - th * 0.28f, y), (x, y - th), (x + th * 0.28f, y) };
+            tree[0] = (x - th * 0.28f, y); tree[1] = (x, y - th); tree[2] = (x + th * 0.28f, y);
             p.Polygon(tree, Hex(0x07061a));
         }
         // Fireflies near the ground.

@@ -27,7 +27,9 @@ public class ComboText : Component
     public WorldText TextPoint;
     public WorldText TextDesc;
     readonly string[] _cnText = ChineseNumerals.Build();
+#pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
     Animation _animation;
+#pragma warning restore CS0169
 
     protected override void OnCreate()
     {
@@ -59,7 +61,9 @@ public class CriticalText : Component
     public WorldText TextPoint;
     public WorldText TextDesc;
     public const int CriticalScore = 10;
+#pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
     Animation _animation;
+#pragma warning restore CS0169
 
     protected override void OnCreate()
     {
@@ -96,7 +100,9 @@ public class BlitzText : Component
     public WorldText TextDesc;
     readonly string[] _cnText = { "", "连环出击", "强力出击", "精彩出击", "超强出击", "闪电出击", "惊天出击" };
     readonly int[] _score = { 0, 5, 10, 15, 20, 25, 30 };
+#pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
     Animation _animation;
+#pragma warning restore CS0169
 
     protected override void OnCreate()
     {

@@ -12,7 +12,9 @@ public delegate void EventObjectDelegate(object val);
 /// </summary>
 public class AnimationEventListener : Component
 {
-    public EventVoidDelegate OnStart;
+    // The relay's start callback keeps its name; it hides only the name of the component's
+    // before-the-first-frame method, which this class does not override.
+    public new EventVoidDelegate OnStart;
     public EventVoidDelegate OnComplete;
     public EventVoidDelegate OnEventVoid;
     public EventIntDelegate OnEventInt;

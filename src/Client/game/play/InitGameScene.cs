@@ -14,6 +14,8 @@ public class InitGameScene : Component
     public const string VerifyHostKey = "VerifyHost";
     /// <summary>Seconds the verification request may take before it is given up.</summary>
     public const float VerifyTimeoutSeconds = 3f;
+    /// <summary>Port of the verification endpoint.</summary>
+    public const int VerifyPort = 50001;
 
     protected override void OnCreate()
     {
@@ -67,14 +69,33 @@ public class InitGameScene : Component
     {
         var host = GameConfig.GetClientConfig(VerifyHostKey, "")?.Trim();
         if (string.IsNullOrEmpty(host)) { Log.Info("InitGameScene: no verification host set; request not sent"); return; }
-        if (Uri.CheckHostName(host) == UriHostNameType.Unknown) { Log.Warning("InitGameScene: bad verification host " + host); return; }
+        if (!TryEndpoint(host, out string hostName, out int port)) { Log.Warning("InitGameScene: bad verification host " + host); return; }
         var record = new VerifyRecord { version = "1.0.0", channel = "test", cardno = "110101199001010000", name = "测试" };
         var body = JsonSerializer.Serialize(record, new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        var req = WebRequest.Post("http://" + host + ":50001/app/Micro/Verify", body, "application/json");
+        var req = WebRequest.Post("http://" + hostName + ":" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/app/Micro/Verify", body, "application/json");
         req.SetHeader("USER-TOKEN", "test-token");
         req.SetHeader("USER-UID", "10000");
         req.TimeoutSeconds = VerifyTimeoutSeconds;
         StartRoutine(ReadAndDiscard(req));
+    }
+
+    /// <summary>
+    /// The setting names a host name or IPv4 address, optionally followed by ":" and a port
+    /// (a test server's); without one the endpoint's port <see cref="VerifyPort"/> is used.
+    /// </summary>
+    internal static bool TryEndpoint(string setting, out string host, out int port)
+    {
+        host = setting;
+        port = VerifyPort;
+        int colon = setting.IndexOf(':');
+        if (colon >= 0)
+        {
+            if (setting.IndexOf(':', colon + 1) >= 0) return false;
+            if (!int.TryParse(setting.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) || port < 1 || port > 65535) return false;
+            host = setting[..colon];
+        }
+        var kind = Uri.CheckHostName(host);
+        return kind == UriHostNameType.Dns || kind == UriHostNameType.IPv4;
     }
 
     static IEnumerator ReadAndDiscard(WebRequest req)

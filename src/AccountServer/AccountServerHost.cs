@@ -8,15 +8,31 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Hosting;
 
 namespace AccountServer;
+
+/// <summary>How one account server runs.</summary>
+public sealed class AccountServerOptions
+{
+    /// <summary>Where to listen: "http://ADDRESS:PORT" each (port 0 takes a free one). Nothing else adds an endpoint.</summary>
+    public List<string> Urls { get; } = new();
+    /// <summary>A SQLite file path, or a PostgreSQL connection string ("Host=...;Database=...").</summary>
+    public string Database;
+    /// <summary>The date ages are counted to (the local date by default).</summary>
+    public Func<DateTime> Today;
+    /// <summary>Receives the server's log lines, from any thread.</summary>
+    public Action<string> Log;
+    /// <summary>How long a checked password is recognised by its digest.</summary>
+    public TimeSpan DigestLifetime = TimeSpan.FromMinutes(30);
+}
 
 /// <summary>
 /// The account server: four POST requests under "/app/Micro/" ("Reg", "GetContent",
 /// "SaveContent", "Verify"), each answered with the envelope {code, msg, data}; code 0 is
-/// success. Listens on 127.0.0.1 only. Passwords, identity numbers and personal names are never
-/// logged; identity numbers and personal names are not stored either.
+/// success. Listens only on the addresses it is given (no environment variable or settings file
+/// adds one). Passwords, identity numbers and personal names are never logged; identity numbers
+/// and personal names are not stored either.
 /// </summary>
 public sealed class AccountServerHost : IDisposable
 {
@@ -32,62 +48,102 @@ public sealed class AccountServerHost : IDisposable
     {
         public const int Ok = 0, BadRequest = 1, EmptyName = 2, EmptyPassword = 3, NameTaken = 4, NameTooLong = 5,
             WrongLogin = 6, BadContent = 7, ContentTooLarge = 8, EmptyPersonName = 9, InvalidIdNumber = 10,
-            FutureBirth = 11, ServerError = 500;
+            FutureBirth = 11, BadName = 12, ServerError = 500;
     }
 
     static readonly JsonWriterOptions sWriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly UTF8Encoding sStrictUtf8 = new(false, true);
 
     readonly WebApplication mApp;
-    readonly AccountStore mStore;
+    readonly IAccountStore mStore;
+    readonly PasswordCheck mPasswords;
     readonly Func<DateTime> mToday;
     readonly Action<string> mLog;
+    int mStopped;
 
+    /// <summary>The port of the first address listened on.</summary>
     public int Port { get; private set; }
-    public string BaseUrl => "http://127.0.0.1:" + Port + BasePath;
+    /// <summary>Every address listened on, as "http://ADDRESS:PORT".</summary>
+    public IReadOnlyList<string> Addresses { get; private set; } = Array.Empty<string>();
+    /// <summary>The first address followed by the request path.</summary>
+    public string BaseUrl => (Addresses.Count > 0 ? Addresses[0] : "http://127.0.0.1:" + Port) + BasePath;
+    public string StoreKind => mStore.Kind;
+    internal PasswordCheck Passwords => mPasswords;
 
-    AccountServerHost(WebApplication app, AccountStore store, Func<DateTime> today, Action<string> log)
+    AccountServerHost(WebApplication app, IAccountStore store, AccountServerOptions o)
     {
-        mApp = app; mStore = store; mToday = today; mLog = log;
+        mApp = app; mStore = store;
+        mToday = o.Today ?? (() => TimeProvider.System.GetLocalNow().DateTime);
+        mLog = o.Log ?? (_ => { });
+        mPasswords = new PasswordCheck(store, o.DigestLifetime);
+    }
+
+    /// <summary>Starts the server on 127.0.0.1 at the port (0 picks a free one) over the SQLite file.</summary>
+    public static AccountServerHost Start(int port, string dbPath, Func<DateTime> today = null, Action<string> log = null)
+    {
+        var o = new AccountServerOptions { Database = dbPath, Today = today, Log = log };
+        o.Urls.Add("http://127.0.0.1:" + port);
+        return Start(o);
     }
 
     /// <summary>
-    /// Starts the server on 127.0.0.1 at the port (0 picks a free one; see <see cref="Port"/>)
-    /// over the SQLite file. <paramref name="today"/> gives the date ages are counted to (the
-    /// local date by default); <paramref name="log"/> receives the server's log lines.
+    /// Starts the server. Throws <see cref="ArgumentException"/> for an address it cannot listen
+    /// on, and passes on the failures of opening the store or binding a port (one that another
+    /// program holds ends in an <see cref="IOException"/>).
     /// </summary>
-    public static AccountServerHost Start(int port, string dbPath, Func<DateTime> today = null, Action<string> log = null)
+    public static AccountServerHost Start(AccountServerOptions o)
     {
-        var store = new AccountStore(dbPath);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        var endpoints = (o.Urls.Count > 0 ? o.Urls : new List<string> { "http://127.0.0.1:0" }).Select(ListenAddress.Parse).ToList();
+        var store = AccountStores.Open(o.Database);
+        try
         {
-            ApplicationName = typeof(AccountServerHost).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(o =>
+            // The empty builder reads no environment variable and no settings file, so nothing
+            // but the addresses above can make the server listen anywhere.
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(AccountServerHost).Assembly.GetName().Name,
+                ContentRootPath = AppContext.BaseDirectory,
+            });
+            // The host of the server never reacts to signals: ending the process is for the
+            // program that runs it (the game, or the standalone program).
+            builder.Services.AddSingleton<IHostLifetime, ProgramOwnedLifetime>();
+            builder.Services.AddRoutingCore();
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+            {
+                foreach (var e in endpoints) e.Listen(k);
+                k.Limits.MaxRequestBodySize = MaxBodyBytes;
+                k.AddServerHeader = false;
+            });
+            var app = builder.Build();
+            var host = new AccountServerHost(app, store, o);
+            app.MapPost(BasePath + "Reg", (HttpContext ctx) => host.Guard(ctx, "Reg", host.Reg));
+            app.MapPost(BasePath + "GetContent", (HttpContext ctx) => host.Guard(ctx, "GetContent", host.GetContent));
+            app.MapPost(BasePath + "SaveContent", (HttpContext ctx) => host.Guard(ctx, "SaveContent", host.SaveContent));
+            app.MapPost(BasePath + "Verify", (HttpContext ctx) => host.Guard(ctx, "Verify", host.Verify));
+            // The trivial endpoint: what a request costs with no store and no password behind it.
+            app.MapGet(BasePath + "Ping", (HttpContext ctx) => host.Reply(ctx, Codes.Ok, "成功"));
+            try { app.StartAsync().GetAwaiter().GetResult(); }
+            catch { try { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch { } throw; }
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
+            host.Addresses = bound.Select(a => a.TrimEnd('/')).ToList();
+            host.Port = host.Addresses.Count > 0 ? new Uri(host.Addresses[0]).Port : 0;
+            host.mLog("account server started on " + string.Join(", ", host.Addresses) + " over " + store.Kind);
+            return host;
+        }
+        catch
         {
-            o.Listen(IPAddress.Loopback, port);
-            o.Limits.MaxRequestBodySize = MaxBodyBytes;
-            o.AddServerHeader = false;
-        });
-        var app = builder.Build();
-        var host = new AccountServerHost(app, store, today ?? (() => DateTime.Now), log ?? (_ => { }));
-        app.MapPost(BasePath + "Reg", (HttpContext ctx) => host.Guard(ctx, "Reg", host.Reg));
-        app.MapPost(BasePath + "GetContent", (HttpContext ctx) => host.Guard(ctx, "GetContent", host.GetContent));
-        app.MapPost(BasePath + "SaveContent", (HttpContext ctx) => host.Guard(ctx, "SaveContent", host.SaveContent));
-        app.MapPost(BasePath + "Verify", (HttpContext ctx) => host.Guard(ctx, "Verify", host.Verify));
-        app.StartAsync().GetAwaiter().GetResult();
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
-        var first = addresses?.Addresses.FirstOrDefault();
-        host.Port = first != null ? new Uri(first).Port : port;
-        host.mLog("account server listening on 127.0.0.1:" + host.Port);
-        return host;
+            store.Dispose();
+            throw;
+        }
     }
 
     public void Stop()
     {
-        try { mApp.StopAsync().GetAwaiter().GetResult(); } catch { }
+        if (Interlocked.Exchange(ref mStopped, 1) != 0) return;
+        try { mApp.StopAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult(); } catch { }
         try { mApp.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch { }
+        mStore.Dispose();
+        mLog("account server stopped");
     }
 
     public void Dispose() => Stop();
@@ -98,12 +154,15 @@ public sealed class AccountServerHost : IDisposable
     {
         var body = await ReadBody(ctx);
         if (body == null) { await Reply(ctx, Codes.BadRequest, "请求格式错误"); return; }
-        string name = Text(body.Value, "user_name"), pwd = Text(body.Value, "pwd");
-        if (string.IsNullOrWhiteSpace(name)) { await Reply(ctx, Codes.EmptyName, "用户名不能为空"); return; }
+        string typed = Text(body.Value, "user_name"), pwd = Text(body.Value, "pwd");
+        if (string.IsNullOrWhiteSpace(typed)) { await Reply(ctx, Codes.EmptyName, "用户名不能为空"); return; }
+        var name = AccountNames.Normalise(typed);
+        if (name == null) { await Reply(ctx, Codes.BadName, "用户名不能含有控制字符或不可见字符"); return; }
         if (name.Length > MaxNameLength) { await Reply(ctx, Codes.NameTooLong, "用户名过长"); return; }
         if (string.IsNullOrEmpty(pwd)) { await Reply(ctx, Codes.EmptyPassword, "密码不能为空"); return; }
         if (pwd.Length > MaxPasswordLength) { await Reply(ctx, Codes.BadRequest, "密码过长"); return; }
-        if (!mStore.TryCreate(name, pwd)) { mLog("Reg: refused, name taken"); await Reply(ctx, Codes.NameTaken, "用户名已被注册"); return; }
+        var (salt, hash) = PasswordCheck.NewHash(pwd);
+        if (!mStore.TryCreate(name, salt, hash, PasswordCheck.Iterations)) { mLog("Reg: refused, name taken"); await Reply(ctx, Codes.NameTaken, "用户名已被注册"); return; }
         mLog("Reg: account created");
         await Reply(ctx, Codes.Ok, "注册成功", w => { w.WriteStartObject(); w.WriteEndObject(); });
     }
@@ -112,9 +171,15 @@ public sealed class AccountServerHost : IDisposable
     {
         var body = await ReadBody(ctx);
         if (body == null) { await Reply(ctx, Codes.BadRequest, "请求格式错误"); return; }
-        var id = Login(body.Value);
-        if (id == null) { mLog("GetContent: refused, wrong name or password"); await Reply(ctx, Codes.WrongLogin, "用户名或密码错误"); return; }
-        string content = mStore.GetContent(id.Value);
+        var (name, login) = Login(body.Value);
+        string content = login == null ? null : mStore.GetContent(login.Id, login.Hash);
+        if (content == null)
+        {
+            if (login != null) mPasswords.Forget(name); // the password changed since it was checked
+            mLog("GetContent: refused, wrong name or password");
+            await Reply(ctx, Codes.WrongLogin, "用户名或密码错误");
+            return;
+        }
         await Reply(ctx, Codes.Ok, "成功", w => { w.WriteStartObject(); w.WriteString("content", content); w.WriteEndObject(); });
     }
 
@@ -122,14 +187,20 @@ public sealed class AccountServerHost : IDisposable
     {
         var body = await ReadBody(ctx);
         if (body == null) { await Reply(ctx, Codes.BadRequest, "请求格式错误"); return; }
-        var id = Login(body.Value);
-        if (id == null) { mLog("SaveContent: refused, wrong name or password"); await Reply(ctx, Codes.WrongLogin, "用户名或密码错误"); return; }
+        var (name, login) = Login(body.Value);
+        if (login == null) { mLog("SaveContent: refused, wrong name or password"); await Reply(ctx, Codes.WrongLogin, "用户名或密码错误"); return; }
         if (!body.Value.TryGetProperty("content", out var c) || c.ValueKind != JsonValueKind.String)
         { await Reply(ctx, Codes.BadContent, "资料格式错误"); return; }
         string content = c.GetString() ?? "";
         if (Encoding.UTF8.GetByteCount(content) > MaxContentBytes) { await Reply(ctx, Codes.ContentTooLarge, "资料过大"); return; }
         if (!IsJsonObject(content)) { await Reply(ctx, Codes.BadContent, "资料格式错误"); return; }
-        mStore.SetContent(id.Value, content);
+        if (!mStore.SetContent(login.Id, login.Hash, content))
+        {
+            mPasswords.Forget(name);
+            mLog("SaveContent: refused, wrong name or password");
+            await Reply(ctx, Codes.WrongLogin, "用户名或密码错误");
+            return;
+        }
         await Reply(ctx, Codes.Ok, "保存成功", w => { w.WriteStartObject(); w.WriteEndObject(); });
     }
 
@@ -170,28 +241,89 @@ public sealed class AccountServerHost : IDisposable
         }
     }
 
-    long? Login(JsonElement body)
+    (string name, StoredLogin login) Login(JsonElement body)
     {
-        string name = Text(body, "user_name"), pwd = Text(body, "pwd");
+        string name = AccountNames.Normalise(Text(body, "user_name")), pwd = Text(body, "pwd");
         if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(pwd) || name.Length > MaxNameLength || pwd.Length > MaxPasswordLength)
-            return null;
-        return mStore.Authenticate(name, pwd);
+            return (name, null);
+        return (name, mPasswords.Check(name, pwd));
     }
 
     static string Text(JsonElement o, string field)
         => o.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    /// <summary>Where the server listens, taken apart from "http://ADDRESS:PORT".</summary>
+    sealed record ListenAddress(IPAddress Address, bool Localhost, int Port)
+    {
+        public static ListenAddress Parse(string url)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.AbsolutePath != "/" && uri.AbsolutePath != "")
+                throw new ArgumentException("not an address to listen on (http://ADDRESS:PORT): " + url);
+            string host = uri.Host.Trim('[', ']');
+            // Port 0 stands for "any free port"; Uri gives 80 for a missing port, which is meant.
+            int port = uri.Port;
+            if (host == "localhost") return new ListenAddress(null, true, port);
+            if (host is "*" or "+" or "0.0.0.0") return new ListenAddress(IPAddress.Any, false, port);
+            if (host == "::") return new ListenAddress(IPAddress.IPv6Any, false, port);
+            if (IPAddress.TryParse(host, out var ip)) return new ListenAddress(ip, false, port);
+            throw new ArgumentException("listen on an IP address or localhost, not a host name: " + url);
+        }
+
+        public void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions k)
+        {
+            if (Localhost) k.ListenLocalhost(Port);
+            else k.Listen(Address, Port);
+        }
+    }
+
+    /// <summary>A host lifetime that leaves signals and the console to the program.</summary>
+    sealed class ProgramOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     static bool IsJsonObject(string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && AllTextReadable(doc.RootElement);
         }
         catch (JsonException) { return false; }
     }
 
-    /// <summary>The request body as a JSON object, or null when it is missing, too long or not an object.</summary>
+    /// <summary>
+    /// False when a name or string of the JSON holds an escape that is no text (a lone
+    /// surrogate such as "\ud800"): such a value cannot be read back as a string.
+    /// </summary>
+    static bool AllTextReadable(JsonElement e)
+    {
+        try
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String: e.GetString(); return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) if (!AllTextReadable(item)) return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = p.Name;
+                        if (!AllTextReadable(p.Value)) return false;
+                    }
+                    return true;
+                default: return true;
+            }
+        }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>
+    /// The request body as a JSON object, or null when it is missing, too long, not UTF-8, not
+    /// an object, or holds a text that cannot be read.
+    /// </summary>
     async Task<JsonElement?> ReadBody(HttpContext ctx)
     {
         try
@@ -204,10 +336,13 @@ public sealed class AccountServerHost : IDisposable
                 if (ms.Length + n > MaxBodyBytes) return null;
                 ms.Write(buffer, 0, n);
             }
-            using var doc = JsonDocument.Parse(ms.ToArray());
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+            var bytes = ms.GetBuffer().AsMemory(0, (int)ms.Length);
+            sStrictUtf8.GetCharCount(bytes.Span);
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            return root.ValueKind == JsonValueKind.Object && AllTextReadable(root) ? root.Clone() : null;
         }
-        catch (Exception e) when (e is JsonException or BadHttpRequestException or IOException)
+        catch (Exception e) when (e is JsonException or BadHttpRequestException or IOException or DecoderFallbackException)
         {
             return null;
         }

@@ -18,6 +18,7 @@ public class ServerCasesTests : IClassFixture<ServerFixture>
         var reg = F.Post("Reg", ServerFixture.User("alice", "secret-1")).Result;
         if (reg.code == Codes.Ok) Assert.Equal(Codes.Ok, F.Post("SaveContent", ServerFixture.Save("alice", "secret-1", Profile)).Result.code);
         F.Post("Reg", ServerFixture.User("bob", "secret-2")).Wait();
+        F.Post("Reg", ServerFixture.User("zo\u00E9", "secret-3")).Wait();
     }
 
     static readonly string Big = "{\"declaration\":\"" + new string('x', MaxContentBytes) + "\"}";
@@ -41,6 +42,14 @@ public class ServerCasesTests : IClassFixture<ServerFixture>
         { "save: empty", "SaveContent", ServerFixture.Save("bob", "secret-2", ""), Codes.BadContent },
         { "save: content not a string", "SaveContent", "{\"user_name\":\"bob\",\"pwd\":\"secret-2\",\"content\":{}}", Codes.BadContent },
         { "save: oversize", "SaveContent", ServerFixture.Save("bob", "secret-2", Big), Codes.ContentTooLarge },
+        { "name: lone surrogate escape", "Reg", "{\"user_name\":\"\\ud800\",\"pwd\":\"p\"}", Codes.BadRequest },
+        { "password: lone surrogate escape", "GetContent", "{\"user_name\":\"alice\",\"pwd\":\"\\udfff\"}", Codes.BadRequest },
+        { "unknown field: lone surrogate escape", "SaveContent", "{\"user_name\":\"alice\",\"pwd\":\"secret-1\",\"content\":\"{}\",\"\\ud83d\":1}", Codes.BadRequest },
+        { "save: lone surrogate inside the profile", "SaveContent", ServerFixture.Save("alice", "secret-1", "{\"nick\":\"\\ud800\"}"), Codes.BadContent },
+        { "name: control character", "Reg", ServerFixture.User("a\u0007b", "p"), Codes.BadName },
+        { "name: zero-width space", "Reg", ServerFixture.User("ali\u200Bce", "p"), Codes.BadName },
+        { "name: direction override", "Reg", ServerFixture.User("\u202Eecila", "p"), Codes.BadName },
+        { "name: decomposed twin of a taken name", "Reg", ServerFixture.User("zoe\u0301", "p"), Codes.NameTaken },
         { "verify: bad check digit", "Verify", ServerFixture.Verify(ServerFixture.IdNumber(new DateTime(1990, 1, 1))[..17] + "0", "张三"), Codes.InvalidIdNumber },
         { "verify: 17 digits", "Verify", ServerFixture.Verify(ServerFixture.IdNumber(new DateTime(1990, 1, 1))[..17], "张三"), Codes.InvalidIdNumber },
         { "verify: letters", "Verify", ServerFixture.Verify("11010119900101abcX", "张三"), Codes.InvalidIdNumber },
@@ -63,6 +72,31 @@ public class ServerCasesTests : IClassFixture<ServerFixture>
         var get = await F.Post("GetContent", ServerFixture.User("alice", "secret-1"));
         Assert.Equal(Codes.Ok, get.code);
         Assert.Equal(Profile, get.data.GetProperty("content").GetString());
+    }
+
+    public static TheoryData<string, string, string> UnreadableBodies() => new()
+    {
+        { "a byte that starts no character", "Reg", "7B22757365725F6E616D65223A22FF222C22707764223A2270227D" },
+        { "a cut-off two-byte character", "GetContent", "7B22757365725F6E616D65223A22E4B8222C22707764223A2270227D" },
+        { "an encoded surrogate", "SaveContent", "7B22757365725F6E616D65223A22EDA080222C22707764223A2270227D" },
+        { "an overlong slash", "Verify", "7B22636172646E6F223A22C0AF227D" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableBodies))]
+    public async Task Bodies_that_are_not_UTF_8_get_code_1(string what, string request, string hex)
+    {
+        var r = await F.Post(request, Convert.FromHexString(hex));
+        Assert.True(r.code == Codes.BadRequest, what + ": code " + r.code);
+        Assert.Equal("请求格式错误", r.msg);
+    }
+
+    [Fact]
+    public async Task A_name_logs_in_however_its_accents_are_typed()
+    {
+        var get = await F.Post("GetContent", ServerFixture.User("zoe\u0301", "secret-3"));
+        Assert.Equal(Codes.Ok, get.code);
+        Assert.Equal(Codes.WrongLogin, (await F.Post("GetContent", ServerFixture.User("zoe", "secret-3"))).code);
     }
 
     [Fact]

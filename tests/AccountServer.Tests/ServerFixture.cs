@@ -21,9 +21,12 @@ public sealed class ServerFixture : IDisposable
 
     public string DbPath => Path.Combine(Folder, "accounts.db");
 
-    public async Task<(int code, string msg, JsonElement data)> Post(string request, string body)
+    public Task<(int code, string msg, JsonElement data)> Post(string request, string body)
+        => Post(request, Encoding.UTF8.GetBytes(body));
+
+    public async Task<(int code, string msg, JsonElement data)> Post(string request, byte[] body)
     {
-        using var content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+        using var content = new ByteArrayContent(body);
         content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         using var resp = await Http.PostAsync(Host.BaseUrl + request, content);
         Assert.Equal(200, (int)resp.StatusCode);

@@ -402,10 +402,11 @@ public static class FruitModels
                 {
                     for (int i = 0; i < 6; i++)
                     {
+                        // On the shoulders of the berry, not under its skin.
                         float ang = i * Tau / 6;
-                        var dir = new Vector3(MathF.Sin(ang), -0.1f, -MathF.Cos(ang));
+                        var dir = new Vector3(MathF.Sin(ang), 0.06f, -MathF.Cos(ang));
                         if (side > 0 && dir.X < -0.3f) continue;
-                        Leaf(sb, new Vector3(0, 0.45f, 0), dir, 0.33f, 0.1f, Rgb(40, 130, 40), Rgb(90, 170, 60), curl: -0.12f, segs: 4, rows: 3);
+                        Leaf(sb, new Vector3(0, 0.5f, 0), dir, 0.33f, 0.1f, Rgb(40, 130, 40), Rgb(90, 170, 60), curl: -0.12f, segs: 4, rows: 3);
                     }
                     ColorTube(sb, t => new Vector3(0.03f * t, 0.45f + 0.16f * t, 0), t => 0.03f, Rgb(50, 130, 40), Rgb(80, 150, 50), 5, 2);
                 }

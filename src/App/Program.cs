@@ -30,6 +30,7 @@ public static class Program
                 case "--screenshot" when next != null: screenshot = next; i++; break;
                 case "--shot-frame": shotFrame = Number(a, next); i++; break;
                 case "--no-audio": options.NoAudio = true; break;
+                case "--dev": DevKeys.Enabled = true; break;
                 case "--mode":
                     gameId = next switch { "classic" => 1, "arcade" => 4, _ => null };
                     if (gameId == null) return Usage("--mode takes classic or arcade");
@@ -60,10 +61,16 @@ public static class Program
     {
         if (error != null) Console.Error.WriteLine("FruitGame: " + error);
         var w = error != null ? Console.Error : Console.Out;
-        w.WriteLine("usage: FruitGame [--mode classic|arcade] [--no-audio] [--frames N] [--screenshot file.png] [--shot-frame N]");
-        w.WriteLine("  --mode        the mode of the next games (kept in the preferences; arcade by default)");
-        w.WriteLine("  --no-audio    run silent");
-        w.WriteLine("  --frames N    stop after N frames; with --screenshot, save frame N-1 (or --shot-frame N)");
+        w.WriteLine("usage: FruitGame [--mode classic|arcade] [--no-audio] [--dev] [--frames N] [--screenshot file.png [--shot-frame N]]");
+        w.WriteLine("  --mode classic|arcade  the mode of the next games (kept in the preferences; arcade by default)");
+        w.WriteLine("  --no-audio             run silent");
+        w.WriteLine("  --dev                  development keys in a game: A +200 points, V a combo, Z frenzy,");
+        w.WriteLine("                         F energy formation, M mine energy, G great wave");
+        w.WriteLine("  --frames N             close the window after N frames");
+        w.WriteLine("  --screenshot file.png  save one frame as a PNG: frame N-1 of --frames N, or the frame");
+        w.WriteLine("                         given by --shot-frame N (frames count from 1)");
+        w.WriteLine("  --help                 this text");
+        w.WriteLine("Close the window to quit.");
         return error != null ? 2 : 0;
     }
 }

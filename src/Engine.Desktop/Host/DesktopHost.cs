@@ -136,9 +136,16 @@ public static class DesktopHost
         Raylib.SetWindowMinSize(320, 180);
         if (!o.NoAudio && Environment.GetEnvironmentVariable("FRUITGAME_NOAUDIO") != "1")
         {
-            try { Raylib.InitAudioDevice(); AudioReady = Raylib.IsAudioDeviceReady(); }
+            // Without a sound card the device probing is noisy; one line of ours says what happened.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { QuietStderr.Run(() => { Raylib.InitAudioDevice(); AudioReady = Raylib.IsAudioDeviceReady(); }); }
             catch (Exception e) { Log.Warning("audio: " + e.Message); AudioReady = false; }
-            if (!AudioReady) Log.Warning("No audio device: the game runs silent.");
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!AudioReady)
+            {
+                Console.Error.WriteLine("no audio device; running silent");
+                Log.Warning("no audio device; running silent");
+            }
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Input.SetSource(o.InputOverride ?? new WindowInput());

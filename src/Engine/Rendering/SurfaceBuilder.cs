@@ -25,7 +25,8 @@ public sealed class SurfaceBuilder
     /// The outward side is the one of cross(dP/dv, dP/du) (for a surface of revolution whose angle grows from
     /// -z towards +x, that is outward); <paramref name="flip"/> turns it round. UV and colour are given per
     /// (u, v) and surface point. The part is placed by <paramref name="transform"/>. When <paramref name="inside"/>
-    /// is given, each normal is turned to point away from that point of (u, v) (the axis of a lathe, the spine of a tube).
+    /// is given, the normals are turned, all together, to the side that points away from that point of (u, v) (the axis
+    /// of a lathe, the spine of a tube) at most of the grid's points.
     /// </summary>
     public SurfaceBuilder Grid(Func<float, float, Vector3> p, int cols, int rows, float u0, float u1, float v0, float v1,
         Func<float, float, Vector2> uv = null, Func<float, float, Vector3, Color> color = null, Matrix4x4? transform = null, bool flip = false,
@@ -35,18 +36,34 @@ public sealed class SurfaceBuilder
         var m = transform ?? Matrix4x4.Identity;
         int start = mVerts.Count;
         float eu = Math.Max(1e-4f, Math.Abs(u1 - u0) / cols * 0.25f), ev = Math.Max(1e-4f, Math.Abs(v1 - v0) / rows * 0.25f);
-        for (int r = 0; r <= rows; r++)
+        int count = (rows + 1) * (cols + 1);
+        var pos = new Vector3[count];
+        var nrm = new Vector3[count];
+        // The normals follow the parametrisation, so neighbours always agree. Which side is out is
+        // decided once for the whole grid by a vote of its points: a point-by-point choice turns
+        // the faces of a dimple (a stem hollow, where the surface leans towards the axis) inside out.
+        int outward = 0;
+        for (int r = 0, i = 0; r <= rows; r++)
         {
             float v = v0 + (v1 - v0) * r / rows;
-            for (int k = 0; k <= cols; k++)
+            for (int k = 0; k <= cols; k++, i++)
             {
                 float u = u0 + (u1 - u0) * k / cols;
-                var pos = p(u, v);
-                var n = SurfaceNormal(p, u, v, eu, ev);
-                if (inside != null && Vector3.Dot(n, pos - inside(u, v)) < 0) n = -n;
-                if (flip) n = -n;
-                AddVertex(Vector3.Transform(pos, m), Vector3.Normalize(Vector3.TransformNormal(n, m)),
-                    uv != null ? uv(u, v) : new Vector2(u, v), color != null ? color(u, v, pos) : Color.White);
+                pos[i] = p(u, v);
+                nrm[i] = SurfaceNormal(p, u, v, eu, ev);
+                if (inside != null) outward += Math.Sign(Vector3.Dot(nrm[i], pos[i] - inside(u, v)));
+            }
+        }
+        bool turn = (outward < 0) != flip;
+        for (int r = 0, i = 0; r <= rows; r++)
+        {
+            float v = v0 + (v1 - v0) * r / rows;
+            for (int k = 0; k <= cols; k++, i++)
+            {
+                float u = u0 + (u1 - u0) * k / cols;
+                var n = turn ? -nrm[i] : nrm[i];
+                AddVertex(Vector3.Transform(pos[i], m), Vector3.Normalize(Vector3.TransformNormal(n, m)),
+                    uv != null ? uv(u, v) : new Vector2(u, v), color != null ? color(u, v, pos[i]) : Color.White);
             }
         }
         int row = cols + 1;

@@ -97,6 +97,7 @@ public class WaveTimingTests
     public void The_frenzy_key_works_only_while_the_game_runs_and_queues_a_frenzy_wave()
     {
         GameKit.NewGame(gameId: 4);
+        DevKeys.Enabled = true;
         var fm = FruitManager.Instance;
         Headless.Input.Keys.Add(Key.Z);
         Headless.Step();

@@ -90,7 +90,7 @@ public class BlitzFruit : Component
     {
         CheckTime();
         UpdateUv();
-        if (Input.GetKeyUp(Key.V)) Combo(4);
+        if (DevKeys.Up(Key.V)) Combo(4);
     }
 
     // The plane is made on the first need, so a blitz that starts before the first frame

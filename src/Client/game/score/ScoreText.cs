@@ -50,7 +50,7 @@ public class ScoreText : Component
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyUp(Key.A)) AddScore(200);
+        if (DevKeys.Up(Key.A)) AddScore(200);
         AutoIncreaseScore();
         if (_isDoubleScore)
         {

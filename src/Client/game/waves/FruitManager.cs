@@ -79,10 +79,10 @@ public partial class FruitManager : Component
         var data = FruitGameData.Instance;
         if (data.GamePause || data.GameOver) return;
 
-        if (Input.GetKeyDown(Key.F)) AddFormation();
-        if (Input.GetKeyDown(Key.Z)) AddFrenzyWave();
-        if (Input.GetKeyDown(Key.M)) MinefieldManager.Instance.IncreaseMineCount();
-        if (Input.GetKeyDown(Key.G)) AddGreateWave();
+        if (DevKeys.Down(Key.F)) AddFormation();
+        if (DevKeys.Down(Key.Z)) AddFrenzyWave();
+        if (DevKeys.Down(Key.M)) MinefieldManager.Instance.IncreaseMineCount();
+        if (DevKeys.Down(Key.G)) AddGreateWave();
 
         float dt = Time.DeltaTime;
         if (_isBigFruit)

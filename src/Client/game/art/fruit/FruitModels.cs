@@ -402,10 +402,11 @@ public static class FruitModels
                 {
                     for (int i = 0; i < 6; i++)
                     {
+                        // On the shoulders of the berry, not under its skin.
                         float ang = i * Tau / 6;
-                        var dir = new Vector3(MathF.Sin(ang), -0.1f, -MathF.Cos(ang));
+                        var dir = new Vector3(MathF.Sin(ang), 0.06f, -MathF.Cos(ang));
                         if (side > 0 && dir.X < -0.3f) continue;
-                        Leaf(sb, new Vector3(0, 0.45f, 0), dir, 0.33f, 0.1f, Rgb(40, 130, 40), Rgb(90, 170, 60), curl: -0.12f, segs: 4, rows: 3);
+                        Leaf(sb, new Vector3(0, 0.5f, 0), dir, 0.33f, 0.1f, Rgb(40, 130, 40), Rgb(90, 170, 60), curl: -0.12f, segs: 4, rows: 3);
                     }
                     ColorTube(sb, t => new Vector3(0.03f * t, 0.45f + 0.16f * t, 0), t => 0.03f, Rgb(50, 130, 40), Rgb(80, 150, 50), 5, 2);
                 }
@@ -552,9 +553,7 @@ public static class FruitModels
                 Body(sb, Round(0.6f, 0.55f, 0.03f, 0.03f, 0.2f, (u, v) => 1 + 0.03f * MathF.Cos(Tau * u * 6) * MathF.Sin(MathF.PI * v)), side, 16, 12);
                 if (side >= 0)
                 {
-                    var crown = Lathe(t => 0.13f + 0.03f * t, t => 0.48f + 0.16f * t, (u, t) => 1 + t * 0.35f * MathF.Max(0, MathF.Cos(Tau * u * 6)));
-                    sb.Grid((u, t) => crown(u, t), side > 0 ? 6 : 12, 2, side > 0 ? 0 : 0, side > 0 ? 0.5f : 1, 0, 1, (u, v) => WhiteUv, (u, t, q) => Mix(Rgb(150, 20, 35), Rgb(190, 80, 70), t), null, false, (u, t) => new Vector3(0, crown(u, t).Y, 0));
-                    sb.Grid((u, t) => crown(u, t) * new Vector3(0.93f, 1, 0.93f), side > 0 ? 6 : 12, 2, side > 0 ? 0 : 0, side > 0 ? 0.5f : 1, 0, 1, (u, v) => WhiteUv, (u, t, q) => Rgb(110, 15, 30), null, true, (u, t) => new Vector3(0, crown(u, t).Y, 0));
+                    Crown(sb, side);
                 }
             });
 
@@ -609,7 +608,7 @@ public static class FruitModels
             (sb, side) =>
             {
                 Surface body = Round(0.55f, 0.62f, 0.02f, 0.02f, 0.2f, (u, v) => 1 + 0.03f * MathF.Cos(Tau * u * 5) * MathF.Sin(MathF.PI * v));
-                Body(sb, body, side, 16, 12);
+                Body(sb, body, side, 14, 10); // coarser than the others: the spikes take most of the budget
                 for (int ring = 0; ring < 6; ring++)
                 {
                     float v = 0.15f + ring * 0.14f;
@@ -621,7 +620,7 @@ public static class FruitModels
                         if (side > 0 && at.X < 0.06f) continue;
                         if (side < 0 && at.X > -0.06f) continue;
                         var nrm = Vector3.Normalize(new Vector3(at.X, at.Y * 0.6f, at.Z));
-                        Cone(sb, at * 0.97f, nrm, 0.17f, 0.075f, Rgb(120, 125, 45), Rgb(180, 160, 80), 4);
+                        Cone(sb, at * 0.97f, nrm, 0.17f, 0.08f, Rgb(120, 125, 45), Rgb(180, 160, 80), 3);
                     }
                 }
                 if (side >= 0) ColorTube(sb, t => new Vector3(0.03f * t, 0.6f + 0.16f * t, 0), t => 0.045f, Rgb(110, 100, 50), Rgb(90, 80, 40), 5, 2);
@@ -669,6 +668,18 @@ public static class FruitModels
                 float u0 = side < 0 ? 0.5f : 0, u1 = side > 0 ? 0.5f : 1;
                 sb.Grid((u, t) => torus(u, t), side == 0 ? 14 : 7, 5, u0, u1, 0, 1, (u, v) => WhiteUv, (u, t, q) => Mix(Rgb(255, 215, 70), Rgb(200, 140, 20), 0.5f + 0.5f * MathF.Sin(t * Tau)), null, false,
                     (u, t) => new Vector3(MathF.Sin(u * Tau) * rope, 0.4f, -MathF.Cos(u * Tau) * rope));
+                if (side != 0)
+                {
+                    // The rope is cut with the bag: its two ends are closed.
+                    foreach (float ue in new[] { u0, u1 })
+                    {
+                        var ring = new List<Vector3>();
+                        for (int k = 0; k < 5; k++) ring.Add(torus(ue, k / 5f));
+                        var centre = new Vector3(MathF.Sin(ue * Tau) * rope, 0.4f, -MathF.Cos(ue * Tau) * rope);
+                        var along = new Vector3(MathF.Cos(ue * Tau), 0, MathF.Sin(ue * Tau));
+                        sb.Cap(centre, ring, ue == u0 ? -along : along, new[] { 1f }, (s, d) => WhiteUv, (s, d) => Rgb(230, 175, 45));
+                    }
+                }
                 if (side >= 0)
                 {
                     ColorTube(sb, t => new Vector3(0.1f + 0.12f * t, 0.36f - 0.25f * t, -0.14f - 0.03f * t), t => 0.025f, Rgb(255, 210, 60), Rgb(220, 160, 30), 5, 3);
@@ -692,7 +703,7 @@ public static class FruitModels
                 }, null),
             (sb, side) =>
             {
-                Body(sb, Round(0.5f, 0.5f), 0, 16, 12);
+                Body(sb, Round(0.5f, 0.5f), 0, 14, 10); // coarser: twelve closed spikes share the budget
                 var dirs = new List<Vector3>();
                 for (int i = 0; i < 8; i++) { float a = i * Tau / 8; dirs.Add(new Vector3(MathF.Cos(a), MathF.Sin(a), 0)); }
                 dirs.Add(new Vector3(0.35f, 0.35f, -0.87f)); dirs.Add(new Vector3(-0.35f, -0.35f, -0.87f));
@@ -700,7 +711,7 @@ public static class FruitModels
                 foreach (var d0 in dirs)
                 {
                     var d = Vector3.Normalize(d0);
-                    ColorTube(sb, t => d * (0.42f + 0.22f * t), t => 0.075f - 0.03f * t, Rgb(70, 80, 75), Rgb(90, 95, 90), 5, 1);
+                    ColorTube(sb, t => d * (0.42f + 0.22f * t), t => 0.075f - 0.03f * t, Rgb(70, 80, 75), Rgb(90, 95, 90), 4, 1);
                     Blob(sb, d * 0.66f, new Vector3(0.055f), Rgb(220, 40, 30), FromUp(d), 5, 3, Rgb(255, 120, 80));
                 }
             });
@@ -761,6 +772,9 @@ public static class FruitModels
                 float t0 = side > 0 ? 0.5f : 0, t1 = side < 0 ? 0.5f : 1;
                 int rows = side == 0 ? 16 : 8;
                 sb.Grid(f, 10, rows, 0, 1, t0, t1, (u, t) => SkinUv(u, t), null, null, false, inside);
+                // The stalk and the flower end are closed by small discs of the tip colour.
+                if (side <= 0) TubeEnd(sb, tube, spine, 0, 10, (s, d) => SkinUv(0.5f, 0.01f), null);
+                if (side >= 0) TubeEnd(sb, tube, spine, 1, 10, (s, d) => SkinUv(0.5f, 0.99f), null);
                 if (side != 0)
                 {
                     var outline = new List<Vector3>();
@@ -806,6 +820,41 @@ public static class FruitModels
                 ColorTube(sb, t => new Vector3(0.18f * t * t, 0.62f + 0.22f * t, 0), t => 0.035f, Rgb(190, 160, 110), Rgb(60, 40, 20), 6, 4);
             },
             m => { m.Gloss = true; m.FuseTip = new Vector3(0.18f, 0.85f, 0); m.SparkColor = spark; });
+    }
+
+    /// <summary>
+    /// The pomegranate's crown: a cup with pointed lobes, one closed surface of revolution whose
+    /// section runs up the outside, over the rim, down the inside and back under the base.
+    /// </summary>
+    static void Crown(SurfaceBuilder sb, int side)
+    {
+        static float Lobes(float u, float t) => 1 + t * 0.35f * MathF.Max(0, MathF.Cos(Tau * u * 6));
+        static Vector3 Wall(float u, float t, float inner)
+        {
+            float r = (0.13f + 0.03f * t) * Lobes(u, t) * inner;
+            return new Vector3(MathF.Sin(u * Tau) * r, 0.48f + 0.16f * t, -MathF.Cos(u * Tau) * r);
+        }
+        const float Inner = 0.93f;
+        // w over the section: outside up (0 to 0.4), rim (to 0.5), inside down (to 0.9), base (to 1).
+        static Vector3 Section(float u, float w)
+        {
+            if (w <= 0.4f) return Wall(u, w / 0.4f, 1);
+            if (w <= 0.5f) return Vector3.Lerp(Wall(u, 1, 1), Wall(u, 1, Inner), (w - 0.4f) / 0.1f);
+            if (w <= 0.9f) return Wall(u, 1 - (w - 0.5f) / 0.4f, Inner);
+            return Vector3.Lerp(Wall(u, 0, Inner), Wall(u, 0, 1), (w - 0.9f) / 0.1f);
+        }
+        static Color Paint(float w) => w <= 0.4f ? Mix(Rgb(150, 20, 35), Rgb(190, 80, 70), w / 0.4f) : w <= 0.5f ? Rgb(190, 80, 70) : Rgb(110, 15, 30);
+        float u1 = side > 0 ? 0.5f : 1;
+        sb.Grid((u, w) => Section(u, w), side > 0 ? 6 : 12, 10, 0, u1, 0, 1, (u, w) => WhiteUv, (u, w, q) => Paint(w), null, false,
+            (u, w) => (Wall(u, 0.5f, 1) + Wall(u, 0.5f, Inner)) * 0.5f);
+        if (side == 0) return;
+        // The cut through the cup: a band between the two walls at each end.
+        foreach (float ue in new[] { 0f, u1 })
+        {
+            var across = new Vector3(MathF.Cos(ue * Tau), 0, MathF.Sin(ue * Tau)) * (ue == 0 ? -1 : 1);
+            sb.Grid((k, t) => Vector3.Lerp(Wall(ue, t, 1), Wall(ue, t, Inner), k), 1, 4, 0, 1, 0, 1, (k, t) => WhiteUv, (k, t, q) => Rgb(110, 15, 30), null, false,
+                (k, t) => Vector3.Lerp(Wall(ue, t, 1), Wall(ue, t, Inner), k) - across);
+        }
     }
 
     // ---- grape bunch ----

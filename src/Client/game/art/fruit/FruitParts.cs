@@ -64,12 +64,56 @@ public static class FruitParts
         var outline = new List<Vector3>();
         for (int i = 0; i <= rows; i++) outline.Add(Flat(p(u0, i / (float)rows)));
         for (int i = rows - 1; i >= 1; i--) outline.Add(Flat(p(u1, i / (float)rows)));
-        var c = Vector3.Zero; foreach (var o in outline) c += o; c /= outline.Count;
-        c.X = 0;
-        sb.Cap(c, outline, new Vector3(-side, 0, 0), new[] { 0.35f, 0.7f, 0.9f, 1f }, FleshUv, null, transform);
+        sb.Cap(FanCentre(outline), outline, new Vector3(-side, 0, 0), new[] { 0.35f, 0.7f, 0.9f, 1f }, FleshUv, null, transform);
     }
 
     static Vector3 Flat(Vector3 q) => new(0, q.Y, q.Z);
+
+    /// <summary>
+    /// A centre in the cut plane x = 0 from which the whole outline is seen, so that the cap's fan
+    /// of rings does not fold over itself: the outline's centroid when it will do (round bodies),
+    /// else the point of the axis that sees it best (a sack whose neck is narrower than its mouth).
+    /// </summary>
+    static Vector3 FanCentre(List<Vector3> outline)
+    {
+        var c = Vector3.Zero; foreach (var o in outline) c += o; c /= outline.Count;
+        c.X = 0;
+        if (SeesAll(outline, c)) return c;
+        float lo = outline.Min(o => o.Y), hi = outline.Max(o => o.Y);
+        for (int i = 1; i < 64; i++)
+        {
+            var at = new Vector3(0, lo + (hi - lo) * i / 64f, c.Z);
+            if (SeesAll(outline, at)) return at;
+        }
+        return c;
+    }
+
+    static bool SeesAll(List<Vector3> outline, Vector3 c)
+    {
+        int sign = 0;
+        for (int i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i] - c; var b = outline[(i + 1) % outline.Count] - c;
+            float cross = a.Y * b.Z - a.Z * b.Y;
+            if (MathF.Abs(cross) < 1e-9f) return false;
+            int s = Math.Sign(cross);
+            if (sign == 0) sign = s; else if (s != sign) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Closes the end of a tube at t with a flat disc looking along the tube, outward.</summary>
+    public static void TubeEnd(SurfaceBuilder sb, Surface tube, Func<float, Vector3> spine, float t, int segs, Func<float, Vector2, Vector2> uv, Func<float, Vector2, Color> color, Matrix4x4? transform = null)
+    {
+        var ring = new List<Vector3>();
+        for (int k = 0; k < segs; k++) ring.Add(tube(k / (float)segs, t));
+        var c = spine(t);
+        if (ring.All(q => Vector3.DistanceSquared(q, c) < 1e-12f)) return; // the tube ends in a point
+        float e = 1e-3f;
+        var along = spine(Math.Min(1, t + e)) - spine(Math.Max(0, t - e));
+        var outward = Vector3.Normalize(t < 0.5f ? -along : along);
+        sb.Cap(c, ring, outward, new[] { 1f }, uv, color, transform);
+    }
 
     /// <summary>
     /// A tube along a curve (t from 0 to 1) of radius r(t) times mod(u, t), with the cross-section frame
@@ -100,6 +144,8 @@ public static class FruitParts
     {
         var p = Tube(spine, r, reference ?? Vector3.UnitZ);
         sb.Grid((u, t) => p(u, t), segs, rows, 0, 1, 0, 1, (u, v) => WhiteUv, (u, t, q) => Mix(c0, c1, t), transform, false, (u, t) => spine(t));
+        TubeEnd(sb, p, spine, 0, segs, (s, d) => WhiteUv, (s, d) => c0, transform);
+        TubeEnd(sb, p, spine, 1, segs, (s, d) => WhiteUv, (s, d) => c1, transform);
     }
 
     /// <summary>A rotation that turns +y onto <paramref name="dir"/>.</summary>
@@ -137,9 +183,11 @@ public static class FruitParts
     }
 
     /// <summary>A cone from its base along dir (spikes, horns, calyx points).</summary>
-    public static void Cone(SurfaceBuilder sb, Vector3 at, Vector3 dir, float length, float radius, Color c, Color tip, int segs = 6, float roundTip = 0)
+    public static void Cone(SurfaceBuilder sb, Vector3 at, Vector3 dir, float length, float radius, Color c, Color tip, int segs = 6)
     {
-        var p = Lathe(v => radius * (1 - v) + roundTip * MathF.Sin(MathF.PI * v) * 0, v => v * length);
-        sb.Grid((u, v) => p(u, v), segs, 1, 0, 1, 0, 1, (u, v) => WhiteUv, (u, v, q) => Mix(c, tip, v), Place(at, FromUp(dir), Vector3.One), false, (u, v) => new Vector3(0, p(u, v).Y - 0.01f, 0));
+        var p = Lathe(v => radius * (1 - v), v => v * length);
+        var place = Place(at, FromUp(dir), Vector3.One);
+        sb.Grid((u, v) => p(u, v), segs, 1, 0, 1, 0, 1, (u, v) => WhiteUv, (u, v, q) => Mix(c, tip, v), place, false, (u, v) => new Vector3(0, p(u, v).Y - 0.01f, 0));
+        TubeEnd(sb, (u, v) => p(u, v), v => new Vector3(0, v * length, 0), 0, segs, (s, d) => WhiteUv, (s, d) => c, place);
     }
 }

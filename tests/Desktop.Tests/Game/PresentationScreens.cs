@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using PemoClient;
+using StbImageSharp;
+
+namespace Desktop.Tests.Game;
+
+/// <summary>
+/// What a player sees at a few telling moments, kept as screenshots: fruit close up from above
+/// (the stem dimples), pop-ups started together at a corner, the game in windows of other shapes
+/// and each kind of bomb going off.
+/// </summary>
+public class PresentationScreens
+{
+    const int Start = 150; // after the ready and go texts
+
+    /// <summary>
+    /// Runs an arcade game in a window of the given size with no waves of its own, calls
+    /// <paramref name="begin"/> at frame 150 and shoots <paramref name="name"/> the given number of frames later.
+    /// </summary>
+    static ImageResult Shoot(string name, int width, int height, Action begin, int after, int scene = 0)
+    {
+        Headless.Reset(777);
+        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var shot = Artifacts.PathFor(name);
+        if (File.Exists(shot)) File.Delete(shot);
+        GameModeTableItem mode = null;
+        object[] saved = null;
+        var fields = typeof(GameModeTableItem).GetFields();
+        try
+        {
+            DesktopHost.Run(new DesktopOptions
+            {
+                Width = width, Height = height, Resizable = false,
+                MaxFrames = Start + after + 2, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
+                BeforeFrame = f =>
+                {
+                    Application.TargetFrameRate = 10000;
+                    if (f == Start) begin?.Invoke();
+                    if (f == Start + after) DesktopHost.RequestScreenshot(shot);
+                },
+            }, () =>
+            {
+                if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
+                SceneManager.LoadImmediate("Game");
+                Preferences.SetInt("gameid", 4);
+                Preferences.SetInt("scene", scene);
+                new SceneObject("Client").AddComponent<InitGameScene>();
+                _ = GameManager.Instance;
+                mode = FruitGameData.Instance.GameMode;
+                saved = fields.Select(x => x.GetValue(mode)).ToArray();
+                if (begin != null)
+                {
+                    // Only the scripted objects fly.
+                    mode.BeginFruitWaves = mode.RepeatFruitWaves = mode.SlowFruitWaves = Array.Empty<int>();
+                    FruitManager.Instance.ClearAllWaves();
+                }
+            });
+        }
+        finally
+        {
+            // The table rows outlive the test.
+            if (mode != null) for (int i = 0; i < fields.Length; i++) fields[i].SetValue(mode, saved[i]);
+        }
+        Assert.True(File.Exists(shot), "no screenshot " + shot);
+        return Artifacts.Load(shot);
+    }
+
+    /// <summary>A thrown object of the given type held still at a point of the screen.</summary>
+    static FruitWhole Place(EFruitType type, Vector3 at)
+    {
+        var info = FruitGameData.Instance.FruitPrefabsDict[type];
+        var o = SceneObject.Instantiate(info.FruitWhole, FruitManager.Instance.Transform);
+        o.Transform.Position = at;
+        o.Transform.LocalScale = Vector3.One * info.FruitTypeTableItem.Scale;
+        var whole = o.AddComponent<FruitWhole>();
+        whole.Init(FruitManager.Instance.Transform, type, info);
+        return whole;
+    }
+
+    static int Count(ImageResult img, Func<int, int, int, bool> test, int x0 = 0, int x1 = int.MaxValue)
+    {
+        int n = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
+            }
+        return n;
+    }
+
+    [Fact]
+    public void Fruit_with_stems_close_up_from_above()
+    {
+        Shoot("closeup-stems", 1334, 750, () =>
+        {
+            Camera.Main.OrthographicSize = 1.5f;
+            // The big apple on the left, tipped so its top faces the camera; the others beside it.
+            var apple = Place(EFruitType.Apple, new Vector3(-1.2f, 0, 5));
+            apple.Transform.GetChild(0).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.0f);
+            apple.Transform.LocalScale = Vector3.One * 1.9f;
+            var others = new[] { EFruitType.Peach, EFruitType.Tomatoes, EFruitType.Strawberry, EFruitType.Plum };
+            for (int i = 0; i < others.Length; i++)
+            {
+                var f = Place(others[i], new Vector3(1.0f + (i % 2) * 1.3f, 0.65f - (i / 2) * 1.3f, 5 + i));
+                f.Transform.GetChild(0).LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1.0f);
+                f.Transform.LocalScale = Vector3.One * 0.9f;
+            }
+            foreach (var w in SceneObject.FindObjectsOfType<FruitWhole>()) w.Enabled = false; // hold still
+        }, 6);
+    }
+
+    [Fact]
+    public void Five_popups_started_at_one_slice_near_the_top_right_corner()
+    {
+        Shoot("popups-corner", 1334, 750, () =>
+        {
+            var at = new Vector3(6.4f, 3.45f, 0);
+            var hud = GameUIManager.Instance;
+            hud.SetCombo(5, at);
+            hud.ShowCritical(at);
+            hud.ShowSubSocre(-10, at);
+            hud.ShowSubSocre(1, at);
+            hud.ShowBlitz(2);
+        }, 20);
+    }
+
+    [Theory]
+    [InlineData(1334, 500, 0)]
+    [InlineData(1000, 750, 1)]
+    [InlineData(1750, 750, 1)]
+    public void Game_in_a_window_of_another_shape(int width, int height, int scene)
+    {
+        Shoot("window-" + width + "x" + height, width, height, null, 40, scene);
+    }
+
+    [Theory]
+    [InlineData(EFruitType.BombRed)]
+    [InlineData(EFruitType.BombPurple)]
+    [InlineData(EFruitType.Mine)]
+    public void Each_bomb_goes_off_in_its_own_colour(EFruitType bomb)
+    {
+        Shoot("bomb-" + bomb, 1334, 750, () => Place(bomb, new Vector3(1.5f, 0.5f, 5)).Hit(new Vector2(30, 60)), 7);
+    }
+}

@@ -8,6 +8,8 @@ namespace PemoClient
     {
         readonly string[] mDebugConsoleAssetList;
         bool _isInstantiate;
+        /// <summary>Request ids of the debug console load under way (one per list entry).</summary>
+        readonly List<int> mRequestIds = new();
 
         /// <summary>Bundle and asset of the debug console (a setting of this state).</summary>
         public const string DebugConsoleAsset = "debugconsole.ab:DebugConsole";
@@ -29,18 +31,29 @@ namespace PemoClient
         public override void StateUpdate() { }
         public override void StateQuit() { }
 
-        IEnumerator LoadDebugConsoleRes(Action callback)
+        static (string bundle, string asset) Split(string entry)
         {
-            foreach (var entry in mDebugConsoleAssetList)
-            {
-                var parts = entry.Split(':');
-                AssetManager.Instance.LoadAssetAsync(parts[0], parts.Length > 1 ? parts[1] : "");
-            }
-            yield return WaitForLoadFinish();
-            callback();
+            int colon = entry.IndexOf(':');
+            return colon < 0 ? (entry, "") : (entry[..colon], entry[(colon + 1)..]);
         }
 
-        IEnumerator WaitForLoadFinish()
+        IEnumerator LoadDebugConsoleRes(Action<List<int>> callback)
+        {
+            var ids = new List<int>();
+            foreach (var entry in mDebugConsoleAssetList)
+            {
+                var (bundle, asset) = Split(entry);
+                ids.Add(AssetManager.Instance.LoadAssetAsync(bundle, asset));
+            }
+            yield return WaitForLoadFinish(ids);
+            callback(ids);
+        }
+
+        /// <summary>
+        /// Waits until the scheduler is idle, then takes this loader's own ids off the finished
+        /// queue; ids of other callers stay there for their pollers.
+        /// </summary>
+        IEnumerator WaitForLoadFinish(List<int> ids)
         {
             while (true)
             {
@@ -48,19 +61,33 @@ namespace PemoClient
                 yield return null;
                 if (count == 0) break;
             }
-            while (AssetManager.Instance.GetFinishRequest(out _) != 0) { }
+            foreach (var id in ids) AssetManager.Instance.TakeFinishRequest(id, out _);
         }
 
-        void LoadDone()
+        /// <summary>
+        /// Instantiates the console once. Its request is kept by the console (the bundle stays
+        /// open for its textures) and released when the console is destroyed; a request that
+        /// failed or is not needed is released at once.
+        /// </summary>
+        void LoadDone(List<int> ids)
         {
-            var parts = mDebugConsoleAssetList[0].Split(':');
-            var template = AssetManager.Instance.GetAssetObjWithType<Template>(parts[0], parts.Length > 1 ? parts[1] : "");
+            var (bundle, asset) = Split(mDebugConsoleAssetList[0]);
+            var template = AssetManager.Instance.GetAssetObjWithType<Template>(bundle, asset);
+            int id = ids.Count > 0 ? ids[0] : 0;
             if (!_isInstantiate && template != null)
             {
-                SceneObject.Instantiate(template);
-                _isInstantiate = true;
+                var console = SceneObject.Instantiate(template);
+                if (console != null)
+                {
+                    SceneObject.DontDestroyOnLoad(console);
+                    console.AddComponent<AssetRequestHolder>().RequestId = id;
+                    id = 0;
+                    _isInstantiate = true;
+                }
             }
-            Log.Info(string.Format("LoadDone:{0}", template));
+            if (id != 0) AssetManager.Instance.UnLoad(id);
+            for (int i = 1; i < ids.Count; i++) AssetManager.Instance.UnLoad(ids[i]);
+            Log.Info(string.Format("LoadDone:{0}", template == null ? "" : asset));
         }
     }
 }

@@ -1,0 +1,178 @@
+using Engine;
+
+namespace PemoClient
+{
+    /// <summary>
+    /// Where a bundle's file lies: recorded in the path database "game2.ndb" after a download
+    /// (persistent folder), listed in the packaged file list "filelistx2.db", or by default in
+    /// the packaged folder under its own name. Names and paths from the list and the database
+    /// resolve only inside those two folders.
+    /// </summary>
+    public class AssetPathCache : Singleton<AssetPathCache>
+    {
+        const string CreateStatement = "CREATE TABLE IF NOT EXISTS ResInfo(BundleName char(256),FilePath char(256),Crc char(256), Version int,PRIMARY KEY (BundleName))";
+
+        SqliteTool mSqlTool;
+        readonly string mDbName = "game2.ndb";
+        readonly Dictionary<string, string> mBundlePathMap = new(StringComparer.Ordinal);
+        readonly string mFileListName = "filelistx2.db";
+        readonly Dictionary<string, string> mBundlePathInternalMap = new(StringComparer.Ordinal);
+        readonly Dictionary<string, string> mBundleCrcInternalMap = new(StringComparer.Ordinal);
+
+        public bool IsDBOpen => mSqlTool != null && mSqlTool.IsOpen;
+
+        /// <summary>Reads the packaged file list; a list that does not decompress leaves the maps empty.</summary>
+        public void InitFileList()
+        {
+            var data = FileUtils.GetFileData(GetFileListPath());
+            if (data == null || data.Length == 0) return;
+            var text = ZipUtility.UnzipData(data);
+            if (text == null) return;
+            foreach (var raw in TextAsset.DecodeUtf8(text).Split('\r', '\n'))
+            {
+                if (raw.Length == 0) continue;
+                var fields = raw.Split('|');
+                if (fields.Length != 5) continue;
+                // The first line of a bundle counts; a later one is reported and left out.
+                if (!mBundlePathInternalMap.TryAdd(fields[0], fields[1]))
+                {
+                    Log.Error("AssetPathCache: bundle " + fields[0] + " is listed twice in " + mFileListName + "; the first line is kept");
+                    continue;
+                }
+                mBundleCrcInternalMap[fields[0]] = fields[3];
+            }
+        }
+
+        /// <summary>Copies the packaged script list to the script host's saved copy; its bytes, or none.</summary>
+        public byte[] InitScriptList()
+        {
+            var data = FileUtils.GetFileData(AssetConfig.StreamingAssetsPath + "script_list" + ".cfg");
+            if (data == null || data.Length == 0) return data;
+            try { File.WriteAllBytes(Application.PersistentDataPath + "/_list.db", data); }
+            catch (Exception e) { Log.Error("AssetPathCache.InitScriptList: " + e.Message); }
+            return data;
+        }
+
+        public void InitDB()
+        {
+            if (mSqlTool != null) return;
+            var tool = new SqliteTool();
+            tool.OpenDB("URI=file:" + AssetConfig.PersistentDataPath + mDbName);
+            if (!tool.IsOpen) return;
+            mSqlTool = tool;
+            CreateDB();
+        }
+
+        public void CreateDB()
+        {
+            if (mSqlTool == null) return;
+            if (!mSqlTool.ExecuteCmd(CreateStatement)) Log.Error("Create DB Fail!");
+        }
+
+        public void DropDB()
+        {
+            if (mSqlTool == null) return;
+            if (!mSqlTool.ExecuteCmd("DELETE FROM ResInfo")) Log.Error("DROP DB Fail!");
+        }
+
+        public void CloseDB()
+        {
+            if (mSqlTool == null) return;
+            mSqlTool.CloseDB();
+            mSqlTool = null;
+        }
+
+        public string GetFileListPath() => AssetConfig.StreamingAssetsPath + mFileListName;
+
+        /// <summary>The bundle's file; none (logged) when its name or recorded path would leave the content folders.</summary>
+        public string GetBundlePath(string bundleName)
+        {
+            if (bundleName == null) return null;
+            if (mBundlePathMap.TryGetValue(bundleName, out var cached)) return cached;
+            var path = GetBundlePathFromDB(bundleName);
+            if (path != null) { mBundlePathMap[bundleName] = path; return path; }
+            path = GetBundlePathInternal(bundleName);
+            if (path != null) { mBundlePathMap[bundleName] = path; return path; }
+            return Inside(AssetConfig.StreamingAssetsPath, bundleName, "bundle name");
+        }
+
+        public string GetBundlePathFromDB(string bundleName)
+        {
+            if (mSqlTool == null || bundleName == null) return null;
+            var reader = mSqlTool.ExecuteQuery("SELECT FilePath, Version FROM ResInfo WHERE BundleName = $name", ("$name", bundleName));
+            if (reader == null) return null;
+            try
+            {
+                if (!reader.Read()) return null;
+                string filePath = reader.IsDBNull(0) ? "" : reader.GetString(0);
+                long version = reader.IsDBNull(1) ? 0 : reader.GetInt64(1);
+                return Inside(version <= 0 ? AssetConfig.StreamingAssetsPath : AssetConfig.PersistentDataPath, filePath, "recorded path of " + bundleName);
+            }
+            catch (Exception e) { Log.Error("AssetPathCache: " + e.Message); return null; }
+            finally { reader.Close(); }
+        }
+
+        public string GetBundlePathInternal(string bundleName)
+        {
+            if (bundleName == null || !mBundlePathInternalMap.TryGetValue(bundleName, out var rel)) return null;
+            return Inside(AssetConfig.StreamingAssetsPath, rel, "listed path of " + bundleName);
+        }
+
+        public string GetFileCrc(string bundleName)
+        {
+            if (bundleName == null) return null;
+            if (mSqlTool != null)
+            {
+                var reader = mSqlTool.ExecuteQuery("SELECT Crc FROM ResInfo WHERE BundleName = $name", ("$name", bundleName));
+                if (reader != null)
+                {
+                    try { if (reader.Read() && !reader.IsDBNull(0)) return reader.GetString(0); }
+                    catch (Exception e) { Log.Error("AssetPathCache: " + e.Message); }
+                    finally { reader.Close(); }
+                }
+            }
+            return mBundleCrcInternalMap.TryGetValue(bundleName, out var crc) ? crc : null;
+        }
+
+        /// <summary>Records a downloaded file; false without a database or when the path would leave the content folders.</summary>
+        public bool UpdateDBCache(string bundleName, string filePath, string crc, int version)
+        {
+            if (bundleName == null) return false;
+            var path = Inside(version <= 0 ? AssetConfig.StreamingAssetsPath : AssetConfig.PersistentDataPath, filePath, "path of " + bundleName);
+            if (path == null) return false;
+            mBundlePathMap[bundleName] = path;
+            if (mSqlTool == null) return false;
+            return mSqlTool.ExecuteCmd("INSERT OR REPLACE INTO ResInfo(BundleName, FilePath, Crc, Version) VALUES($name, $path, $crc, $version)",
+                ("$name", bundleName), ("$path", filePath ?? ""), ("$crc", crc ?? ""), ("$version", version));
+        }
+
+        public void ClearPathCache() => mBundlePathMap.Clear();
+
+        public static AssetPathCache GetInstance() => Instance;
+
+        /// <summary>
+        /// The folder joined with a relative path from a list, the database or a caller; none
+        /// (logged) for an absolute path or one with ".." steps, which could point anywhere.
+        /// </summary>
+        internal static string Inside(string folder, string relative, string what)
+        {
+            if (!IsSafeRelative(relative))
+            {
+                Log.Error("AssetPathCache: refused " + what + " \"" + relative + "\" (absolute or with ..)");
+                return null;
+            }
+            return folder + relative;
+        }
+
+        internal static bool IsSafeRelative(string relative)
+        {
+            if (string.IsNullOrEmpty(relative)) return false;
+            var p = relative.Replace('\\', '/');
+            if (p.StartsWith('/') || Path.IsPathRooted(relative) || p.Contains(':')) return false;
+            foreach (var seg in p.Split('/'))
+                if (seg == "..") return false;
+            return true;
+        }
+
+    }
+}

@@ -137,6 +137,18 @@ public class BladeTests
     }
 
     [Fact]
+    public void A_stroke_piece_strikes_every_object_it_crosses_however_many()
+    {
+        _ = BladeManager.Instance;
+        // 150 small targets packed along one line, more than the blade's first buffer holds.
+        var targets = Enumerable.Range(0, 150).Select(i => Put("t" + i, -3f + i * 0.04f, 0, 0.015f)).ToList();
+        Stroke(new Vector2(-3.5f, 0), new Vector2(3.5f, 0), 1);
+        Assert.All(targets, t => Assert.Single(t.Hits));
+        // Nearest the newer point first, as for two.
+        Assert.Equal(targets.Select(t => t.Name).Reverse(), sStruck);
+    }
+
+    [Fact]
     public void An_object_crossed_by_several_segments_of_one_frame_gets_one_hit()
     {
         var blade = BladeManager.Instance;

@@ -128,6 +128,19 @@ public class MinefieldTests : EventFixture
     }
 
     [Fact]
+    public void An_empty_field_list_shows_no_field_and_ends_at_the_total_time()
+    {
+        StartMinefieldGame(duration: 3, total: 10);
+        Mode.MineFields = new int[0];
+        for (int i = 0; i < 5; i++) Mines.IncreaseMineCount();
+        Assert.Equal(EGameState.Minefield, Data.GameState);
+        float t = StepUntil(() => Data.GameState != EGameState.Minefield, 12f);
+        Assert.InRange(t, 10f - 0.01f - Tol, 10f + Tol);
+        Assert.Empty(SceneObject.FindObjectsOfType<Minefield>());
+        Assert.Equal(0f, Bar, 3);
+    }
+
+    [Fact]
     public void A_mode_without_minefields_never_counts()
     {
         StartGame();

@@ -232,6 +232,40 @@ public class ScoreTests : HudFixture
         Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
     }
 
+    [Fact]
+    public void Without_its_view_the_score_keeps_counting_and_a_banana_starts_nothing()
+    {
+        var ui = StartGame();
+        ui.AddScore(10);
+        ui.ShowDoubleScore(true);
+        ui.AddScore(40);
+        // The HUD goes while the bucket is open (a limit notice takes its place): it is settled.
+        SceneObject.Destroy(ui.MainUI.Owner);
+        Headless.Step();
+        Assert.Equal(90, Data.Score);
+        Assert.False(ui.IsDoubleScore());
+
+        // A double banana now has no keeper to fill: the points count once and at once.
+        ui.ShowDoubleScore(true);
+        ui.AddScore(5);
+        Assert.Equal(95, Data.Score);
+        Headless.RunFor(8f);
+        ui.AddScore(5);
+        Assert.Equal(100, Data.Score);
+    }
+
+    [Fact]
+    public void A_banana_sliced_after_game_over_starts_no_double_score()
+    {
+        var ui = StartGame();
+        ui.AddScore(10);
+        ui.GameOver(0);
+        ui.ShowDoubleScore(true);
+        Assert.False(ui.IsDoubleScore());
+        ui.AddScore(3);
+        Assert.Equal(13, Data.Score);
+    }
+
     [Theory]
     [InlineData(75f, "1:15")]
     [InlineData(605f, "10:05")]

@@ -32,13 +32,15 @@ public class GameUIManager : Component
     public MainUIView MainUI => Alive.Is(_mainUI) ? _mainUI : null;
     public ScoreText ScoreKeeper => Keeper;
 
-    // Found before the first frame; a call that comes earlier finds it itself.
+    // Found before the first frame; a call that comes earlier finds it itself. A keeper gone with
+    // its view (the result panel or a limit notice took the HUD's place) is never used again: its
+    // clock no longer runs, so a bucket opened on it would hold the score for ever.
     ScoreText Keeper
     {
         get
         {
             if (_scoreText == null && Alive.Is(_mainUI)) _scoreText = _mainUI.Owner.GetComponentInChildren<ScoreText>(true);
-            return _scoreText;
+            return Alive.Is(_scoreText) ? _scoreText : null;
         }
     }
 
@@ -134,7 +136,16 @@ public class GameUIManager : Component
     }
 
     public bool IsDoubleScore() => Keeper != null && Keeper.IsDoubleScore();
-    public void ShowDoubleScore(bool value) => Keeper?.SetDoubleState(value);
+
+    /// <summary>
+    /// Starts, renews or ends double score. Nothing starts once the game is over or without a
+    /// score keeper; the points then count once, straight into the game's score.
+    /// </summary>
+    public void ShowDoubleScore(bool value)
+    {
+        if (value && FruitGameData.Instance.GameOver) return;
+        Keeper?.SetDoubleState(value);
+    }
 
     public void SetMineProgress(float value) => MainUI?.SetMineProgress(value);
     /// <summary>Sets the energy tube's fill (0 to 1).</summary>

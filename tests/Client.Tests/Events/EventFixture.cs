@@ -15,7 +15,6 @@ public abstract class EventFixture : IDisposable
     public void Dispose()
     {
         Headless.FrameTime = mOldFrame;
-        FruitManagerCalls.Restore();
         RestoreMode();
     }
 

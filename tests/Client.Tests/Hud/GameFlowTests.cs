@@ -76,20 +76,23 @@ public class GameFlowTests : HudFixture
     public void Classic_bomb_shows_game_over_then_hands_over_to_the_result_panel()
     {
         Headless.Reset();
-        int clears = 0;
         var ui = StartGame(1, () => Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath,
             () => new Template(GameUIManager.ResultPanelPath, () => new SceneObject("UIArcadeEnd"))));
-        FruitManagerCalls.ClearScene = () => clears++;
         RunTo(3f);
+        var before = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
         Audio.Clear();
         float T = Time.TimeSinceSceneLoad;
         ui.GameOver(1.5f);
         Assert.True(Data.GameOver);
-        Assert.Equal(1, clears);
+        Headless.Step();
+        Assert.False(Alive.Is(before)); // the screen was cleared
         RunTo(T + 1.0f);
+        var after = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
+        Audio.Clear(); // its launch sound
         ui.GameOver(1.5f); // a second bomb
         ui.MainUI.ButtonExitGame.OnClick.Invoke(); // the exit button
-        Assert.Equal(1, clears);
+        Headless.Step();
+        Assert.True(Alive.Is(after)); // cleared once only
         RunTo(T + 1.45f);
         Assert.Empty(Named("GameOverText"));
         RunTo(T + 1.55f);
@@ -156,26 +159,26 @@ public class GameFlowTests : HudFixture
     }
 
     [Theory]
-    [InlineData(0, 0.6f)]
-    [InlineData(100, 0.6f)]
-    public void The_energy_tube_follows_the_ratio_only_in_modes_with_energy(int energyScore, float ratio)
+    [InlineData(0)]
+    [InlineData(100)]
+    public void The_energy_tube_follows_the_energy_only_in_modes_with_energy(int energyScore)
     {
-        Headless.Reset();
         var mode = GameModeTableManager.Instance.GetItem(4);
         int old = mode.EnergyScore;
         mode.EnergyScore = energyScore;
         try
         {
             var ui = StartGame(4);
-            FruitManagerCalls.AddEnergy = _ => ratio;
-            ui.AddScore(5);
+            ui.AddScore(60);
             var fill = ui.MainUI.PowerRect;
-            float want = energyScore > 0 ? ratio * MainUIView.PowerTubeWidth : 0;
-            Assert.Equal(new Vector2(want, 28), fill.SizeDelta);
+            float want = energyScore > 0 ? 0.6f * MainUIView.PowerTubeWidth : 0;
+            Assert.Equal(want, fill.SizeDelta.X, 3);
+            Assert.Equal(28, fill.SizeDelta.Y);
             Assert.Equal(energyScore > 0, fill.Owner.Transform.Parent.Parent.Owner.ActiveSelf);
-            FruitManagerCalls.AddEnergy = _ => float.NaN;
-            ui.AddScore(5);
+            // Full energy sets off a formation run and the tube empties.
+            ui.AddScore(40);
             Assert.Equal(new Vector2(0, 28), fill.SizeDelta);
+            Assert.Equal(energyScore > 0, FruitManager.Instance.QueuedFormationCount > 0);
         }
         finally { mode.EnergyScore = old; }
     }
@@ -228,18 +231,16 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Using_a_prop_cools_down_for_eight_seconds_and_spends_it()
     {
-        Headless.Reset();
-        int waves = 0, big = 0;
         var ui = StartGame(4, () => Props("0", "1", 1, 5));
-        FruitManagerCalls.AddGreateWave = () => waves++;
-        FruitManagerCalls.SetScaleFruit = () => big++;
+        var director = FruitManager.Instance;
         var items = SceneObject.FindObjectsOfType<SkillItem>();
         var wave = items.Single(i => i.SubType == 0);
         Assert.True(wave.IsReady);
         Assert.Equal("1", wave.CountText.Content);
 
         wave.Button.OnPointerClick(null);
-        Assert.Equal(1, waves);
+        Assert.True(director.IsGreateWave);
+        director.ClearGreateWave();
         Assert.False(wave.IsReady);
         Assert.False(wave.Button.Interactable);
         Assert.Equal(0, Preferences.GetInt("item1_0"));
@@ -250,25 +251,23 @@ public class GameFlowTests : HudFixture
         Headless.RunFor(4.1f);
         Assert.True(wave.IsReady);
         wave.UseSkill(); // used up: no effect
-        Assert.Equal(1, waves);
+        Assert.False(director.IsGreateWave);
 
         var fruit = items.Single(i => i.SubType == 1);
         fruit.UseSkill();
-        Assert.Equal(1, big);
+        Assert.True(director.IsBigFruit);
+        Assert.Equal(1, Played().Count(c => c == "BigFruit"));
         Assert.Equal(4, Preferences.GetInt("item1_1"));
     }
 
     [Fact]
     public void Props_are_not_spent_after_game_over()
     {
-        Headless.Reset();
-        int waves = 0;
         var ui = StartGame(4, () => Props("0", "", 3, 0));
-        FruitManagerCalls.AddGreateWave = () => waves++;
         var wave = Assert.Single(SceneObject.FindObjectsOfType<SkillItem>());
         ui.GameOver(0);
         wave.UseSkill();
-        Assert.Equal(0, waves);
+        Assert.False(FruitManager.Instance.IsGreateWave);
         Assert.Equal(3, Preferences.GetInt("item1_0"));
     }
 

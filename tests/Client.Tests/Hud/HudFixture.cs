@@ -14,7 +14,6 @@ public abstract class HudFixture : IDisposable
     public void Dispose()
     {
         Headless.FrameTime = mOldFrame;
-        FruitManagerCalls.Restore();
     }
 
     protected static FruitGameData Data => FruitGameData.Instance;

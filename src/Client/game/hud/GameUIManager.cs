@@ -122,7 +122,7 @@ public class GameUIManager : Component
         var keeper = Keeper;
         if (keeper != null) keeper.AddScore(score);
         else data.Score = Math.Max(0, data.Score + score);
-        float ratio = FruitManagerCalls.AddEnergy(score);
+        float ratio = FruitManager.Instance.AddEnergy(score);
         // A mode without an energy gauge, or a ratio that is not a number, leaves the tube empty.
         if ((data.GameMode?.EnergyScore ?? 0) <= 0 || !float.IsFinite(ratio)) ratio = 0;
         MainUI?.SetPowerProgress(ratio);
@@ -252,7 +252,7 @@ public class GameUIManager : Component
         data.GameOver = true;
         // Points still in the double-score bucket count now, before anything reads the score.
         if (IsDoubleScore()) Keeper.SetDoubleState(false);
-        FruitManagerCalls.ClearScene();
+        FruitManager.Instance.ClearScene();
         StartRoutine(ShowGameOver(delay));
     }
 

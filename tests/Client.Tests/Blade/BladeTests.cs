@@ -55,18 +55,7 @@ public class BladeTests
 
     /// <summary>Presses at <paramref name="from"/> and drags to <paramref name="to"/> in equal steps, one per frame.</summary>
     static void Stroke(Vector2 from, Vector2 to, int moves, bool release = true)
-    {
-        var input = Headless.Input;
-        input.MousePosition = Screen(from);
-        input.MouseHeld = true;
-        Headless.Step();
-        for (int i = 1; i <= moves; i++)
-        {
-            input.MousePosition = Screen(Vector2.Lerp(from, to, i / (float)moves));
-            Headless.Step();
-        }
-        if (release) { input.MouseHeld = false; Headless.Step(); }
-    }
+        => ScenarioKit.Scenario.Drag(Screen(from), Screen(to), moves, release);
 
     [Theory]
     [InlineData(-3f, 0f, 3f, 0f, 0f)]     // left to right

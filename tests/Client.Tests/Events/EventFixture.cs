@@ -56,19 +56,6 @@ public abstract class EventFixture : IDisposable
 
     protected static int PlayCount(string clip) => Audio.Played().Count(c => c == clip);
 
-    /// <summary>Steps until the condition holds; gives the seconds that took (fails after max).</summary>
-    protected static float StepUntil(Func<bool> condition, float max = 30f)
-    {
-        float t = 0;
-        while (!condition())
-        {
-            Headless.Step();
-            t += Dt;
-            Assert.True(t < max, "condition not met within " + max + " s");
-        }
-        return t;
-    }
-
     /// <summary>The blade's stroke over an object.</summary>
     protected static void Slice(FruitWhole w) => w.Hit(new Vector2(0f, 100f));
 }

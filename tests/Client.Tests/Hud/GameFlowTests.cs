@@ -1,3 +1,4 @@
+using ScenarioKit;
 using System.Numerics;
 using Engine;
 using PemoClient;
@@ -9,7 +10,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Ready_at_zero_go_at_one_play_at_two()
     {
-        Headless.Reset();
         TestWorld.Reset();
         if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
         SceneManager.LoadImmediate("Game");
@@ -23,14 +23,14 @@ public class GameFlowTests : HudFixture
         Assert.Same(GameManager.Instance.Transform, ready.Transform.Parent);
         Assert.Empty(Named("GoText"));
         Assert.True(Data.GamePause);
-        RunTo(0.95f);
+        Scenario.To(0.95f);
         Assert.Empty(Named("GoText"));
-        RunTo(1.02f);
+        Scenario.To(1.02f);
         Assert.Single(Named("GoText"));
         Assert.True(Data.GamePause);
-        RunTo(1.98f);
+        Scenario.To(1.98f);
         Assert.True(Data.GamePause);
-        RunTo(2.03f);
+        Scenario.To(2.03f);
         Assert.False(Data.GamePause);
         // the HUD view lives under the UI root
         var view = GameUIManager.Instance.MainUI;
@@ -40,7 +40,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Lives_count_down_come_back_with_points_and_the_last_one_ends_the_game()
     {
-        Headless.Reset();
         var ui = StartGame(1);
         var view = ui.MainUI;
         Assert.Equal(3, view.FruitCountItems.Count);
@@ -75,10 +74,9 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Classic_bomb_shows_game_over_then_hands_over_to_the_result_panel()
     {
-        Headless.Reset();
         var ui = StartGame(1, () => Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath,
             () => new Template(GameUIManager.ResultPanelPath, () => new SceneObject("UIArcadeEnd"))));
-        RunTo(3f);
+        Scenario.To(3f);
         var before = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
         Audio.Clear();
         float T = Time.TimeSinceSceneLoad;
@@ -86,21 +84,21 @@ public class GameFlowTests : HudFixture
         Assert.True(Data.GameOver);
         Headless.Step();
         Assert.False(Alive.Is(before)); // the screen was cleared
-        RunTo(T + 1.0f);
+        Scenario.To(T + 1.0f);
         var after = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
         Audio.Clear(); // its launch sound
         ui.GameOver(1.5f); // a second bomb
         ui.MainUI.ButtonExitGame.OnClick.Invoke(); // the exit button
         Headless.Step();
         Assert.True(Alive.Is(after)); // cleared once only
-        RunTo(T + 1.45f);
+        Scenario.To(T + 1.45f);
         Assert.Empty(Named("GameOverText"));
-        RunTo(T + 1.55f);
+        Scenario.To(T + 1.55f);
         Assert.Single(Named("GameOverText"));
-        RunTo(T + 2.95f);
+        Scenario.To(T + 2.95f);
         Assert.Empty(Named("UIArcadeEnd"));
         Assert.DoesNotContain("endgame", Played());
-        RunTo(T + 3.05f);
+        Scenario.To(T + 3.05f);
         var panel = Assert.Single(Named("UIArcadeEnd"));
         Assert.Same(UIManager.Instance.UIRootTrans, panel.Transform.Parent);
         Assert.Equal(new[] { "endgame" }, Played());
@@ -114,7 +112,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Without_a_result_panel_the_game_over_screen_stays()
     {
-        Headless.Reset();
         var ui = StartGame(4);
         ui.MainUI.ButtonExitGame.OnClick.Invoke();
         Assert.True(Data.GameOver);
@@ -126,7 +123,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void The_combo_pool_grows_when_more_texts_are_needed_and_takes_them_back()
     {
-        Headless.Reset();
         var ui = StartGame();
         Assert.Equal(10, ui.ComboTextQueue.Count);
         for (int i = 0; i < 12; i++) ui.SetCombo(3 + i, new Vector3(i * 0.1f, 0, 0));
@@ -140,7 +136,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Critical_and_floating_texts_score_and_remove_themselves()
     {
-        Headless.Reset();
         var ui = StartGame();
         ui.ShowCritical(new Vector3(1, 1, 3));
         Assert.Equal(10, Data.Score);
@@ -184,15 +179,17 @@ public class GameFlowTests : HudFixture
     }
 
     [Fact]
-    public void Mode_bars_lives_and_drawer_follow_the_mode_row()
+    public void Classic_mode_hides_the_mine_and_energy_bars()
     {
-        Headless.Reset();
         var classic = StartGame(1).MainUI;
         Assert.False(classic.MineImage.Transform.Parent.Parent.Owner.ActiveSelf);
         Assert.False(classic.PowerRect.Transform.Parent.Parent.Owner.ActiveSelf);
         Assert.Equal(new Vector2(-80, -120), classic.Transform.Find("top_right/drawer").Owner.GetComponent<RectTransform>().AnchoredPosition);
+    }
 
-        Headless.Reset();
+    [Fact]
+    public void Arcade_mode_shows_the_mine_bar_and_the_drawer_opens_and_closes()
+    {
         var arcade = StartGame(4);
         var view = arcade.MainUI;
         Assert.True(view.MineImage.Transform.Parent.Parent.Owner.ActiveSelf);
@@ -223,7 +220,6 @@ public class GameFlowTests : HudFixture
     [InlineData(4, "0", "1", 0, 3, 1)] // none left of the first
     public void Prop_buttons_come_from_the_preferences(int mode, string p1, string p2, int c0, int c1, int buttons)
     {
-        Headless.Reset();
         var ui = StartGame(mode, () => Props(p1, p2, c0, c1));
         Assert.Equal(buttons, SceneObject.FindObjectsOfType<SkillItem>().Count);
     }
@@ -274,7 +270,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void A_limit_notice_replaces_the_hud_but_the_game_runs_on()
     {
-        Headless.Reset();
         string shownText = null;
         var ui = StartGame(4, () => Resources.RegisterTemporary<Template>(GameUIManager.TipsViewPath,
             () => new Template(GameUIManager.TipsViewPath, () =>
@@ -294,7 +289,7 @@ public class GameFlowTests : HudFixture
         Assert.Equal(40, Data.Score);
         ui.AddScore(5);
         Assert.Equal(45, Data.Score);
-        RunTo(2.1f);
+        Scenario.To(2.1f);
         Assert.False(Data.GamePause);
         Audio.Clear();
         ui.GameOver(0);

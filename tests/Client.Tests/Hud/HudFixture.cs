@@ -39,12 +39,6 @@ public abstract class HudFixture : IDisposable
         return ui;
     }
 
-    /// <summary>Runs frames until the time since the scene was loaded reaches t (within one frame).</summary>
-    protected static void RunTo(float t)
-    {
-        while (Time.TimeSinceSceneLoad < t - Dt * 0.5f) Headless.Step();
-    }
-
     /// <summary>Slices n fruits of 1 point each, gap seconds apart, at the origin.</summary>
     protected static void Slices(int n, float gap = 0.05f, int score = 1)
     {

@@ -1,4 +1,5 @@
 using Engine;
+using ScenarioKit;
 
 namespace Bench;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics.Tracing;
 using Engine;
+using ScenarioKit;
 
 namespace Bench;
 

@@ -4,6 +4,7 @@ using System.Runtime;
 using Engine;
 using Engine.Desktop;
 using PemoClient;
+using ScenarioKit;
 
 namespace Bench;
 

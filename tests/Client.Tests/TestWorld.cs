@@ -9,6 +9,8 @@ public static class TestWorld
     public static string Reset(string dataCnf = null)
     {
         var folder = Headless.Reset();
+        // The game's generated content, as the app's composition registers it (once per process).
+        GameContent.RegisterAll();
         var packaged = Path.Combine(folder, "packaged");
         Directory.CreateDirectory(packaged);
         // Copy the shipped resources so resource paths resolve, then apply the wanted data.cnf.

@@ -9,7 +9,9 @@ public delegate void LogListener(string message, string stack, LogKind kind);
 
 /// <summary>
 /// The engine log. Messages go to every listener of <see cref="MessageLogged"/> when the log is
-/// enabled; with echo on they are also written to standard error.
+/// enabled, from whichever thread logged them; those logged on the main thread (the one that runs
+/// the frames) also go to <see cref="MainThreadMessageLogged"/>, whose listeners need no lock.
+/// With echo on every message is also written to standard error.
 /// </summary>
 public static class Log
 {
@@ -22,8 +24,19 @@ public static class Log
     /// <summary>Write each message to standard error as well (the desktop app turns this on).</summary>
     public static bool Echo { get; set; }
 
-    /// <summary>Messages below this kind's severity are still delivered; used only for echo filtering.</summary>
+    /// <summary>Every message, on the thread that logged it.</summary>
     public static event LogListener MessageLogged;
+
+    /// <summary>Only the messages logged on the main thread; messages of other threads never reach it.</summary>
+    public static event LogListener MainThreadMessageLogged;
+
+    static volatile int sMainThreadId = -1;
+
+    /// <summary>Makes the calling thread the main thread (the world does this each frame).</summary>
+    public static void BindMainThread() => sMainThreadId = Environment.CurrentManagedThreadId;
+
+    /// <summary>Whether the calling thread is the main thread.</summary>
+    public static bool OnMainThread => Environment.CurrentManagedThreadId == sMainThreadId;
 
     public static void Info(string message) => Write(message, LogKind.Log, null);
     public static void Warning(string message) => Write(message, LogKind.Warning, null);
@@ -48,7 +61,12 @@ public static class Log
         {
             lock (sLock) Console.Error.WriteLine("[" + kind + "] " + message);
         }
-        var handlers = MessageLogged;
+        Deliver(MessageLogged, message, stack, kind);
+        if (OnMainThread) Deliver(MainThreadMessageLogged, message, stack, kind);
+    }
+
+    static void Deliver(LogListener handlers, string message, string stack, LogKind kind)
+    {
         if (handlers == null) return;
         foreach (LogListener h in handlers.GetInvocationList())
         {
@@ -57,5 +75,5 @@ public static class Log
         }
     }
 
-    internal static void ClearListeners() => MessageLogged = null;
+    internal static void ClearListeners() { MessageLogged = null; MainThreadMessageLogged = null; }
 }

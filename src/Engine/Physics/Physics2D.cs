@@ -86,12 +86,34 @@ public static class Physics2D
     public static int LineCastNonAlloc(Vector2 from, Vector2 to, LineCastHit[] results)
     {
         if (results == null || results.Length == 0) return 0;
+        return Cast(from, to, results, out _);
+    }
+
+    /// <summary>
+    /// As <see cref="LineCastNonAlloc(Vector2, Vector2, LineCastHit[])"/>, but every hit is
+    /// returned: a buffer too small for them is replaced once by a larger one, which the caller
+    /// keeps for its next casts.
+    /// </summary>
+    public static int LineCastNonAlloc(Vector2 from, Vector2 to, ref LineCastHit[] results)
+    {
+        if (results == null || results.Length == 0) results = new LineCastHit[16];
+        int count = Cast(from, to, results, out int total);
+        if (total <= count) return count;
+        results = new LineCastHit[Math.Max(total, results.Length * 2)];
+        return Cast(from, to, results, out _);
+    }
+
+    // Writes the nearest hits into the buffer, sorted by distance; total counts every hit.
+    static int Cast(Vector2 from, Vector2 to, LineCastHit[] results, out int total)
+    {
         int count = 0;
+        total = 0;
         for (int i = 0; i < sColliders.Count; i++)
         {
             var c = sColliders[i];
             if (c == null || !c.IsCastable) continue;
             if (!Intersect(c, from, to, out var hit)) continue;
+            total++;
             // Insertion into the sorted prefix; equal distances keep registration order.
             int at = count;
             while (at > 0 && results[at - 1].Distance > hit.Distance) at--;

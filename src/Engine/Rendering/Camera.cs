@@ -5,17 +5,11 @@ namespace Engine;
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
 /// <summary>
-/// A camera: draws the renderers of its culling layers, cameras in order of <see cref="Depth"/>.
-/// Camera space has x right, y up and z along the view (a camera at z −10 with no rotation looks
-/// toward +z). Viewport points are 0..1 from the bottom left, with z the distance along the view.
+/// The settings every camera has, world or UI: view, clipping, clear, layers and drawing order.
+/// <see cref="Camera"/> draws the world with them; <see cref="UICamera"/> places the canvases.
 /// </summary>
-public sealed class Camera : Component
+public abstract class CameraSettings : Component
 {
-    static readonly List<Camera> sAll = new();
-    static Camera sMainCache;
-
-    static Camera() => World.OnReset(() => { sAll.Clear(); sMainCache = null; });
-
     public bool Orthographic;
     public float OrthographicSize = 5f;
     /// <summary>Vertical field of view in degrees (perspective).</summary>
@@ -33,6 +27,20 @@ public sealed class Camera : Component
     public bool AllowHDR = true;
     public bool AllowMSAA = true;
     public bool UseOcclusionCulling = true;
+}
+
+/// <summary>
+/// A camera: draws the renderers of its culling layers, cameras in order of <see cref="CameraSettings.Depth"/>.
+/// Camera space has x right, y up and z along the view (a camera at z −10 with no rotation looks
+/// toward +z). Viewport points are 0..1 from the bottom left, with z the distance along the view.
+/// </summary>
+public sealed class Camera : CameraSettings
+{
+    static readonly List<Camera> sAll = new();
+    static Camera sMainCache;
+
+    static Camera() => World.OnReset(() => { sAll.Clear(); sMainCache = null; });
+
     bool mRegistered;
 
     /// <summary>The first enabled camera tagged "MainCamera", or none.</summary>

@@ -1,20 +1,35 @@
 namespace Engine;
 
+/// <summary>The engine's layer numbers; their names are in <see cref="LayerMask"/>.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    public const int TransparentFX = 1;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+}
+
 /// <summary>
-/// Layer names and masks. Layers 0 to 31; a few engine layers are named from the start and the
-/// game names its own with <see cref="Define"/>.
+/// The one table of layer names, and masks over it. Layers 0 to 31; the engine's layers are
+/// named from the start and the game names its own with <see cref="Define"/>.
 /// </summary>
 public static class LayerMask
 {
     static readonly string[] sNames = new string[32];
+
+    static readonly (int layer, string name)[] sBuiltIns =
+    {
+        (Layers.Default, "Default"), (Layers.TransparentFX, "TransparentFX"), (Layers.IgnoreRaycast, "Ignore Raycast"),
+        (Layers.Water, "Water"), (Layers.UI, "UI"),
+    };
 
     static LayerMask() => DefineBuiltIns();
 
     static void DefineBuiltIns()
     {
         Array.Clear(sNames);
-        sNames[0] = "Default"; sNames[1] = "TransparentFX"; sNames[2] = "Ignore Raycast";
-        sNames[4] = "Water"; sNames[5] = "UI";
+        foreach (var (layer, name) in sBuiltIns) sNames[layer] = name;
     }
 
     /// <summary>Names a layer (0 to 31). An existing name keeps its first index.</summary>

@@ -10,13 +10,24 @@ public static class Headless
     public static float FrameTime = 1f / 60f;
     public static string Folder { get; private set; }
 
-    /// <summary>Forgets the world and points the data folders at a new temporary folder.</summary>
+    static bool sCleanUpAtExit;
+
+    /// <summary>
+    /// Forgets the world and points the data folders at a new temporary folder. The folder of the
+    /// previous reset is removed, and the last one when the process exits.
+    /// </summary>
     public static string Reset(int seed = 12345, string packagedFolder = null)
     {
         World.Reset();
         Log.ResetOnce();
         Log.Enabled = true;
         Preferences.Close();
+        RemoveFolder();
+        if (!sCleanUpAtExit)
+        {
+            sCleanUpAtExit = true;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { Preferences.Close(); RemoveFolder(); };
+        }
         Folder = Path.Combine(Path.GetTempPath(), "fruitgame-test-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Folder);
         Application.PersistentDataPath = Path.Combine(Folder, "data");
@@ -28,6 +39,15 @@ public static class Headless
         Input = new ScriptedInput();
         Engine.Input.SetSource(Input);
         return Folder;
+    }
+
+    static void RemoveFolder()
+    {
+        var folder = Folder;
+        Folder = null;
+        if (folder == null) return;
+        try { Directory.Delete(folder, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Headless: cannot remove " + folder + ": " + e.Message); }
     }
 
     public static void Step(int frames = 1)

@@ -139,6 +139,7 @@ public static class World
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> real seconds.</summary>
     public static void Tick(float deltaSeconds)
     {
+        Log.BindMainThread();
         if (deltaSeconds < 0) deltaSeconds = 0;
         Time.FrameCount++;
         Time.UnscaledDeltaTime = deltaSeconds;
@@ -356,6 +357,7 @@ public static class World
     /// <summary>Forgets every object, routine and scene without callbacks; tests start from here.</summary>
     public static void Reset()
     {
+        Log.BindMainThread();
         foreach (var o in sObjects) { o.mDestroyed = true; foreach (var c in o.mComponents) c.mDestroyed = true; }
         sObjects.Clear(); sComponents.Clear(); sRoutines.Clear();
         sDestroyQueue.Clear(); sComponentDestroyQueue.Clear(); sDelayedDestroys.Clear(); sAsyncLoads.Clear();

@@ -6,25 +6,21 @@ public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
 
 /// <summary>
-/// The camera data a UI canvas is rendered by: clear flags, background colour, culling mask,
-/// drawing order and an orthographic view. The backend draws canvases in their own pass, so only
-/// the placement values and the clear of a solid-colour camera take effect.
+/// The camera a UI canvas is rendered by, with the settings of every camera (orthographic and
+/// clearing depth only unless told otherwise). The backend draws canvases in their own pass, so
+/// only the placement values and the clear of a solid-colour camera take effect.
 /// </summary>
-public sealed class UICamera : Component
+public sealed class UICamera : CameraSettings
 {
-    public CameraClearFlags ClearFlags = CameraClearFlags.Depth;
-    public Color BackgroundColor = Color.White;
-    /// <summary>Bit mask of the layers drawn (bit n for layer n).</summary>
-    public int CullingMask = -1;
-    public float Depth;
-    public bool Orthographic = true;
-    public float OrthographicSize = 5f;
-    public float FieldOfView = 60f;
-    public float NearClipPlane = 0.3f;
-    public float FarClipPlane = 1000f;
-    public bool AllowHdr;
-    public bool AllowMsaa;
-    public bool UseOcclusionCulling;
+    public UICamera()
+    {
+        Orthographic = true;
+        ClearFlags = CameraClearFlags.Depth;
+        BackgroundColor = Color.White;
+        AllowHDR = false;
+        AllowMSAA = false;
+        UseOcclusionCulling = false;
+    }
 
     internal override bool WantsUpdate => false;
 }

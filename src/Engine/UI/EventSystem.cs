@@ -88,7 +88,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
         for (int i = 0; i < mGraphics.Count; i++)
         {
             var g = mGraphics[i];
-            if (!g.RaycastTarget || !Layers.InMask(g.Owner.Layer, BlockingMask)) continue;
+            if (!g.RaycastTarget || !LayerMask.Contains(BlockingMask, g.Owner.Layer)) continue;
             var local = g.Transform.InverseTransformPoint(world);
             if (!g.HitTest(new Vector2(local.X, local.Y))) continue;
             results.Add(new RaycastResult

@@ -173,6 +173,30 @@ public class WireAndServiceTests
         finally { CultureInfo.CurrentCulture = saved; }
     }
 
+    [Fact]
+    public void Every_profile_field_but_time_has_one_key_and_reads_back_what_was_written()
+    {
+        Headless.Reset();
+        Assert.Equal(27, typeof(UserData).GetFields().Length);
+        Assert.Equal(26, ProfileFields.All.Length);
+        Assert.Equal(ProfileFields.Keys.Length, ProfileFields.Keys.Distinct().Count());
+        // Distinct values through every field: each one lands in its own key and comes back.
+        var d = new UserData();
+        int n = 0;
+        foreach (var f in ProfileFields.All)
+        {
+            n++;
+            if (f.IsText) f.SetText(d, "t" + n); else f.SetInt(d, 100 + n);
+        }
+        foreach (var f in ProfileFields.All)
+        {
+            if (f.IsText) Preferences.SetString(f.Key, f.GetText(d)); else Preferences.SetInt(f.Key, f.GetInt(d));
+        }
+        Assert.Equal(Json.Write(d), Json.Write(ProfileFields.Read()));
+        ProfileFields.Clear();
+        Assert.All(ProfileFields.Keys, k => Assert.False(Preferences.HasKey(k)));
+    }
+
     [Theory]
     [InlineData("你这个笨蛋啊", "你这个**啊")]
     [InlineData("笨蛋笨蛋", "****")]

@@ -9,9 +9,10 @@ public class SoundDataTests
 
     public SoundDataTests()
     {
-        mData = Path.Combine(Path.GetTempPath(), "fruitgame-snd-" + Guid.NewGuid().ToString("N")[..8]);
+        // The packaged files live in the reset's own folder, which goes with it.
+        mData = Path.Combine(Headless.Reset(), "packaged");
         Directory.CreateDirectory(Path.Combine(mData, "Sound"));
-        Headless.Reset(packagedFolder: mData);
+        Application.DataPath = mData;
         GameSounds.RegisterAll();
         AudioManager.Instance.Backend = new AudioRecorder();
     }

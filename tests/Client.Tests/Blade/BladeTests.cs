@@ -55,18 +55,7 @@ public class BladeTests
 
     /// <summary>Presses at <paramref name="from"/> and drags to <paramref name="to"/> in equal steps, one per frame.</summary>
     static void Stroke(Vector2 from, Vector2 to, int moves, bool release = true)
-    {
-        var input = Headless.Input;
-        input.MousePosition = Screen(from);
-        input.MouseHeld = true;
-        Headless.Step();
-        for (int i = 1; i <= moves; i++)
-        {
-            input.MousePosition = Screen(Vector2.Lerp(from, to, i / (float)moves));
-            Headless.Step();
-        }
-        if (release) { input.MouseHeld = false; Headless.Step(); }
-    }
+        => ScenarioKit.Scenario.Drag(Screen(from), Screen(to), moves, release);
 
     [Theory]
     [InlineData(-3f, 0f, 3f, 0f, 0f)]     // left to right
@@ -134,6 +123,18 @@ public class BladeTests
         Assert.Equal(left.Hits[0].frame, right.Hits[0].frame);
         // The line runs from the newer point back to the older one.
         Assert.Equal(new[] { "right", "left" }, sStruck);
+    }
+
+    [Fact]
+    public void A_stroke_piece_strikes_every_object_it_crosses_however_many()
+    {
+        _ = BladeManager.Instance;
+        // 150 small targets packed along one line, more than the blade's first buffer holds.
+        var targets = Enumerable.Range(0, 150).Select(i => Put("t" + i, -3f + i * 0.04f, 0, 0.015f)).ToList();
+        Stroke(new Vector2(-3.5f, 0), new Vector2(3.5f, 0), 1);
+        Assert.All(targets, t => Assert.Single(t.Hits));
+        // Nearest the newer point first, as for two.
+        Assert.Equal(targets.Select(t => t.Name).Reverse(), sStruck);
     }
 
     [Fact]

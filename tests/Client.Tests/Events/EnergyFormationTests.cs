@@ -1,3 +1,4 @@
+using ScenarioKit;
 using Client.Tests.Fruit;
 using Engine;
 
@@ -25,18 +26,18 @@ public class EnergyFormationTests : EventFixture
         Assert.Equal(0f, Director.AddEnergy(40)); // during the run
         Assert.Equal(0, Director.CurrentEnergy);
 
-        float title = StepUntil(() => Named("FormationText").Count > 0) + Dt;
+        float title = Scenario.Until(() => Named("FormationText").Count > 0) + Dt;
         Assert.InRange(title, 1.2f - Tol, 1.2f + Tol);
         Assert.Equal(1, PlayCount("EnergyPower"));
         Assert.Same(GameManager.Instance.Transform, Named("FormationText")[0].Transform.Parent);
 
-        float formation = title + StepUntil(() => SceneObject.FindObjectOfType<Formation>() != null);
+        float formation = title + Scenario.Until(() => SceneObject.FindObjectOfType<Formation>() != null);
         Assert.InRange(formation, 2.4f - Tol, 2.4f + Tol);
         Assert.Equal(0f, Director.AddEnergy(49));
         Assert.Equal(0, Director.CurrentEnergy);
 
         // The line passes; then the run is over and energy gathers again.
-        StepUntil(() => !Director.IsFormation, 10f);
+        Scenario.Until(() => !Director.IsFormation, 10f);
         Headless.Step();
         Assert.Null(SceneObject.FindObjectOfType<Formation>());
         Assert.Equal(0.2f, Director.AddEnergy(10), 3);
@@ -53,7 +54,7 @@ public class EnergyFormationTests : EventFixture
         for (int k = 0; k < 3; k++)
         {
             var f = SceneObject.FindObjectOfType<Formation>();
-            StepUntil(() => (f = SceneObject.FindObjectOfType<Formation>()) != null, 15f);
+            Scenario.Until(() => (f = SceneObject.FindObjectOfType<Formation>()) != null, 15f);
             var root = f.Transform;
             int bombs = 0;
             var fruitTypes = new HashSet<EFruitType>();
@@ -69,13 +70,13 @@ public class EnergyFormationTests : EventFixture
                 }
             Assert.Single(fruitTypes);
             seen.Add((bombs, fruitTypes.First()));
-            StepUntil(() => !Alive.Is(f) || f.Owner.IsDestroyPending, 15f);
+            Scenario.Until(() => !Alive.Is(f) || f.Owner.IsDestroyPending, 15f);
             Headless.Step();
         }
         // Row ends, diamond centre, spiral: 2, 2 and 3 bombs.
         Assert.Equal(new[] { 2, 2, 3 }, seen.Select(s => s.bombs).ToArray());
         Assert.DoesNotContain(seen, s => s.fruit is EFruitType.BombPurple or EFruitType.BombRed);
-        StepUntil(() => !Director.IsFormation, 10f);
+        Scenario.Until(() => !Director.IsFormation, 10f);
         Assert.Equal(0, Director.QueuedFormationCount);
     }
 

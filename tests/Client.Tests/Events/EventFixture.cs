@@ -15,7 +15,6 @@ public abstract class EventFixture : IDisposable
     public void Dispose()
     {
         Headless.FrameTime = mOldFrame;
-        FruitManagerCalls.Restore();
         RestoreMode();
     }
 
@@ -56,19 +55,6 @@ public abstract class EventFixture : IDisposable
     protected static List<SceneObject> Named(string name) => World.AllObjects().Where(o => o.IsAlive && !o.IsDestroyPending && o.Name == name).ToList();
 
     protected static int PlayCount(string clip) => Audio.Played().Count(c => c == clip);
-
-    /// <summary>Steps until the condition holds; gives the seconds that took (fails after max).</summary>
-    protected static float StepUntil(Func<bool> condition, float max = 30f)
-    {
-        float t = 0;
-        while (!condition())
-        {
-            Headless.Step();
-            t += Dt;
-            Assert.True(t < max, "condition not met within " + max + " s");
-        }
-        return t;
-    }
 
     /// <summary>The blade's stroke over an object.</summary>
     protected static void Slice(FruitWhole w) => w.Hit(new Vector2(0f, 100f));

@@ -1,3 +1,4 @@
+using ScenarioKit;
 using Client.Tests.Fruit;
 using Engine;
 
@@ -41,10 +42,10 @@ public class MinefieldTests : EventFixture
         Mines.IncreaseMineCount(); // not counted during the event
         Assert.Equal(1f, Bar, 3);
 
-        float text = Dt + StepUntil(() => Named("MinefieldText").Count > 0);
+        float text = Dt + Scenario.Until(() => Named("MinefieldText").Count > 0);
         Assert.InRange(text, 1.0f - Tol, 1.0f + Tol);
         Assert.Equal(1, PlayCount("Minefield"));
-        float shown = text + StepUntil(() => Mines.CurrentField != null);
+        float shown = text + Scenario.Until(() => Mines.CurrentField != null);
         Assert.InRange(shown, 2.3f - Tol, 2.3f + Tol);
         var field = Mines.CurrentField;
         Assert.Equal(sShapes[1], Shape(field));
@@ -60,13 +61,13 @@ public class MinefieldTests : EventFixture
         Assert.Equal(new[] { 3, 4, 2 }, Mines.Queue.ToArray()); // advanced once
         Headless.Step();
         Assert.False(Alive.Is(field));
-        float next = Dt + StepUntil(() => Mines.CurrentField != null);
+        float next = Dt + Scenario.Until(() => Mines.CurrentField != null);
         Assert.InRange(next, 1.3f - Tol, 1.3f + Tol);
         Assert.Equal(sShapes[2], Shape(Mines.CurrentField));
         Assert.Single(SceneObject.FindObjectsOfType<Minefield>());
 
         // The field clock restarted at the slice: the next field comes 6 s after it.
-        float change = next + StepUntil(() => Mines.CurrentField == null || Shape(Mines.CurrentField) != sShapes[2]);
+        float change = next + Scenario.Until(() => Mines.CurrentField == null || Shape(Mines.CurrentField) != sShapes[2]);
         Assert.InRange(change, 6f - Tol, 6f + Tol);
     }
 
@@ -77,7 +78,7 @@ public class MinefieldTests : EventFixture
         for (int i = 0; i < 5; i++) Mines.IncreaseMineCount();
         var shapes = new List<string>();
         SceneObject last = null;
-        float t = StepUntil(() =>
+        float t = Scenario.Until(() =>
         {
             var f = Mines.CurrentField;
             if (f != null && f != last) { last = f; shapes.Add(Shape(f)); }
@@ -90,11 +91,11 @@ public class MinefieldTests : EventFixture
         Assert.All(MinesOf(last), m => Assert.False(m.Collider.Enabled));
         Assert.Equal("out", last.GetComponent<Animator>().CurrentStateName);
         Assert.Equal(new[] { 4, 2 }, Mines.Queue.ToArray());
-        StepUntil(() => !Alive.Is(last), 2f);
+        Scenario.Until(() => !Alive.Is(last), 2f);
 
         for (int i = 0; i < 5; i++) Mines.IncreaseMineCount();
         Assert.Equal(new[] { 2, 1, 2, 3, 4, 2 }, Mines.Queue.ToArray()); // 4 was taken at once
-        StepUntil(() => Mines.CurrentField != null);
+        Scenario.Until(() => Mines.CurrentField != null);
         Assert.Equal(sShapes[4], Shape(Mines.CurrentField));
     }
 
@@ -117,14 +118,28 @@ public class MinefieldTests : EventFixture
         StartMinefieldGame();
         Mode.MineFields = new[] { 3 };
         for (int i = 0; i < 5; i++) Mines.IncreaseMineCount();
-        StepUntil(() => Mines.CurrentField != null);
+        Scenario.Until(() => Mines.CurrentField != null);
         Headless.RunFor(0.6f); // past "in": the mines have their size
         var field = Mines.CurrentField;
         Slice(MinesOf(field)[0]);
         Assert.Equal(EGameState.Normal, Data.GameState);
         Assert.Equal(0f, Bar, 3);
         Assert.Equal("out", field.GetComponent<Animator>().CurrentStateName);
-        StepUntil(() => !Alive.Is(field), 2f);
+        Scenario.Until(() => !Alive.Is(field), 2f);
+    }
+
+    [Fact]
+    public void An_empty_field_list_shows_no_field_and_ends_at_the_total_time()
+    {
+        StartMinefieldGame(duration: 3, total: 10);
+        Mode.MineFields = new int[0];
+        for (int i = 0; i < 5; i++) Mines.IncreaseMineCount();
+        // Past every field clock of 3 s: the event goes on, full bar, nothing shown.
+        Scenario.Throughout(9.9f, () => Data.GameState == EGameState.Minefield && Bar == 1f
+            && SceneObject.FindObjectsOfType<Minefield>().Count == 0, "an event without fields");
+        float t = 9.9f + Scenario.Until(() => Data.GameState != EGameState.Minefield, 1f);
+        Assert.InRange(t, 10f - 0.01f - Tol, 10f + Tol);
+        Assert.Equal(0f, Bar, 3);
     }
 
     [Fact]

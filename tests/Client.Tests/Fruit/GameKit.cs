@@ -93,6 +93,7 @@ public static class GameKit
     public static void Reset(int seed = 12345)
     {
         Headless.Reset(seed, Path.Combine(AppContext.BaseDirectory, "Resources"));
+        GameContent.RegisterAll();
         RegisterArt();
     }
 

@@ -171,6 +171,7 @@ public class ThrownObjectTests
     public void Missing_art_is_logged_once_and_never_throws()
     {
         GameKit.Reset();
+        FruitGameData.Instance.FruitPrefabsDict.Clear(); // as in a new process: no entries of earlier games
         foreach (var p in new[] { "Fruit/Prefabs2/Kiwifruit", "Fruit/Prefabs2/Apple_Half2", "Fruit/Animation/Splash", "Fruit/Prefabs/SliceEffect", "Fruit/Effect/JuiceParticle", "Fruit/Prefabs/Background", "Fruit/Animation/FlashScreen" })
             Resources.RegisterTemporary<Template>(p, () => null);
         using var log = new LogCapture();
@@ -190,7 +191,7 @@ public class ThrownObjectTests
 
         Assert.Empty(log.Errors);
         Assert.Single(log.Lines, l => l.Message == "Kiwifruit is null.");
-        Assert.Single(log.Lines, l => l.Message == "猕猴桃 is null");
+        Assert.Single(log.Lines, l => l.Message == "Kiwifruit doesn't exist.");
         Assert.Single(log.Lines, l => l.Message.Contains("Fruit/Animation/Splash"));
         Assert.Empty(GameKit.Halves()); // the apple's second piece is missing: no halves, still scored
     }

@@ -1,3 +1,4 @@
+using ScenarioKit;
 using System.Numerics;
 using Engine;
 using PemoClient;
@@ -9,7 +10,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Ready_at_zero_go_at_one_play_at_two()
     {
-        Headless.Reset();
         TestWorld.Reset();
         if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
         SceneManager.LoadImmediate("Game");
@@ -23,14 +23,14 @@ public class GameFlowTests : HudFixture
         Assert.Same(GameManager.Instance.Transform, ready.Transform.Parent);
         Assert.Empty(Named("GoText"));
         Assert.True(Data.GamePause);
-        RunTo(0.95f);
+        Scenario.To(0.95f);
         Assert.Empty(Named("GoText"));
-        RunTo(1.02f);
+        Scenario.To(1.02f);
         Assert.Single(Named("GoText"));
         Assert.True(Data.GamePause);
-        RunTo(1.98f);
+        Scenario.To(1.98f);
         Assert.True(Data.GamePause);
-        RunTo(2.03f);
+        Scenario.To(2.03f);
         Assert.False(Data.GamePause);
         // the HUD view lives under the UI root
         var view = GameUIManager.Instance.MainUI;
@@ -40,7 +40,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Lives_count_down_come_back_with_points_and_the_last_one_ends_the_game()
     {
-        Headless.Reset();
         var ui = StartGame(1);
         var view = ui.MainUI;
         Assert.Equal(3, view.FruitCountItems.Count);
@@ -75,29 +74,31 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Classic_bomb_shows_game_over_then_hands_over_to_the_result_panel()
     {
-        Headless.Reset();
-        int clears = 0;
         var ui = StartGame(1, () => Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath,
             () => new Template(GameUIManager.ResultPanelPath, () => new SceneObject("UIArcadeEnd"))));
-        FruitManagerCalls.ClearScene = () => clears++;
-        RunTo(3f);
+        Scenario.To(3f);
+        var before = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
         Audio.Clear();
         float T = Time.TimeSinceSceneLoad;
         ui.GameOver(1.5f);
         Assert.True(Data.GameOver);
-        Assert.Equal(1, clears);
-        RunTo(T + 1.0f);
+        Headless.Step();
+        Assert.False(Alive.Is(before)); // the screen was cleared
+        Scenario.To(T + 1.0f);
+        var after = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
+        Audio.Clear(); // its launch sound
         ui.GameOver(1.5f); // a second bomb
         ui.MainUI.ButtonExitGame.OnClick.Invoke(); // the exit button
-        Assert.Equal(1, clears);
-        RunTo(T + 1.45f);
+        Headless.Step();
+        Assert.True(Alive.Is(after)); // cleared once only
+        Scenario.To(T + 1.45f);
         Assert.Empty(Named("GameOverText"));
-        RunTo(T + 1.55f);
+        Scenario.To(T + 1.55f);
         Assert.Single(Named("GameOverText"));
-        RunTo(T + 2.95f);
+        Scenario.To(T + 2.95f);
         Assert.Empty(Named("UIArcadeEnd"));
         Assert.DoesNotContain("endgame", Played());
-        RunTo(T + 3.05f);
+        Scenario.To(T + 3.05f);
         var panel = Assert.Single(Named("UIArcadeEnd"));
         Assert.Same(UIManager.Instance.UIRootTrans, panel.Transform.Parent);
         Assert.Equal(new[] { "endgame" }, Played());
@@ -111,7 +112,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Without_a_result_panel_the_game_over_screen_stays()
     {
-        Headless.Reset();
         var ui = StartGame(4);
         ui.MainUI.ButtonExitGame.OnClick.Invoke();
         Assert.True(Data.GameOver);
@@ -123,7 +123,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void The_combo_pool_grows_when_more_texts_are_needed_and_takes_them_back()
     {
-        Headless.Reset();
         var ui = StartGame();
         Assert.Equal(10, ui.ComboTextQueue.Count);
         for (int i = 0; i < 12; i++) ui.SetCombo(3 + i, new Vector3(i * 0.1f, 0, 0));
@@ -137,7 +136,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Critical_and_floating_texts_score_and_remove_themselves()
     {
-        Headless.Reset();
         var ui = StartGame();
         ui.ShowCritical(new Vector3(1, 1, 3));
         Assert.Equal(10, Data.Score);
@@ -156,40 +154,42 @@ public class GameFlowTests : HudFixture
     }
 
     [Theory]
-    [InlineData(0, 0.6f)]
-    [InlineData(100, 0.6f)]
-    public void The_energy_tube_follows_the_ratio_only_in_modes_with_energy(int energyScore, float ratio)
+    [InlineData(0)]
+    [InlineData(100)]
+    public void The_energy_tube_follows_the_energy_only_in_modes_with_energy(int energyScore)
     {
-        Headless.Reset();
         var mode = GameModeTableManager.Instance.GetItem(4);
         int old = mode.EnergyScore;
         mode.EnergyScore = energyScore;
         try
         {
             var ui = StartGame(4);
-            FruitManagerCalls.AddEnergy = _ => ratio;
-            ui.AddScore(5);
+            ui.AddScore(60);
             var fill = ui.MainUI.PowerRect;
-            float want = energyScore > 0 ? ratio * MainUIView.PowerTubeWidth : 0;
-            Assert.Equal(new Vector2(want, 28), fill.SizeDelta);
+            float want = energyScore > 0 ? 0.6f * MainUIView.PowerTubeWidth : 0;
+            Assert.Equal(want, fill.SizeDelta.X, 3);
+            Assert.Equal(28, fill.SizeDelta.Y);
             Assert.Equal(energyScore > 0, fill.Owner.Transform.Parent.Parent.Owner.ActiveSelf);
-            FruitManagerCalls.AddEnergy = _ => float.NaN;
-            ui.AddScore(5);
+            // Full energy sets off a formation run and the tube empties.
+            ui.AddScore(40);
             Assert.Equal(new Vector2(0, 28), fill.SizeDelta);
+            Assert.Equal(energyScore > 0, FruitManager.Instance.QueuedFormationCount > 0);
         }
         finally { mode.EnergyScore = old; }
     }
 
     [Fact]
-    public void Mode_bars_lives_and_drawer_follow_the_mode_row()
+    public void Classic_mode_hides_the_mine_and_energy_bars()
     {
-        Headless.Reset();
         var classic = StartGame(1).MainUI;
         Assert.False(classic.MineImage.Transform.Parent.Parent.Owner.ActiveSelf);
         Assert.False(classic.PowerRect.Transform.Parent.Parent.Owner.ActiveSelf);
         Assert.Equal(new Vector2(-80, -120), classic.Transform.Find("top_right/drawer").Owner.GetComponent<RectTransform>().AnchoredPosition);
+    }
 
-        Headless.Reset();
+    [Fact]
+    public void Arcade_mode_shows_the_mine_bar_and_the_drawer_opens_and_closes()
+    {
         var arcade = StartGame(4);
         var view = arcade.MainUI;
         Assert.True(view.MineImage.Transform.Parent.Parent.Owner.ActiveSelf);
@@ -220,7 +220,6 @@ public class GameFlowTests : HudFixture
     [InlineData(4, "0", "1", 0, 3, 1)] // none left of the first
     public void Prop_buttons_come_from_the_preferences(int mode, string p1, string p2, int c0, int c1, int buttons)
     {
-        Headless.Reset();
         var ui = StartGame(mode, () => Props(p1, p2, c0, c1));
         Assert.Equal(buttons, SceneObject.FindObjectsOfType<SkillItem>().Count);
     }
@@ -228,18 +227,16 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Using_a_prop_cools_down_for_eight_seconds_and_spends_it()
     {
-        Headless.Reset();
-        int waves = 0, big = 0;
         var ui = StartGame(4, () => Props("0", "1", 1, 5));
-        FruitManagerCalls.AddGreateWave = () => waves++;
-        FruitManagerCalls.SetScaleFruit = () => big++;
+        var director = FruitManager.Instance;
         var items = SceneObject.FindObjectsOfType<SkillItem>();
         var wave = items.Single(i => i.SubType == 0);
         Assert.True(wave.IsReady);
         Assert.Equal("1", wave.CountText.Content);
 
         wave.Button.OnPointerClick(null);
-        Assert.Equal(1, waves);
+        Assert.True(director.IsGreateWave);
+        director.ClearGreateWave();
         Assert.False(wave.IsReady);
         Assert.False(wave.Button.Interactable);
         Assert.Equal(0, Preferences.GetInt("item1_0"));
@@ -250,32 +247,29 @@ public class GameFlowTests : HudFixture
         Headless.RunFor(4.1f);
         Assert.True(wave.IsReady);
         wave.UseSkill(); // used up: no effect
-        Assert.Equal(1, waves);
+        Assert.False(director.IsGreateWave);
 
         var fruit = items.Single(i => i.SubType == 1);
         fruit.UseSkill();
-        Assert.Equal(1, big);
+        Assert.True(director.IsBigFruit);
+        Assert.Equal(1, Played().Count(c => c == "BigFruit"));
         Assert.Equal(4, Preferences.GetInt("item1_1"));
     }
 
     [Fact]
     public void Props_are_not_spent_after_game_over()
     {
-        Headless.Reset();
-        int waves = 0;
         var ui = StartGame(4, () => Props("0", "", 3, 0));
-        FruitManagerCalls.AddGreateWave = () => waves++;
         var wave = Assert.Single(SceneObject.FindObjectsOfType<SkillItem>());
         ui.GameOver(0);
         wave.UseSkill();
-        Assert.Equal(0, waves);
+        Assert.False(FruitManager.Instance.IsGreateWave);
         Assert.Equal(3, Preferences.GetInt("item1_0"));
     }
 
     [Fact]
     public void A_limit_notice_replaces_the_hud_but_the_game_runs_on()
     {
-        Headless.Reset();
         string shownText = null;
         var ui = StartGame(4, () => Resources.RegisterTemporary<Template>(GameUIManager.TipsViewPath,
             () => new Template(GameUIManager.TipsViewPath, () =>
@@ -295,7 +289,7 @@ public class GameFlowTests : HudFixture
         Assert.Equal(40, Data.Score);
         ui.AddScore(5);
         Assert.Equal(45, Data.Score);
-        RunTo(2.1f);
+        Scenario.To(2.1f);
         Assert.False(Data.GamePause);
         Audio.Clear();
         ui.GameOver(0);

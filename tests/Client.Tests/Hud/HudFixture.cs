@@ -14,7 +14,6 @@ public abstract class HudFixture : IDisposable
     public void Dispose()
     {
         Headless.FrameTime = mOldFrame;
-        FruitManagerCalls.Restore();
     }
 
     protected static FruitGameData Data => FruitGameData.Instance;
@@ -38,12 +37,6 @@ public abstract class HudFixture : IDisposable
         Headless.Step();
         if (keepPaused) ui.StopAllRoutines();
         return ui;
-    }
-
-    /// <summary>Runs frames until the time since the scene was loaded reaches t (within one frame).</summary>
-    protected static void RunTo(float t)
-    {
-        while (Time.TimeSinceSceneLoad < t - Dt * 0.5f) Headless.Step();
     }
 
     /// <summary>Slices n fruits of 1 point each, gap seconds apart, at the origin.</summary>

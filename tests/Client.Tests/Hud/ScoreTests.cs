@@ -1,3 +1,4 @@
+using ScenarioKit;
 using System.Numerics;
 using Engine;
 
@@ -16,7 +17,6 @@ public class ScoreTests : HudFixture
     [InlineData(120, 120, "九十九连斩!", "Combo9Fruit")]
     public void Combos_pay_one_point_per_slice_from_three_on(int slices, int bonus, string words, string sound)
     {
-        Headless.Reset();
         StartGame();
         Audio.Clear();
         Slices(slices);
@@ -44,7 +44,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void A_gap_longer_than_the_window_splits_the_run()
     {
-        Headless.Reset();
         StartGame();
         Slices(2);
         Headless.RunFor(0.1f);
@@ -57,7 +56,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void Blitz_needs_nine_from_rest_then_eight_and_expires_after_five_seconds()
     {
-        Headless.Reset();
         StartGame();
         var blitz = ScoreManager.Instance.Blitz;
 
@@ -92,7 +90,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void Screen_clear_ends_the_blitz_at_once()
     {
-        Headless.Reset();
         StartGame();
         var blitz = ScoreManager.Instance.Blitz;
         blitz.Combo(9);
@@ -110,7 +107,6 @@ public class ScoreTests : HudFixture
     [InlineData(-2, "+0", "", 0)]
     public void Blitz_texts_clamp_their_level(int level, string point, string desc, int score)
     {
-        Headless.Reset();
         StartGame();
         int before = Data.Score;
         GameUIManager.Instance.ShowBlitz(level);
@@ -124,7 +120,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void Blitz_backdrop_and_tween_work_when_the_meter_is_used_before_its_first_frame()
     {
-        Headless.Reset();
         StartGame();
         // A fresh scorer: its meter is asked for a blitz in the same frame it is created.
         var blitz = ScoreManager.Instance.Blitz;
@@ -138,10 +133,9 @@ public class ScoreTests : HudFixture
     [Fact]
     public void Double_score_fills_the_bucket_and_settles_it_twice()
     {
-        Headless.Reset();
         var ui = StartGame();
         GameUIManager.Instance.AddScore(10);
-        RunTo(1f);
+        Scenario.To(1f);
         ui.ShowDoubleScore(true);
         Assert.True(ui.IsDoubleScore());
         ui.AddScore(40);
@@ -152,9 +146,9 @@ public class ScoreTests : HudFixture
         Assert.Equal("40", ui.ScoreKeeper.TextDoubleScore.Content);
         Assert.True(ui.ScoreKeeper.TextDoubleScore.IsActiveAndEnabled);
 
-        RunTo(7.95f);
+        Scenario.To(7.95f);
         Assert.Equal(10, Data.Score);
-        RunTo(8.05f);
+        Scenario.To(8.05f);
         Assert.False(ui.IsDoubleScore());
         Assert.Equal(90, Data.Score);
         Assert.False(ui.ScoreKeeper.TextDoubleScore.Owner.ActiveInHierarchy);
@@ -167,17 +161,16 @@ public class ScoreTests : HudFixture
     [Fact]
     public void A_second_banana_renews_the_seven_seconds()
     {
-        Headless.Reset();
         var ui = StartGame();
         ui.ShowDoubleScore(true);
         ui.AddScore(40);
-        RunTo(6f);
+        Scenario.To(6f);
         ui.ShowDoubleScore(true);
         Assert.Equal(40, ui.ScoreKeeper.RealScore(1));
-        RunTo(12.95f);
+        Scenario.To(12.95f);
         Assert.True(ui.IsDoubleScore());
         Assert.Equal(0, Data.Score);
-        RunTo(13.05f);
+        Scenario.To(13.05f);
         Assert.False(ui.IsDoubleScore());
         Assert.Equal(80, Data.Score);
         // the "Double" loop was started twice and stopped at the end
@@ -188,7 +181,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void A_bomb_in_double_score_lowers_the_bucket_but_not_below_zero()
     {
-        Headless.Reset();
         var ui = StartGame();
         ui.AddScore(30);
         ui.ShowDoubleScore(true);
@@ -204,7 +196,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void Rolling_display_steps_by_the_gap_table()
     {
-        Headless.Reset();
         var ui = StartGame();
         ui.AddScore(500);
         var text = ui.ScoreKeeper.TextScore;
@@ -218,7 +209,6 @@ public class ScoreTests : HudFixture
     [Fact]
     public void Game_over_in_double_score_settles_the_bucket_before_the_result_panel()
     {
-        Headless.Reset();
         int readByPanel = -1;
         var ui = StartGame(1, () => Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath,
             () => new Template(GameUIManager.ResultPanelPath, () => { readByPanel = FruitGameData.Instance.Score; return new SceneObject("UIArcadeEnd"); })));
@@ -232,18 +222,51 @@ public class ScoreTests : HudFixture
         Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
     }
 
+    [Fact]
+    public void Without_its_view_the_score_keeps_counting_and_a_banana_starts_nothing()
+    {
+        var ui = StartGame();
+        ui.AddScore(10);
+        ui.ShowDoubleScore(true);
+        ui.AddScore(40);
+        // The HUD goes while the bucket is open (a limit notice takes its place): it is settled.
+        SceneObject.Destroy(ui.MainUI.Owner);
+        Headless.Step();
+        Assert.Equal(90, Data.Score);
+        Assert.False(ui.IsDoubleScore());
+
+        // A double banana now has no keeper to fill: the points count once and at once.
+        ui.ShowDoubleScore(true);
+        ui.AddScore(5);
+        Assert.Equal(95, Data.Score);
+        Headless.RunFor(8f);
+        ui.AddScore(5);
+        Assert.Equal(100, Data.Score);
+    }
+
+    [Fact]
+    public void A_banana_sliced_after_game_over_starts_no_double_score()
+    {
+        var ui = StartGame();
+        ui.AddScore(10);
+        ui.GameOver(0);
+        ui.ShowDoubleScore(true);
+        Assert.False(ui.IsDoubleScore());
+        ui.AddScore(3);
+        Assert.Equal(13, Data.Score);
+    }
+
     [Theory]
     [InlineData(75f, "1:15")]
     [InlineData(605f, "10:05")]
     [InlineData(0.5f, "0:00")]
     public void The_clock_shows_minutes_and_seconds(float at, string shown)
     {
-        Headless.Reset();
         StartGame();
         var clock = SceneObject.FindObjectOfType<TimeText>();
         var old = Headless.FrameTime;
         Headless.FrameTime = 0.25f;
-        try { RunTo(at); } finally { Headless.FrameTime = old; }
+        try { Scenario.To(at); } finally { Headless.FrameTime = old; }
         Headless.Step();
         Assert.Equal(shown, clock.timeText.Content);
     }

@@ -156,4 +156,32 @@ public class ConfigTests
         Assert.Equal(3, again.GetInt("Missing", 3));
         again.CloseDB();
     }
+
+    [Fact]
+    public void UserRecord_tries_again_after_a_failed_open()
+    {
+        var folder = TestWorld.Reset();
+        var good = Application.PersistentDataPath;
+        // A file where the data folder should be: the database cannot be created under it.
+        var blocked = Path.Combine(folder, "blocked");
+        File.WriteAllText(blocked, "");
+        Application.PersistentDataPath = Path.Combine(blocked, "data");
+        using var log = new Client.Tests.Tables.LogCapture();
+        var rec = UserRecord.Instance;
+        rec.InitDB();
+        Assert.False(rec.IsOpen);
+        Assert.Contains("Create ClientInfo DB Fail!", log.Errors);
+        rec.SetString("kept", "in memory");
+
+        Application.PersistentDataPath = good;
+        rec.InitDB();
+        Assert.True(rec.IsOpen);
+        Assert.Equal("in memory", rec.GetString("kept", null));
+        rec.SetString("stored", "on disk");
+        rec.CloseDB();
+        UserRecord.DestroyInstance();
+        UserRecord.Instance.InitDB();
+        Assert.Equal("on disk", UserRecord.Instance.GetString("stored", null));
+        UserRecord.Instance.CloseDB();
+    }
 }

@@ -136,3 +136,39 @@ public class StartupTests
         Assert.NotSame(first, SdkHelper.Instance);
     }
 }
+
+public class LoggerThreadTests
+{
+    [Fact]
+    public void Messages_of_other_threads_reach_the_log_but_never_the_overlay_list()
+    {
+        TestWorld.Reset("{\"Splash\":0,\"LogEnable\":true,\"LogMode\":2,\"LogLevel\":1}");
+        var entry = TestWorld.StartEntry();
+        Headless.Step(2);
+        var logger = entry.GetComponent<Logger>();
+        Assert.NotNull(logger);
+        int delivered = 0;
+        LogListener count = (m, s, k) => { if (m.StartsWith("worker ", StringComparison.Ordinal)) Interlocked.Increment(ref delivered); };
+        using var log = new Client.Tests.Tables.LogCapture();
+        Log.MessageLogged += count;
+        try
+        {
+            // Four threads log 250 messages each while the game runs its frames.
+            var workers = Enumerable.Range(0, 4).Select(w => new Thread(() =>
+            {
+                for (int i = 0; i < 250; i++) { if (i % 2 == 0) Log.Info("worker " + w + " " + i); else Log.Warning("worker " + w + " " + i); }
+            })).ToList();
+            workers.ForEach(t => t.Start());
+            while (workers.Any(t => t.IsAlive)) Headless.Step();
+            workers.ForEach(t => t.Join());
+            Headless.Step();
+            Log.Warning("main thread");
+        }
+        finally { Log.MessageLogged -= count; }
+
+        Assert.Equal(1000, delivered);
+        Assert.Empty(log.Errors);
+        Assert.DoesNotContain(logger.LogInfoList, i => i.msg.StartsWith("worker ", StringComparison.Ordinal));
+        Assert.Contains(logger.LogInfoList, i => i.msg == "main thread");
+    }
+}

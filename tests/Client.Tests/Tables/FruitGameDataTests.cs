@@ -73,11 +73,16 @@ public class FruitGameDataTests
         Assert.Empty(lemon.FruitPieces);
         Assert.False(lemon.HasColor);
 
-        // Until its template exists an entry holds none and says so once.
-        var mango = data.FruitPrefabsDict[EFruitType.Mango];
-        Assert.Null(mango.FruitWhole);
+        // A row whose whole template is missing registers nothing and says so once; its
+        // launch then reports the type.
+        Assert.False(data.FruitPrefabsDict.ContainsKey(EFruitType.Mango));
         Assert.Equal(1, log.Lines.Count(l => l.Message == "NoSuchWhole is null."));
         Assert.Equal(1, log.Lines.Count(l => l.Message == "NoSuchPiece is null."));
+        var spawner = new GenerateFruit();
+        spawner.Init(new SceneObject("FruitRoot").Transform);
+        Assert.Null(spawner.Generate(EFruitType.Mango, EFruitPath.Normal, 1f));
+        Assert.Contains(log.Lines, l => l.Message == "Mango doesn't exist.");
+        Assert.NotNull(spawner.Generate(EFruitType.Plum, EFruitPath.Normal, 1f));
     }
 
     [Fact]

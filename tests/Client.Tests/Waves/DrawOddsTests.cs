@@ -85,7 +85,10 @@ public class DrawOddsTests
     [InlineData(new[] { 1, 26 }, 1, 0.15)]      // one entry kept before the bomb
     [InlineData(new[] { 1, 2, 26 }, 2, 0.80)]   // two kept
     [InlineData(new[] { 26, 1, 1 }, 0, 0.0)]    // the first entry is never replaced
-    [InlineData(new[] { 1, 26, 26 }, 2, 0.15)]  // a replaced bomb does not count as kept
+    [InlineData(new[] { 27, 27 }, 1, 0.15)]     // a bomb left in place counts as kept
+    [InlineData(new[] { 26, 1, 27 }, 2, 0.80)]
+    // The second bomb stays 85% of the time (two kept, then 80%) and goes 15% (one kept, then 15%).
+    [InlineData(new[] { 1, 27, 27 }, 2, 0.85 * 0.80 + 0.15 * 0.15)]
     public void Bomb_thinning_replaces_a_bomb_by_how_many_entries_were_kept_before_it(int[] source, int index, double expected)
     {
         Headless.Reset(seed: 10);

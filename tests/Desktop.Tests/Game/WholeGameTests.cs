@@ -1,4 +1,4 @@
-using Bench;
+using ScenarioKit;
 using Engine;
 using Engine.Desktop;
 using PemoClient;

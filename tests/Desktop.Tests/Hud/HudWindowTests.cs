@@ -108,8 +108,9 @@ public class HudWindowTests
         {
             if (f == 130)
             {
-                FruitManagerCalls.AddEnergy = _ => 0.65f;
-                GameUIManager.Instance.AddScore(358);
+                // Straight to the keeper: the energy tube fills from the later points alone
+                // (10 + 10 + 48 of the arcade mode's 100), short of setting off a formation.
+                GameUIManager.Instance.ScoreKeeper.AddScore(358);
                 GameUIManager.Instance.SetMineProgress(0.4f);
                 SceneObject.FindObjectsOfType<SkillItem>().First(s => s.SubType == 1).UseSkill();
             }
@@ -121,7 +122,6 @@ public class HudWindowTests
                 GameUIManager.Instance.ShowSubSocre(-10, new Vector3(0.5f, -2.2f, 0));
             }
             if (f == 176) { GameUIManager.Instance.ShowDoubleScore(true); GameUIManager.Instance.AddScore(48); }
-            if (f == 190) FruitManagerCalls.Restore();
         });
         var img = Artifacts.Load(shot);
         int w = img.Width;

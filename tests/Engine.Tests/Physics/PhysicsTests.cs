@@ -41,6 +41,15 @@ public class LineCastTests
         var buffer = new LineCastHit[2];
         int n = Physics2D.LineCastNonAlloc(new Vector2(-2, 0), new Vector2(8, 0), buffer);
         Assert.Equal(new[] { "a", "b" }, Names(buffer[..n]));
+
+        // The growing form replaces the buffer once and returns every hit, still in order.
+        var grown = buffer;
+        n = Physics2D.LineCastNonAlloc(new Vector2(-2, 0), new Vector2(8, 0), ref grown);
+        Assert.Equal(new[] { "a", "b", "c" }, Names(grown[..n]));
+        Assert.NotSame(buffer, grown);
+        var kept = grown;
+        Assert.Equal(3, Physics2D.LineCastNonAlloc(new Vector2(-2, 0), new Vector2(8, 0), ref grown));
+        Assert.Same(kept, grown);
     }
 
     [Theory]

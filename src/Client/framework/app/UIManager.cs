@@ -30,8 +30,8 @@ namespace PemoClient
             mCamera.Orthographic = true;
             mCamera.OrthographicSize = refH * 0.5f / 100f;
             mCamera.Depth = 100;
-            mCamera.AllowHdr = false;
-            mCamera.AllowMsaa = false;
+            mCamera.AllowHDR = false;
+            mCamera.AllowMSAA = false;
             mCamera.UseOcclusionCulling = false;
             mCamera.BackgroundColor = Color.White;
             camObj.Transform.Position = new Vector3(0, 0, -10000);

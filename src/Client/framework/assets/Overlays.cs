@@ -79,13 +79,14 @@ public class Logger : Component
             try { if (File.Exists(mLogFilePath)) File.Delete(mLogFilePath); }
             catch (Exception e) { Log.Warning("Logger: cannot delete " + mLogFilePath + ": " + e.Message); }
         }
-        Log.MessageLogged += HandleLog;
+        // Only main-thread messages: the list is read by the overlay and the file writer unlocked.
+        Log.MainThreadMessageLogged += HandleLog;
         mSubscribed = true;
     }
 
     protected override void OnDestroyed()
     {
-        if (mSubscribed) Log.MessageLogged -= HandleLog;
+        if (mSubscribed) Log.MainThreadMessageLogged -= HandleLog;
         mSubscribed = false;
     }
 

@@ -13,6 +13,11 @@ namespace PemoClient
 
         public bool IsOpen => mSqlTool != null && mSqlTool.IsOpen;
 
+        /// <summary>
+        /// Opens the records database when none is open. A failed open or table creation is
+        /// logged and leaves no database, so the next call tries again; records meanwhile live in
+        /// memory only.
+        /// </summary>
         public void InitDB()
         {
             if (mSqlTool != null) return;
@@ -21,7 +26,12 @@ namespace PemoClient
             var tool = new SqliteTool();
             tool.OpenDB("URI=file:" + folder + mDbName);
             bool ok = tool.IsOpen && tool.ExecuteCmd("CREATE TABLE IF NOT EXISTS ClientInfo(ClientKey char(512),ClientValue char(512),PRIMARY KEY (ClientKey))");
-            if (!ok) Log.Error("Create ClientInfo DB Fail!");
+            if (!ok)
+            {
+                Log.Error("Create ClientInfo DB Fail!");
+                tool.CloseDB();
+                return;
+            }
             mSqlTool = tool;
         }
 

@@ -34,7 +34,8 @@ public class BladeManager : Component
     readonly PointInfo[] _points;
 
     // Hits of one cast; reused so that a stroke allocates nothing.
-    readonly LineCastHit[] mHits = new LineCastHit[64];
+    // Grows when a stroke piece crosses more colliders than it holds: every one is struck.
+    LineCastHit[] mHits = new LineCastHit[64];
 
     public BladeManager()
     {
@@ -179,7 +180,7 @@ public class BladeManager : Component
         {
             var a = _points[i];
             var b = _points[i + 1];
-            int n = Physics2D.LineCastNonAlloc(b.Point, a.Point, mHits);
+            int n = Physics2D.LineCastNonAlloc(b.Point, a.Point, ref mHits);
             if (n == 0) continue;
             var d = b.Point - a.Point;
             float angle = MathF.Atan2(d.Y, d.X) * 57.29578f;

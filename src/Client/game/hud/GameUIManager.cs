@@ -32,13 +32,15 @@ public class GameUIManager : Component
     public MainUIView MainUI => Alive.Is(_mainUI) ? _mainUI : null;
     public ScoreText ScoreKeeper => Keeper;
 
-    // Found before the first frame; a call that comes earlier finds it itself.
+    // Found before the first frame; a call that comes earlier finds it itself. A keeper gone with
+    // its view (the result panel or a limit notice took the HUD's place) is never used again: its
+    // clock no longer runs, so a bucket opened on it would hold the score for ever.
     ScoreText Keeper
     {
         get
         {
             if (_scoreText == null && Alive.Is(_mainUI)) _scoreText = _mainUI.Owner.GetComponentInChildren<ScoreText>(true);
-            return _scoreText;
+            return Alive.Is(_scoreText) ? _scoreText : null;
         }
     }
 
@@ -120,7 +122,7 @@ public class GameUIManager : Component
         var keeper = Keeper;
         if (keeper != null) keeper.AddScore(score);
         else data.Score = Math.Max(0, data.Score + score);
-        float ratio = FruitManagerCalls.AddEnergy(score);
+        float ratio = FruitManager.Instance.AddEnergy(score);
         // A mode without an energy gauge, or a ratio that is not a number, leaves the tube empty.
         if ((data.GameMode?.EnergyScore ?? 0) <= 0 || !float.IsFinite(ratio)) ratio = 0;
         MainUI?.SetPowerProgress(ratio);
@@ -134,7 +136,16 @@ public class GameUIManager : Component
     }
 
     public bool IsDoubleScore() => Keeper != null && Keeper.IsDoubleScore();
-    public void ShowDoubleScore(bool value) => Keeper?.SetDoubleState(value);
+
+    /// <summary>
+    /// Starts, renews or ends double score. Nothing starts once the game is over or without a
+    /// score keeper; the points then count once, straight into the game's score.
+    /// </summary>
+    public void ShowDoubleScore(bool value)
+    {
+        if (value && FruitGameData.Instance.GameOver) return;
+        Keeper?.SetDoubleState(value);
+    }
 
     public void SetMineProgress(float value) => MainUI?.SetMineProgress(value);
     /// <summary>Sets the energy tube's fill (0 to 1).</summary>
@@ -241,7 +252,7 @@ public class GameUIManager : Component
         data.GameOver = true;
         // Points still in the double-score bucket count now, before anything reads the score.
         if (IsDoubleScore()) Keeper.SetDoubleState(false);
-        FruitManagerCalls.ClearScene();
+        FruitManager.Instance.ClearScene();
         StartRoutine(ShowGameOver(delay));
     }
 

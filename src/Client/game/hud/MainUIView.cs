@@ -251,8 +251,8 @@ public class SkillItem : Component
             if (Preferences.GetString("prop1", "") == sub) Preferences.SetString("prop1", "");
             else if (Preferences.GetString("prop2", "") == sub) Preferences.SetString("prop2", "");
         }
-        if (_subType == 1) FruitManagerCalls.SetScaleFruit();
-        else if (_subType == 0) FruitManagerCalls.AddGreateWave();
+        if (_subType == 1) FruitManager.Instance.SetScaleFruit();
+        else if (_subType == 0) FruitManager.Instance.AddGreateWave();
         UserDataManager.GetInstance().SetUserData();
     }
 }

@@ -29,6 +29,9 @@ public class MinefieldManager : Component
     Template _textPrefab;
     // A field has been taken from the queue and waits to be shown; field changes are ignored meanwhile.
     bool _fieldPending;
+    // The event began with fields to show. Without any it runs to its total time: the field clock
+    // has no field to move on from, and its "queue used up" would end the event at once.
+    bool _hasFields;
 
     // Reused when the colliders of the fields are switched off.
     readonly List<CircleCollider2D> mColliders = new();
@@ -67,6 +70,7 @@ public class MinefieldManager : Component
         var fields = mode.MineFields;
         if (fields != null)
             for (int i = 0; i < fields.Length; i++) _minefieldQueue.Enqueue(fields[i]);
+        _hasFields = _minefieldQueue.Count > 0;
         FruitManager.Instance.ClearScene();
         data.GameState = EGameState.Minefield;
         _elapsedSingle = 0f;
@@ -95,6 +99,7 @@ public class MinefieldManager : Component
             RomoveMinefiled();
             return;
         }
+        if (!_hasFields) return;
         _elapsedSingle += dt;
         if (_elapsedSingle >= mode.MineFieldDuration)
         {

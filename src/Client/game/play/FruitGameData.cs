@@ -52,18 +52,21 @@ public class FruitGameData : Singleton<FruitGameData>
 
     /// <summary>
     /// Builds and registers the catalogue entry of one row, replacing the entry of an earlier
-    /// game. A row without template names is left out. A missing template is logged once
-    /// ("{0} is null.") and its slot stays none.
+    /// game. A row without template names, or whose whole template is missing, registers
+    /// nothing, so launching its type reports it. A missing template is logged once
+    /// ("{0} is null."); a missing piece leaves its slot none.
     /// </summary>
     public void InitFruit(FruitTypeTableItem row)
     {
         if (row == null || string.IsNullOrEmpty(row.PrafabNames)) return;
         string[] names = row.PrafabNames.Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (names.Length == 0) return;
+        var whole = LoadTemplate(names[0]);
+        if (whole == null) return;
 
         var info = new FruitInfo
         {
-            FruitWhole = LoadTemplate(names[0]),
+            FruitWhole = whole,
             FruitPieces = new Template[names.Length - 1],
             FruitTypeTableItem = row,
         };

@@ -108,15 +108,16 @@ public class InitGameScene : Component
     }
 }
 
-/// <summary>The game's layer names.</summary>
+/// <summary>The game's own layers, named in the engine's layer table at set-up.</summary>
 public static class GameLayers
 {
     public const int Fruit = 8;
     public const int Blade = 9;
 
+    static readonly (int layer, string name)[] sLayers = { (Fruit, "Fruit"), (Blade, "Blade") };
+
     public static void Define()
     {
-        LayerMask.Define("Fruit", Fruit);
-        LayerMask.Define("Blade", Blade);
+        foreach (var (layer, name) in sLayers) LayerMask.Define(name, layer);
     }
 }

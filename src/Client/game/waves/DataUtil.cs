@@ -115,9 +115,8 @@ public class DataUtil
                     // Nothing to draw instead: the value stays.
                     Log.WarningOnce("datautil-no-replacement", "DataUtil.ReduceSpecialNumber: the weight table has nothing outside the removed values");
                 }
-                result.Add(a);
-                continue;
             }
+            // Every entry left unchanged counts as kept, a bomb left in place included.
             result.Add(a);
             kept++;
         }

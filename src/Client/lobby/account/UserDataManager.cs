@@ -186,29 +186,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
     {
         if (reply == null) return;
         var now = Time.Now;
-        Preferences.SetInt("verified", 1);
-        Preferences.SetInt("age", reply.age);
-        Preferences.SetInt("sex", reply.sex);
-        Preferences.SetInt("avatar", 0);
-        Preferences.SetInt("gold", 0);
-        Preferences.SetInt("diamond", 0);
-        Preferences.SetInt("spend", 0);
-        Preferences.SetString("month", now.ToString("yyyyMM", CultureInfo.InvariantCulture));
-        Preferences.SetString("day", now.ToString("yyyyMMdd", CultureInfo.InvariantCulture));
-        Preferences.SetInt("totalScore", 0);
-        Preferences.SetInt("bestScore", 0);
-        Preferences.SetInt("item1_0", 0);
-        Preferences.SetInt("item1_1", 0);
-        Preferences.SetInt("item2_0", 1);
-        Preferences.SetInt("item2_1", 0);
-        Preferences.SetInt("item2_2", 0);
-        Preferences.SetInt("item3_0", 1);
-        Preferences.SetInt("item3_1", 0);
-        Preferences.SetString("prop1", "");
-        Preferences.SetString("prop2", "");
-        Preferences.SetInt("blade", 0);
-        Preferences.SetInt("scene", 0);
-        Preferences.SetString("declaration", "");
+        ProfileFields.Reset(new ProfileFields.ResetFrom(reply.age, reply.sex, now));
         SetUserData();
         if (reply.age <= 17 && InCurfewHour(now))
         {
@@ -230,88 +208,19 @@ public partial class UserDataManager : Singleton<UserDataManager>
     // ---- the profile ----
 
     /// <summary>Every preference key that holds a field of the profile.</summary>
-    public static readonly string[] ProfileKeys =
-    {
-        "gold", "diamond", "id", "nick", "sex", "avatar", "verified", "age", "month", "day", "spend",
-        "totalScore", "bestScore", "item1_0", "item1_1", "item2_0", "item2_1", "item2_2", "item3_0", "item3_1",
-        "prop1", "prop2", "prop3", "blade", "scene", "declaration",
-    };
+    public static string[] ProfileKeys => ProfileFields.Keys;
 
-    static void ClearProfileKeys()
-    {
-        foreach (var k in ProfileKeys) Preferences.DeleteKey(k);
-    }
+    static void ClearProfileKeys() => ProfileFields.Clear();
 
-    static void CopyProfile(UserData d)
-    {
-        Preferences.SetInt("gold", d.gold);
-        Preferences.SetInt("diamond", d.diamond);
-        Preferences.SetInt("verified", d.verified);
-        Preferences.SetString("id", d.id ?? "");
-        Preferences.SetString("nick", d.nick ?? "");
-        Preferences.SetInt("age", d.age);
-        Preferences.SetInt("sex", d.sex);
-        Preferences.SetInt("avatar", InRange(d.avatar, AvatarCount));
-        Preferences.SetInt("spend", d.spend);
-        Preferences.SetString("month", d.month ?? "");
-        Preferences.SetInt("totalScore", d.score);
-        Preferences.SetInt("bestScore", d.best);
-        Preferences.SetInt("item1_0", d.item1_0);
-        Preferences.SetInt("item1_1", d.item1_1);
-        Preferences.SetInt("item2_0", d.item2_0);
-        Preferences.SetInt("item2_1", d.item2_1);
-        Preferences.SetInt("item2_2", d.item2_2);
-        Preferences.SetInt("item3_0", d.item3_0);
-        Preferences.SetInt("item3_1", d.item3_1);
-        Preferences.SetString("prop1", PropSlot(d.prop1));
-        Preferences.SetString("prop2", PropSlot(d.prop2));
-        Preferences.SetInt("blade", InRange(d.blade, BladeCount));
-        Preferences.SetInt("scene", InRange(d.scene, SceneCount));
-        if (!string.IsNullOrEmpty(d.declaration)) Preferences.SetString("declaration", d.declaration);
-    }
-
-    /// <summary>An index outside 0 .. count - 1 falls back to item 0, which every player owns.</summary>
-    static int InRange(int value, int count) => value >= 0 && value < Math.Max(1, count) ? value : 0;
-
-    /// <summary>A prop slot holds nothing or the decimal index of an existing prop.</summary>
-    static string PropSlot(string value)
-    {
-        if (string.IsNullOrEmpty(value)) return "";
-        return int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i >= 0 && i < PropCount
-            ? i.ToString(CultureInfo.InvariantCulture) : "";
-    }
+    static void CopyProfile(UserData d) => ProfileFields.Copy(d);
 
     /// <summary>The profile as it stands in the preferences store.</summary>
-    public UserData BuildUserData() => new UserData
+    public UserData BuildUserData()
     {
-        gold = Preferences.GetInt("gold"),
-        diamond = Preferences.GetInt("diamond"),
-        id = Preferences.GetString("id"),
-        nick = Preferences.GetString("nick"),
-        sex = Preferences.GetInt("sex"),
-        avatar = Preferences.GetInt("avatar"),
-        verified = Preferences.GetInt("verified"),
-        age = Preferences.GetInt("age"),
-        month = Preferences.GetString("month"),
-        day = Preferences.GetString("day"),
-        spend = Preferences.GetInt("spend"),
-        time = time.ToString(CultureInfo.InvariantCulture),
-        score = Preferences.GetInt("totalScore"),
-        best = Preferences.GetInt("bestScore"),
-        item1_0 = Preferences.GetInt("item1_0"),
-        item1_1 = Preferences.GetInt("item1_1"),
-        item2_0 = Preferences.GetInt("item2_0", 1),
-        item2_1 = Preferences.GetInt("item2_1"),
-        item2_2 = Preferences.GetInt("item2_2"),
-        item3_0 = Preferences.GetInt("item3_0", 1),
-        item3_1 = Preferences.GetInt("item3_1"),
-        prop1 = Preferences.GetString("prop1"),
-        prop2 = Preferences.GetString("prop2"),
-        prop3 = Preferences.GetString("prop3"),
-        blade = Preferences.GetInt("blade"),
-        scene = Preferences.GetInt("scene"),
-        declaration = Preferences.GetString("declaration"),
-    };
+        var d = ProfileFields.Read();
+        d.time = time.ToString(CultureInfo.InvariantCulture);
+        return d;
+    }
 
     Routine mUploadRoutine;
     bool mUploadPending;

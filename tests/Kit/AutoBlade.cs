@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Bench;
+namespace ScenarioKit;
 
 /// <summary>
 /// A scripted player: each stroke picks a live thrown object on screen and drags the pointer

@@ -13,10 +13,8 @@ public static class Program
         Log.Echo = Environment.GetEnvironmentVariable("FRUITGAME_LOG") == "1";
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
 
+        // FRUITGAME_LOG=1 echoes every message whatever "LogEnable" says.
         var options = new DesktopOptions();
-        // FRUITGAME_LOG=1 is the developer's switch: it wins over the shipped "LogEnable" setting,
-        // which start-up applies during the first frame.
-        if (Log.Echo) options.BeforeFrame = _ => { if (!Log.Enabled) Log.Enabled = true; };
         string screenshot = null;
         int shotFrame = 0;
         int? gameId = null;
@@ -49,8 +47,12 @@ public static class Program
         }
 
         GameContent.Prewarm(); // providers registered and the art made before the window opens
-        using var accountServer = AccountServerLauncher.Start();
-        DesktopHost.Run(options, () => Boot.CreateEntry());
+        using var accountServer = AccountServerLauncher.Start(out var notice);
+        DesktopHost.Run(options, () =>
+        {
+            Boot.CreateEntry();
+            if (notice != null) StartupNotice.Show(notice);
+        });
         return 0;
     }
 

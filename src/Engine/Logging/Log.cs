@@ -9,7 +9,9 @@ public delegate void LogListener(string message, string stack, LogKind kind);
 
 /// <summary>
 /// The engine log. Messages go to every listener of <see cref="MessageLogged"/> when the log is
-/// enabled; with echo on they are also written to standard error.
+/// enabled. With echo on every message is also written to standard error, whether the log is on
+/// or off. Warnings and errors that no listener hears (the log is off, or nothing listens yet, as
+/// during start-up) are written to standard error too, so a start-up problem is never swallowed.
 /// </summary>
 public static class Log
 {
@@ -40,20 +42,22 @@ public static class Log
 
     public static void ResetOnce() { lock (sOnce) sOnce.Clear(); }
 
+    /// <summary>Where unheard warnings and echoed messages go (standard error unless a test sets it).</summary>
+    public static TextWriter Console { get; set; }
+
     public static void Write(string message, LogKind kind, string stack)
     {
-        if (!Enabled) return;
         message ??= "";
-        if (Echo)
+        var handlers = Enabled ? MessageLogged : null;
+        if (Echo || handlers == null && kind != LogKind.Log)
         {
-            lock (sLock) Console.Error.WriteLine("[" + kind + "] " + message);
+            lock (sLock) (Console ?? System.Console.Error).WriteLine("[" + kind + "] " + message);
         }
-        var handlers = MessageLogged;
         if (handlers == null) return;
         foreach (LogListener h in handlers.GetInvocationList())
         {
             try { h(message, stack ?? "", kind); }
-            catch (Exception e) { if (Echo) Console.Error.WriteLine("log listener failed: " + e.Message); }
+            catch (Exception e) { if (Echo) lock (sLock) (Console ?? System.Console.Error).WriteLine("log listener failed: " + e.Message); }
         }
     }
 

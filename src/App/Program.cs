@@ -51,7 +51,10 @@ public static class Program
         DesktopHost.Run(options, () =>
         {
             Boot.CreateEntry();
-            if (notice != null) StartupNotice.Show(notice);
+            // What the player must know of start-up: the account server's port, files replaced.
+            StartupNotice.Show(notice);
+            foreach (var n in DataFiles.ReplacedNotices) StartupNotice.Show(n);
+            DataFiles.DamagedFileReplaced += StartupNotice.Show;
         });
         return 0;
     }

@@ -157,7 +157,8 @@ public sealed class StartupNotice : Component
 
     protected override void OnOverlay()
     {
-        float y = 12;
+        // Low in the middle, clear of the score, the clock and the prop buttons.
+        float y = Screen.Height - 24 - mLines.Count * (Overlay.Measure("账", mStyle).Y + 4);
         foreach (var line in mLines)
         {
             var size = Overlay.Measure(line, mStyle, Screen.Width);

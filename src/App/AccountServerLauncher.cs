@@ -18,13 +18,22 @@ public static class AccountServerLauncher
     public const string DatabaseFileName = "accounts.db";
     public const string EmbeddedConfigKey = "EmbeddedAccountServer";
 
-    // The server logs from its own threads; the engine log is written on the main thread.
+    // The server logs from its own threads; the engine log is written on the main thread, at
+    // the end of each frame, or at once when the main thread itself logs (stopping the server
+    // after the last frame).
     static readonly System.Collections.Concurrent.ConcurrentQueue<string> sLines = new();
     static bool sDraining;
+    static int sMainThread;
 
     static void DrainLog()
     {
         while (sLines.TryDequeue(out var line)) Log.Info("AccountServer: " + line);
+    }
+
+    static void ServerLog(string line)
+    {
+        sLines.Enqueue(line);
+        if (Environment.CurrentManagedThreadId == sMainThread) DrainLog();
     }
 
     /// <summary>The loopback address and port of an address, or null when it is not a plain-HTTP loopback one.</summary>
@@ -75,6 +84,7 @@ public static class AccountServerLauncher
             return null;
         }
         var (address, port) = endpoint.Value;
+        sMainThread = Environment.CurrentManagedThreadId;
         if (!sDraining)
         {
             sDraining = true;
@@ -114,7 +124,7 @@ public static class AccountServerLauncher
 
     static AccountServerHost StartOn(IPAddress address, int port, string db)
     {
-        var o = new AccountServerOptions { Database = db, Today = () => Time.Now, Log = line => sLines.Enqueue(line) };
+        var o = new AccountServerOptions { Database = db, Today = () => Time.Now, Log = ServerLog };
         o.Urls.Add("http://" + Show(address, port));
         return AccountServerHost.Start(o);
     }

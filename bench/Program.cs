@@ -24,7 +24,7 @@ public static class Program
         // The app's own composition (window parts, generated content); as the app does at start,
         // every generated sound is made before play asks for it.
         FruitGame.AppComposition.Install();
-        GameSounds.Prewarm().Wait();
+        if (part != "accounts") GameSounds.Prewarm().Wait();
         float minutes = 3f;
         for (int i = 1; i < args.Length - 1; i++)
             if (args[i] == "--minutes") minutes = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -34,6 +34,7 @@ public static class Program
             case "draw": return Draw();
             case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "probe": AllocProbe.Run(args.Length > 1 ? args[1] : ""); return 0;
+            case "accounts": return AccountLoad.Run(args);
             case "alloc": AllocProfile.Run(args.Length > 1 ? int.Parse(args[1]) : ClassicMode, args.Length > 2 ? int.Parse(args[2]) : 0); return 0;
             default: Console.Error.WriteLine("Bench logic [--minutes M] | draw"); return 2;
         }

@@ -194,7 +194,7 @@ public sealed class AccountServerHost : IDisposable
         string content = c.GetString() ?? "";
         if (Encoding.UTF8.GetByteCount(content) > MaxContentBytes) { await Reply(ctx, Codes.ContentTooLarge, "资料过大"); return; }
         if (!IsJsonObject(content)) { await Reply(ctx, Codes.BadContent, "资料格式错误"); return; }
-        if (!mStore.SetContent(login.Id, login.Hash, content))
+        if (!await mStore.SetContentAsync(login.Id, login.Hash, content))
         {
             mPasswords.Forget(name);
             mLog("SaveContent: refused, wrong name or password");

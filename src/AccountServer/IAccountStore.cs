@@ -24,8 +24,11 @@ public interface IAccountStore : IDisposable
     /// <summary>The profile text ("" for one never saved); null when the hash no longer matches.</summary>
     string GetContent(long id, byte[] hash);
 
-    /// <summary>Stores the profile; false when the hash no longer matches (nothing written).</summary>
-    bool SetContent(long id, byte[] hash, string content);
+    /// <summary>
+    /// Stores the profile, durably before the task ends; false when the hash no longer matches
+    /// (nothing written).
+    /// </summary>
+    Task<bool> SetContentAsync(long id, byte[] hash, string content);
 }
 
 public static class AccountStores

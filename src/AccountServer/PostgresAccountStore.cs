@@ -62,13 +62,13 @@ public sealed class PostgresAccountStore : IAccountStore
         return cmd.ExecuteScalar() as string;
     }
 
-    public bool SetContent(long id, byte[] hash, string content)
+    public async Task<bool> SetContentAsync(long id, byte[] hash, string content)
     {
-        using var cmd = mSource.CreateCommand("UPDATE accounts SET content = $1 WHERE id = $2 AND hash = $3");
+        await using var cmd = mSource.CreateCommand("UPDATE accounts SET content = $1 WHERE id = $2 AND hash = $3");
         cmd.Parameters.AddWithValue(content);
         cmd.Parameters.AddWithValue(id);
         cmd.Parameters.AddWithValue(hash);
-        return cmd.ExecuteNonQuery() == 1;
+        return await cmd.ExecuteNonQueryAsync() == 1;
     }
 
     public void Dispose() => mSource.Dispose();

@@ -1,18 +1,25 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace AccountServer;
 
 /// <summary>
 /// Accounts in one SQLite file, the embedded default. One connection per call (pooled), WAL
-/// journal with full syncs, so an acknowledged save survives the process being killed; writes are
-/// serialised by a lock so concurrent savers in this process never meet a busy database, and the
-/// busy time-out covers a second process on the same file.
+/// journal synced at each commit, so an acknowledged save is on disk. Saves go through one
+/// writer thread that commits every save waiting at that moment in one transaction (group
+/// commit): one disk sync serves them all, and no saver meets a busy database. Writes are
+/// serialised by a lock, and the busy time-out covers a second process on the same file.
 /// </summary>
 public sealed class SqliteAccountStore : IAccountStore
 {
     const int UniqueConstraint = 19;
     readonly string mConnectionString;
     readonly object mWriteLock = new();
+    const int MaxBatch = 256;
+
+    sealed record PendingSave(long Id, byte[] Hash, string Content, TaskCompletionSource<bool> Done);
+    readonly BlockingCollection<PendingSave> mSaves = new();
+    readonly Thread mWriter;
 
     public string Kind => "SQLite";
 
@@ -43,6 +50,8 @@ public sealed class SqliteAccountStore : IAccountStore
                 "name TEXT NOT NULL UNIQUE, " +
                 "salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, " +
                 "content TEXT NOT NULL DEFAULT '')");
+        mWriter = new Thread(WriteSaves) { IsBackground = true, Name = "account saves" };
+        mWriter.Start();
     }
 
     SqliteConnection Open()
@@ -98,19 +107,63 @@ public sealed class SqliteAccountStore : IAccountStore
         return cmd.ExecuteScalar() as string;
     }
 
-    public bool SetContent(long id, byte[] hash, string content)
+    public Task<bool> SetContentAsync(long id, byte[] hash, string content)
     {
-        lock (mWriteLock)
-        {
-            using var c = Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE accounts SET content = $c WHERE id = $id AND hash = $h";
-            cmd.Parameters.AddWithValue("$c", content);
-            cmd.Parameters.AddWithValue("$id", id);
-            cmd.Parameters.AddWithValue("$h", hash);
-            return cmd.ExecuteNonQuery() == 1;
-        }
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        try { mSaves.Add(new PendingSave(id, hash, content, done)); }
+        catch (InvalidOperationException) { done.SetException(new ObjectDisposedException(nameof(SqliteAccountStore))); }
+        return done.Task;
     }
 
-    public void Dispose() => SqliteConnection.ClearAllPools();
+    void WriteSaves()
+    {
+        var batch = new List<PendingSave>(MaxBatch);
+        try
+        {
+            foreach (var first in mSaves.GetConsumingEnumerable())
+            {
+                batch.Clear();
+                batch.Add(first);
+                while (batch.Count < MaxBatch && mSaves.TryTake(out var more)) batch.Add(more);
+                var results = new bool[batch.Count];
+                try
+                {
+                    lock (mWriteLock)
+                    {
+                        using var c = Open();
+                        using var tx = c.BeginTransaction();
+                        using var cmd = c.CreateCommand();
+                        cmd.Transaction = tx;
+                        cmd.CommandText = "UPDATE accounts SET content = $c WHERE id = $id AND hash = $h";
+                        var pc = cmd.Parameters.Add("$c", SqliteType.Text);
+                        var pid = cmd.Parameters.Add("$id", SqliteType.Integer);
+                        var ph = cmd.Parameters.Add("$h", SqliteType.Blob);
+                        for (int i = 0; i < batch.Count; i++)
+                        {
+                            pc.Value = batch[i].Content;
+                            pid.Value = batch[i].Id;
+                            ph.Value = batch[i].Hash;
+                            results[i] = cmd.ExecuteNonQuery() == 1;
+                        }
+                        tx.Commit();
+                    }
+                }
+                catch (Exception e)
+                {
+                    foreach (var p in batch) p.Done.TrySetException(e);
+                    continue;
+                }
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+            }
+        }
+        catch (ObjectDisposedException) { }
+    }
+
+    public void Dispose()
+    {
+        mSaves.CompleteAdding();
+        mWriter.Join(TimeSpan.FromSeconds(10));
+        foreach (var p in mSaves) p.Done.TrySetException(new ObjectDisposedException(nameof(SqliteAccountStore)));
+        SqliteConnection.ClearAllPools();
+    }
 }

@@ -7,67 +7,173 @@ namespace FruitGame;
 
 /// <summary>
 /// Starts the account server inside the app when the configured account address ("AuditUrl")
-/// is a loopback address; a remote address is used as it is and nothing is started.
+/// is a loopback address and the setting "EmbeddedAccountServer" is not false; a remote address,
+/// or a local one with the embedded server off, is used as it is and nothing is started.
+/// The game then talks only to the server it started: when another program holds the configured
+/// port, the server takes a free port and the client follows it there, so a password never goes to
+/// a listener the game cannot vouch for.
 /// </summary>
 public static class AccountServerLauncher
 {
     public const string DatabaseFileName = "accounts.db";
+    public const string EmbeddedConfigKey = "EmbeddedAccountServer";
 
-    // The server logs from its own threads; the engine log is written on the main thread.
+    // The server logs from its own threads; the engine log is written on the main thread, at
+    // the end of each frame, or at once when the main thread itself logs (stopping the server
+    // after the last frame).
     static readonly System.Collections.Concurrent.ConcurrentQueue<string> sLines = new();
     static bool sDraining;
+    static int sMainThread;
 
     static void DrainLog()
     {
         while (sLines.TryDequeue(out var line)) Log.Info("AccountServer: " + line);
     }
 
-    /// <summary>The loopback port of an address, or null when the address is not a loopback one.</summary>
-    public static int? LoopbackPort(string url)
+    static void ServerLog(string line)
+    {
+        sLines.Enqueue(line);
+        if (Environment.CurrentManagedThreadId == sMainThread) DrainLog();
+    }
+
+    /// <summary>The loopback address and port of an address, or null when it is not a plain-HTTP loopback one.</summary>
+    public static (IPAddress address, int port)? LoopbackEndpoint(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme != Uri.UriSchemeHttp) return null;
-        bool loopback = uri.IsLoopback || (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
-        return loopback ? uri.Port : null;
+        if (IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip)) return IPAddress.IsLoopback(ip) ? (ip, uri.Port) : null;
+        return uri.IsLoopback ? (IPAddress.Loopback, uri.Port) : null;
     }
 
+    /// <summary>The loopback port of an address, or null when the address is not a loopback one.</summary>
+    public static int? LoopbackPort(string url) => LoopbackEndpoint(url)?.port;
+
     /// <summary>
-    /// "AuditUrl" from data.cnf, read on its own: the client's configuration is loaded later, by
-    /// the shell, and must not see the file twice.
+    /// The client settings from data.cnf, read on their own: the client's configuration is loaded
+    /// later, by the shell, which also reports what is wrong with the file.
     /// </summary>
-    static string ConfiguredUrl()
+    static Dictionary<string, string> ConfiguredSettings()
     {
         var map = new Dictionary<string, string>();
         var data = FileUtils.GetFileData(FileUtils.CombinePath(Application.DataPath, GameConfig.ConfigFileName));
         if (data != null && data.Length > 0)
         {
-            try { JsonConverter.ParseJson(data, ref map); }
+            // Quiet: start-up's own read logs the file's faults once.
+            try { JsonConverter.ParseJson(data, ref map, _ => { }); }
             catch (System.Text.Json.JsonException) { }
         }
-        return map.TryGetValue(UserDataManager.AuditUrlConfigKey, out var url) && !string.IsNullOrEmpty(url) ? url : UserDataManager.DefaultAuditUrl;
+        return map;
     }
 
-    /// <summary>Starts the server when the setting asks for a local one; null otherwise or on failure.</summary>
-    public static AccountServerHost Start()
+    /// <summary>
+    /// Starts the server when the settings ask for a local one; null otherwise or on failure.
+    /// <paramref name="notice"/> is what the player should be told, or null.
+    /// </summary>
+    public static AccountServerHost Start(out string notice)
     {
-        string url = ConfiguredUrl();
-        int? port = LoopbackPort(url);
-        if (port == null) return null;
-        try
+        notice = null;
+        UserDataManager.LocalServer = LocalServerState.None;
+        UserDataManager.LocalServerUrl = null;
+        var settings = ConfiguredSettings();
+        string url = settings.TryGetValue(UserDataManager.AuditUrlConfigKey, out var u) && !string.IsNullOrEmpty(u) ? u : UserDataManager.DefaultAuditUrl;
+        var endpoint = LoopbackEndpoint(url);
+        if (endpoint == null) return null;
+        if (settings.TryGetValue(EmbeddedConfigKey, out var embedded) && string.Equals(embedded.Trim(), "false", StringComparison.OrdinalIgnoreCase))
         {
-            var db = Path.Combine(Application.PersistentDataPath, DatabaseFileName);
-            if (!sDraining)
-            {
-                sDraining = true;
-                World.FrameEnded += DrainLog;
-                World.OnReset(() => World.FrameEnded += DrainLog);
-            }
-            return AccountServerHost.Start(port.Value, db, log: line => sLines.Enqueue(line));
-        }
-        catch (Exception e)
-        {
-            Log.Error("AccountServer: cannot start on port " + port.Value + ": " + e.GetType().Name + ": " + e.Message);
+            Log.Info("AccountServer: the embedded server is off; the account server is expected at " + url);
             return null;
+        }
+        var (address, port) = endpoint.Value;
+        sMainThread = Environment.CurrentManagedThreadId;
+        if (!sDraining)
+        {
+            sDraining = true;
+            World.FrameEnded += DrainLog;
+            World.OnReset(() => World.FrameEnded += DrainLog);
+        }
+        var db = Path.Combine(Application.PersistentDataPath, DatabaseFileName);
+        AccountServerHost host = null;
+        try { host = StartOn(address, port, db); }
+        catch (IOException e) when (port != 0)
+        {
+            // Another program (or another running game) holds the port: never talk to it.
+            Log.Warning("AccountServer: " + Show(address, port) + " is taken by another program (" + e.Message + "); starting on a free port instead");
+            try
+            {
+                host = StartOn(address, 0, db);
+                notice = "账号服务端口 " + port + " 已被其他程序占用，已改用端口 " + host.Port + "。";
+            }
+            catch (Exception again) { Log.Error("AccountServer: cannot start on a free port either: " + again.GetType().Name + ": " + again.Message); }
+        }
+        catch (Exception e) { Log.Error("AccountServer: cannot start on " + Show(address, port) + ": " + e.GetType().Name + ": " + e.Message); }
+
+        if (host == null)
+        {
+            // Nothing of ours listens there, so nothing is sent there.
+            UserDataManager.LocalServer = LocalServerState.Failed;
+            notice = "账号服务未能启动，暂时无法登录。";
+            return null;
+        }
+        UserDataManager.LocalServer = LocalServerState.Running;
+        UserDataManager.LocalServerUrl = host.BaseUrl;
+        Log.Info("AccountServer: the game's account server is " + host.BaseUrl);
+        return host;
+    }
+
+    static string Show(IPAddress address, int port) => new IPEndPoint(address, port).ToString();
+
+    static AccountServerHost StartOn(IPAddress address, int port, string db)
+    {
+        var o = new AccountServerOptions { Database = db, Today = () => Time.Now, Log = ServerLog };
+        o.Urls.Add("http://" + Show(address, port));
+        return AccountServerHost.Start(o);
+    }
+}
+
+/// <summary>Shows the player's notices of start-up (one line each) at the top of the window for a few seconds.</summary>
+public sealed class StartupNotice : Component
+{
+    public const float Seconds = 8f;
+    static StartupNotice sShown;
+    readonly List<string> mLines = new();
+    float mShownFor;
+    readonly GuiStyle mStyle = new()
+    {
+        FontSize = 20, TextColor = new Color(1f, 0.92f, 0.6f, 1f), Background = new Color(0.1f, 0.05f, 0.02f, 0.82f),
+        Alignment = TextAnchor.MiddleCenter, Padding = 10f,
+    };
+
+    /// <summary>Adds a line to the notice on screen (making it when none shows) and shows it anew.</summary>
+    public static void Show(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        if (sShown == null || !sShown.IsAlive)
+        {
+            var o = new SceneObject("StartupNotice");
+            SceneObject.DontDestroyOnLoad(o);
+            sShown = o.AddComponent<StartupNotice>();
+        }
+        if (!sShown.mLines.Contains(text)) sShown.mLines.Add(text);
+        sShown.mShownFor = 0;
+    }
+
+    public static IReadOnlyList<string> Lines => sShown != null && sShown.IsAlive ? sShown.mLines : Array.Empty<string>();
+
+    protected override void OnUpdate()
+    {
+        mShownFor += Time.UnscaledDeltaTime;
+        if (mShownFor >= Seconds) SceneObject.Destroy(Owner);
+    }
+
+    protected override void OnOverlay()
+    {
+        // Low in the middle, clear of the score, the clock and the prop buttons.
+        float y = Screen.Height - 24 - mLines.Count * (Overlay.Measure("账", mStyle).Y + 4);
+        foreach (var line in mLines)
+        {
+            var size = Overlay.Measure(line, mStyle, Screen.Width);
+            Overlay.Label(new Rect((Screen.Width - size.X) / 2, y, size.X, size.Y), line, mStyle);
+            y += size.Y + 4;
         }
     }
 }

@@ -28,12 +28,13 @@ public static class AppComposition
     /// <summary>
     /// The whole app before its window opens: <see cref="Install"/>, the expensive art made ahead
     /// of play, and the account server when the configured account address is a local one.
-    /// Disposing the result stops that server.
+    /// Disposing the result stops that server; <paramref name="notice"/> is what the player must be
+    /// told of its start (another port taken, or none), else null.
     /// </summary>
-    public static AccountServerHost Start()
+    public static AccountServerHost Start(out string notice)
     {
         Install();
         GameContent.Prewarm();
-        return AccountServerLauncher.Start();
+        return AccountServerLauncher.Start(out notice);
     }
 }

@@ -13,10 +13,8 @@ public static class Program
         Log.Echo = Environment.GetEnvironmentVariable("FRUITGAME_LOG") == "1";
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
 
+        // FRUITGAME_LOG=1 echoes every message whatever "LogEnable" says.
         var options = new DesktopOptions();
-        // FRUITGAME_LOG=1 is the developer's switch: it wins over the shipped "LogEnable" setting,
-        // which start-up applies during the first frame.
-        if (Log.Echo) options.BeforeFrame = _ => { if (!Log.Enabled) Log.Enabled = true; };
         string screenshot = null;
         int shotFrame = 0;
         int? gameId = null;
@@ -49,8 +47,15 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
-        using var app = AppComposition.Start(); // window parts, game content, account server
-        DesktopHost.Run(options, () => Boot.CreateEntry());
+        using var app = AppComposition.Start(out var notice); // window parts, game content, account server
+        DesktopHost.Run(options, () =>
+        {
+            Boot.CreateEntry();
+            // What the player must know of start-up: the account server's port, files replaced.
+            StartupNotice.Show(notice);
+            foreach (var n in DataFiles.ReplacedNotices) StartupNotice.Show(n);
+            DataFiles.DamagedFileReplaced += StartupNotice.Show;
+        });
         return 0;
     }
 

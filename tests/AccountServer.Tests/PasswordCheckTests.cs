@@ -20,7 +20,7 @@ public sealed class PasswordCheckTests : IDisposable
         public bool TryCreate(string n, byte[] s, byte[] h, int i) => Inner.TryCreate(n, s, h, i);
         public StoredLogin Find(string n) { Finds++; return Inner.Find(n); }
         public string GetContent(long id, byte[] h) => Inner.GetContent(id, h);
-        public bool SetContent(long id, byte[] h, string c) => Inner.SetContent(id, h, c);
+        public Task<bool> SetContentAsync(long id, byte[] h, string c) => Inner.SetContentAsync(id, h, c);
         public void Dispose() => Inner.Dispose();
     }
 
@@ -90,7 +90,7 @@ public sealed class PasswordCheckTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var stale = mCheck.Check("amy", "right");
-        Assert.False(mStore.SetContent(stale.Id, stale.Hash, "{}"));
+        Assert.False(mStore.SetContentAsync(stale.Id, stale.Hash, "{}").Result);
         mCheck.Forget("amy");
         Assert.Null(mCheck.Check("amy", "right"));
         Assert.NotNull(mCheck.Check("amy", "new-one"));

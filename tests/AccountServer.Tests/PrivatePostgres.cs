@@ -21,8 +21,19 @@ public sealed class PrivatePostgres : IDisposable
     public string ConnectionString(string database = "postgres")
         => "Host=" + Folder + ";Port=5432;Username=postgres;Database=" + database + ";Pooling=true;Maximum Pool Size=60";
 
-    public PrivatePostgres()
+    readonly bool mDurable;
+
+    /// <summary>
+    /// Tests leave disk syncs off: only the server processes are ever killed, never PostgreSQL.
+    /// </summary>
+    public PrivatePostgres() : this(false) { }
+
+    /// <summary>A cluster that syncs every commit to disk, as a real deployment does (benchmarks).</summary>
+    public static PrivatePostgres Durable() => new(true);
+
+    PrivatePostgres(bool durable)
     {
+        mDurable = durable;
         try { StartCluster(); }
         catch (Exception e)
         {
@@ -76,7 +87,7 @@ public sealed class PrivatePostgres : IDisposable
         Run(Command(Path.Combine(bin, "initdb"), "-D", DataDir, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-sync", "--no-instructions"), 60);
         // No TCP at all: the socket lives in our folder, so no port is taken and nobody else connects.
         mServer = Process.Start(Command(Path.Combine(bin, "postgres"), "-D", DataDir, "-k", Folder, "-c", "listen_addresses=",
-            "-c", "fsync=off", "-c", "max_connections=200", "-c", "shared_buffers=32MB"))!;
+            "-c", "fsync=" + (mDurable ? "on" : "off"), "-c", "max_connections=200", "-c", "shared_buffers=" + (mDurable ? "128MB" : "32MB")))!;
         mServer.OutputDataReceived += (_, e) => { if (e.Data != null) lock (mOutput) mOutput.Add(e.Data); };
         mServer.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (mOutput) mOutput.Add(e.Data); };
         mServer.BeginOutputReadLine();

@@ -59,21 +59,37 @@ public sealed class StoreCasesTests : IDisposable
             Assert.NotEqual(ann, ben);
             Assert.Equal("", b.GetContent(ann, HashA));
             var text = "{\"nick\":\"甲乙\",\"declaration\":\"" + new string('字', 5000) + "\"}";
-            Assert.True(a.SetContent(ann, HashA, text));
+            Assert.True(a.SetContentAsync(ann, HashA, text).Result);
             Assert.Equal(text, b.GetContent(ann, HashA));
             Assert.Equal("", a.GetContent(ben, HashB));
-            Assert.True(b.SetContent(ann, HashA, "{}"));
+            Assert.True(b.SetContentAsync(ann, HashA, "{}").Result);
             Assert.Equal("{}", a.GetContent(ann, HashA));
         },
         ["a hash that no longer matches neither reads nor writes"] = (a, b) =>
         {
             Assert.True(a.TryCreate("cat", SaltA, HashA, 1));
             long id = a.Find("cat").Id;
-            Assert.True(a.SetContent(id, HashA, "{\"gold\":1}"));
-            Assert.False(b.SetContent(id, HashB, "{\"gold\":999}"));
+            Assert.True(a.SetContentAsync(id, HashA, "{\"gold\":1}").Result);
+            Assert.False(b.SetContentAsync(id, HashB, "{\"gold\":999}").Result);
             Assert.Null(b.GetContent(id, HashB));
-            Assert.False(a.SetContent(id + 1000, HashA, "{}"));
+            Assert.False(a.SetContentAsync(id + 1000, HashA, "{}").Result);
             Assert.Equal("{\"gold\":1}", a.GetContent(id, HashA));
+        },
+        ["saves made at the same moment all land, each with its own answer"] = (a, b) =>
+        {
+            var ids = Enumerable.Range(0, 20).Select(i =>
+            {
+                Assert.True(a.TryCreate("many" + i, SaltA, HashA, 1));
+                return a.Find("many" + i).Id;
+            }).ToArray();
+            var saves = ids.Select((id, i) => (i % 5 == 4 ? b : a).SetContentAsync(id, i % 7 == 6 ? HashB : HashA, "{\"n\":" + i + "}")).ToArray();
+            Task.WaitAll(saves);
+            for (int i = 0; i < ids.Length; i++)
+            {
+                bool stale = i % 7 == 6;
+                Assert.Equal(!stale, saves[i].Result);
+                Assert.Equal(stale ? "" : "{\"n\":" + i + "}", b.GetContent(ids[i], HashA));
+            }
         },
         ["one name registered at once on both servers has exactly one winner"] = (a, b) =>
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -123,9 +124,31 @@ public static class DesktopHost
     /// <summary>Saves the next shown frame as a PNG file.</summary>
     public static void RequestScreenshot(string path) { lock (sScreenshots) sScreenshots.Enqueue(path); }
 
-    /// <summary>Opens the window and runs frames until it closes or the app asks to quit.</summary>
+    static volatile bool sEndSignalled;
+
+    /// <summary>
+    /// SIGTERM or Ctrl+C asks the loop to end like closing the window does, so the game quits
+    /// through its usual path; a second one, while that is under way, ends the process at once.
+    /// </summary>
+    static void OnEndSignal(PosixSignalContext c)
+    {
+        if (sEndSignalled) return;
+        sEndSignalled = true;
+        c.Cancel = true;
+    }
+
+    static PosixSignalRegistration Register(PosixSignal signal)
+    {
+        try { return PosixSignalRegistration.Create(signal, OnEndSignal); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    /// <summary>Opens the window and runs frames until it closes, the app asks to quit, or the process is told to end.</summary>
     public static void Run(DesktopOptions o, Action onOpened)
     {
+        sEndSignalled = false;
+        using var onTerm = Register(PosixSignal.SIGTERM);
+        using var onInt = Register(PosixSignal.SIGINT);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -161,6 +184,11 @@ public static class DesktopHost
         var sw = new Stopwatch();
         while (true)
         {
+            if (sEndSignalled && !Application.QuitRequested)
+            {
+                Log.Info("Told to end (SIGTERM or Ctrl+C): quitting.");
+                Application.Quit();
+            }
             if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
             if (o.MaxFrames > 0 && frame >= o.MaxFrames) break;
             frame++;
@@ -197,6 +225,8 @@ public static class DesktopHost
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
         CloseWindowParts();
         try { World.Shutdown(); } catch (Exception e) { Log.Exception("shutdown", e); }
+        // Everything is written through already; closing checkpoints the file and releases it.
+        Preferences.Close();
         if (AudioReady) { try { Raylib.CloseAudioDevice(); } catch { } AudioReady = false; }
         Raylib.CloseWindow();
         IsRunning = false;

@@ -18,8 +18,8 @@ public static class Application
     /// <summary>The packaged-files folder (the app's Resources).</summary>
     public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    static string sPersistent;
-    /// <summary>The persistent data folder of the user (created on first use).</summary>
+    static string sPersistent, sSecured;
+    /// <summary>The persistent data folder of the user (created on first use, owner-only).</summary>
     public static string PersistentDataPath
     {
         get
@@ -31,7 +31,12 @@ public static class Application
                     : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
                 sPersistent = Path.Combine(baseDir, "FruitGame");
             }
-            try { Directory.CreateDirectory(sPersistent); } catch (Exception e) { Log.Warning("persistent folder: " + e.Message); }
+            try
+            {
+                if (sSecured != sPersistent) { DataFiles.SecureFolder(sPersistent); sSecured = sPersistent; }
+                else Directory.CreateDirectory(sPersistent);
+            }
+            catch (Exception e) { Log.Warning("persistent folder: " + e.Message); }
             return sPersistent;
         }
         set => sPersistent = value;

@@ -12,6 +12,9 @@ public delegate void LogListener(string message, string stack, LogKind kind);
 /// enabled, from whichever thread logged them; those logged on the main thread (the one that runs
 /// the frames) also go to <see cref="MainThreadMessageLogged"/>, whose listeners need no lock.
 /// With echo on every message is also written to standard error.
+/// With echo on every message is also written to standard error, whether the log is on or off.
+/// Warnings and errors that no listener hears (the log is off, or nothing listens yet, as during
+/// start-up) are written to standard error too, so a start-up problem is never swallowed.
 /// </summary>
 public static class Log
 {
@@ -53,16 +56,20 @@ public static class Log
 
     public static void ResetOnce() { lock (sOnce) sOnce.Clear(); }
 
+    /// <summary>Where unheard warnings and echoed messages go (standard error unless a test sets it).</summary>
+    public static TextWriter Console { get; set; }
+
     public static void Write(string message, LogKind kind, string stack)
     {
-        if (!Enabled) return;
         message ??= "";
-        if (Echo)
+        var handlers = Enabled ? MessageLogged : null;
+        var mainHandlers = Enabled && OnMainThread ? MainThreadMessageLogged : null;
+        if (Echo || handlers == null && mainHandlers == null && kind != LogKind.Log)
         {
-            lock (sLock) Console.Error.WriteLine("[" + kind + "] " + message);
+            lock (sLock) (Console ?? System.Console.Error).WriteLine("[" + kind + "] " + message);
         }
-        Deliver(MessageLogged, message, stack, kind);
-        if (OnMainThread) Deliver(MainThreadMessageLogged, message, stack, kind);
+        Deliver(handlers, message, stack, kind);
+        Deliver(mainHandlers, message, stack, kind);
     }
 
     static void Deliver(LogListener handlers, string message, string stack, LogKind kind)
@@ -71,7 +78,7 @@ public static class Log
         foreach (LogListener h in handlers.GetInvocationList())
         {
             try { h(message, stack ?? "", kind); }
-            catch (Exception e) { if (Echo) Console.Error.WriteLine("log listener failed: " + e.Message); }
+            catch (Exception e) { if (Echo) lock (sLock) (Console ?? System.Console.Error).WriteLine("log listener failed: " + e.Message); }
         }
     }
 

@@ -5,7 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// The key-value preferences store with integer, float and text values: a SQLite file in the
-/// persistent data folder, written through on each set so a crash loses nothing.
+/// persistent data folder (owner-only), written through on each set so a crash loses nothing.
+/// A damaged file is moved aside and replaced (see <see cref="DataFiles"/>).
 /// </summary>
 public static class Preferences
 {
@@ -38,30 +39,89 @@ public static class Preferences
     static SqliteConnection Conn()
     {
         if (sConn != null) return sConn;
+        var path = FilePath;
+        try { sConn = OpenFile(path); }
+        catch (SqliteException e) when (DataFiles.IsDamage(e.SqliteErrorCode)) { sConn = Replace(path); }
+        catch (Exception e)
+        {
+            Log.WarningOnce("prefs-open", "Preferences: cannot open " + path + ": " + e.Message + " (kept in memory)");
+        }
+        return sConn;
+    }
+
+    /// <summary>Opens the file (owner-only) and reads every value into memory.</summary>
+    static SqliteConnection OpenFile(string path)
+    {
+        DataFiles.PrepareFile(path);
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         try
         {
-            var path = FilePath;
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
             c.Open();
             using (var cmd = c.CreateCommand())
             {
                 cmd.CommandText = "CREATE TABLE IF NOT EXISTS Prefs(Key TEXT PRIMARY KEY, Value TEXT); PRAGMA journal_mode=WAL;";
                 cmd.ExecuteNonQuery();
             }
+            var read = new Dictionary<string, string>();
             using (var cmd = c.CreateCommand())
             {
                 cmd.CommandText = "SELECT Key, Value FROM Prefs";
                 using var r = cmd.ExecuteReader();
-                while (r.Read()) sMemory[r.GetString(0)] = r.IsDBNull(1) ? "" : r.GetString(1);
+                while (r.Read()) read[r.GetString(0)] = r.IsDBNull(1) ? "" : r.GetString(1);
             }
-            sConn = c;
+            // Values set while the file could not be used win over what it held.
+            foreach (var kv in read) sMemory.TryAdd(kv.Key, kv.Value);
+            return c;
+        }
+        catch
+        {
+            c.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The file is damaged: it is moved aside, a fresh one is made, and everything known in
+    /// memory is written to it, so the values of this session and every later change are kept.
+    /// </summary>
+    static SqliteConnection Replace(string path)
+    {
+        sConn?.Dispose();
+        sConn = null;
+        SqliteConnection.ClearAllPools();
+        if (DataFiles.MoveAside(path, "Preferences") == null) return null;
+        try
+        {
+            var c = OpenFile(path);
+            using var tx = c.BeginTransaction();
+            foreach (var kv in sMemory) Write(c, kv.Key, kv.Value);
+            tx.Commit();
+            return c;
         }
         catch (Exception e)
         {
-            Log.WarningOnce("prefs-open", "Preferences: cannot open " + FilePath + ": " + e.Message + " (kept in memory)");
+            Log.WarningOnce("prefs-open", "Preferences: cannot make a fresh " + path + ": " + e.Message + " (kept in memory)");
+            return null;
         }
-        return sConn;
+    }
+
+    static void Write(SqliteConnection c, string key, string value)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "INSERT OR REPLACE INTO Prefs(Key, Value) VALUES($k, $v)";
+        cmd.Parameters.AddWithValue("$k", key);
+        cmd.Parameters.AddWithValue("$v", value ?? "");
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Runs a write; damage found on the way replaces the file (which then holds the memory, this write included).</summary>
+    static void Change(Action<SqliteConnection> write)
+    {
+        var c = Conn();
+        if (c == null) return;
+        try { write(c); }
+        catch (SqliteException e) when (DataFiles.IsDamage(e.SqliteErrorCode)) { sConn = Replace(FilePath); }
+        catch (Exception e) { Log.WarningOnce("prefs-write", "Preferences: write failed: " + e.Message); }
     }
 
     static string Get(string key)
@@ -74,18 +134,9 @@ public static class Preferences
         if (key == null) return;
         lock (sLock)
         {
-            var c = Conn();
+            Conn();
             sMemory[key] = value;
-            if (c == null) return;
-            try
-            {
-                using var cmd = c.CreateCommand();
-                cmd.CommandText = "INSERT OR REPLACE INTO Prefs(Key, Value) VALUES($k, $v)";
-                cmd.Parameters.AddWithValue("$k", key);
-                cmd.Parameters.AddWithValue("$v", value ?? "");
-                cmd.ExecuteNonQuery();
-            }
-            catch (Exception e) { Log.WarningOnce("prefs-write", "Preferences: write failed: " + e.Message); }
+            Change(c => Write(c, key, value));
         }
     }
 
@@ -95,17 +146,15 @@ public static class Preferences
     {
         lock (sLock)
         {
-            var c = Conn();
+            Conn();
             sMemory.Remove(key ?? "");
-            if (c == null) return;
-            try
+            Change(c =>
             {
                 using var cmd = c.CreateCommand();
                 cmd.CommandText = "DELETE FROM Prefs WHERE Key = $k";
                 cmd.Parameters.AddWithValue("$k", key ?? "");
                 cmd.ExecuteNonQuery();
-            }
-            catch (Exception e) { Log.WarningOnce("prefs-write", "Preferences: write failed: " + e.Message); }
+            });
         }
     }
 
@@ -113,12 +162,14 @@ public static class Preferences
     {
         lock (sLock)
         {
-            var c = Conn();
+            Conn();
             sMemory.Clear();
-            if (c == null) return;
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "DELETE FROM Prefs";
-            cmd.ExecuteNonQuery();
+            Change(c =>
+            {
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "DELETE FROM Prefs";
+                cmd.ExecuteNonQuery();
+            });
         }
     }
 

@@ -116,6 +116,7 @@ public class WireAndServiceTests
         cap.Dispose();
         a.Service.RegisterUser("x", "y");
         Assert.True(a.Pump(() => a.Toasts.Count == 1));
+        Assert.Equal("连接服务器失败，请检查网络后重试。", a.Toasts[0]);
         Assert.Contains("Reg: ", a.AllLogs);
 
         a.Service.AuditUrl = "http://192.0.2.10/app/Micro/";

@@ -184,4 +184,33 @@ public class ConfigTests
         Assert.Equal("on disk", UserRecord.Instance.GetString("stored", null));
         UserRecord.Instance.CloseDB();
     }
+
+    [Fact]
+    public void A_damaged_records_file_is_kept_aside_and_replaced_keeping_the_records_of_this_run()
+    {
+        TestWorld.Reset();
+        var path = Path.Combine(Application.PersistentDataPath, "user2.ndb");
+        File.WriteAllText(path, "no database here, only text that was written over it");
+        var notices = new List<string>();
+        Action<string> listen = notices.Add;
+        DataFiles.DamagedFileReplaced += listen;
+        try
+        {
+            var rec = UserRecord.Instance;
+            rec.SetInt("ResVersion", 7);
+            rec.InitDB();
+            Assert.True(rec.IsOpen);
+            rec.SetString("GameConfig", "pkg-2");
+            rec.CloseDB();
+            UserRecord.DestroyInstance();
+            var again = UserRecord.Instance;
+            again.InitDB();
+            Assert.Equal(7, again.GetInt("ResVersion", 0));
+            Assert.Equal("pkg-2", again.GetString("GameConfig", ""));
+            again.CloseDB();
+        }
+        finally { DataFiles.DamagedFileReplaced -= listen; }
+        Assert.Contains("user2.ndb.damaged-", Assert.Single(notices));
+        Assert.Single(Directory.GetFiles(Application.PersistentDataPath, "user2.ndb.damaged-*"));
+    }
 }

@@ -52,6 +52,42 @@ public class StartupTests
         Assert.IsType<FruitGameState>(GameStateMachine.Instance.CurrentState);
     }
 
+    public static TheoryData<string, byte[]> UnreadableConfigs()
+    {
+        static byte[] B(string ascii) => System.Text.Encoding.Latin1.GetBytes(ascii);
+        const string ok = "{\"ShowFPS\":true,\"LogEnable\":true,";
+        return new()
+        {
+            { "lone high surrogate in a value", B(ok + "\"AuditUrl\":\"\\ud800\"}") },
+            { "lone low surrogate in a key", B(ok + "\"\\udc00\":1}") },
+            { "surrogates in the wrong order", B(ok + "\"Splash\":\"\\udc00\\ud800\"}") },
+            { "truncated escape", B(ok + "\"a\":\"\\u12\"}") },
+            { "escape cut off by the end of the file", B(ok + "\"a\":\"\\") },
+            { "NUL byte inside a text", B(ok + "\"a\":\"x\0y\"}") },
+            { "NUL byte between values", B(ok + "\0\"a\":1}") },
+            { "byte that is no UTF-8", B(ok + "\"a\":\"\xff\"}") },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(UnreadableConfigs))]
+    public void Unreadable_text_in_the_configuration_starts_the_game_on_defaults_with_one_log_line(string what, byte[] cnf)
+    {
+        var folder = TestWorld.Reset("x");
+        File.WriteAllBytes(Path.Combine(folder, "data.cnf"), cnf);
+        var lines = new List<string>();
+        Log.MessageLogged += (m, s, k) => { if (k != LogKind.Log) lines.Add(m); };
+        TestWorld.StartEntry();
+        Headless.Step();
+        Assert.IsType<FruitGameState>(GameStateMachine.Instance.CurrentState);
+        // Nothing of the file applies, not even what came before the fault.
+        Assert.False(GameConfig.GetClientConfigBool("ShowFPS", false), what);
+        Assert.Null(SceneObject.FindObjectOfType<FPSMonitor>());
+        var line = Assert.Single(lines);
+        Assert.Contains("data.cnf", line);
+        Assert.Matches(@"line 1, position \d+", line);
+    }
+
     [Fact]
     public void Positive_splash_ends_startup_with_no_state_and_frames_keep_running()
     {

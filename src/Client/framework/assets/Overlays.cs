@@ -115,6 +115,7 @@ public class Logger : Component
         mLogInfoList.Clear();
         try
         {
+            DataFiles.PrepareFile(mLogFilePath);
             foreach (var info in pending)
             {
                 using (var w = new StreamWriter(mLogFilePath, true, new UTF8Encoding(false)))

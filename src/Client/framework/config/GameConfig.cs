@@ -30,11 +30,11 @@ namespace PemoClient
             }
             catch (JsonException e)
             {
-                // A broken file must not end start-up: report where it broke and keep the defaults.
+                // A broken or unreadable file must not end start-up: report where it broke and keep the defaults.
                 mClientConfigMap = before;
                 Log.Error(string.Format(CultureInfo.InvariantCulture,
-                    "GameConfig: {0} is not valid JSON (line {1}, position {2}): {3}; using defaults.",
-                    ConfigFileName, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, e.Message));
+                    "GameConfig: {0} cannot be read (line {1}, position {2}): {3}; using defaults.",
+                    path, (e.LineNumber ?? 0) + 1, (e.BytePositionInLine ?? 0) + 1, e.Message));
             }
         }
 

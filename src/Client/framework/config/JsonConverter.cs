@@ -9,22 +9,36 @@ namespace PemoClient
     public static class JsonConverter
     {
         public static bool ParseJson(byte[] jsonData, ref Dictionary<string, string> dataMap)
+            => ParseJson(jsonData, ref dataMap, null);
+
+        /// <summary>As above, with the key errors handed to <paramref name="report"/> instead of the log.</summary>
+        public static bool ParseJson(byte[] jsonData, ref Dictionary<string, string> dataMap, Action<string> report)
         {
             if (jsonData == null || jsonData.Length == 0) return false;
-            return ParseJson(TextAsset.DecodeUtf8(jsonData), ref dataMap);
+            // The bytes go to the reader as they are, so a byte that is no UTF-8 is a fault with
+            // its place rather than a silent replacement character.
+            return Parse(jsonData, ref dataMap, report);
         }
 
         /// <summary>
         /// Stores every scalar under the name of the property it was last given; a value without a
         /// key, or whose key is already present, is reported and dropped. Invalid JSON raises
-        /// <see cref="JsonException"/>; what was stored before the fault stays.
+        /// <see cref="JsonException"/> with the line and position of the fault, and so does a name
+        /// or string that holds no text (a lone surrogate escape such as "\ud800"); what was
+        /// stored before the fault stays.
         /// </summary>
         public static bool ParseJson(string jsonStr, ref Dictionary<string, string> dataMap)
+            => ParseJson(jsonStr, ref dataMap, null);
+
+        public static bool ParseJson(string jsonStr, ref Dictionary<string, string> dataMap, Action<string> report)
+            => Parse(Encoding.UTF8.GetBytes(jsonStr ?? ""), ref dataMap, report);
+
+        static bool Parse(byte[] bytes, ref Dictionary<string, string> dataMap, Action<string> report)
         {
+            report ??= line => Log.Error(line);
             dataMap ??= new Dictionary<string, string>();
             bool result = true;
             string key = "";
-            var bytes = Encoding.UTF8.GetBytes(jsonStr ?? "");
             int start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
             var reader = new Utf8JsonReader(new ReadOnlySpan<byte>(bytes, start, bytes.Length - start),
                 new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = false });
@@ -34,10 +48,10 @@ namespace PemoClient
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.PropertyName:
-                        key = reader.GetString() ?? "";
+                        key = ReadText(ref reader, bytes, start) ?? "";
                         continue;
                     case JsonTokenType.String:
-                        value = reader.GetString();
+                        value = ReadText(ref reader, bytes, start);
                         break;
                     case JsonTokenType.Number:
                         value = NumberText(ref reader);
@@ -53,13 +67,26 @@ namespace PemoClient
                 }
                 if (string.IsNullOrEmpty(key) || dataMap.ContainsKey(key))
                 {
-                    Log.Error(string.Format("JsonConverter: Key {0} Error!", key));
+                    report(string.Format("JsonConverter: Key {0} Error!", key));
                     result = false;
                     continue;
                 }
                 dataMap[key] = value;
             }
             return result;
+        }
+
+        /// <summary>The token's text; a JSON fault with its place when its escapes make no text.</summary>
+        static string ReadText(ref Utf8JsonReader reader, byte[] bytes, int start)
+        {
+            try { return reader.GetString(); }
+            catch (InvalidOperationException e)
+            {
+                long at = start + reader.TokenStartIndex;
+                long line = 0, lineStart = 0;
+                for (long i = 0; i < at; i++) if (bytes[i] == (byte)'\n') { line++; lineStart = i + 1; }
+                throw new JsonException("a text that cannot be read (" + e.Message + ")", null, line, at - lineStart);
+            }
         }
 
         static string NumberText(ref Utf8JsonReader reader)

@@ -13,19 +13,38 @@ namespace PemoClient
 
         public bool IsOpen => mSqlTool != null && mSqlTool.IsOpen;
 
+        const string CreateStatement = "CREATE TABLE IF NOT EXISTS ClientInfo(ClientKey char(512),ClientValue char(512),PRIMARY KEY (ClientKey))";
+
         /// <summary>
-        /// Opens the records database when none is open. A failed open or table creation is
-        /// logged and leaves no database, so the next call tries again; records meanwhile live in
-        /// memory only.
+        /// Opens the records database when none is open. A damaged file is moved aside and
+        /// replaced; a failed open or table creation is logged and leaves no database, so the next
+        /// call tries again; records meanwhile live in memory only.
         /// </summary>
         public void InitDB()
         {
             if (mSqlTool != null) return;
             string folder = Application.PersistentDataPath;
             if (!folder.EndsWith("/")) folder += "/";
+            string path = folder + mDbName;
+            DataFiles.PrepareFile(path);
             var tool = new SqliteTool();
-            tool.OpenDB("URI=file:" + folder + mDbName);
-            bool ok = tool.IsOpen && tool.ExecuteCmd("CREATE TABLE IF NOT EXISTS ClientInfo(ClientKey char(512),ClientValue char(512),PRIMARY KEY (ClientKey))");
+            tool.OpenDB("URI=file:" + path);
+            bool ok = tool.IsOpen && tool.ExecuteCmd(CreateStatement);
+            if (!ok && DataFiles.IsDamage(tool.LastErrorCode))
+            {
+                // A damaged file is kept aside and replaced; the records of this process go into the new one.
+                tool.CloseDB();
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                if (DataFiles.MoveAside(path, "UserRecord") != null)
+                {
+                    DataFiles.PrepareFile(path);
+                    tool.OpenDB("URI=file:" + path);
+                    ok = tool.IsOpen && tool.ExecuteCmd(CreateStatement);
+                    if (ok)
+                        foreach (var kv in mRecordMap)
+                            tool.ExecuteCmd("INSERT OR REPLACE INTO ClientInfo(ClientKey, ClientValue) VALUES($key, $value)", ("$key", kv.Key), ("$value", kv.Value ?? ""));
+                }
+            }
             if (!ok)
             {
                 Log.Error("Create ClientInfo DB Fail!");
@@ -101,6 +120,14 @@ namespace PemoClient
         SqliteDataReader mDbReader;
 
         public bool IsOpen => mDbConnection != null;
+        /// <summary>SQLite's error code of the last failure (0 when the last statement ran).</summary>
+        public int LastErrorCode { get; private set; }
+
+        void Failed(Exception e)
+        {
+            LastErrorCode = e is SqliteException se ? se.SqliteErrorCode : -1;
+            Log.Error("Sqlite: " + e.Message);
+        }
 
         public void OpenDB(string connectionString)
         {
@@ -114,7 +141,7 @@ namespace PemoClient
             }
             catch (Exception e)
             {
-                Log.Error("Sqlite: " + e.Message);
+                Failed(e);
                 mDbConnection = null; mDbCommand = null;
             }
         }
@@ -151,9 +178,10 @@ namespace PemoClient
                 cmd.CommandText = statement;
                 foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
                 mDbReader = cmd.ExecuteReader();
+                LastErrorCode = 0;
                 return mDbReader;
             }
-            catch (Exception e) { Log.Error("Sqlite: " + e.Message); return null; }
+            catch (Exception e) { Failed(e); return null; }
         }
 
         public bool ExecuteCmd(string statement, params (string name, object value)[] parameters)
@@ -166,9 +194,11 @@ namespace PemoClient
                 mDbCommand.Parameters.Clear();
                 mDbCommand.CommandText = statement;
                 foreach (var (name, value) in parameters) mDbCommand.Parameters.AddWithValue(name, value ?? DBNull.Value);
-                return mDbCommand.ExecuteNonQuery() >= -1;
+                bool ran = mDbCommand.ExecuteNonQuery() >= -1;
+                LastErrorCode = 0;
+                return ran;
             }
-            catch (Exception e) { Log.Error("Sqlite: " + e.Message); return false; }
+            catch (Exception e) { Failed(e); return false; }
         }
     }
 }

@@ -4,6 +4,17 @@ using System.Globalization;
 using Engine;
 using PemoClient;
 
+/// <summary>What the app did about an account server of its own.</summary>
+public enum LocalServerState
+{
+    /// <summary>None started: the address is remote, or the embedded server is off.</summary>
+    None,
+    /// <summary>Running at <see cref="UserDataManager.LocalServerUrl"/>.</summary>
+    Running,
+    /// <summary>It was to run at the configured loopback address and could not start.</summary>
+    Failed,
+}
+
 /// <summary>
 /// The account service: the one gateway to the account server and the keeper of the player
 /// profile, whose working copy lives in the preferences store under fixed keys.
@@ -22,20 +33,33 @@ public partial class UserDataManager : Singleton<UserDataManager>
     /// <summary>The task runner: every request runs on the view that handed it in last.</summary>
     public StartCoroutineFunc StartCoroutine;
     /// <summary>
-    /// The account server's base address, ending in "/app/Micro/": the setting "AuditUrl" of
-    /// data.cnf unless one is assigned here.
+    /// The account server's base address, ending in "/app/Micro/": one assigned here, else the
+    /// address of the server this process started for itself, else the setting "AuditUrl" of
+    /// data.cnf.
     /// </summary>
     public string AuditUrl
     {
         get
         {
-            var u = string.IsNullOrEmpty(mAuditUrl) ? GameConfig.GetClientConfig(AuditUrlConfigKey, DefaultAuditUrl) : mAuditUrl;
+            var u = !string.IsNullOrEmpty(mAuditUrl) ? mAuditUrl
+                : LocalServer == LocalServerState.Running && !string.IsNullOrEmpty(LocalServerUrl) ? LocalServerUrl
+                : GameConfig.GetClientConfig(AuditUrlConfigKey, DefaultAuditUrl);
             if (string.IsNullOrEmpty(u)) u = DefaultAuditUrl;
             return u.EndsWith('/') ? u : u + "/";
         }
         set => mAuditUrl = value;
     }
     string mAuditUrl;
+
+    /// <summary>
+    /// The account server the app started for itself, set once before the first frame; it lives
+    /// for the process. While it runs, requests go to the address it really took (another
+    /// program may hold the configured port); when it failed, nothing is sent to a loopback
+    /// address, since whatever listens there is not ours.
+    /// </summary>
+    public static LocalServerState LocalServer { get; set; }
+    public static string LocalServerUrl { get; set; }
+
     /// <summary>Seconds played today (in memory only).</summary>
     public float time;
     /// <summary>Last tick of the absence check; the smallest value stands for no tick yet.</summary>
@@ -62,6 +86,8 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     public const string ProfileUnreadableText = "账号资料读取失败，请稍后再试";
     public const string InsecureAddressText = "账号服务地址不安全，已拒绝连接";
+    public const string NetworkFailText = "连接服务器失败，请检查网络后重试。";
+    public const string NoLocalServerText = "账号服务未能启动，暂时无法登录。";
 
     static UserDataManager()
     {
@@ -267,6 +293,12 @@ public partial class UserDataManager : Singleton<UserDataManager>
             failCallBack?.Invoke(InsecureAddressText);
             yield break;
         }
+        if (LocalServer == LocalServerState.Failed && IsLoopback(url))
+        {
+            Log.Error("UserDataManager: " + name + " not sent: the game's own account server did not start, and nothing else on this machine is trusted with the password");
+            failCallBack?.Invoke(NoLocalServerText);
+            yield break;
+        }
         var request = PostData(url, data == null ? null : Json.Write(data));
         request.Send();
         yield return request;
@@ -274,8 +306,9 @@ public partial class UserDataManager : Singleton<UserDataManager>
         {
             if (request.IsError)
             {
+                // The transport's own text is for the log; the player gets ours.
                 Log.Warning(name + ": " + request.Error);
-                failCallBack?.Invoke(request.Error);
+                failCallBack?.Invoke(NetworkFailText);
                 yield break;
             }
             Log.Info(string.Format(CultureInfo.InvariantCulture, "length:{0}", request.ResponseBytes.Length));
@@ -316,7 +349,12 @@ public partial class UserDataManager : Singleton<UserDataManager>
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.Scheme == Uri.UriSchemeHttps) return true;
-        if (uri.Scheme != Uri.UriSchemeHttp) return false;
+        return uri.Scheme == Uri.UriSchemeHttp && IsLoopback(url);
+    }
+
+    static bool IsLoopback(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
         if (uri.IsLoopback) return true;
         return System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip);
     }

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Desktop.Tests.Account;
+
+/// <summary>The running game, told to end by a signal, ends cleanly and soon.</summary>
+public class EndSignalTests
+{
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void The_game_ends_within_five_seconds_of_a_signal_with_its_preferences_written_and_its_server_stopped(string signal)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "end-signal-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(folder);
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FruitGame.dll"));
+        foreach (var a in new[] { "--mode", "classic", "--no-audio" }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_DATA_HOME"] = folder;
+        psi.Environment["FRUITGAME_LOG"] = "1";
+        var lines = new List<string>();
+        using var running = new ManualResetEventSlim();
+        using var game = Process.Start(psi)!;
+        void OnLine(string l)
+        {
+            if (l == null) return;
+            lock (lines) lines.Add(l);
+            // The server's start is reported at the end of the first frame: the window is up.
+            if (l.Contains("AccountServer: account server started")) running.Set();
+        }
+        game.OutputDataReceived += (_, e) => OnLine(e.Data);
+        game.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        string Output() { lock (lines) return string.Join("\n", lines); }
+        try
+        {
+            Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the game did not start:\n" + Output());
+            Thread.Sleep(500);
+            var told = Stopwatch.StartNew();
+            using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString() })) kill!.WaitForExit();
+            Assert.True(game.WaitForExit(5000), "still running 5 s after SIG" + signal + ":\n" + Output());
+            game.WaitForExit();
+            Assert.True(told.Elapsed < TimeSpan.FromSeconds(5));
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("account server stopped", Output());
+
+            var prefs = Path.Combine(folder, "FruitGame", "prefs.db");
+            Assert.False(File.Exists(prefs + "-wal") && new FileInfo(prefs + "-wal").Length > 0, "the preferences were closed");
+            using var c = new SqliteConnection("Data Source=" + prefs + ";Pooling=False;Mode=ReadOnly");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT Value FROM Prefs WHERE Key = 'gameid'";
+            Assert.Equal("1", cmd.ExecuteScalar() as string);
+        }
+        finally
+        {
+            if (!game.HasExited) { game.Kill(true); game.WaitForExit(5000); }
+            try { Directory.Delete(folder, true); } catch { }
+        }
+    }
+}

@@ -135,7 +135,11 @@ public class PresentationScreens
     [InlineData(1750, 750, 1)]
     public void Game_in_a_window_of_another_shape(int width, int height, int scene)
     {
-        Shoot("window-" + width + "x" + height, width, height, null, 40, scene);
+        var img = Shoot("window-" + width + "x" + height, width, height, null, 40, scene);
+        // No bars of the camera's clear colour (49, 77, 121) at the sides.
+        static bool Slate(int r, int g, int b) => Math.Abs(r - 49) < 8 && Math.Abs(g - 77) < 8 && Math.Abs(b - 121) < 8;
+        int edge = Count(img, Slate, 0, 12) + Count(img, Slate, img.Width - 12);
+        Assert.True(edge < img.Height * 24 / 20, "clear-colour pixels at the sides: " + edge);
     }
 
     [Theory]

@@ -20,6 +20,8 @@ public sealed class FruitModel
     /// <summary>Local position of a fuse tip that sparks, and the spark colour (bombs).</summary>
     public Vector3? FuseTip;
     public Color SparkColor = new(1f, 0.75f, 0.3f, 1f);
+    /// <summary>Colour of the flash, explosion and juice when the object goes off (alpha 0: it does not).</summary>
+    public Color Blast = Color.Clear;
 }
 
 /// <summary>The models of every thrown object type, by enum name.</summary>
@@ -688,8 +690,9 @@ public static class FruitModels
             });
 
         // ---- Bombs and the mine ----
-        AddBomb("BombRed", Rgb(30, 30, 34), Rgb(210, 25, 25), new Color(1f, 0.7f, 0.25f, 1f));
-        AddBomb("BombPurple", Rgb(70, 25, 95), Rgb(200, 70, 230), new Color(0.9f, 0.5f, 1f, 1f));
+        // Each kind goes off in its own colour: red ends the game, purple costs points, the mine's is acid green.
+        AddBomb("BombRed", Rgb(30, 30, 34), Rgb(210, 25, 25), new Color(1f, 0.7f, 0.25f, 1f), new Color(1f, 0.16f, 0.08f, 1f));
+        AddBomb("BombPurple", Rgb(70, 25, 95), Rgb(200, 70, 230), new Color(0.9f, 0.5f, 1f, 1f), new Color(0.7f, 0.25f, 1f, 1f));
         Add("Mine",
             () => Atlas("Mine",
                 (u, v) =>
@@ -714,7 +717,8 @@ public static class FruitModels
                     ColorTube(sb, t => d * (0.42f + 0.22f * t), t => 0.075f - 0.03f * t, Rgb(70, 80, 75), Rgb(90, 95, 90), 4, 1);
                     Blob(sb, d * 0.66f, new Vector3(0.055f), Rgb(220, 40, 30), FromUp(d), 5, 3, Rgb(255, 120, 80));
                 }
-            });
+            },
+            m => m.Blast = new Color(0.55f, 1f, 0.15f, 1f));
     }
 
     static void AddBanana(string name, Color skin, Color tipColor, Color flesh, Color glow, int kind)
@@ -787,7 +791,7 @@ public static class FruitModels
             m => m.Glow = glow);
     }
 
-    static void AddBomb(string name, Color body, Color mark, Color spark)
+    static void AddBomb(string name, Color body, Color mark, Color spark, Color blast)
     {
         Add(name,
             () => Atlas(name,
@@ -819,7 +823,7 @@ public static class FruitModels
                 Blob(sb, new Vector3(0, 0.62f, 0), new Vector3(0.14f, 0.02f, 0.14f), Rgb(170, 170, 175), null, 10, 2);
                 ColorTube(sb, t => new Vector3(0.18f * t * t, 0.62f + 0.22f * t, 0), t => 0.035f, Rgb(190, 160, 110), Rgb(60, 40, 20), 6, 4);
             },
-            m => { m.Gloss = true; m.FuseTip = new Vector3(0.18f, 0.85f, 0); m.SparkColor = spark; });
+            m => { m.Gloss = true; m.FuseTip = new Vector3(0.18f, 0.85f, 0); m.SparkColor = spark; m.Blast = blast; });
     }
 
     /// <summary>

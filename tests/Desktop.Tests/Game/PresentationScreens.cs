@@ -135,15 +135,27 @@ public class PresentationScreens
     [InlineData(1750, 750, 1)]
     public void Game_in_a_window_of_another_shape(int width, int height, int scene)
     {
-        Shoot("window-" + width + "x" + height, width, height, null, 40, scene);
+        var img = Shoot("window-" + width + "x" + height, width, height, null, 40, scene);
+        // No bars of the camera's clear colour (49, 77, 121) at the sides.
+        static bool Slate(int r, int g, int b) => Math.Abs(r - 49) < 8 && Math.Abs(g - 77) < 8 && Math.Abs(b - 121) < 8;
+        int edge = Count(img, Slate, 0, 12) + Count(img, Slate, img.Width - 12);
+        Assert.True(edge < img.Height * 24 / 20, "clear-colour pixels at the sides: " + edge);
     }
 
     [Theory]
-    [InlineData(EFruitType.BombRed)]
-    [InlineData(EFruitType.BombPurple)]
-    [InlineData(EFruitType.Mine)]
-    public void Each_bomb_goes_off_in_its_own_colour(EFruitType bomb)
+    [InlineData(EFruitType.BombRed, 0)]    // red over everything
+    [InlineData(EFruitType.BombPurple, 2)] // blue and red both well over green
+    [InlineData(EFruitType.Mine, 1)]       // green
+    public void Each_bomb_goes_off_in_its_own_colour(EFruitType bomb, int channel)
     {
-        Shoot("bomb-" + bomb, 1334, 750, () => Place(bomb, new Vector3(1.5f, 0.5f, 5)).Hit(new Vector2(30, 60)), 7);
+        var img = Shoot("bomb-" + bomb, 1334, 750, () => Place(bomb, new Vector3(1.5f, 0.5f, 5)).Hit(new Vector2(30, 60)), 7);
+        // The mean colour of the night sky (blue over red over green) is turned by the flash.
+        var mean = new double[3];
+        for (int i = 0; i < img.Data.Length; i += 4) for (int c = 0; c < 3; c++) mean[c] += img.Data[i + c];
+        for (int c = 0; c < 3; c++) mean[c] /= img.Width * img.Height;
+        string seen = $"mean colour {mean[0]:0} {mean[1]:0} {mean[2]:0}";
+        if (channel == 0) Assert.True(mean[0] > mean[1] + 40 && mean[0] > mean[2] + 10, seen);
+        if (channel == 1) Assert.True(mean[1] > mean[0] + 20 && mean[1] > mean[2], seen);
+        if (channel == 2) Assert.True(mean[2] > mean[1] + 40 && mean[0] > mean[1] + 40, seen);
     }
 }

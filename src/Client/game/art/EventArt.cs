@@ -378,8 +378,13 @@ public static class EventArt
     {
         var root = new SceneObject("FreezeOverlay");
         var frame = SceneObject.Create("Frame", root.Transform);
-        // The 10 × 10 plane stretched over the 13.34 × 7.5 screen with a small margin.
+        // The 10 × 10 plane stretched over the view (13.34 × 7.5 at 16:9) with a small margin,
+        // so the frost lines the screen's edges at any window shape.
         frame.Transform.LocalScale = new Vector3(1.36f, 1f, 0.77f);
+        var fill = root.AddComponent<ViewFill>();
+        fill.Target = frame.Transform;
+        fill.Grow = 1.02f;
+        fill.Pad = new Vector2(0, 0.05f);
         var r = frame.AddComponent<MeshRenderer>();
         r.Mesh = Plane;
         r.ReceiveLight = false;

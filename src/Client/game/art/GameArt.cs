@@ -74,8 +74,14 @@ public static class GameArt
     {
         var root = new SceneObject("Background");
         var bg = SceneObject.Create("Bg", root.Transform);
-        // 10 × 10 plane stretched to 14.5 × 8.2 units: a margin around a 16:9 screen of 13.34 × 7.5.
-        bg.Transform.LocalScale = new Vector3(1.45f, 1f, 0.82f);
+        // 10 × 10 plane sized to cover the view with a margin for the camera shake (14.4 × 8.1
+        // units round a 16:9 screen of 13.34 × 7.5), the painting in its own proportions.
+        bg.Transform.LocalScale = new Vector3(1.44f, 1f, 0.81f);
+        var fill = root.AddComponent<ViewFill>();
+        fill.Target = bg.Transform;
+        fill.Aspect = Backgrounds.Width / (float)Backgrounds.Height;
+        fill.Grow = 1.04f;
+        fill.Pad = new Vector2(0.5f, 0.3f);
         var r = bg.AddComponent<MeshRenderer>();
         r.Mesh = Plane;
         r.SharedMaterial = new Material("Standard") { Name = "Background", MainTexture = Backgrounds.Get(0) };

@@ -212,7 +212,8 @@ public class FruitWhole : Component
         var position = Transform.Position;
         var cam = Camera.Main;
         if (cam != null) GameManager.Instance.AddTransformMove(new ShakeMove(cam.Transform, 6, sShakeOffset, 1.2f));
-        GameManager.Instance.ShowFlashScreen(position);
+        // The flash, the explosion and its stain in the colour of the kind that went off.
+        GameManager.Instance.ShowFlashScreen(position, FruitManager.Instance.ShowBombBlast(_fruitType, position));
         GameManager.Instance.ScaleBackground();
         FruitManager.Instance.ClearScene();
         int score = row?.Score ?? 0;

@@ -23,6 +23,7 @@ public class GameUIManager : Component
     MainUIView _mainUI;
     ParticleSystem _frenzyGenerateFruitParticleLeft, _frenzyGenerateFruitParticleRight;
     public readonly Queue<ComboText> ComboTextQueue = new();
+    readonly PopupLayout _popups = new();
 
     static GameUIManager() => World.OnReset(() => _instance = null);
 
@@ -186,6 +187,8 @@ public class GameUIManager : Component
     }
 
     // ---- pop-up texts ----
+    // Each is put where the game asks for it (at the slice; the blitz text at the centre), then
+    // settled by the layout: moved just enough to be wholly in view and clear of the others showing.
 
     public void CreateComboText(int num)
     {
@@ -204,7 +207,9 @@ public class GameUIManager : Component
         while (ComboTextQueue.Count > 0 && !Alive.Is(ComboTextQueue.Peek())) ComboTextQueue.Dequeue();
         if (ComboTextQueue.Count == 0) CreateComboText(1);
         if (ComboTextQueue.Count == 0) return;
-        ComboTextQueue.Dequeue().SetCombo(comboCount, position);
+        var combo = ComboTextQueue.Dequeue();
+        combo.SetCombo(comboCount, position);
+        _popups.Settle(combo.Owner);
     }
 
     public void RestoreComboText(ComboText comboText)
@@ -217,7 +222,8 @@ public class GameUIManager : Component
     public void ShowCritical(Vector3 position)
     {
         var o = Spawn(_criticalTextPrefab);
-        o?.GetComponent<CriticalText>()?.ShowCritical(position);
+        var critical = o?.GetComponent<CriticalText>();
+        if (critical != null) { critical.ShowCritical(position); _popups.Settle(o); }
         AddScore(CriticalText.CriticalScore);
     }
 
@@ -227,6 +233,7 @@ public class GameUIManager : Component
         var b = o?.GetComponent<BlitzText>();
         if (b == null) { Log.Warning("GameUIManager: no blitz text template"); return; }
         b.ShowBlitz(level);
+        _popups.Settle(o);
         AddScore(b.GetScore(level));
     }
 
@@ -238,6 +245,7 @@ public class GameUIManager : Component
         var text = o.GetComponent<WorldText>() ?? o.GetComponentInChildren<WorldText>();
         if (text != null) text.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         o.Transform.LocalPosition = new Vector3(position.X, position.Y, 0.5f);
+        _popups.Settle(o);
         var relay = AnimationEventListener.Get(o.Transform);
         if (relay != null) relay.OnComplete = () => SceneObject.Destroy(o);
         o.GetComponent<Animator>()?.Play("TextAnimation");

@@ -8,8 +8,13 @@ public class FlashScreen : Component
 
     protected override void OnStart() => _animation ??= GetComponent<Engine.Animation>();
 
-    public void Play(Vector3 position)
+    public void Play(Vector3 position) => Play(position, Color.White);
+
+    /// <summary>The flash drawn in <paramref name="tint"/> (a bomb's own colour); the clip drives its alpha.</summary>
+    public void Play(Vector3 position, Color tint)
     {
+        var r = Owner.GetComponentInChildren<Renderer>();
+        if (r != null) { var c = r.Material.Color; r.Material.Color = new Color(tint.R, tint.G, tint.B, c.A); }
         _animation ??= GetComponent<Engine.Animation>();
         Transform.Position = new Vector3(position.X, position.Y, -3);
         _animation?.Play();

@@ -122,6 +122,12 @@ public class GameManager : Component
         if (Alive.Is(_falshScreen)) _falshScreen.Play(position);
     }
 
+    /// <summary>The flash in a colour (each kind of bomb flashes in its own).</summary>
+    public void ShowFlashScreen(Vector3 position, Color color)
+    {
+        if (Alive.Is(_falshScreen)) _falshScreen.Play(position, color);
+    }
+
     public void ScaleBackground()
     {
         if (!Alive.Is(_backgroundAnimator)) return;

@@ -60,6 +60,24 @@ public partial class FruitManager
         _sliceCriticalTexture = Resources.Load<Texture2D>("Fruit/Textures/SliceDiamondPlayer");
     }
 
+    readonly Dictionary<EFruitType, Template> mBlasts = new();
+
+    /// <summary>
+    /// The explosion of an object of <paramref name="type"/> that goes off at <paramref name="position"/>,
+    /// with a stain of its colour on the backdrop; gives that colour (white for a type without an
+    /// explosion of its own) for the flash that goes with it.
+    /// </summary>
+    public Color ShowBombBlast(EFruitType type, Vector3 position)
+    {
+        if (!mBlasts.TryGetValue(type, out var tpl))
+            mBlasts[type] = tpl = Resources.Exists<Template>(FruitArt.BlastFolder + type) ? Resources.Load<Template>(FruitArt.BlastFolder + type) : null;
+        if (tpl == null) return Color.White;
+        var blast = SceneObject.Instantiate(tpl, new Vector3(position.X, position.Y, position.Z - 2), Quaternion.Identity, Transform);
+        var color = blast?.GetComponent<BlastColor>()?.Color ?? Color.White;
+        ShowSplat(false, (position.X * 97f + position.Y * 57f) % 360f, position, Vector3.One, new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f, 1f));
+        return color;
+    }
+
     /// <summary>The effects of a cut object of <paramref name="type"/> at its position and world scale.</summary>
     public void ShowAllEffect(EFruitType type, Vector3 position, Vector3 scale, float degree, bool isCritical)
     {

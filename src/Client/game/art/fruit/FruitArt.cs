@@ -18,6 +18,8 @@ public static class FruitArt
     public const string BananaStarParticlePath = "Fruit/Effect/BananaStarParticle";
     public const string StarSmallPath = "Fruit/Textures/StarSmall";
     public const string SliceCriticalPath = "Fruit/Textures/SliceDiamondPlayer";
+    /// <summary>The explosion of an object that goes off: "{BlastFolder}{Name}" (bombs and the mine).</summary>
+    public const string BlastFolder = "Fruit/Effect/Blast/";
 
     /// <summary>Types that leave no halves.</summary>
     static readonly HashSet<string> sWholeOnly = new() { "BombRed", "BombPurple", "Mine" };
@@ -50,6 +52,8 @@ public static class FruitArt
                 Register(PrefabFolder + name + "_Half1", () => BuildHalf(name, 1));
                 Register(PrefabFolder + name + "_Half2", () => BuildHalf(name, -1));
             }
+            var blast = FruitModels.Get(name).Blast;
+            if (blast.A > 0) Register(BlastFolder + name, () => FruitEffectArt.BuildBlast(name, blast));
         }
         Resources.Register(TextureFolder + "Juice_Drop", FruitEffectArt.JuiceDrop);
         Resources.Register(TextureFolder + "Juice_Pulp", FruitEffectArt.JuicePulp);

@@ -128,6 +128,7 @@ public static class DesktopHost
             TakePendingScreenshots();
             LastFrameMs = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            GpuTextures.FreeReleased();
         }
 
         var closing = Stopwatch.StartNew();

@@ -1,3 +1,4 @@
+extern alias tool;
 using System.Collections;
 using System.Text;
 using Engine;
@@ -56,9 +57,9 @@ public sealed class AssetWorld : IDisposable
     /// <summary>Builds every source bundle into the packaged folder.</summary>
     public AssetWorld Build()
     {
-        var result = BundleTool.Builder.Build(Sources);
+        var result = tool::BundleTool.Builder.Build(Sources);
         Assert.Empty(result.Errors);
-        BundleTool.Output.Sync(Packaged, result.Files.Where(f => !f.Key.StartsWith("TxtTable")).ToDictionary(f => f.Key, f => f.Value));
+        tool::BundleTool.Output.Sync(Packaged, result.Files.Where(f => !f.Key.StartsWith("TxtTable")).ToDictionary(f => f.Key, f => f.Value));
         return this;
     }
 

@@ -27,7 +27,6 @@ public sealed class AssetWorld : IDisposable
     public AssetWorld(string dataCnf = "{}", IFrameStopwatch watch = null)
     {
         Packaged = TestWorld.Reset(dataCnf);
-        AssetPathCache.DestroyInstance();
         Sources = Path.Combine(Headless.Folder, "sources");
         Directory.CreateDirectory(Sources);
         Log.MessageLogged += (m, s, k) => { lock (Logs) Logs.Add((m, k)); };
@@ -91,11 +90,6 @@ public sealed class AssetWorld : IDisposable
     public void Dispose()
     {
         AppInterface.StartCoroutine = null;
-        World.Reset();
-        AssetPathCache.Instance.CloseDB();
-        AssetPathCache.DestroyInstance();
-        UserRecord.Instance.CloseDB();
-        Preferences.Close();
-        try { Directory.Delete(Headless.Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        TestWorld.Cleanup();
     }
 }

@@ -207,7 +207,7 @@ public class AssetManagerTests
         int a = w.Manager.LoadAssetAsync("ui/main.ab", "p");
         int b = w.Manager.LoadAssetAsync("ui/main.ab", "panel");
         Assert.True(w.Settle());
-        Assert.Equal(new[] { (a, true), (b, true) }, w.Drain());
+        Assert.Equal(new[] { (a, true), (b, true) }, w.Drain().OrderBy(r => r.id)); // decoded in the background: either may end first
         Assert.Equal("loose", w.Manager.GetTextAsset("ui/main.ab", "p").Text);
         Assert.Equal(16, w.Manager.GetTexture2D("ui/main.ab", "panel").Width);
         Assert.Null(w.Manager.GetBundleInfo("ui/main.ab").Bundle);

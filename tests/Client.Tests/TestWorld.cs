@@ -23,6 +23,7 @@ public static class TestWorld
         AppDelegate.DestroyInstance();
         GameStateMachine.DestroyInstance();
         AssetManager.DestroyInstance();
+        AssetPathCache.DestroyInstance();
         UIManager.DestroyInstance();
         UserRecord.Instance.CloseDB();
         UserRecord.DestroyInstance();
@@ -31,6 +32,18 @@ public static class TestWorld
         AppInterface.AddComponent = null;
         Log.Enabled = true;
         return packaged;
+    }
+
+    /// <summary>Forgets the world and removes the folder <see cref="Reset"/> made.</summary>
+    public static void Cleanup()
+    {
+        World.Reset();
+        AssetPathCache.Instance.CloseDB();
+        UserRecord.Instance.CloseDB();
+        Preferences.Close();
+        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>Makes "Game" active and creates the entry object, as the app does.</summary>

@@ -219,6 +219,7 @@ public static class DesktopHost
             TakePendingScreenshots();
             LastFrameMs = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            GpuTextures.FreeReleased();
         }
 
         var closing = Stopwatch.StartNew();

@@ -6,7 +6,7 @@ namespace Engine.Desktop;
 /// <summary>GPU copies of engine textures, re-uploaded when a texture's version changes.</summary>
 internal static class TextureCache
 {
-    sealed class Entry { public Raylib_cs.Texture2D Tex; public int Version; }
+    sealed class Entry { public Raylib_cs.Texture2D Tex; public int Version; public WeakReference<Engine.Texture2D> Owner; }
     static readonly ConditionalWeakTable<Engine.Texture2D, Entry> sEntries = new();
     static readonly List<Entry> sAll = new();
 
@@ -30,10 +30,29 @@ internal static class TextureCache
         }
         Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        e = new Entry { Tex = tex, Version = t.Version };
+        e = new Entry { Tex = tex, Version = t.Version, Owner = new WeakReference<Engine.Texture2D>(t) };
         sEntries.AddOrUpdate(t, e);
         sAll.Add(e);
         return tex.Id;
+    }
+
+    /// <summary>Frees the upload of a texture closed with its bundle (it is uploaded again if drawn later).</summary>
+    public static void Forget(Engine.Texture2D t)
+    {
+        if (t == null || !sEntries.TryGetValue(t, out var e)) return;
+        Raylib.UnloadTexture(e.Tex);
+        sAll.Remove(e);
+        sEntries.Remove(t);
+    }
+
+    /// <summary>Frees the uploads of textures that have been collected.</summary>
+    public static void ForgetCollected()
+    {
+        for (int i = sAll.Count - 1; i >= 0; i--)
+        {
+            var e = sAll[i];
+            if (e.Owner != null && !e.Owner.TryGetTarget(out _)) { Raylib.UnloadTexture(e.Tex); sAll.RemoveAt(i); }
+        }
     }
 
     public static void Clear()

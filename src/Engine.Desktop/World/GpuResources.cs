@@ -9,6 +9,8 @@ public sealed class GpuTexture
     public int Version;
     /// <summary>The window's graphics context the upload belongs to.</summary>
     public int Context;
+    /// <summary>The texture uploaded; once it is collected the upload can go.</summary>
+    public WeakReference<Engine.Texture2D> Owner;
 }
 
 /// <summary>Counts graphics contexts: uploads from an earlier window are not valid in a later one.</summary>
@@ -61,7 +63,7 @@ public static class GpuTextures
                 uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 var tex = new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 if (t.GenerateMipmaps) { Raylib.GenTextureMipmaps(ref tex); }
-                if (g == null) { g = new GpuTexture { Context = GpuContext.Generation }; lock (sLive) sLive.Add(g); }
+                if (g == null) { g = new GpuTexture { Context = GpuContext.Generation, Owner = new WeakReference<Engine.Texture2D>(t) }; lock (sLive) sLive.Add(g); }
                 g.Texture = tex;
                 t.BackendHandle = g;
             }
@@ -72,6 +74,34 @@ public static class GpuTextures
         Raylib.SetTextureWrap(g.Texture, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return g.Texture;
     }
+
+    /// <summary>
+    /// Frees the uploads of textures closed with their bundle and, after a release of unused
+    /// assets, those whose textures nothing references any more (once a frame, on the main thread).
+    /// </summary>
+    public static void FreeReleased()
+    {
+        while (AssetRelease.TryTake(out var asset, out var handle))
+        {
+            if (handle is GpuTexture g) Free(g);
+            if (asset is Engine.Texture2D t) TextureCache.Forget(t);
+        }
+        if (!AssetRelease.TakeSweepRequest()) return;
+        List<GpuTexture> dead;
+        lock (sLive) dead = sLive.Where(g => g.Owner != null && !g.Owner.TryGetTarget(out _)).ToList();
+        foreach (var g in dead) Free(g);
+        TextureCache.ForgetCollected();
+    }
+
+    static void Free(GpuTexture g)
+    {
+        if (g.Context == GpuContext.Generation && g.Texture.Id != 0) Rlgl.UnloadTexture(g.Texture.Id);
+        g.Texture = default;
+        lock (sLive) sLive.Remove(g);
+    }
+
+    /// <summary>Uploads alive (tests read it).</summary>
+    public static int LiveCount { get { lock (sLive) return sLive.Count; } }
 
     /// <summary>Forgets every upload (the window is closing and its context goes with it).</summary>
     internal static void Forget()

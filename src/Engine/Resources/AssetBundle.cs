@@ -363,7 +363,7 @@ internal static class MaterialReader
 /// </summary>
 public static class AssetRelease
 {
-    static readonly System.Collections.Concurrent.ConcurrentQueue<object> sReleased = new();
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(object asset, object handle)> sReleased = new();
     static int sSweepRequested;
 
     public static void Release(Texture2D t)
@@ -371,7 +371,7 @@ public static class AssetRelease
         if (t == null) return;
         var h = t.BackendHandle;
         t.BackendHandle = null;
-        if (h != null) sReleased.Enqueue(h);
+        sReleased.Enqueue((t, h));
     }
 
     public static void Release(AudioClip c)
@@ -379,11 +379,16 @@ public static class AssetRelease
         if (c == null) return;
         var h = c.BackendHandle;
         c.BackendHandle = null;
-        if (h != null) sReleased.Enqueue(h);
+        sReleased.Enqueue((c, h));
     }
 
-    /// <summary>Takes one released backend handle (the backend calls this each frame).</summary>
-    public static bool TryTake(out object handle) => sReleased.TryDequeue(out handle);
+    /// <summary>Takes one released asset with the backend handle it had (the backend calls this each frame).</summary>
+    public static bool TryTake(out object asset, out object handle)
+    {
+        bool got = sReleased.TryDequeue(out var e);
+        asset = e.asset; handle = e.handle;
+        return got;
+    }
 
     /// <summary>True once after <see cref="UnloadUnusedAssets"/> ran (the backend sweeps then).</summary>
     public static bool TakeSweepRequest() => Interlocked.Exchange(ref sSweepRequested, 0) == 1;

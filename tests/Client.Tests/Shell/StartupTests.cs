@@ -27,13 +27,59 @@ public class StartupTests
     [Fact]
     public void Debug_console_load_fails_cleanly_and_logs_LoadDone()
     {
+        var packaged = TestWorld.Reset("{\"LogEnable\":true}");
+        File.Delete(Path.Combine(packaged, "android", "debugconsole.ab"));
+        var lines = new List<string>();
+        Log.MessageLogged += (m, s, k) => lines.Add(m);
+        TestWorld.StartEntry();
+        Assert.True(Headless.RunUntil(() => lines.Contains("LoadDone:"), 5));
+        Assert.False(((FruitGameState)GameStateMachine.Instance.CurrentState).IsInstantiated);
+        // The failed request is released: nothing holds the bundle record.
+        Assert.Null(AssetManager.Instance.GetAssetLoadRequest(1));
+        Assert.Equal(0, AssetManager.Instance.GetBundleInfo("debugconsole.ab").RefCount);
+        TestWorld.Cleanup();
+    }
+
+    [Fact]
+    public void Debug_console_is_instantiated_once_and_holds_its_bundle_until_destroyed()
+    {
         TestWorld.Reset("{\"LogEnable\":true}");
         var lines = new List<string>();
         Log.MessageLogged += (m, s, k) => lines.Add(m);
         TestWorld.StartEntry();
-        Headless.Step(5);
-        Assert.Contains("LoadDone:", lines);
-        Assert.False(((FruitGameState)GameStateMachine.Instance.CurrentState).IsInstantiated);
+        Assert.True(Headless.RunUntil(() => lines.Contains("LoadDone:DebugConsole"), 5));
+        var state = (FruitGameState)GameStateMachine.Instance.CurrentState;
+        Assert.True(state.IsInstantiated);
+        var info = AssetManager.Instance.GetBundleInfo("debugconsole.ab");
+        Assert.Equal(1, info.RefCount);
+
+        // Entering again loads again but instantiates nothing more, and lets its own request go.
+        GameStateMachine.Instance.ChangeState(GameStateID.FruitGame);
+        Assert.True(Headless.RunUntil(() => lines.Count(l => l == "LoadDone:DebugConsole") == 2, 5));
+        Assert.Single(SceneObject.FindObjectsOfType<DebugConsole>());
+        Assert.Equal(1, info.RefCount);
+
+        SceneObject.Destroy(SceneObject.FindObjectOfType<DebugConsole>().Owner);
+        Assert.True(Headless.RunUntil(() => !info.IsLoaded && AssetManager.Instance.GetTaskNum() == 0, 5));
+        Assert.Equal(0, info.RefCount);
+        TestWorld.Cleanup();
+    }
+
+    [Fact]
+    public void Waiting_for_the_console_leaves_other_callers_finished_ids_queued()
+    {
+        TestWorld.Reset("{\"LogEnable\":true}");
+        var lines = new List<string>();
+        Log.MessageLogged += (m, s, k) => lines.Add(m);
+        TestWorld.StartEntry();
+        Headless.Step(); // start-up: the console's request is id 1
+        int other = AssetManager.Instance.LoadAssetAsync("debugconsole.ab", "panel");
+        Assert.True(Headless.RunUntil(() => lines.Contains("LoadDone:DebugConsole"), 5));
+        Assert.Equal(other, AssetManager.Instance.GetFinishRequest(out bool ok));
+        Assert.True(ok);
+        Assert.NotNull(AssetManager.Instance.GetTexture2D("debugconsole.ab", "panel"));
+        Assert.Equal(0, AssetManager.Instance.GetFinishRequest(out _));
+        TestWorld.Cleanup();
     }
 
     [Theory]

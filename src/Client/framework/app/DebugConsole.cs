@@ -62,11 +62,14 @@ namespace PemoClient
             }
         }
 
-        /// <summary>The lines shown when open, oldest first.</summary>
+        /// <summary>The lines shown when open, oldest first; a hint while there are none.</summary>
         public string ShownText()
         {
             lock (mLock)
             {
+                if (mLines.Count == 0)
+                    return Log.Enabled ? "<color=#8fa3b8>（暂无日志）</color>"
+                        : "<color=#8fa3b8>（日志未开启：data.cnf 的 \"LogEnable\" 为 false）</color>";
                 var sb = new StringBuilder();
                 foreach (var l in mLines.Skip(Math.Max(0, mLines.Count - MaxLines)))
                 {
@@ -90,7 +93,7 @@ namespace PemoClient
             if (!IsOpen || mText == null) return;
             bool dirty;
             lock (mLock) { dirty = mDirty; mDirty = false; }
-            if (dirty) mText.Content = ShownText();
+            if (dirty || mText.Content.Length == 0) mText.Content = ShownText();
         }
     }
 }

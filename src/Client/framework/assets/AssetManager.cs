@@ -38,6 +38,13 @@ namespace PemoClient
         readonly Queue<int> mFinishStreamingReqQueue = new();
         readonly List<int> mLoadedReqIds = new();
 
+        /// <summary>A new manager starts with no task running and no bundle open anywhere.</summary>
+        public AssetManager()
+        {
+            AssetTask.ResetCounters();
+            AssetBundleInfo.ResetCounters();
+        }
+
         public bool IsResourceMode => mIsResourceMode;
         /// <summary>Kept for callers that ask by the setting's name.</summary>
         public bool ResRawMode => mIsResourceMode;

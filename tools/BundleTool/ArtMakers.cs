@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace BundleTool;
+
+/// <summary>
+/// Art painted at build time from a recipe ("art": {"maker": ..., parameters}), written as PNG.
+/// Same recipe, same bytes.
+/// </summary>
+public static class ArtMakers
+{
+    static readonly Dictionary<string, Func<JsonElement, (int w, int h, byte[] rgba)>> sMakers = new(StringComparer.Ordinal)
+    {
+        ["panel"] = Panel,
+        ["bar"] = Bar,
+    };
+
+    public static bool IsKnown(string maker) => maker != null && sMakers.ContainsKey(maker);
+
+    public static byte[] Make(JsonElement art)
+    {
+        var (w, h, rgba) = sMakers[art.GetProperty("maker").GetString()](art);
+        return Png.Encode(w, h, rgba);
+    }
+
+    static int Int(JsonElement e, string key, int def) => e.TryGetProperty(key, out var v) ? v.GetInt32() : def;
+    static float Float(JsonElement e, string key, float def) => e.TryGetProperty(key, out var v) ? v.GetSingle() : def;
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA" as four floats 0..1.</summary>
+    static float[] Colour(JsonElement e, string key, string def)
+    {
+        var s = (e.TryGetProperty(key, out var v) ? v.GetString() : def).TrimStart('#');
+        if (s.Length != 6 && s.Length != 8) throw new FormatException(key + " must be #RRGGBB or #RRGGBBAA");
+        float C(int i) => int.Parse(s.Substring(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+        return new[] { C(0), C(2), C(4), s.Length == 8 ? C(6) : 1f };
+    }
+
+    /// <summary>Signed distance from a pixel centre to a rounded rectangle inset by <paramref name="inset"/>.</summary>
+    static float RoundedDistance(float x, float y, int w, int h, float radius, float inset)
+    {
+        float hw = w / 2f - inset, hh = h / 2f - inset, r = Math.Max(0, radius - inset);
+        float qx = Math.Abs(x - w / 2f) - (hw - r), qy = Math.Abs(y - h / 2f) - (hh - r);
+        float ox = Math.Max(qx, 0), oy = Math.Max(qy, 0);
+        return MathF.Sqrt(ox * ox + oy * oy) + Math.Min(Math.Max(qx, qy), 0) - r;
+    }
+
+    static void Over(float[] dst, float[] src, float cover)
+    {
+        float a = src[3] * Math.Clamp(cover, 0, 1);
+        float outA = a + dst[3] * (1 - a);
+        if (outA <= 0) { dst[0] = dst[1] = dst[2] = dst[3] = 0; return; }
+        for (int i = 0; i < 3; i++) dst[i] = (src[i] * a + dst[i] * dst[3] * (1 - a)) / outA;
+        dst[3] = outA;
+    }
+
+    static byte[] ToBytes(int w, int h, Func<int, int, float[]> pixel)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var p = pixel(x, y);
+                int i = (y * w + x) * 4;
+                for (int c = 0; c < 4; c++) rgba[i + c] = (byte)Math.Clamp((int)MathF.Round(p[c] * 255f), 0, 255);
+            }
+        return rgba;
+    }
+
+    /// <summary>
+    /// A rounded panel: a fill that darkens toward the bottom, a thin edge and a soft highlight
+    /// along the top, all anti-aliased (meant to be drawn nine-sliced).
+    /// </summary>
+    static (int, int, byte[]) Panel(JsonElement a)
+    {
+        int w = Int(a, "width", 64), h = Int(a, "height", 64);
+        if (w <= 0 || h <= 0 || w > 2048 || h > 2048) throw new ArgumentException("width and height must be 1 to 2048");
+        float radius = Float(a, "radius", 12), edgeWidth = Float(a, "edgeWidth", 2);
+        var fill = Colour(a, "fill", "#101828E0");
+        var edge = Colour(a, "edge", "#60C0FFFF");
+        float shade = Float(a, "shade", 0.35f);
+        return (w, h, ToBytes(w, h, (x, y) =>
+        {
+            float px = x + 0.5f, py = y + 0.5f;
+            var p = new float[4];
+            float d = RoundedDistance(px, py, w, h, radius, 0);
+            float t = py / h;
+            var body = new[] { fill[0] * (1 - shade * t), fill[1] * (1 - shade * t), fill[2] * (1 - shade * t), fill[3] };
+            Over(p, body, 0.5f - d);
+            float inner = RoundedDistance(px, py, w, h, radius, edgeWidth);
+            Over(p, edge, Math.Min(0.5f - d, 0.5f + inner));
+            float glow = Math.Clamp(1 - py / (radius * 1.5f), 0, 1) * 0.18f;
+            Over(p, new[] { 1f, 1f, 1f, glow }, Math.Min(0.5f - inner, 1));
+            return p;
+        }));
+    }
+
+    /// <summary>A horizontal band that fades from one colour to another, top to bottom.</summary>
+    static (int, int, byte[]) Bar(JsonElement a)
+    {
+        int w = Int(a, "width", 4), h = Int(a, "height", 32);
+        if (w <= 0 || h <= 0 || w > 2048 || h > 2048) throw new ArgumentException("width and height must be 1 to 2048");
+        var top = Colour(a, "top", "#3A6EA8FF");
+        var bottom = Colour(a, "bottom", "#1C3354FF");
+        return (w, h, ToBytes(w, h, (x, y) =>
+        {
+            float t = h == 1 ? 0 : y / (float)(h - 1);
+            return new[] { top[0] + (bottom[0] - top[0]) * t, top[1] + (bottom[1] - top[1]) * t, top[2] + (bottom[2] - top[2]) * t, top[3] + (bottom[3] - top[3]) * t };
+        }));
+    }
+}
+
+/// <summary>A plain PNG writer: RGBA, 8 bits a channel, no filter, one zlib stream.</summary>
+public static class Png
+{
+    static readonly uint[] sCrc = MakeTable();
+
+    static uint[] MakeTable()
+    {
+        var t = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            t[n] = c;
+        }
+        return t;
+    }
+
+    public static byte[] Encode(int w, int h, byte[] rgba)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        BE(ihdr, 0, (uint)w); BE(ihdr, 4, (uint)h);
+        ihdr[8] = 8; ihdr[9] = 6; // 8 bits, RGBA
+        Chunk(ms, "IHDR", ihdr);
+        using (var raw = new MemoryStream())
+        {
+            using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
+                for (int y = 0; y < h; y++)
+                {
+                    z.WriteByte(0);
+                    z.Write(rgba, y * w * 4, w * 4);
+                }
+            Chunk(ms, "IDAT", raw.ToArray());
+        }
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    static void BE(byte[] b, int at, uint v) { b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v; }
+
+    static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        BE(head, 0, (uint)data.Length);
+        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+        s.Write(head);
+        s.Write(data);
+        uint c = 0xFFFFFFFFu;
+        for (int i = 4; i < 8; i++) c = sCrc[(c ^ head[i]) & 0xFF] ^ (c >> 8);
+        foreach (var b in data) c = sCrc[(c ^ b) & 0xFF] ^ (c >> 8);
+        var tail = new byte[4];
+        BE(tail, 0, c ^ 0xFFFFFFFFu);
+        s.Write(tail);
+    }
+}

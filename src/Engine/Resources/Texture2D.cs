@@ -2,6 +2,8 @@ namespace Engine;
 
 public enum FilterMode { Point, Bilinear }
 public enum WrapMode { Clamp, Repeat }
+/// <summary>How a texture's pixels are kept when encoded; in memory they are always RGBA.</summary>
+public enum TextureFormat { RGBA32, RGB24 }
 
 /// <summary>
 /// A texture in memory: RGBA bytes, rows from the top. The backend uploads it on first draw and
@@ -17,6 +19,7 @@ public class Texture2D
     public FilterMode Filter = FilterMode.Bilinear;
     public WrapMode Wrap = WrapMode.Clamp;
     public bool GenerateMipmaps;
+    public TextureFormat Format = TextureFormat.RGBA32;
     public int Version { get; private set; } = 1;
     /// <summary>Backend data (the uploaded texture); owned by the backend.</summary>
     public object BackendHandle;
@@ -54,6 +57,29 @@ public class Texture2D
         if (height > 0) Height = height;
         Pixels = rgba;
         Apply();
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the active render texture (bottom-left origin, as screen pixels are
+    /// counted) into this texture with its lower left corner at (destX, destY); call <see cref="Apply"/> after.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var rt = RenderTexture.Active ?? throw new InvalidOperationException("no active render texture to read");
+        var src = rt.ReadBack();
+        int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        for (int row = 0; row < h; row++)
+        {
+            int fromY = sy + row, toY = destY + row;                 // counted from the bottom
+            if (fromY < 0 || fromY >= rt.Height || toY < 0 || toY >= Height) continue;
+            int fromRow = rt.Height - 1 - fromY, toRow = Height - 1 - toY;
+            for (int col = 0; col < w; col++)
+            {
+                int fromX = sx + col, toX = destX + col;
+                if (fromX < 0 || fromX >= rt.Width || toX < 0 || toX >= Width) continue;
+                Buffer.BlockCopy(src, (fromRow * rt.Width + fromX) * 4, Pixels, (toRow * Width + toX) * 4, 4);
+            }
+        }
     }
 
     /// <summary>Marks the pixel data changed so the backend uploads it again.</summary>

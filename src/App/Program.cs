@@ -49,6 +49,8 @@ public static class Program
         }
 
         GameContent.Prewarm(); // providers registered and the art made before the window opens
+        // The device host: the activity the game calls by name, and the start-up message to the entry object.
+        DesktopDevice.Install(Engine.DesktopActivity.ClassName, PemoClient.GameConstant.GameWords, "Client", "InitSuccess#FruitGame");
         using var accountServer = AccountServerLauncher.Start();
         DesktopHost.Run(options, () => Boot.CreateEntry());
         return 0;

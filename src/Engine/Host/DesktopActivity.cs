@@ -20,6 +20,8 @@ public static class DesktopActivity
     static string sCrashChannel, sCrashVersion;
     static readonly HashSet<string> sCrashLogged = new();
 
+    static DesktopActivity() { World.OnReset(Reset); }
+
     /// <summary>Title, message, confirm and cancel texts of the quit alert.</summary>
     public static string[] QuitAlertTexts { get; set; } = { "", "", "OK", "Cancel" };
 

@@ -132,7 +132,8 @@ public sealed class TcpConnection : IDisposable
     public string Address { get; private set; } = "";
     public bool IsConnected => mConnected;
     public bool IsClosed => mClosed != 0;
-    internal Thread ReceiveThread => mThread;
+    /// <summary>The receive thread once connected (a background thread).</summary>
+    public Thread ReceiveThread => mThread;
 
     /// <param name="dispatcher">Where log lines of the network threads are handed to the main thread; none logs at once.</param>
     public TcpConnection(TcpFramingHook hook, MainThreadDispatcher dispatcher = null)

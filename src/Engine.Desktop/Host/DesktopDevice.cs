@@ -11,6 +11,8 @@ namespace Engine.Desktop;
 public static class DesktopDevice
 {
     static BrightnessPass sDim;
+    static bool sHooked;
+    static string sReceiver, sStartMessage;
 
     /// <param name="className">The host class the game looks its activity up under.</param>
     /// <param name="quitAlertTexts">Title, question, confirm and cancel of the quit alert.</param>
@@ -21,12 +23,16 @@ public static class DesktopDevice
         DesktopActivity.QuitAlertTexts = quitAlertTexts;
         DesktopActivity.Install(className);
         RenderTexture.Reader = new FrameReader();
+        sReceiver = receiver; sStartMessage = startMessage;
+        if (sHooked) return;           // a second install only changes the settings above
+        sHooked = true;
         DesktopHost.WindowOpened += () =>
         {
             sDim = new BrightnessPass();
             DesktopHost.AddPass(sDim);
             // Posted now, run after the first frame: by then the entry object exists.
-            HostThread.Post(() => SendNativeMessage(receiver, startMessage));
+            string receiverName = sReceiver, message = sStartMessage;
+            HostThread.Post(() => SendNativeMessage(receiverName, message));
         };
         DesktopHost.WindowClosing += () => { if (sDim != null) DesktopHost.RemovePass(sDim); sDim = null; };
     }
@@ -49,7 +55,13 @@ public static class DesktopDevice
             float level = DesktopActivity.FrameLevel;
             if (level >= 0.999f) return;
             byte a = (byte)Math.Clamp((int)MathF.Round((1f - level) * 255f), 0, 255);
+            // The passes before leave their own culling and depth state: draw the veil without either.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
             Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new Raylib_cs.Color((byte)0, (byte)0, (byte)0, a));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
         }
     }
 

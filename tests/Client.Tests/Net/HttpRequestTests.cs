@@ -92,6 +92,14 @@ public class HttpRequestTests : IDisposable
     }
 
     [Fact]
+    public void Both_callbacks_must_be_given()
+    {
+        Assert.Throws<ArgumentNullException>(() => HttpRequest.CreateGetRequestItor(mServer.Root, null, m => { }));
+        Assert.Throws<ArgumentNullException>(() => HttpRequest.CreatePostRequest(mServer.Root, new WebForm(), d => { }, (HttpFailCallBack)null));
+        Assert.Empty(mServer.RequestLines);
+    }
+
+    [Fact]
     public void A_longer_body_than_announced_gives_the_announced_bytes_and_the_routine_form_runs_inside_another()
     {
         mServer.Fault = HttpFault.LongBody;

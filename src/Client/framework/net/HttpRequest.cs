@@ -21,23 +21,31 @@ namespace PemoClient
             => AppInterface.StartCoroutine(CreateGetRequestItor(url, success, fail));
 
         public static void CreateGetRequest(string url, HttpLuaCallBack success, HttpLuaCallBack fail)
-            => AppInterface.StartCoroutine(Run(WebRequest.Get(Wire(url)), url, d => success(Encoding.UTF8.GetString(d)), m => fail(m)));
+            => AppInterface.StartCoroutine(Run(WebRequest.Get(Wire(url)), url, Need(success, fail, d => success(Encoding.UTF8.GetString(d))), m => fail(m)));
 
         public static void CreateGetRequestRawData(string url, HttpSuccessCallBack success, HttpLuaCallBack fail)
-            => AppInterface.StartCoroutine(Run(WebRequest.Get(Wire(url)), url, d => success(d), m => fail(m)));
+            => AppInterface.StartCoroutine(Run(WebRequest.Get(Wire(url)), url, Need(success, fail, d => success(d)), m => fail(m)));
 
         public static void CreatePostRequest(string url, WebForm form, HttpSuccessCallBack success, HttpFailCallBack fail)
             => AppInterface.StartCoroutine(CreatePostRequestItor(url, form, success, fail));
 
         public static void CreatePostRequest(string url, WebForm form, HttpLuaCallBack success, HttpLuaCallBack fail)
-            => AppInterface.StartCoroutine(Run(Post(url, form), url, d => success(Encoding.UTF8.GetString(d)), m => fail(m)));
+            => AppInterface.StartCoroutine(Run(Post(url, form), url, Need(success, fail, d => success(Encoding.UTF8.GetString(d))), m => fail(m)));
 
         /// <summary>The GET routine, not started (callers run it inside their own routines).</summary>
         public static IEnumerator CreateGetRequestItor(string url, HttpSuccessCallBack success, HttpFailCallBack fail)
-            => Run(WebRequest.Get(Wire(url)), url, d => success(d), m => fail(m));
+            => Run(WebRequest.Get(Wire(url)), url, Need(success, fail, d => success(d)), m => fail(m));
 
         public static IEnumerator CreatePostRequestItor(string url, WebForm form, HttpSuccessCallBack success, HttpFailCallBack fail)
-            => Run(Post(url, form), url, d => success(d), m => fail(m));
+            => Run(Post(url, form), url, Need(success, fail, d => success(d)), m => fail(m));
+
+        /// <summary>Both callbacks must be given: a missing one is the caller's error, reported at once.</summary>
+        static Action<byte[]> Need(object success, object fail, Action<byte[]> onSuccess)
+        {
+            if (success == null) throw new ArgumentNullException(nameof(success));
+            if (fail == null) throw new ArgumentNullException(nameof(fail));
+            return onSuccess;
+        }
 
         static WebRequest Post(string url, WebForm form)
             => WebRequest.Post(Wire(url), (form ?? new WebForm()).Encode(), WebForm.ContentType);

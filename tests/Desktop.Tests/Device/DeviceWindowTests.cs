@@ -23,6 +23,10 @@ public class DeviceWindowTests
         var folder = Headless.Reset();
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
         GameConfig.ResetClientConfig();
+        // The whole start-up runs again: the framework's singletons from earlier windows are forgotten.
+        AppDelegate.DestroyInstance();
+        GameStateMachine.DestroyInstance();
+        AssetManager.DestroyInstance();
         UIManager.DestroyInstance();
         SdkHelper.DestroyInstance();
         var input = new ScriptedInput();

@@ -140,16 +140,16 @@ namespace PemoClient
                 Log.Error("screenshot name is not a plain file name: " + fileName);
                 return result;
             }
-            Texture2D tex = null;
             try
             {
                 string folder = FileUtils.CombinePath(Application.PersistentDataPath, ScreenShotFolder);
                 Directory.CreateDirectory(folder);
                 var previous = RenderTexture.Active;
                 RenderTexture.Active = renderTexture;
+                // The temporary texture lives only in this call: it is never uploaded, so nothing is left to free.
+                var tex = new Texture2D(renderTexture.Width, renderTexture.Height, "screenshot") { Format = TextureFormat.RGB24, GenerateMipmaps = false };
                 try
                 {
-                    tex = new Texture2D(renderTexture.Width, renderTexture.Height, "screenshot") { Format = TextureFormat.RGB24, GenerateMipmaps = false };
                     tex.ReadPixels(new Rect(0, 0, renderTexture.Width, renderTexture.Height), 0, 0);
                     tex.Apply();
                 }
@@ -158,7 +158,6 @@ namespace PemoClient
                 File.WriteAllBytes(result, encode(tex));
             }
             catch (Exception e) { Log.Error(e.ToString()); }
-            finally { tex = null; } // the temporary texture is dropped in every case
             return result;
         }
 

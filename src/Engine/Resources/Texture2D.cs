@@ -68,17 +68,16 @@ public class Texture2D
         var rt = RenderTexture.Active ?? throw new InvalidOperationException("no active render texture to read");
         var src = rt.ReadBack();
         int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        // Columns that lie inside both pictures, copied a row at a time.
+        int skip = Math.Max(0, Math.Max(-sx, -destX));
+        int cols = Math.Min(w, Math.Min(rt.Width - sx, Width - destX)) - skip;
+        if (cols <= 0) return;
         for (int row = 0; row < h; row++)
         {
             int fromY = sy + row, toY = destY + row;                 // counted from the bottom
             if (fromY < 0 || fromY >= rt.Height || toY < 0 || toY >= Height) continue;
             int fromRow = rt.Height - 1 - fromY, toRow = Height - 1 - toY;
-            for (int col = 0; col < w; col++)
-            {
-                int fromX = sx + col, toX = destX + col;
-                if (fromX < 0 || fromX >= rt.Width || toX < 0 || toX >= Width) continue;
-                Buffer.BlockCopy(src, (fromRow * rt.Width + fromX) * 4, Pixels, (toRow * Width + toX) * 4, 4);
-            }
+            Buffer.BlockCopy(src, (fromRow * rt.Width + sx + skip) * 4, Pixels, (toRow * Width + destX + skip) * 4, cols * 4);
         }
     }
 

@@ -21,6 +21,12 @@ public class DeviceWindowTests
     public void The_host_greets_the_entry_shows_the_quit_alert_and_dims_the_frame()
     {
         var folder = Headless.Reset();
+        try { Run(); }
+        finally { try { Directory.Delete(folder, true); } catch { } }
+    }
+
+    static void Run()
+    {
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
         GameConfig.ResetClientConfig();
         // The whole start-up runs again: the framework's singletons from earlier windows are forgotten.
@@ -99,6 +105,5 @@ public class DeviceWindowTests
         Assert.True(Artifacts.DistinctColours(half) > 50);
         Assert.InRange(MeanLevel(half), MeanLevel(alert) * 0.8, MeanLevel(alert) * 1.25);
         File.Copy(readBack, Artifacts.PathFor("device-read-back"), true);
-        try { Directory.Delete(folder, true); } catch { }
     }
 }

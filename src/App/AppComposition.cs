@@ -6,7 +6,7 @@ namespace FruitGame;
 /// <summary>
 /// What the desktop game is made of, set up in one place: the parts that live with the window
 /// (drawing passes and audio output), the game's generated art and sounds, and the embedded
-/// account server. The app calls <see cref="Start"/>; the desktop tests and the benchmarks call
+/// account server and, for the app itself, the device host. The app calls <see cref="Start"/>; the desktop tests and the benchmarks call
 /// <see cref="Install"/>, so they run the same passes and content as a player does.
 /// </summary>
 public static class AppComposition
@@ -35,6 +35,8 @@ public static class AppComposition
     {
         Install();
         GameContent.Prewarm();
+        // The device host: the activity the game calls by name, and the start-up message to the entry object.
+        DesktopDevice.Install(Engine.DesktopActivity.ClassName, PemoClient.GameConstant.GameWords, "Client", "InitSuccess#FruitGame");
         return AccountServerLauncher.Start(out notice);
     }
 }

@@ -49,6 +49,8 @@ public static class DesktopHost
     static readonly List<IDisposable> sOpenParts = new();
     static readonly Queue<string> sScreenshots = new();
     public static bool IsRunning { get; private set; }
+    /// <summary>True while the passes redraw the picture into a render texture that is being read back.</summary>
+    public static bool IsReadingBack { get; internal set; }
     public static bool AudioReady { get; private set; }
     public static double LastFrameMs { get; private set; }
     public static event Action WindowOpened;
@@ -120,6 +122,8 @@ public static class DesktopHost
 
     // The passes as the frame loop walks them, rebuilt only when the set changes.
     static IDrawPass[] sPassArray;
+
+    internal static IDrawPass[] Passes { get { lock (sPasses) return sPassArray ??= sPasses.ToArray(); } }
 
     /// <summary>Saves the next shown frame as a PNG file.</summary>
     public static void RequestScreenshot(string path) { lock (sScreenshots) sScreenshots.Enqueue(path); }

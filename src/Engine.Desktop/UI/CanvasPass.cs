@@ -62,7 +62,8 @@ public sealed class CanvasPass : IDrawPass, IDisposable
             catch (Exception e) { Log.Exception("canvas " + layer.Name, e); }
         }
         IReadOnlyList<OverlayItem> items;
-        try { items = Overlay.Render(); }
+        // A read-back redraw shows the overlay as this frame drew it: its callbacks (and buttons) run once a frame.
+        try { items = DesktopHost.IsReadingBack ? Overlay.Items : Overlay.Render(); }
         catch (Exception e) { Log.Exception("overlay", e); items = Array.Empty<OverlayItem>(); }
         for (int i = 0; i < items.Count; i++) AddOverlayItem(items[i]); // indexed: no boxed enumerator
         Font?.Upload();

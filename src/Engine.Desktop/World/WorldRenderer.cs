@@ -289,7 +289,7 @@ void main() {
         var amb = RenderSettings.AmbientLight;
         SetVec3(mLocLightDir, ld);
         SetVec3(mLocLightColor, new Vector3(lc.R, lc.G, lc.B));
-        SetVec3(mLocAmbient, new Vector3(amb.R, amb.G, amb.B));
+        SetVec3(mLocAmbient, new Vector3(amb.R, amb.G, amb.B) * RenderSettings.AmbientIntensity);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

@@ -14,6 +14,8 @@ public static class Application
     public static bool QuitRequested { get; private set; }
     public static string Version { get; set; } = "1.0";
     public static string Platform { get; set; } = "Desktop";
+    /// <summary>The application's name (its data folder and its device identifier use it).</summary>
+    public static string ProductName { get; set; } = "FruitGame";
 
     /// <summary>The packaged-files folder (the app's Resources).</summary>
     public static string DataPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -29,7 +31,7 @@ public static class Application
                 var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
                 var baseDir = !string.IsNullOrEmpty(xdg) ? xdg
                     : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                sPersistent = Path.Combine(baseDir, "FruitGame");
+                sPersistent = Path.Combine(baseDir, ProductName);
             }
             try
             {

@@ -62,6 +62,7 @@ public static class Input
         sNow.TypedText = "";
         sNow.ScrollDelta = 0;
         sSource?.Poll(sNow);
+        if (HostDialog.IsOpen) HostDialog.TakeInput(sNow); // a modal box of the host takes the pointer and keys
         sTouches.Clear();
         sTouches.AddRange(sNow.Touches);
     }

@@ -39,5 +39,7 @@ public static class RenderSettings
 {
     static RenderSettings() => World.OnReset(Reset);
     public static Color AmbientLight = new(0.45f, 0.45f, 0.5f, 1f);
-    static void Reset() => AmbientLight = new Color(0.45f, 0.45f, 0.5f, 1f);
+    /// <summary>Factor on the ambient light's colour.</summary>
+    public static float AmbientIntensity = 1f;
+    static void Reset() { AmbientLight = new Color(0.45f, 0.45f, 0.5f, 1f); AmbientIntensity = 1f; }
 }

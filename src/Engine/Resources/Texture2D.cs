@@ -2,6 +2,8 @@ namespace Engine;
 
 public enum FilterMode { Point, Bilinear }
 public enum WrapMode { Clamp, Repeat }
+/// <summary>How a texture's pixels are kept when encoded; in memory they are always RGBA.</summary>
+public enum TextureFormat { RGBA32, RGB24 }
 
 /// <summary>
 /// A texture in memory: RGBA bytes, rows from the top. The backend uploads it on first draw and
@@ -17,6 +19,7 @@ public class Texture2D
     public FilterMode Filter = FilterMode.Bilinear;
     public WrapMode Wrap = WrapMode.Clamp;
     public bool GenerateMipmaps;
+    public TextureFormat Format = TextureFormat.RGBA32;
     public int Version { get; private set; } = 1;
     /// <summary>Backend data (the uploaded texture); owned by the backend.</summary>
     public object BackendHandle;
@@ -54,6 +57,28 @@ public class Texture2D
         if (height > 0) Height = height;
         Pixels = rgba;
         Apply();
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the active render texture (bottom-left origin, as screen pixels are
+    /// counted) into this texture with its lower left corner at (destX, destY); call <see cref="Apply"/> after.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        var rt = RenderTexture.Active ?? throw new InvalidOperationException("no active render texture to read");
+        var src = rt.ReadBack();
+        int sx = (int)source.X, sy = (int)source.Y, w = (int)source.Width, h = (int)source.Height;
+        // Columns that lie inside both pictures, copied a row at a time.
+        int skip = Math.Max(0, Math.Max(-sx, -destX));
+        int cols = Math.Min(w, Math.Min(rt.Width - sx, Width - destX)) - skip;
+        if (cols <= 0) return;
+        for (int row = 0; row < h; row++)
+        {
+            int fromY = sy + row, toY = destY + row;                 // counted from the bottom
+            if (fromY < 0 || fromY >= rt.Height || toY < 0 || toY >= Height) continue;
+            int fromRow = rt.Height - 1 - fromY, toRow = Height - 1 - toY;
+            Buffer.BlockCopy(src, (fromRow * rt.Width + sx + skip) * 4, Pixels, (toRow * Width + destX + skip) * 4, cols * 4);
+        }
     }
 
     /// <summary>Marks the pixel data changed so the backend uploads it again.</summary>

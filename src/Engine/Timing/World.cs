@@ -8,7 +8,8 @@ namespace Engine;
 /// 4. after-update callbacks;
 /// 5. fixed steps from an accumulator (physics hooks, then each fixed-step callback);
 /// 6. deferred destroys;
-/// 7. a requested scene change.
+/// 7. a requested scene change;
+/// 8. runnables posted to the host's thread during the frame (<see cref="HostThread"/>).
 /// Headless runs of the same frame times and input give the same result.
 /// </summary>
 public static class World
@@ -214,6 +215,7 @@ public static class World
         ProcessSceneChange();
         Compact();
         try { FrameEnded?.Invoke(); } catch (Exception e) { Log.Exception("FrameEnded", e); }
+        HostThread.RunPosted();
     }
 
     static void ProcessDestroys()
@@ -369,6 +371,7 @@ public static class World
         SceneManager.Reset();
         Application.Reset();
         Resources.ResetTemporary();
+        HostThread.Clear();
         Action[] hooks; lock (sResetHooks) hooks = sResetHooks.ToArray();
         foreach (var h in hooks) { try { h(); } catch (Exception e) { Log.Exception("reset hook", e); } }
     }

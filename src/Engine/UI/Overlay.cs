@@ -61,6 +61,7 @@ public static class Overlay
         GuiLayer.BeginFrame();
         if (Input.GetMouseButtonDown(0)) sPressAt = PointerPosition;
         World.DrawOverlays();
+        HostDialog.AddOverlayItems(sItems);
         if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) sPressAt = null;
         return sItems;
     }

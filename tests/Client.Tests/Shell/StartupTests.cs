@@ -186,26 +186,23 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData("InitSuccess#app42", "app42")]
+    [InlineData("InitSuccess#abc", "abc")]
     [InlineData("InitSuccess", "InitSuccess")]
     [InlineData("InitSuccess#a#b", "a#b")]
-    public void Host_init_message_raises_the_sdk_event(string msg, string appid)
+    [InlineData("xInitSuccess#1", null)]
+    [InlineData("Hello#InitSuccess", null)]
+    public void Host_init_message_queues_the_sdk_event(string msg, string appid)
     {
         TestWorld.Reset();
         SdkHelper.DestroyInstance();
         var c = TestWorld.StartEntry().GetComponent<PemoClient.Client>();
         c.OnNativeMessage(msg);
-        Assert.Equal("InitSuccess", SdkHelper.Instance.LastEvent);
-        Assert.Equal(appid, SdkHelper.Instance.LastEventData["appid"]);
-    }
-
-    [Fact]
-    public void Other_host_messages_are_ignored()
-    {
-        TestWorld.Reset();
-        SdkHelper.DestroyInstance();
-        TestWorld.StartEntry().GetComponent<PemoClient.Client>().OnNativeMessage("Hello#InitSuccess");
-        Assert.Null(SdkHelper.Instance.LastEvent);
+        var pending = SdkHelper.Instance.Pending;
+        if (appid == null) { Assert.Empty(pending); return; }
+        var e = Assert.Single(pending);
+        Assert.Equal("InitSuccess", e.ev);
+        Assert.Equal(appid, Assert.Single(e.param).Value);
+        Assert.Equal("appid", e.param.Keys.Single());
     }
 
     [Fact]

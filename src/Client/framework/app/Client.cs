@@ -29,7 +29,10 @@ namespace PemoClient
             AppInterface.AddComponent = type => Owner.AddComponent(type);
         }
 
-        /// <summary>Messages from the host; "InitSuccess#appid" raises the SDK event.</summary>
+        /// <summary>
+        /// Messages from the host: one beginning with "InitSuccess" queues the SDK event "InitSuccess"
+        /// with the text after its first "#" (the whole text without one) under "appid"; others are ignored.
+        /// </summary>
         public void OnNativeMessage(string msg)
         {
             if (msg == null || !msg.StartsWith("InitSuccess", StringComparison.Ordinal)) return;

@@ -123,7 +123,6 @@ public static class DesktopHost
     // The passes as the frame loop walks them, rebuilt only when the set changes.
     static IDrawPass[] sPassArray;
 
-    internal static IDrawPass[] Passes { get { lock (sPasses) return sPassArray ??= sPasses.ToArray(); } }
 
     /// <summary>Saves the next shown frame as a PNG file.</summary>
     public static void RequestScreenshot(string path) { lock (sScreenshots) sScreenshots.Enqueue(path); }

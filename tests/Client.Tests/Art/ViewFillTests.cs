@@ -23,7 +23,7 @@ public class ViewFillTests
     public void The_backdrop_covers_the_view_in_its_own_proportions_and_the_frost_lines_its_edges(int width, int height)
     {
         TestWorld.Reset();
-        GameArt.EnsureRegistered();
+        GameContent.RegisterAll();
         try
         {
             Screen.SetSize(width, height);

@@ -26,7 +26,14 @@ namespace PemoClient
             string folder = Application.PersistentDataPath;
             if (!folder.EndsWith("/")) folder += "/";
             string path = folder + mDbName;
-            DataFiles.PrepareFile(path);
+            try { DataFiles.PrepareFile(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // No folder for the file (yet): records stay in memory and the next call tries again.
+                Log.Warning("UserRecord: " + e.Message);
+                Log.Error("Create ClientInfo DB Fail!");
+                return;
+            }
             var tool = new SqliteTool();
             tool.OpenDB("URI=file:" + path);
             bool ok = tool.IsOpen && tool.ExecuteCmd(CreateStatement);

@@ -34,6 +34,22 @@ public static class TestWorld
         return packaged;
     }
 
+    /// <summary>
+    /// Steps frames until the condition holds, giving background work (bundle reads and
+    /// decoding) real time between frames; false after that many real seconds.
+    /// </summary>
+    public static bool RunUntilDone(Func<bool> condition, float maxSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxSeconds) return false;
+            Headless.Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Forgets the world and removes the folder <see cref="Reset"/> made.</summary>
     public static void Cleanup()
     {

@@ -36,6 +36,9 @@ internal static class TextureCache
         return tex.Id;
     }
 
+    /// <summary>True while the texture has an upload (tests read it).</summary>
+    internal static bool IsUploaded(Engine.Texture2D t) => t != null && sEntries.TryGetValue(t, out _);
+
     /// <summary>Frees the upload of a texture closed with its bundle (it is uploaded again if drawn later).</summary>
     public static void Forget(Engine.Texture2D t)
     {

@@ -76,6 +76,9 @@ public sealed class AssetWorld : IDisposable
         return false;
     }
 
+    /// <summary>Steps frames, giving background reads real time, until the condition holds; false past the limit.</summary>
+    public bool Until(Func<bool> condition, float maxSeconds = 10) => TestWorld.RunUntilDone(condition, maxSeconds);
+
     /// <summary>Every finished request in queue order with its success.</summary>
     public List<(int id, bool ok)> Drain()
     {

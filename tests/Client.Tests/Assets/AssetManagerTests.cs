@@ -222,12 +222,12 @@ public class AssetManagerTests
         int b = w.Manager.LoadStreamingAssetAsync("note.txt");
         Assert.NotEqual(a, b);
         var finished = new List<(int, bool)>();
-        Assert.True(Headless.RunUntil(() =>
+        Assert.True(w.Until(() =>
         {
             int id;
             while ((id = w.Manager.GetFinishStreamingRequest(out bool ok)) != 0) finished.Add((id, ok));
             return finished.Count == 2;
-        }, 10));
+        }));
         Assert.Equal(new[] { (a, true), (b, true) }, finished);
         Assert.Equal("你好", w.Manager.GetText_StreamingAsset("note.txt"));
         w.Manager.UnloadStreamingAsset(a);
@@ -243,10 +243,27 @@ public class AssetManagerTests
         using var w = MainBundle();
         int id = w.Manager.LoadStreamingAssetAsync("absent.png");
         int got = 0; bool success = true;
-        Assert.True(Headless.RunUntil(() => (got = w.Manager.GetFinishStreamingRequest(out success)) != 0, 10));
+        Assert.True(w.Until(() => (got = w.Manager.GetFinishStreamingRequest(out success)) != 0));
         Assert.Equal(id, got);
         Assert.False(success);
         Assert.Null(w.Manager.GetTexture2D_StreamingAsset("absent.png"));
         Assert.Null(w.Manager.GetText_StreamingAsset("absent.png"));
+    }
+
+    [Fact]
+    public void Forgetting_an_asset_keeps_the_references_and_a_release_of_unused_assets_runs_as_a_task()
+    {
+        using var w = MainBundle();
+        int id = w.Manager.LoadAssetAsync("ui/main.ab", "p");
+        Assert.True(w.Settle());
+        w.Manager.DelAssetRef("ui/main.ab", "p");
+        Assert.Null(w.Manager.GetTextAsset("ui/main.ab", "p"));
+        Assert.Equal(1, w.Manager.GetBundleInfo("ui/main.ab").RefCount);
+        w.Manager.UnLoadUnuseAsset();
+        Assert.Equal(1, w.Manager.GetTaskNum());
+        Assert.True(w.Settle());
+        w.Manager.UnLoad(id);
+        Assert.True(w.Settle());
+        Assert.False(w.Manager.GetBundleInfo("ui/main.ab").IsLoaded);
     }
 }

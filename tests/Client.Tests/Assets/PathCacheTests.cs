@@ -132,4 +132,17 @@ public class PathCacheTests
         Assert.Equal(AssetConfig.PersistentDataPath + "x.ab", Cache.GetBundlePathFromDB(name));
         Assert.True(Cache.UpdateDBCache("after.ab", "after.ab", "2", 1));
     }
+
+    [Fact]
+    public void The_packaged_script_list_is_copied_unchanged_for_the_script_host()
+    {
+        using var w = World();
+        var saved = Path.Combine(Application.PersistentDataPath, "_list.db");
+        Assert.Null(Cache.InitScriptList());
+        Assert.False(File.Exists(saved));
+        var bytes = ZipUtility.ZipData(Encoding.UTF8.GetBytes("lua/main.ab\nlua/game.ab\n"));
+        File.WriteAllBytes(Path.Combine(w.Packaged, "android", "script_list.cfg"), bytes);
+        Assert.Equal(bytes, Cache.InitScriptList());
+        Assert.Equal(bytes, File.ReadAllBytes(saved));
+    }
 }

@@ -88,13 +88,14 @@ public class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Extraction_with_a_password_round_trips()
+    public void Extraction_with_a_password_and_utf8_names_round_trips()
     {
         Directory.CreateDirectory(P("src"));
-        File.WriteAllText(P("src", "a.txt"), "秘密");
+        File.WriteAllText(P("src", "说明.txt"), "秘密"); // entry names travel as UTF-8
         Assert.True(ZipUtility.ZipFileList(new[] { P("src") }, P("locked.zip"), "pw", null));
         Assert.True(ZipUtility.UnzipFile(P("locked.zip"), P("out"), "pw"));
-        Assert.Equal("秘密", File.ReadAllText(P("out", "src", "a.txt")));
+        Assert.Equal("秘密", File.ReadAllText(P("out", "src", "说明.txt")));
+        using (var zip = new ZipFile(P("locked.zip"))) Assert.Contains(zip.Cast<ZipEntry>(), e => e.Name == "src/说明.txt" && e.IsUnicodeText);
         Assert.False(ZipUtility.UnzipFile(P("locked.zip"), P("wrong"), "nope"));
         Assert.False(ZipUtility.UnzipFile(P("no.zip"), P("out"), ""));
         Assert.Contains(mLogs, l => l.message.StartsWith("[ZipUtility.UnzipFile]: "));

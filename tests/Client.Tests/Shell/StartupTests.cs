@@ -32,7 +32,7 @@ public class StartupTests
         var lines = new List<string>();
         Log.MessageLogged += (m, s, k) => lines.Add(m);
         TestWorld.StartEntry();
-        Assert.True(Headless.RunUntil(() => lines.Contains("LoadDone:"), 5));
+        Assert.True(TestWorld.RunUntilDone(() => lines.Contains("LoadDone:")));
         Assert.False(((FruitGameState)GameStateMachine.Instance.CurrentState).IsInstantiated);
         // The failed request is released: nothing holds the bundle record.
         Assert.Null(AssetManager.Instance.GetAssetLoadRequest(1));
@@ -47,7 +47,7 @@ public class StartupTests
         var lines = new List<string>();
         Log.MessageLogged += (m, s, k) => lines.Add(m);
         TestWorld.StartEntry();
-        Assert.True(Headless.RunUntil(() => lines.Contains("LoadDone:DebugConsole"), 5));
+        Assert.True(TestWorld.RunUntilDone(() => lines.Contains("LoadDone:DebugConsole")));
         var state = (FruitGameState)GameStateMachine.Instance.CurrentState;
         Assert.True(state.IsInstantiated);
         var info = AssetManager.Instance.GetBundleInfo("debugconsole.ab");
@@ -55,12 +55,12 @@ public class StartupTests
 
         // Entering again loads again but instantiates nothing more, and lets its own request go.
         GameStateMachine.Instance.ChangeState(GameStateID.FruitGame);
-        Assert.True(Headless.RunUntil(() => lines.Count(l => l == "LoadDone:DebugConsole") == 2, 5));
+        Assert.True(TestWorld.RunUntilDone(() => lines.Count(l => l == "LoadDone:DebugConsole") == 2));
         Assert.Single(SceneObject.FindObjectsOfType<DebugConsole>());
         Assert.Equal(1, info.RefCount);
 
         SceneObject.Destroy(SceneObject.FindObjectOfType<DebugConsole>().Owner);
-        Assert.True(Headless.RunUntil(() => !info.IsLoaded && AssetManager.Instance.GetTaskNum() == 0, 5));
+        Assert.True(TestWorld.RunUntilDone(() => !info.IsLoaded && AssetManager.Instance.GetTaskNum() == 0));
         Assert.Equal(0, info.RefCount);
         TestWorld.Cleanup();
     }
@@ -74,7 +74,7 @@ public class StartupTests
         TestWorld.StartEntry();
         Headless.Step(); // start-up: the console's request is id 1
         int other = AssetManager.Instance.LoadAssetAsync("debugconsole.ab", "panel");
-        Assert.True(Headless.RunUntil(() => lines.Contains("LoadDone:DebugConsole"), 5));
+        Assert.True(TestWorld.RunUntilDone(() => lines.Contains("LoadDone:DebugConsole")));
         Assert.Equal(other, AssetManager.Instance.GetFinishRequest(out bool ok));
         Assert.True(ok);
         Assert.NotNull(AssetManager.Instance.GetTexture2D("debugconsole.ab", "panel"));

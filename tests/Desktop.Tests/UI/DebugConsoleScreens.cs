@@ -10,7 +10,7 @@ public class DebugConsoleScreens
     [Fact]
     public void Backquote_opens_the_console_over_the_game_and_closes_it()
     {
-        Headless.Reset();
+        var folder = Headless.Reset();
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
         GameConfig.ResetClientConfig();
         AppDelegate.DestroyInstance();
@@ -24,6 +24,9 @@ public class DebugConsoleScreens
         DebugConsole console = null;
         bool openSeen = false, closedAgain = false;
         string shown = "";
+        Texture2D panel = null;
+        bool uploadedWhileOpen = false, uploadAfterClose = true;
+        int closedAt = -1;
         int openedAt = -1;
         var options = new DesktopOptions
         {
@@ -37,7 +40,19 @@ public class DebugConsoleScreens
                 if (openedAt < 0 && f >= 60 && File.Exists(closedShot)) { Log.Enabled = true; Log.Info("LoadDone:DebugConsole"); Log.Warning("a warning line for the console"); Log.Error("an error line for the console"); input.Keys.Add(Key.BackQuote); openedAt = f; }
                 if (openedAt > 0 && f == openedAt + 20) { openSeen = console.IsOpen; shown = console.ShownText(); }
                 if (openedAt > 0 && f == openedAt + 30) input.Keys.Add(Key.BackQuote);
-                if (openedAt > 0 && f == openedAt + 32) { closedAgain = !console.IsOpen; Application.Quit(); }
+                if (openedAt > 0 && f == openedAt + 32)
+                {
+                    closedAgain = !console.IsOpen;
+                    panel = console.Transform.Find("Panel").Owner.GetComponent<Image>().Sprite.Texture;
+                    uploadedWhileOpen = TextureCache.IsUploaded(panel);
+                    SceneObject.Destroy(console.Owner);
+                }
+                // Destroying the console lets its bundle close, and the panel's upload goes with it.
+                if (openedAt > 0 && f > openedAt + 32 && !AssetManager.Instance.GetBundleInfo("debugconsole.ab").IsLoaded && AssetManager.Instance.GetTaskNum() == 0)
+                {
+                    if (closedAt < 0) closedAt = f;
+                    else if (f > closedAt + 1) { uploadAfterClose = TextureCache.IsUploaded(panel); Application.Quit(); }
+                }
             },
             AfterDraw = f =>
             {
@@ -45,11 +60,14 @@ public class DebugConsoleScreens
                 if (openedAt > 0 && f == openedAt + 20) DesktopHost.RequestScreenshot(openShot);
             },
         };
-        DesktopHost.Run(options, () => FruitGame.Boot.CreateEntry());
+        try { DesktopHost.Run(options, () => FruitGame.Boot.CreateEntry()); }
+        finally { Preferences.Close(); Directory.Delete(folder, true); }
 
         Assert.NotNull(console);
         Assert.True(openSeen, "the console did not open");
         Assert.True(closedAgain, "the console did not close");
+        Assert.True(uploadedWhileOpen, "the panel texture was never drawn");
+        Assert.False(uploadAfterClose, "the closed bundle's texture kept its upload");
         Assert.Contains("a warning line for the console", shown);
         Assert.Contains("an error line for the console", shown);
         Assert.True(File.Exists(closedShot) && File.Exists(openShot));

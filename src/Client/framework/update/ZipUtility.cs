@@ -16,11 +16,8 @@ namespace PemoClient
         /// <summary>Says true to leave a file or folder (its full path, last component, folder flag) out of an archive.</summary>
         public delegate bool ZipFilter(string path, string name, bool isDir);
 
-        static ZipUtility()
-        {
-            // Entry names are UTF-8 both ways, whichever helper runs first.
-            ZipStrings.CodePage = 65001;
-        }
+        /// <summary>Entry names are UTF-8 both ways, in every archive the helpers open or write.</summary>
+        static readonly StringCodec sNames = StringCodec.FromCodePage(65001);
 
         /// <summary>Decompresses bzip2 bytes; none (logged) when they are missing, not bzip2 or cut short.</summary>
         public static byte[] UnzipData(byte[] data)
@@ -55,7 +52,7 @@ namespace PemoClient
 
         /// <summary>Opens a zip archive over bytes in memory; the password is not used. Failures reach the caller.</summary>
         public static ZipFile CreateZipFile(byte[] zipData, string psw)
-            => new ZipFile(new MemoryStream(zipData, false));
+            => new ZipFile(new MemoryStream(zipData, false), false, sNames);
 
         /// <summary>The whole bytes of one entry by exact name; none when no entry has it. Failures reach the caller.</summary>
         public static byte[] GetUnzipData(ZipFile zipFile, string fileName, string psw)
@@ -84,7 +81,7 @@ namespace PemoClient
             ZipOutputStream zip = null;
             try
             {
-                zip = new ZipOutputStream(File.Create(savePath));
+                zip = new ZipOutputStream(File.Create(savePath), sNames);
                 zip.SetLevel(6);
                 if (!string.IsNullOrEmpty(psw)) zip.Password = psw;
                 var files = new Dictionary<ZipEntry, byte[]>();
@@ -198,7 +195,7 @@ namespace PemoClient
                 if (!Directory.Exists(savePath)) Directory.CreateDirectory(savePath);
                 string root = Path.GetFullPath(savePath);
                 string rootWithSep = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-                zip = new ZipInputStream(inStream);
+                zip = new ZipInputStream(inStream, sNames);
                 if (!string.IsNullOrEmpty(psw)) zip.Password = psw;
                 var buffer = new byte[1024];
                 ZipEntry entry;

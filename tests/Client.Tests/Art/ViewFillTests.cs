@@ -45,6 +45,11 @@ public class ViewFillTests
             Assert.InRange(fw / viewW, 1f, 1.05f);
             Assert.InRange(fh / viewH, 1f, 1.05f);
         }
-        finally { Screen.SetSize(1334, 750); }
+        finally
+        {
+            Screen.SetSize(1334, 750);
+            Preferences.Close();
+            Directory.Delete(Headless.Folder, true);
+        }
     }
 }

@@ -4,8 +4,16 @@ using Engine;
 namespace Client.Tests.Hud;
 
 /// <summary>Pop-up texts started together: each wholly in view, none covering another, all their life.</summary>
-public class PopupPlacementTests : HudFixture
+public class PopupPlacementTests : HudFixture, IDisposable
 {
+    // Each case's world (and its folder) is made by StartGame; the folder goes with the case.
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        Preferences.Close();
+        Directory.Delete(Headless.Folder, true);
+    }
+
     /// <summary>The world box of every glyph of a pop-up's texts as drawn now (rise and scale included).</summary>
     static (Vector2 min, Vector2 max)? Drawn(SceneObject popup)
     {

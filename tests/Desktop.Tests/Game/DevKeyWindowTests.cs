@@ -29,35 +29,43 @@ public class DevKeyWindowTests
         var presses = new[] { 'f', 'a', 'm', 'v', 'z', 'g' };
         var seen = new Seen();
         int score0 = -1;
-        DesktopHost.Run(new DesktopOptions
+        try
         {
-            MaxFrames = Start + presses.Length * 8 + 10, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = f =>
+            DesktopHost.Run(new DesktopOptions
             {
-                Application.TargetFrameRate = 10000;
-                if (f == 2) keys.MovePointer(667, 375);
-                if (f < Start) return;
-                var fm = FruitManager.Instance;
-                if (f == Start) { score0 = FruitGameData.Instance.Score; DevKeys.Enabled = dev; }
-                int k = (f - Start) / 8, phase = (f - Start) % 8;
-                if (k < presses.Length && phase == 0) keys.Key(presses[k], true);
-                if (k < presses.Length && phase == 3) keys.Key(presses[k], false);
-                seen.Points |= FruitGameData.Instance.Score >= score0 + 200;
-                seen.Frenzy |= fm.IsFrenzy;
-                seen.Formation |= fm.IsFormation || fm.QueuedFormationCount > 0;
-                seen.MineEnergy |= MinefieldManager.Instance.Count > 0;
-                seen.GreatWave |= fm.IsGreateWave;
-                seen.Combo |= ScoreManager.Instance.Blitz.CurrentCount > 0 || ScoreManager.Instance.Blitz.BlitzLevel > 0;
-            },
-        }, () =>
+                MaxFrames = Start + presses.Length * 8 + 10, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+                BeforeFrame = f =>
+                {
+                    Application.TargetFrameRate = 10000;
+                    if (f == 2) keys.MovePointer(667, 375);
+                    if (f < Start) return;
+                    var fm = FruitManager.Instance;
+                    if (f == Start) { score0 = FruitGameData.Instance.Score; DevKeys.Enabled = dev; }
+                    int k = (f - Start) / 8, phase = (f - Start) % 8;
+                    if (k < presses.Length && phase == 0) keys.Key(presses[k], true);
+                    if (k < presses.Length && phase == 3) keys.Key(presses[k], false);
+                    seen.Points |= FruitGameData.Instance.Score >= score0 + 200;
+                    seen.Frenzy |= fm.IsFrenzy;
+                    seen.Formation |= fm.IsFormation || fm.QueuedFormationCount > 0;
+                    seen.MineEnergy |= MinefieldManager.Instance.Count > 0;
+                    seen.GreatWave |= fm.IsGreateWave;
+                    seen.Combo |= ScoreManager.Instance.Blitz.CurrentCount > 0 || ScoreManager.Instance.Blitz.BlitzLevel > 0;
+                },
+            }, () =>
+            {
+                if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
+                SceneManager.LoadImmediate("Game");
+                Preferences.SetInt("gameid", 4);
+                new SceneObject("Client").AddComponent<InitGameScene>();
+                _ = GameManager.Instance;
+            });
+        }
+        finally
         {
-            if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
-            SceneManager.LoadImmediate("Game");
-            Preferences.SetInt("gameid", 4);
-            new SceneObject("Client").AddComponent<InitGameScene>();
-            _ = GameManager.Instance;
-        });
-        DevKeys.Enabled = false;
+            DevKeys.Enabled = false;
+            Preferences.Close();
+            Directory.Delete(Headless.Folder, true);
+        }
         if (dev)
             Assert.True(seen.Points && seen.Frenzy && seen.Formation && seen.MineEnergy && seen.GreatWave && seen.Combo, seen.ToString());
         else

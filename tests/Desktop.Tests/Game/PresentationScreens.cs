@@ -64,6 +64,8 @@ public class PresentationScreens
         {
             // The table rows outlive the test.
             if (mode != null) for (int i = 0; i < fields.Length; i++) fields[i].SetValue(mode, saved[i]);
+            Preferences.Close();
+            Directory.Delete(Headless.Folder, true);
         }
         Assert.True(File.Exists(shot), "no screenshot " + shot);
         return Artifacts.Load(shot);

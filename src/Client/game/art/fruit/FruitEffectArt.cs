@@ -168,63 +168,35 @@ public static class FruitEffectArt
         root.AddComponent<BlastColor>().Color = color;
         root.AddComponent<TimedDestroy>().Seconds = 1.3f; // the longest-lived part is done by then
         var hot = Mix(color, Color.White, 0.55f);
-        var core = AddSystem(SceneObject.Create("Core", root.Transform), "Particles/Additive", Glow(), "BlastCore");
-        core.Loop = false; core.Duration = 0.1f; core.RateOverTime = 0;
-        core.Bursts = new[] { new ParticleBurst(0, 3, 3) };
-        core.StartLifetime = new Vector2(0.3f, 0.45f);
-        core.StartSpeed = new Vector2(0f, 0.3f);
-        core.StartSize = new Vector2(2.2f, 3f);
-        core.SimulationSpace = ParticleSimulationSpace.World;
-        core.StartColor = hot; core.StartColorB = color;
-        core.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.35f);
-        core.SizeOverLifetime = AnimationCurve.Linear((0f, 0.6f), (1f, 1.3f));
-        core.StopAction = ParticleStopAction.Destroy;
-        core.MaxParticles = 3;
-        var sparks = AddSystem(SceneObject.Create("Sparks", root.Transform), "Particles/Additive", Spark(), "BlastSparks");
-        sparks.Loop = false; sparks.Duration = 0.1f; sparks.RateOverTime = 0;
-        sparks.Bursts = new[] { new ParticleBurst(0, 26, 32) };
-        sparks.StartLifetime = new Vector2(0.35f, 0.8f);
-        sparks.StartSpeed = new Vector2(4f, 9f);
-        sparks.StartSize = new Vector2(0.12f, 0.3f);
-        sparks.ConeAngle = 180f;
-        sparks.Damping = 1.6f;
-        sparks.GravityModifier = 0.3f;
-        sparks.SimulationSpace = ParticleSimulationSpace.World;
-        sparks.StartColor = hot; sparks.StartColorB = color;
-        sparks.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.4f);
-        sparks.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.3f));
-        sparks.StopAction = ParticleStopAction.Destroy;
-        sparks.MaxParticles = 32;
-        var drops = AddSystem(SceneObject.Create("Juice", root.Transform), "Particles/Alpha Blended", JuiceDrop(), "BlastJuice");
-        drops.Loop = false; drops.Duration = 0.1f; drops.RateOverTime = 0;
-        drops.Bursts = new[] { new ParticleBurst(0, 14, 18) };
-        drops.StartLifetime = new Vector2(0.6f, 1.1f);
-        drops.StartSpeed = new Vector2(2f, 5.5f);
-        drops.StartSize = new Vector2(0.14f, 0.32f);
-        drops.ConeAngle = 180f;
-        drops.GravityModifier = 1.2f;
-        drops.Damping = 0.5f;
-        drops.SimulationSpace = ParticleSimulationSpace.World;
-        drops.StartColor = color; drops.StartColorB = Shade(color, 0.7f);
-        drops.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.6f);
-        drops.StopAction = ParticleStopAction.Destroy;
-        drops.MaxParticles = 18;
-        var smoke = AddSystem(SceneObject.Create("Smoke", root.Transform), "Particles/Alpha Blended", Glow(), "BlastSmoke");
-        smoke.Loop = false; smoke.Duration = 0.1f; smoke.RateOverTime = 0;
-        smoke.Bursts = new[] { new ParticleBurst(0, 6, 8) };
-        smoke.StartLifetime = new Vector2(0.7f, 1.1f);
-        smoke.StartSpeed = new Vector2(0.4f, 1.2f);
-        smoke.StartSize = new Vector2(0.9f, 1.5f);
-        smoke.ConeAngle = 180f;
-        smoke.Damping = 0.8f;
-        smoke.SimulationSpace = ParticleSimulationSpace.World;
         var dark = Shade(color, 0.35f);
-        smoke.StartColor = new Color(dark.R, dark.G, dark.B, 0.55f); smoke.StartColorB = new Color(0.15f, 0.15f, 0.17f, 0.45f);
-        smoke.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.7f);
+        var core = Burst(root, "Core", "Particles/Additive", Glow(), 3, 3, new(0.3f, 0.45f), new(0f, 0.3f), new(2.2f, 3f), hot, color, 0.35f);
+        core.SizeOverLifetime = AnimationCurve.Linear((0f, 0.6f), (1f, 1.3f));
+        var sparks = Burst(root, "Sparks", "Particles/Additive", Spark(), 26, 32, new(0.35f, 0.8f), new(4f, 9f), new(0.12f, 0.3f), hot, color, 0.4f);
+        sparks.Damping = 1.6f; sparks.GravityModifier = 0.3f;
+        sparks.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.3f));
+        var drops = Burst(root, "Juice", "Particles/Alpha Blended", JuiceDrop(), 14, 18, new(0.6f, 1.1f), new(2f, 5.5f), new(0.14f, 0.32f), color, Shade(color, 0.7f), 0.6f);
+        drops.GravityModifier = 1.2f; drops.Damping = 0.5f;
+        var smoke = Burst(root, "Smoke", "Particles/Alpha Blended", Glow(), 6, 8, new(0.7f, 1.1f), new(0.4f, 1.2f), new(0.9f, 1.5f),
+            new Color(dark.R, dark.G, dark.B, 0.55f), new Color(0.15f, 0.15f, 0.17f, 0.45f), 0.7f);
+        smoke.Damping = 0.8f;
         smoke.SizeOverLifetime = AnimationCurve.Linear((0f, 0.7f), (1f, 1.6f));
-        smoke.StopAction = ParticleStopAction.Destroy;
-        smoke.MaxParticles = 8;
         return root;
+    }
+
+    /// <summary>A one-shot burst in every direction on a child of <paramref name="parent"/>, removed when done.</summary>
+    static ParticleSystem Burst(SceneObject parent, string name, string shader, Texture2D tex, int min, int max, Vector2 life, Vector2 speed, Vector2 size, Color a, Color b, float fadeFrom)
+    {
+        var ps = AddSystem(SceneObject.Create(name, parent.Transform), shader, tex, parent.Name + name);
+        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
+        ps.Bursts = new[] { new ParticleBurst(0, min, max) };
+        ps.StartLifetime = life; ps.StartSpeed = speed; ps.StartSize = size;
+        ps.ConeAngle = 180f;
+        ps.SimulationSpace = ParticleSimulationSpace.World;
+        ps.StartColor = a; ps.StartColorB = b;
+        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, fadeFrom);
+        ps.StopAction = ParticleStopAction.Destroy;
+        ps.MaxParticles = max;
+        return ps;
     }
 
     /// <summary>A ring of stars bursting out of a critical cut.</summary>

@@ -160,8 +160,8 @@ public class SceneTests
     [Fact]
     public void Missing_resource_gives_none_and_logs_once()
     {
-        var messages = new List<string>();
-        Log.MessageLogged += (m, s, k) => messages.Add(m);
+        using var log = new LogListen();
+        var messages = log.Messages;
         Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
         Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
         Assert.Single(messages, m => m.Contains("No/Such/Thing"));

@@ -31,8 +31,8 @@ public class ProtectedStoreTests
     public void A_damaged_or_foreign_store_reads_as_empty_without_throwing_or_logging_the_value()
     {
         Headless.Reset();
-        var logs = new List<string>();
-        Log.MessageLogged += (m, s, k) => logs.Add(m);
+        using var log = new LogListen();
+        var logs = log.Messages;
         ProtectedStore.SetString("password", "hunter2-secret");
 
         // Another key file: the sealed value no longer opens.

@@ -52,7 +52,7 @@ public class DeviceWindowTests
         try
         {
             DesktopDevice.Install(DesktopActivity.ClassName, GameConstant.GameWords, "Client", "InitSuccess#FruitGame");
-            DesktopHost.Run(new DesktopOptions
+            DesktopKit.Run(new DesktopOptions
             {
                 MaxFrames = 400, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false, InputOverride = input,
                 BeforeFrame = f =>

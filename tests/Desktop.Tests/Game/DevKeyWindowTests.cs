@@ -31,7 +31,7 @@ public class DevKeyWindowTests
         int score0 = -1;
         try
         {
-            DesktopHost.Run(new DesktopOptions
+            DesktopKit.Run(new DesktopOptions
             {
                 MaxFrames = Start + presses.Length * 8 + 10, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
                 BeforeFrame = f =>

@@ -32,7 +32,7 @@ public class PresentationScreens
         var fields = typeof(GameModeTableItem).GetFields();
         try
         {
-            DesktopHost.Run(new DesktopOptions
+            DesktopKit.Run(new DesktopOptions
             {
                 Width = width, Height = height, Resizable = false,
                 MaxFrames = Start + after + 2, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,

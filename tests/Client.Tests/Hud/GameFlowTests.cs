@@ -318,4 +318,27 @@ public class GameFlowTests : HudFixture
         Assert.Empty(SceneObject.FindObjectsOfType<global::UITipView>(true));
         Assert.Empty(SceneObject.FindObjectsOfType<MainUIView>(true));
     }
+
+    [Fact]
+    public void The_ticker_of_a_game_shows_its_notice_over_the_game_and_confirming_it_goes_to_log_in()
+    {
+        Headless.Reset();
+        PanelTemplates.RegisterAll();
+        var ui = StartGame(1, () =>
+        {
+            Preferences.SetInt("age", 12);
+            UserDataManager.GetInstance().time = 5400;
+        });
+        UserDataManager.GetInstance().StartCoroutine = null; // no upload here
+        SceneManager.Register("Login");
+        Headless.RunFor(61f);
+        var notice = Assert.Single(SceneObject.FindObjectsOfType<global::UITipView>());
+        Assert.Equal(UserDataManager.DailyLimitNoticeText, notice.content.Content);
+        Assert.Null(ui.MainUI);
+        Assert.False(Data.GameOver);
+        notice.onClick();
+        Headless.Step();
+        Assert.Equal("Login", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, UIManager.Instance.UIRootTrans.ChildCount);
+    }
 }

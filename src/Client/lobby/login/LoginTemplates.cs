@@ -115,10 +115,13 @@ public static class LoginTemplates
     static SceneObject BuildLoginPanel()
     {
         var (root, box) = DialogPanel("UILoginPanel", "账号登录", new Vector2(660, 440), PanelUrl.Login);
+        // Built switched off: the panel fills its fields each time it is enabled, the first time included.
+        root.SetActive(false);
         var panel = root.AddComponent<LoginPanel>();
         panel.accountText = Input("Account", box.Transform, "账号", "请输入账号", new Vector2(0, 60), 560, limit: 20);
         panel.passwordText = Input("Password", box.Transform, "密码", "请输入密码", new Vector2(0, -40), 560, InputContentType.Password, 24);
         Button("LoginBtn", box.Transform, "登 录", Orange, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(280, 84), panel.LoginBtnClick, 34);
+        root.SetActive(true);
         return root;
     }
 

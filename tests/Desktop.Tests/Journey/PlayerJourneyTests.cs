@@ -5,6 +5,7 @@ using Engine.Desktop;
 using PemoClient;
 using Raylib_cs;
 using StbImageSharp;
+using Bench;
 
 namespace Desktop.Tests.Journey;
 
@@ -148,6 +149,39 @@ public class PlayerJourneyTests : IDisposable
         s.Until("ctrl gone", () => !Engine.Input.Control);
     }
 
+    /// <summary>
+    /// Real strokes with the mouse across a fruit in flight, until one is cut (a few tries; the
+    /// game may end first, on a bomb or three fallen fruit).
+    /// </summary>
+    static void Slice(Script s, XInput x, Action cut)
+    {
+        FruitWhole target = null;
+        int tries = 0, step = 0;
+        Vector2 from = default, to = default;
+        s.Add("slice a fruit", () =>
+        {
+            var data = FruitGameData.Instance;
+            if (data.Score > 0 || SceneObject.FindObjectsOfType<FruitPiece>().Count > 0) { cut(); x.Button(false); return true; }
+            if (data.GameOver || tries > 12) { x.Button(false); return true; }
+            if (target == null)
+            {
+                target = SceneObject.FindObjectsOfType<FruitWhole>().FirstOrDefault(f => AutoBlade.IsFruit(f) && f.Transform.Position.Y > -1.5f);
+                if (target == null) return false;
+                var p = Camera.Main.WorldToScreenPoint(target.Transform.Position);
+                from = new Vector2(p.X - 160, p.Y - 60); to = new Vector2(p.X + 160, p.Y + 60);
+                step = 0; tries++;
+            }
+            // Down at the start, eight moves across, up at the end: one move a frame.
+            var (ax, ay) = Root(Vector2.Lerp(from, to, Math.Min(step, 8) / 8f));
+            x.Move(ax, ay);
+            if (step == 0) x.Button(true);
+            if (step == 10) { x.Button(false); target = null; }
+            step++;
+            return false;
+        });
+        s.Until("the stroke ends", () => !Engine.Input.GetMouseButton(0));
+    }
+
     static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
 
     static bool Toasted(string text) => SceneObject.FindObjectsOfType<TipsView>().Any(t => t.tips.Content == text);
@@ -203,6 +237,7 @@ public class PlayerJourneyTests : IDisposable
     {
         using var x = new XInput();
         string number = AdultNumber();
+        bool sliced = false;
         NewProcessState(wipe: true);
         var s = new Script();
         s.Wait(40);
@@ -251,6 +286,7 @@ public class PlayerJourneyTests : IDisposable
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause);
         s.Wait(30);
         s.Shot("journey-game");
+        Slice(s, x, () => sliced = true);
         s.Until("the result panel", () => Find<ResultScore>() is { IsActiveAndEnabled: true });
         s.Wait(10);
         s.Shot("journey-result");
@@ -259,6 +295,7 @@ public class PlayerJourneyTests : IDisposable
         s.Do("nothing of the game left", () => Assert.Equal(0, UIManager.Instance.UIRootTrans.ChildCount));
         Run(s);
         Assert.Empty(mErrors);
+        Assert.True(sliced, "no stroke cut a fruit");
         Assert.Equal(1, Preferences.GetInt("verified"));
         Assert.Equal(Name, Preferences.GetString("userName"));
         CheckShots();

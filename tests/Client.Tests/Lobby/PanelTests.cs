@@ -46,15 +46,7 @@ public abstract class PanelFixture : IDisposable
     protected static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 
     /// <summary>The screen point at the centre of a UI element.</summary>
-    protected Vector2 ScreenOf(Component c)
-    {
-        var rt = RectTransform.Of(c.Owner);
-        rt.SyncAll();
-        var root = Canvas.FindFor(c).RootCanvas;
-        var world = c.Transform.TransformPoint(new Vector3(rt.Rect.Center, 0));
-        var l = root.Transform.InverseTransformPoint(world);
-        return root.CanvasToScreen(new Vector2(l.X, l.Y));
-    }
+    protected static Vector2 ScreenOf(Component c) => RectTransform.Of(c.Owner).GetScreenRect().Center;
 
     protected void Click(Vector2 at)
     {

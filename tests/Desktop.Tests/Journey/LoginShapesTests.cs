@@ -8,15 +8,6 @@ namespace Desktop.Tests.Journey;
 /// <summary>The login screen and its dialogs in windows of other shapes: everything stays on screen.</summary>
 public class LoginShapesTests
 {
-    static Rect ScreenRect(RectTransform rt)
-    {
-        var corners = rt.GetWorldCorners();
-        var root = Canvas.FindFor(rt).RootCanvas;
-        Vector2 S(Vector3 w) { var l = root.Transform.InverseTransformPoint(w); return root.CanvasToScreen(new Vector2(l.X, l.Y)); }
-        var a = S(corners[0]); var b = S(corners[2]);
-        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
-    }
-
     [Theory]
     [InlineData(1024, 768, "4x3")]
     [InlineData(1800, 720, "wide")]
@@ -46,7 +37,7 @@ public class LoginShapesTests
                 {
                     foreach (var rt in SceneObject.FindObjectsOfType<Button>().Select(b => RectTransform.Of(b.Owner)))
                     {
-                        var r = ScreenRect(rt);
+                        var r = rt.GetScreenRect();
                         if (r.XMin < -1 || r.YMin < -1 || r.XMax > Screen.Width + 1 || r.YMax > Screen.Height + 1) outside.Add(panels[i] + ":" + rt.Name + " " + r);
                     }
                     var path = Artifacts.PathFor("login-" + shape + "-" + i);

@@ -38,10 +38,10 @@ public abstract class PanelFixture : IDisposable
         try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 
-    protected static void Open(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.OpenPanel, url);
-    protected static void Close(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.ClosePanel, url);
-    protected static void Toast(string text) => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsMsg, text));
-    protected static void Notice(string text, Action action) => EventManager<(string, object, Action)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsView, text, action));
+    protected static void Open(string url) => PanelEvents.Open(url);
+    protected static void Close(string url) => PanelEvents.Close(url);
+    protected static void Toast(string text) => PanelEvents.Toast(text);
+    protected static void Notice(string text, Action action) => PanelEvents.Notice(text, action);
 
     protected static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 

@@ -30,8 +30,8 @@ public class LoginShapesTests
                 if (f < 10 || i >= panels.Length) return;
                 if ((f - 10) % 8 == 0)
                 {
-                    if (i > 0) UserDataManager.ClosePanel(panels[i - 1]);
-                    UserDataManager.OpenPanel(panels[i]);
+                    if (i > 0) PanelEvents.Close(panels[i - 1]);
+                    PanelEvents.Open(panels[i]);
                 }
                 if ((f - 10) % 8 == 6)
                 {

@@ -11,6 +11,7 @@ public class LoginShapesTests
     const int Gap = 20; // frames each dialog is shown: its pop-in and the toast's slide are over
 
     [Theory]
+    [InlineData(1334, 750, "reference")]
     [InlineData(1024, 768, "4x3")]
     [InlineData(1800, 720, "wide")]
     [InlineData(700, 880, "tall")]
@@ -20,7 +21,7 @@ public class LoginShapesTests
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         var outside = new List<string>();
-        string[] panels = { PanelUrl.Register, PanelUrl.Verifiy, PanelUrl.Privacy };
+        string[] panels = { PanelUrl.Register, PanelUrl.Verifiy, PanelUrl.Privacy, PanelUrl.Permission, PanelUrl.AgeAppropriate, PanelUrl.Login };
         var shots = new List<string>();
         var options = new DesktopOptions
         {

@@ -253,6 +253,26 @@ public class WidgetTests : IDisposable
         Assert.DoesNotContain(t.Glyphs, q => q.Visible && (q.Codepoint == '<' || q.Codepoint == '='));
     }
 
+    [Theory]
+    [InlineData("一二三四。")]
+    [InlineData("一二三。四")]
+    [InlineData("一二三四》五")]
+    [InlineData("一二三，，四")]
+    public void A_wrapped_line_never_begins_with_closing_punctuation(string text)
+    {
+        // Fixed metrics: wide characters 20 units at size 20; the box fits three and a half.
+        var s = TextSettings.Default(20);
+        s.Wrap = true;
+        s.Rect = new Rect(0, 0, 70, 100);
+        var layout = TextGenerator.Generate(text, s);
+        foreach (var q in layout.Quads.Where(q => q.Visible))
+        {
+            bool first = !layout.Quads.Any(o => o.Visible && o.Line == q.Line && o.Index < q.Index);
+            Assert.False(first && TextGenerator.IsClosing(q.Codepoint), "a line begins with " + (char)q.Codepoint);
+        }
+        Assert.Equal(2, layout.LineCount);
+    }
+
     [Fact]
     public void A_tween_animation_restarts_from_its_start_and_a_delayed_one_waits()
     {

@@ -327,6 +327,13 @@ public partial class UserDataManager : Singleton<UserDataManager>
     /// </summary>
     public void SetUserData()
     {
+        // Without an account on this device (a game started straight from the command line)
+        // there is nobody to upload for, and no server would take it.
+        if (string.IsNullOrEmpty(Preferences.GetString("userName")))
+        {
+            Log.Info("UserDataManager: no account logged in; the profile is not uploaded");
+            return;
+        }
         if (mUploadRoutine != null && !mUploadRoutine.IsDone)
         {
             mUploadPending = true;

@@ -52,11 +52,19 @@ public class LoginShapesTests
                 }
             },
         };
-        DesktopHost.Run(options, () =>
+        try
         {
-            FruitGame.Boot.RegisterScenes();
-            SceneManager.LoadImmediate(FruitGame.Boot.LoginScene);
-        });
+            DesktopHost.Run(options, () =>
+            {
+                FruitGame.Boot.RegisterScenes();
+                SceneManager.LoadImmediate(FruitGame.Boot.LoginScene);
+            });
+        }
+        finally
+        {
+            Preferences.Close();
+            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        }
         Assert.Empty(outside);
         foreach (var p in shots)
         {

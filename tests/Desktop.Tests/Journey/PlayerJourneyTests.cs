@@ -31,6 +31,7 @@ public class PlayerJourneyTests : IDisposable
         mServer.Dispose();
         Preferences.Close();
         try { Directory.Delete(mFolder, true); } catch (IOException) { }
+        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 
     const string Name = "xiaoming7", Password = "pw73519";

@@ -229,7 +229,6 @@ public partial class UserDataManager : Singleton<UserDataManager>
         ShowToast("实名认证成功");
     }
 
-
     static void OnFail(string text) => ShowToast(text);
 
     // ---- the profile ----

@@ -50,7 +50,9 @@ public static class Program
         using var app = AppComposition.Start(out var notice); // window parts, game content, account server
         DesktopHost.Run(options, () =>
         {
-            Boot.CreateEntry();
+            // The start scene and the login by default; --mode goes straight into a game of that mode.
+            if (gameId != null) Boot.CreateGameEntry();
+            else Boot.CreateEntry();
             // What the player must know of start-up: the account server's port, files replaced.
             StartupNotice.Show(notice);
             foreach (var n in DataFiles.ReplacedNotices) StartupNotice.Show(n);
@@ -67,7 +69,8 @@ public static class Program
         if (error != null) Console.Error.WriteLine("FruitGame: " + error);
         var w = error != null ? Console.Error : Console.Out;
         w.WriteLine("usage: FruitGame [--mode classic|arcade] [--no-audio] [--dev] [--frames N] [--screenshot file.png [--shot-frame N]]");
-        w.WriteLine("  --mode classic|arcade  the mode of the next games (kept in the preferences; arcade by default)");
+        w.WriteLine("  --mode classic|arcade  play a game of that mode straight away, without the login");
+        w.WriteLine("                         (the mode is kept in the preferences)");
         w.WriteLine("  --no-audio             run silent");
         w.WriteLine("  --dev                  development keys in a game: A +200 points, V a combo, Z frenzy,");
         w.WriteLine("                         F energy formation, M mine energy, G great wave");

@@ -237,9 +237,12 @@ public static class World
         for (int i = sAsyncLoads.Count - 1; i >= 0; i--)
         {
             var op = sAsyncLoads[i];
+            // Loading goes on for a few frames and stops at 0.9. The switch waits one whole frame
+            // more, so whoever shows the progress shows it at its end before the scene changes.
             op.mFrames++;
-            op.Progress = Math.Min(0.9f, op.mFrames * 0.3f);
-            if (op.Progress >= 0.9f && op.AllowActivation)
+            op.Progress = Math.Min(0.9f, op.mFrames * SceneLoadOperation.ProgressPerFrame);
+            if (op.Progress >= 0.9f) op.mFramesLoaded++;
+            if (op.mFramesLoaded > 2 && op.AllowActivation)
             {
                 sAsyncLoads.RemoveAt(i);
                 SceneManager.sPending = null;

@@ -103,8 +103,8 @@ public sealed class TextLayout
 
 /// <summary>
 /// Lays out text into per-character quads with line wrapping (at spaces, or between wide
-/// characters), alignment and the rich-text colour tag <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
-/// (also colour names and #rrggbbaa).
+/// characters), alignment, the rich-text colour tag <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
+/// (also colour names and #rrggbbaa) and the link tag <c>&lt;link="id"&gt;…&lt;/link&gt;</c>.
 /// </summary>
 public static class TextGenerator
 {
@@ -151,7 +151,8 @@ public static class TextGenerator
             {
                 var it = items[j];
                 if (it.Newline) { lines.Add((lineStart, j + 1, LineWidth(items, lineStart, j + 1))); lineStart = j + 1; broke = true; break; }
-                if (wrap && !it.Space && !it.Tag && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
+                // Closing punctuation never starts a line: it hangs past the edge instead.
+                if (wrap && !it.Space && !it.Tag && !IsClosing(it.Cp) && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
                 {
                     int end = lastBreak >= lineStart ? lastBreak + 1 : j;
                     lines.Add((lineStart, end, LineWidth(items, lineStart, end)));
@@ -160,7 +161,7 @@ public static class TextGenerator
                     break;
                 }
                 pen += it.Adv;
-                if (it.Space || it.Wide || (j + 1 < items.Count && items[j + 1].Wide)) lastBreak = j;
+                if ((it.Space || it.Wide || (j + 1 < items.Count && items[j + 1].Wide)) && !(j + 1 < items.Count && IsClosing(items[j + 1].Cp))) lastBreak = j;
             }
             if (!broke) { lines.Add((lineStart, items.Count, LineWidth(items, lineStart, items.Count))); break; }
             i = lineStart;
@@ -216,6 +217,14 @@ public static class TextGenerator
     /// <summary>Height the text takes at the settings' width.</summary>
     public static float PreferredHeight(string text, TextSettings s) => Generate(text, s).Height;
 
+    /// <summary>Punctuation that closes a phrase (full stops, commas, closing brackets), which a line does not begin with.</summary>
+    public static bool IsClosing(int cp) => cp switch
+    {
+        '。' or '，' or '、' or '；' or '：' or '？' or '！' or '）' or '》' or '」' or '』' or '】' or '〉' or '…' or '”' or '’'
+            or '.' or ',' or ';' or ':' or '?' or '!' or ')' => true,
+        _ => false,
+    };
+
     static bool HasInk(List<Item> items, int from, int to)
     {
         for (int k = from; k < to; k++) if (!items[k].Tag && !items[k].Space) return true;
@@ -243,6 +252,12 @@ public static class TextGenerator
         Color current = s.Color;
         for (int i = 0; i < text.Length; i++)
         {
+            if (s.RichText && text[i] == '<' && TryLinkTag(text, i, out int linkEnd, out _))
+            {
+                for (int k = i; k <= linkEnd; k++) items.Add(new Item { Index = k, Cp = text[k], Tag = true, Color = current });
+                i = linkEnd;
+                continue;
+            }
             if (s.RichText && text[i] == '<' && TryTag(text, i, out int tagEnd, out bool open, out Color tagColor))
             {
                 if (open) { colours.Push(current); current = new Color(tagColor.R, tagColor.G, tagColor.B, tagColor.A * s.Color.A); }
@@ -272,6 +287,24 @@ public static class TextGenerator
             }
         }
         return items;
+    }
+
+    /// <summary>
+    /// A link tag at <paramref name="at"/>: <c>&lt;link="id"&gt;</c> (quotes optional) gives its id,
+    /// <c>&lt;/link&gt;</c> gives none. Link tags change nothing of the look; they mark spans.
+    /// </summary>
+    public static bool TryLinkTag(string t, int at, out int end, out string id)
+    {
+        end = -1; id = null;
+        if (at < 0 || at >= t.Length || t[at] != '<') return false;
+        int close = t.IndexOf('>', at);
+        if (close < 0) return false;
+        var body = t.AsSpan(at + 1, close - at - 1);
+        if (body.SequenceEqual("/link")) { end = close; return true; }
+        if (!body.StartsWith("link=", StringComparison.Ordinal)) return false;
+        id = body[5..].Trim().Trim('"').Trim('\'').ToString();
+        end = close;
+        return true;
     }
 
     // <color=...> opens, </color> closes; anything else is plain text.

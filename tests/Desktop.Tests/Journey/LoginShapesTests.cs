@@ -54,7 +54,7 @@ public class LoginShapesTests
         };
         try
         {
-            DesktopHost.Run(options, () =>
+            DesktopKit.Run(options, () =>
             {
                 FruitGame.Boot.RegisterScenes();
                 SceneManager.LoadImmediate(FruitGame.Boot.LoginScene);

@@ -193,7 +193,7 @@ public class PlayerJourneyTests : IDisposable
         };
         try
         {
-            DesktopHost.Run(options, () =>
+            DesktopKit.Run(options, () =>
             {
                 FruitGame.Boot.CreateEntry();
                 UserDataManager.GetInstance().AuditUrl = mServer.BaseUrl;

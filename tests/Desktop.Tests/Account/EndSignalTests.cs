@@ -13,10 +13,14 @@ public class EndSignalTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "end-signal-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
-        var psi = new ProcessStartInfo("dotnet")
+        // Through env: a test run started from a background job inherits Ctrl+C as ignored, and the
+        // runtime leaves an ignored SIGINT alone; the game must see it as a player's terminal sends it.
+        var psi = new ProcessStartInfo("env")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
+        psi.ArgumentList.Add("--default-signal=INT");
+        psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FruitGame.dll"));
         foreach (var a in new[] { "--mode", "classic", "--no-audio" }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = folder;

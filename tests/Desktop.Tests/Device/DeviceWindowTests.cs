@@ -74,7 +74,7 @@ public class DeviceWindowTests
                     Press(f, 220, ok);
                     quitAt = f;                                   // the last frame run
                 },
-            }, () => Boot.CreateEntry());
+            }, () => Boot.CreateGameEntry());
         }
         finally
         {

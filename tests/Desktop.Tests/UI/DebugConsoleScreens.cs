@@ -60,7 +60,7 @@ public class DebugConsoleScreens
                 if (openedAt > 0 && f == openedAt + 20) DesktopHost.RequestScreenshot(openShot);
             },
         };
-        try { DesktopKit.Run(options, () => FruitGame.Boot.CreateEntry()); }
+        try { DesktopKit.Run(options, () => FruitGame.Boot.CreateGameEntry()); }
         finally { Preferences.Close(); Directory.Delete(folder, true); }
 
         Assert.NotNull(console);

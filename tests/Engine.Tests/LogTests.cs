@@ -20,7 +20,8 @@ public class LogTests
         var got = new List<string>();
         LogListener listener = (m, s, k) => got.Add(m);
         bool wasEnabled = Log.Enabled, wasEcho = Log.Echo;
-        Log.Console = console;
+        var stderr = Console.Error;
+        Console.SetError(console);
         Log.Enabled = enabled;
         Log.Echo = echo;
         if (listening) Log.MessageLogged += listener;
@@ -28,7 +29,7 @@ public class LogTests
         finally
         {
             Log.MessageLogged -= listener;
-            Log.Console = null;
+            Console.SetError(stderr);
             Log.Enabled = wasEnabled;
             Log.Echo = wasEcho;
         }

@@ -42,22 +42,19 @@ public static class Log
 
     public static void ResetOnce() { lock (sOnce) sOnce.Clear(); }
 
-    /// <summary>Where unheard warnings and echoed messages go (standard error unless a test sets it).</summary>
-    public static TextWriter Console { get; set; }
-
     public static void Write(string message, LogKind kind, string stack)
     {
         message ??= "";
         var handlers = Enabled ? MessageLogged : null;
         if (Echo || handlers == null && kind != LogKind.Log)
         {
-            lock (sLock) (Console ?? System.Console.Error).WriteLine("[" + kind + "] " + message);
+            lock (sLock) Console.Error.WriteLine("[" + kind + "] " + message);
         }
         if (handlers == null) return;
         foreach (LogListener h in handlers.GetInvocationList())
         {
             try { h(message, stack ?? "", kind); }
-            catch (Exception e) { if (Echo) lock (sLock) (Console ?? System.Console.Error).WriteLine("log listener failed: " + e.Message); }
+            catch (Exception e) { if (Echo) lock (sLock) Console.Error.WriteLine("log listener failed: " + e.Message); }
         }
     }
 

@@ -24,6 +24,8 @@ public class LogTests
         Console.SetError(console);
         Log.Enabled = enabled;
         Log.Echo = echo;
+        // Listeners other tests left behind would hear it too.
+        Log.ClearListeners();
         if (listening) Log.MessageLogged += listener;
         try { Log.Write("something to see", kind, null); }
         finally

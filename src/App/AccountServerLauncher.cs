@@ -94,7 +94,7 @@ public static class AccountServerLauncher
         var db = Path.Combine(Application.PersistentDataPath, DatabaseFileName);
         AccountServerHost host = null;
         try { host = StartOn(address, port, db); }
-        catch (IOException e) when (port != 0)
+        catch (Microsoft.AspNetCore.Connections.AddressInUseException e) when (port != 0)
         {
             // Another program (or another running game) holds the port: never talk to it.
             Log.Warning("AccountServer: " + Show(address, port) + " is taken by another program (" + e.Message + "); starting on a free port instead");
@@ -111,7 +111,7 @@ public static class AccountServerLauncher
         {
             // Nothing of ours listens there, so nothing is sent there.
             UserDataManager.LocalServer = LocalServerState.Failed;
-            notice = "账号服务未能启动，暂时无法登录。";
+            notice = UserDataManager.NoLocalServerText;
             return null;
         }
         UserDataManager.LocalServer = LocalServerState.Running;

@@ -94,7 +94,7 @@ public static class AccountServerLauncher
         var db = Path.Combine(Application.PersistentDataPath, DatabaseFileName);
         AccountServerHost host = null;
         try { host = StartOn(address, port, db); }
-        catch (Microsoft.AspNetCore.Connections.AddressInUseException e) when (port != 0)
+        catch (Exception e) when (port != 0 && IsPortTaken(e))
         {
             // Another program (or another running game) holds the port: never talk to it.
             Log.Warning("AccountServer: " + Show(address, port) + " is taken by another program (" + e.Message + "); starting on a free port instead");
@@ -118,6 +118,14 @@ public static class AccountServerLauncher
         UserDataManager.LocalServerUrl = host.BaseUrl;
         Log.Info("AccountServer: the game's account server is " + host.BaseUrl);
         return host;
+    }
+
+    /// <summary>Kestrel reports a port in use as an I/O error around an address-in-use one.</summary>
+    static bool IsPortTaken(Exception e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is Microsoft.AspNetCore.Connections.AddressInUseException) return true;
+        return false;
     }
 
     static string Show(IPAddress address, int port) => new IPEndPoint(address, port).ToString();

@@ -87,6 +87,7 @@ public static class DesktopHost
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Input.SetSource(o.InputOverride ?? new WindowInput());
+        Clipboard.Backend = new WindowClipboard();
         IsRunning = true;
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         Raylib.SetTargetFPS(fps);
@@ -109,6 +110,15 @@ public static class DesktopHost
             if (f != focused) { focused = f; World.NotifyFocus(f); }
             bool m = Raylib.IsWindowMinimized();
             if (m != minimised) { minimised = m; World.NotifyPause(m); }
+            if (minimised && o.FixedFrameTime <= 0)
+            {
+                // In the background nothing runs, as on a phone: no frame, no routine. Rules that
+                // count wall-clock time (the absence check) see the whole gap on return.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                frame--;
+                continue;
+            }
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
             float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
@@ -137,6 +147,7 @@ public static class DesktopHost
         Raylib.CloseWindow();
         IsRunning = false;
         Input.SetSource(null);
+        Clipboard.Backend = null;
         if (closing.Elapsed.TotalSeconds > 1.5) Log.Warning("closing took " + closing.Elapsed.TotalSeconds.ToString("F2") + " s");
     }
 

@@ -2,6 +2,13 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
+/// <summary>The window system's clipboard through raylib.</summary>
+internal sealed class WindowClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}
+
 /// <summary>Pointer, touch and keys of the window, with the screen origin turned to the bottom left.</summary>
 public sealed class WindowInput : IInputSource
 {
@@ -18,6 +25,10 @@ public sealed class WindowInput : IInputSource
             (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
             (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.KeypadEnter, KeyboardKey.KpEnter),
         };
         for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((Key.Alpha0 + i, KeyboardKey.Zero + i));

@@ -20,6 +20,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Delete, Home, End, LeftShift, RightShift, LeftControl, RightControl, KeypadEnter,
 }
 
 /// <summary>What the platform (window, or a test script) reports about the pointer and keys.</summary>
@@ -77,6 +78,10 @@ public static class Input
     public static string TypedText => sNow.TypedText;
     public static float ScrollDelta => sNow.ScrollDelta;
     public static bool MultiTouchEnabled { get; set; } = true;
+    /// <summary>Either shift key held.</summary>
+    public static bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    /// <summary>Either control key held.</summary>
+    public static bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
 
     internal static void Reset()
     {
@@ -105,6 +110,35 @@ public sealed class ScriptedInput : IInputSource
         s.Touches.AddRange(Touches);
         s.TypedText = Typed;
         Typed = "";
+    }
+}
+
+/// <summary>Where the clipboard's text lives: the window system's clipboard, or memory when headless.</summary>
+public interface IClipboard
+{
+    string GetText();
+    void SetText(string text);
+}
+
+/// <summary>The system clipboard as the UI sees it (paste into and copy from input fields).</summary>
+public static class Clipboard
+{
+    sealed class MemoryClipboard : IClipboard
+    {
+        string mText = "";
+        public string GetText() => mText;
+        public void SetText(string text) => mText = text ?? "";
+    }
+
+    static IClipboard sBackend = new MemoryClipboard();
+
+    /// <summary>The backend in use; none restores the in-memory one.</summary>
+    public static IClipboard Backend { get => sBackend; set => sBackend = value ?? new MemoryClipboard(); }
+
+    public static string Text
+    {
+        get { try { return sBackend.GetText() ?? ""; } catch (Exception e) { Log.Warning("clipboard: " + e.Message); return ""; } }
+        set { try { sBackend.SetText(value ?? ""); } catch (Exception e) { Log.Warning("clipboard: " + e.Message); } }
     }
 }
 

@@ -31,7 +31,10 @@ public static class SceneManager
         return true;
     }
 
-    /// <summary>Asynchronous form: the returned operation finishes once the scene has been switched.</summary>
+    /// <summary>
+    /// Asynchronous form: the progress grows each frame and stops at 0.9 until activation is
+    /// allowed; the operation is done once the scene has been switched (at the end of a frame).
+    /// </summary>
     public static SceneLoadOperation LoadSceneAsync(string name)
     {
         var op = new SceneLoadOperation(name);
@@ -67,6 +70,8 @@ public static class SceneManager
 /// <summary>A scene load in progress: progress stops at 0.9 until <see cref="AllowActivation"/>.</summary>
 public sealed class SceneLoadOperation : IYield
 {
+    /// <summary>Progress made per frame until the load stops at 0.9.</summary>
+    public const float ProgressPerFrame = 0.1f;
     public string SceneName { get; }
     public float Progress { get; internal set; }
     public bool AllowActivation { get; set; } = true;

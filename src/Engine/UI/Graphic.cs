@@ -60,6 +60,11 @@ public abstract class Graphic : Component
 
     public Color Color { get => mColor; set { if (mColor != value) { mColor = value; SetVerticesDirty(); } } }
 
+    float mFade = 1f;
+
+    /// <summary>Alpha factor set by fades (a panel coming or going), on top of colour and tint.</summary>
+    public float FadeAlpha { get => mFade; set { value = Math.Clamp(value, 0f, 1f); if (mFade != value) { mFade = value; SetVerticesDirty(); } } }
+
     /// <summary>Multiplier set by widgets (a button's pressed or disabled tint).</summary>
     public Color TintColor { get => mTint; set { if (mTint != value) { mTint = value; SetVerticesDirty(); } } }
 
@@ -81,8 +86,16 @@ public abstract class Graphic : Component
     public virtual void SetMaterialDirty() { }
     public void SetAllDirty() { SetLayoutDirty(); SetVerticesDirty(); SetMaterialDirty(); }
 
-    /// <summary>Colour of the vertices: colour times tint.</summary>
-    protected Color VertexColor => mColor * mTint;
+    /// <summary>Colour of the vertices: colour times tint, with the fade's alpha.</summary>
+    protected Color VertexColor
+    {
+        get
+        {
+            var c = mColor * mTint;
+            if (mFade < 1f) c.A *= mFade;
+            return c;
+        }
+    }
 
     /// <summary>The mesh in local units, rebuilt when dirty or when the rectangle changed.</summary>
     public UIMeshBuilder GetMesh()

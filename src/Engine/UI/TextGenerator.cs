@@ -103,8 +103,8 @@ public sealed class TextLayout
 
 /// <summary>
 /// Lays out text into per-character quads with line wrapping (at spaces, or between wide
-/// characters), alignment and the rich-text colour tag <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
-/// (also colour names and #rrggbbaa).
+/// characters), alignment, the rich-text colour tag <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
+/// (also colour names and #rrggbbaa) and the link tag <c>&lt;link="id"&gt;…&lt;/link&gt;</c>.
 /// </summary>
 public static class TextGenerator
 {
@@ -243,6 +243,12 @@ public static class TextGenerator
         Color current = s.Color;
         for (int i = 0; i < text.Length; i++)
         {
+            if (s.RichText && text[i] == '<' && TryLinkTag(text, i, out int linkEnd, out _))
+            {
+                for (int k = i; k <= linkEnd; k++) items.Add(new Item { Index = k, Cp = text[k], Tag = true, Color = current });
+                i = linkEnd;
+                continue;
+            }
             if (s.RichText && text[i] == '<' && TryTag(text, i, out int tagEnd, out bool open, out Color tagColor))
             {
                 if (open) { colours.Push(current); current = new Color(tagColor.R, tagColor.G, tagColor.B, tagColor.A * s.Color.A); }
@@ -272,6 +278,24 @@ public static class TextGenerator
             }
         }
         return items;
+    }
+
+    /// <summary>
+    /// A link tag at <paramref name="at"/>: <c>&lt;link="id"&gt;</c> (quotes optional) gives its id,
+    /// <c>&lt;/link&gt;</c> gives none. Link tags change nothing of the look; they mark spans.
+    /// </summary>
+    public static bool TryLinkTag(string t, int at, out int end, out string id)
+    {
+        end = -1; id = null;
+        if (at < 0 || at >= t.Length || t[at] != '<') return false;
+        int close = t.IndexOf('>', at);
+        if (close < 0) return false;
+        var body = t.AsSpan(at + 1, close - at - 1);
+        if (body.SequenceEqual("/link")) { end = close; return true; }
+        if (!body.StartsWith("link=", StringComparison.Ordinal)) return false;
+        id = body[5..].Trim().Trim('"').Trim('\'').ToString();
+        end = close;
+        return true;
     }
 
     // <color=...> opens, </color> closes; anything else is plain text.

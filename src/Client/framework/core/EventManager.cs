@@ -35,6 +35,9 @@ namespace PemoClient
         }
 
         static readonly EventManager<T> eventManager = new EventManager<T>();
+
+        // Listeners are components of a world; a new world starts with none.
+        static EventManager() { Engine.World.OnReset(() => eventManager.callbackList.Clear()); }
         readonly List<EventArg> callbackList = new List<EventArg>();
 
         public static EventManager<T> GetInstance => eventManager;

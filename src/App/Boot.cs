@@ -12,6 +12,7 @@ public static class Boot
     public static void RegisterScenes()
     {
         if (!SceneManager.IsRegistered(GameScene)) SceneManager.Register(GameScene);
+        if (!SceneManager.IsRegistered(LobbyScene.Name)) SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
     }
 
     /// <summary>

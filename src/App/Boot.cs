@@ -1,30 +1,72 @@
 using Engine;
-using Engine.Desktop;
+using PemoClient;
 
 namespace FruitGame;
 
-/// <summary>Scene wiring of the desktop application.</summary>
+/// <summary>
+/// Scene wiring of the desktop application: the four scenes by name and the entry object. The
+/// normal road is the start scene, then "Login", "Lobby" and "Game" and back; a direct entry into
+/// "Game" skips the login (the --mode option, tests and benchmarks).
+/// </summary>
 public static class Boot
 {
-    public const string GameScene = "Game";
+    public const string StartScene = "start";
+    public const string LoginScene = "Login";
+    public const string LobbyScene = "Lobby";
+    public const string GameScene = FruitGameState.GameSceneName;
 
-    /// <summary>Registers the scenes the app knows.</summary>
+    static SceneObject sEntry;
+
+    /// <summary>Registers the scenes the app knows and the templates of their panels.</summary>
     public static void RegisterScenes()
     {
-        if (!SceneManager.IsRegistered(GameScene)) SceneManager.Register(GameScene);
-        if (!SceneManager.IsRegistered(LobbyScene.Name)) SceneManager.Register(LobbyScene.Name, LobbyScene.Build);
+        PanelTemplates.RegisterAll();
+        LobbyTemplates.RegisterAll();
+        Register(StartScene, LoginTemplates.BuildStartScene);
+        Register(LoginScene, LoginTemplates.BuildLoginScene);
+        Register(LobbyScene, global::LobbyScene.Build);
+        Register(GameScene, BuildGameScene);
+    }
+
+    static void Register(string name, Action<Scene> build)
+    {
+        if (!SceneManager.IsRegistered(name)) SceneManager.Register(name, build);
     }
 
     /// <summary>
-    /// Makes "Game" the active scene and creates the entry object with <see cref="PemoClient.Client"/>
-    /// once, in code; it survives scene loads.
+    /// Each load of "Game" once the shell runs builds a fresh game: its camera and light, then the
+    /// game root. (Before the shell has started, entering the game state builds it.)
     /// </summary>
+    static void BuildGameScene(Scene scene)
+    {
+        if (!Alive.Is(sEntry)) return;
+        var setup = sEntry.GetComponent<InitGameScene>();
+        if (setup == null) return;
+        setup.CreateMainCamera(new SceneObject("Main Camera"));
+        setup.CreateDirectionalLight(new SceneObject("Directional Light"));
+        _ = GameManager.Instance;
+    }
+
+    /// <summary>The start scene, then the entry object with <see cref="Client"/>, made once, in code; it survives scene loads.</summary>
     public static SceneObject CreateEntry()
     {
         RegisterScenes();
+        SceneManager.LoadImmediate(StartScene);
+        return MakeEntry();
+    }
+
+    /// <summary>Straight into a game of the stored mode, without the login.</summary>
+    public static SceneObject CreateGameEntry()
+    {
+        RegisterScenes();
         SceneManager.LoadImmediate(GameScene);
-        var entry = new SceneObject("Client");
-        entry.AddComponent<PemoClient.Client>();
-        return entry;
+        return MakeEntry();
+    }
+
+    static SceneObject MakeEntry()
+    {
+        sEntry = new SceneObject("Client");
+        sEntry.AddComponent<Client>();
+        return sEntry;
     }
 }

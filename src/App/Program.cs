@@ -50,7 +50,9 @@ public static class Program
 
         GameContent.Prewarm(); // providers registered and the art made before the window opens
         using var accountServer = AccountServerLauncher.Start();
-        DesktopHost.Run(options, () => Boot.CreateEntry());
+        // The start scene and the login by default; --mode goes straight into a game of that mode.
+        if (gameId != null) DesktopHost.Run(options, () => Boot.CreateGameEntry());
+        else DesktopHost.Run(options, () => Boot.CreateEntry());
         return 0;
     }
 
@@ -62,7 +64,7 @@ public static class Program
         if (error != null) Console.Error.WriteLine("FruitGame: " + error);
         var w = error != null ? Console.Error : Console.Out;
         w.WriteLine("usage: FruitGame [--mode classic|arcade] [--no-audio] [--frames N] [--screenshot file.png] [--shot-frame N]");
-        w.WriteLine("  --mode        the mode of the next games (kept in the preferences; arcade by default)");
+        w.WriteLine("  --mode        play a game of that mode straight away, without the login (the mode is kept)");
         w.WriteLine("  --no-audio    run silent");
         w.WriteLine("  --frames N    stop after N frames; with --screenshot, save frame N-1 (or --shot-frame N)");
         return error != null ? 2 : 0;

@@ -76,7 +76,7 @@ public sealed class SceneLoadOperation : IYield
     public float Progress { get; internal set; }
     public bool AllowActivation { get; set; } = true;
     public bool IsDone { get; internal set; }
-    internal int mFrames;
+    internal int mFrames, mFramesLoaded;
     internal SceneLoadOperation(string name) { SceneName = name; }
     internal void Fail() { IsDone = true; Progress = 0; }
     public bool KeepWaiting => !IsDone;

@@ -234,12 +234,12 @@ public static class World
         for (int i = sAsyncLoads.Count - 1; i >= 0; i--)
         {
             var op = sAsyncLoads[i];
-            // Loading goes on for a few frames and stops at 0.9; the switch comes at the end of a
-            // later frame, so whoever watches the progress sees 0.9 for at least one frame.
-            bool ready = op.Progress >= 0.9f;
+            // Loading goes on for a few frames and stops at 0.9. The switch waits one whole frame
+            // more, so whoever shows the progress shows it at its end before the scene changes.
             op.mFrames++;
             op.Progress = Math.Min(0.9f, op.mFrames * SceneLoadOperation.ProgressPerFrame);
-            if (ready && op.AllowActivation)
+            if (op.Progress >= 0.9f) op.mFramesLoaded++;
+            if (op.mFramesLoaded > 2 && op.AllowActivation)
             {
                 sAsyncLoads.RemoveAt(i);
                 SceneManager.sPending = null;

@@ -55,7 +55,7 @@ public class AccountFlowTests : IClassFixture<LiveServer>
         var number = AdultNumber();
 
         Register(a, "flow", pwd);
-        Assert.Equal(new[] { "Register" }, a.Closed);
+        Assert.Equal(new[] { PanelUrl.Register }, a.Closed);
         string id = Preferences.GetString("id");
         Assert.Equal(new DateTimeOffset(Time.Now).ToUnixTimeSeconds().ToString(), id);
         Assert.Equal("玩家" + id, Preferences.GetString("nick"));
@@ -75,8 +75,8 @@ public class AccountFlowTests : IClassFixture<LiveServer>
         // Right password, empty content: the verification panel.
         a.Service.GetUserData("flow", pwd);
         Assert.True(a.Pump(() => a.Opened.Count > 0));
-        Assert.Equal(new[] { "Verifiy" }, a.Opened);
-        Assert.Equal("Login", a.Closed[^1]);
+        Assert.Equal(new[] { PanelUrl.Verifiy }, a.Opened);
+        Assert.Equal(PanelUrl.Login, a.Closed[^1]);
         Assert.Equal(id, Preferences.GetString("id"));
 
         // Verify an adult: default profile, uploaded, lobby.
@@ -164,7 +164,7 @@ public class AccountFlowTests : IClassFixture<LiveServer>
         using (var http = new HttpClient())
             http.PostAsync(S.Host.BaseUrl + "Reg", new StringContent("{\"user_name\":\"second\",\"pwd\":\"pw-2\"}")).Wait();
         a.Service.GetUserData("second", "pw-2");
-        Assert.True(a.Pump(() => a.Opened.Contains("Verifiy")));
+        Assert.True(a.Pump(() => a.Opened.Contains(PanelUrl.Verifiy)));
         foreach (var k in new[] { "nick", "declaration", "prop1", "id" }) Assert.Equal("", Preferences.GetString(k));
         Assert.Equal(0, Preferences.GetInt("gold"));
         Assert.Equal(0, Preferences.GetInt("item2_1"));

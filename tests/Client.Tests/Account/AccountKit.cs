@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using AccountServer;
 using Engine;
+using PemoClient;
 
 namespace Client.Tests.Account;
 
@@ -39,12 +40,14 @@ public sealed class AccountSession
     {
         Headless.Reset(packagedFolder: Path.Combine(AppContext.BaseDirectory, "Resources"));
         Log.MessageLogged += (m, s, k) => { lock (Logs) Logs.Add(k + ": " + m); };
-        UserDataManager.ShowToast = t => Toasts.Add(t);
-        UserDataManager.OpenPanel = p => Opened.Add(p);
-        UserDataManager.ClosePanel = p => Closed.Add(p);
-        UserDataManager.LoadScene = s => Scenes.Add(s);
-        UserDataManager.LoginCheck = _ => true;
+        // What the service shows travels on the buses; a world reset drops these listeners.
+        EventManager<(string, object)>.GetInstance.StartListening(MyEventType.OpenPanel, p => { if (p.Item1 == PanelUrl.TipsMsg) Toasts.Add(p.Item2 as string); });
+        EventManager<string>.GetInstance.StartListening(MyEventType.OpenPanel, p => Opened.Add(p));
+        EventManager<string>.GetInstance.StartListening(MyEventType.ClosePanel, p => Closed.Add(p));
+        foreach (var name in new[] { "Login", "Lobby", "Game" }) SceneManager.Register(name);
+        SceneManager.SceneLoaded += s => Scenes.Add(s.Name);
         View = new SceneObject("View").AddComponent<RunnerView>();
+        SceneObject.DontDestroyOnLoad(View.Owner);
         Service.Start(View.StartRoutine);
         Service.AuditUrl = baseUrl;
     }

@@ -273,41 +273,72 @@ public class GameFlowTests : HudFixture
     }
 
     [Fact]
-    public void A_limit_notice_replaces_the_hud_but_the_game_runs_on()
+    public void A_limit_notice_replaces_the_hud_and_stops_the_game_behind_it()
     {
         Headless.Reset();
-        string shownText = null;
-        var ui = StartGame(4, () => Resources.RegisterTemporary<Template>(GameUIManager.TipsViewPath,
-            () => new Template(GameUIManager.TipsViewPath, () =>
-            {
-                var o = new SceneObject("UITipsView");
-                o.AddComponent<UITipView>().Shown = t => shownText = t;
-                return o;
-            })), keepPaused: false);
-        ui.ShowDoubleScore(true);
-        ui.AddScore(20);
-        ui.ShowTips("今日游戏时间已用完", () => { });
-        Headless.Step();
-        Assert.Equal("今日游戏时间已用完", shownText);
-        Assert.Null(ui.MainUI);
-        Assert.False(Data.GameOver);
-        // the bucket was settled when the keeper went with the HUD
-        Assert.Equal(40, Data.Score);
-        ui.AddScore(5);
-        Assert.Equal(45, Data.Score);
+        PanelTemplates.RegisterAll();
+        var ui = StartGame(4, keepPaused: false);
         RunTo(2.1f);
         Assert.False(Data.GamePause);
-        Audio.Clear();
-        ui.GameOver(0);
-        Headless.RunFor(2f);
-        Assert.Single(Named("GameOverText"));
+        ui.ShowDoubleScore(true);
+        ui.AddScore(20);
+        int confirmed = 0;
+        ui.ShowTips("今日累计游戏时长已达1.5小时，请下线休息！", () => confirmed++);
+        Headless.Step();
+        var notice = Assert.Single(SceneObject.FindObjectsOfType<global::UITipView>());
+        Assert.Equal("今日累计游戏时长已达1.5小时，请下线休息！", notice.content.Content);
+        Assert.Null(ui.MainUI);
+        // the bucket was settled when the keeper went with the HUD
+        Assert.Equal(40, Data.Score);
+        // Behind the notice nothing flies, the blade is off, and the game is not over.
+        Assert.True(Data.GamePause);
+        Assert.False(BladeManager.Instance.Enabled);
+        Headless.RunFor(6f);
+        Assert.Empty(SceneObject.FindObjectsOfType<FruitWhole>());
+        Assert.False(Data.GameOver);
         Assert.DoesNotContain("endgame", Played());
-        Resources.RegisterTemporary<Template>(GameUIManager.TipsViewPath, () => null);
+        notice.onClick();
+        Assert.Equal(1, confirmed);
     }
-}
 
-public class UITipView : Component
-{
-    public Action<string> Shown;
-    public void InitData(string text, Action callBack) => Shown?.Invoke(text);
+    [Fact]
+    public void Leaving_the_game_takes_its_views_off_the_ui_root()
+    {
+        Headless.Reset();
+        PanelTemplates.RegisterAll();
+        var ui = StartGame(4, keepPaused: false);
+        Headless.Step(3);
+        ui.ShowTips("提示", () => { });
+        var root = UIManager.Instance.UIRootTrans;
+        Assert.True(root.ChildCount > 0);
+        SceneManager.Register("Lobby");
+        SceneManager.LoadScene("Lobby");
+        Headless.Step();
+        Assert.Equal(0, root.ChildCount);
+        Assert.Empty(SceneObject.FindObjectsOfType<global::UITipView>(true));
+        Assert.Empty(SceneObject.FindObjectsOfType<MainUIView>(true));
+    }
+
+    [Fact]
+    public void The_ticker_of_a_game_shows_its_notice_over_the_game_and_confirming_it_goes_to_log_in()
+    {
+        Headless.Reset();
+        PanelTemplates.RegisterAll();
+        var ui = StartGame(1, () =>
+        {
+            Preferences.SetInt("age", 12);
+            UserDataManager.GetInstance().time = 5400;
+        });
+        UserDataManager.GetInstance().StartCoroutine = null; // no upload here
+        SceneManager.Register("Login");
+        Headless.RunFor(61f);
+        var notice = Assert.Single(SceneObject.FindObjectsOfType<global::UITipView>());
+        Assert.Equal(UserDataManager.DailyLimitNoticeText, notice.content.Content);
+        Assert.Null(ui.MainUI);
+        Assert.False(Data.GameOver);
+        notice.onClick();
+        Headless.Step();
+        Assert.Equal("Login", SceneManager.ActiveScene.Name);
+        Assert.Equal(0, UIManager.Instance.UIRootTrans.ChildCount);
+    }
 }

@@ -29,6 +29,7 @@ public abstract class PanelFixture : IDisposable
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
+        SceneObject.DontDestroyOnLoad(es);
         SceneCanvas = LobbyScenes.CreateCanvas(out Manager);
     }
 
@@ -49,7 +50,7 @@ public abstract class PanelFixture : IDisposable
     {
         var rt = RectTransform.Of(c.Owner);
         rt.SyncAll();
-        var root = SceneCanvas.RootCanvas;
+        var root = Canvas.FindFor(c).RootCanvas;
         var world = c.Transform.TransformPoint(new Vector3(rt.Rect.Center, 0));
         var l = root.Transform.InverseTransformPoint(world);
         return root.CanvasToScreen(new Vector2(l.X, l.Y));

@@ -279,7 +279,7 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_load_stops_at_nine_tenths_until_allowed_and_shows_it_for_a_frame()
+    public void An_asynchronous_load_stops_at_nine_tenths_until_allowed_and_holds_it_before_the_switch()
     {
         SceneManager.Register("Next");
         var op = SceneManager.LoadSceneAsync("Next");
@@ -298,6 +298,6 @@ public class WidgetTests : IDisposable
         var second = SceneManager.LoadSceneAsync("Next");
         int framesAtEnd = 0;
         while (!second.IsDone) { Headless.Step(); if (!second.IsDone && second.Progress >= 0.9f) framesAtEnd++; }
-        Assert.Equal(1, framesAtEnd);
+        Assert.Equal(2, framesAtEnd);
     }
 }

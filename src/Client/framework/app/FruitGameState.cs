@@ -11,6 +11,8 @@ namespace PemoClient
 
         /// <summary>Bundle and asset of the debug console (a setting of this state).</summary>
         public const string DebugConsoleAsset = "debugconsole.ab:DebugConsole";
+        /// <summary>The scene a game is played in.</summary>
+        public const string GameSceneName = "Game";
 
         public FruitGameState()
         {
@@ -23,7 +25,9 @@ namespace PemoClient
         {
             AppInterface.StartCoroutine(LoadDebugConsoleRes(LoadDone));
             AppInterface.AddComponent(typeof(InitGameScene));
-            _ = GameManager.Instance;
+            // A game is built in the game's own scene: started elsewhere (the start scene), the
+            // shell leaves it to the "Game" scene's set-up when the player gets there.
+            if (SceneManager.ActiveScene?.Name == GameSceneName) _ = GameManager.Instance;
         }
 
         public override void StateUpdate() { }

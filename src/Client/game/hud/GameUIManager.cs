@@ -13,7 +13,7 @@ public class GameUIManager : Component
 {
     public const string UIMainPath = "Fruit/UI/UIMain";
     public const string ResultPanelPath = "UI/UILobby/UIArcadeEnd";
-    public const string TipsViewPath = "UI/UILobby/UITipsView";
+    public static string TipsViewPath => PanelUrl.TipsView;
     public const string FrenzyParticlePath = "Fruit/Effect/FrenzyGenerateFruitParticle";
 
     static GameUIManager _instance;
@@ -23,6 +23,9 @@ public class GameUIManager : Component
     MainUIView _mainUI;
     ParticleSystem _frenzyGenerateFruitParticleLeft, _frenzyGenerateFruitParticleRight;
     public readonly Queue<ComboText> ComboTextQueue = new();
+    // Views this game put under the UI root, which outlives the scene: they go when the game goes.
+    readonly List<SceneObject> _views = new();
+    Routine _startRoutine;
 
     static GameUIManager() => World.OnReset(() => _instance = null);
 
@@ -54,7 +57,26 @@ public class GameUIManager : Component
         if (view == null) { Log.Error("GameUIManager: no HUD view " + UIMainPath); return; }
         RectTransform.Of(view).StretchFull();
         UIManager.Instance.AddToUIRoot(view.Transform);
+        _views.Add(view);
         _mainUI = view.GetComponent<MainUIView>();
+    }
+
+    /// <summary>
+    /// Leaving the game's scene takes every view of the game along (HUD, its settings panel, the
+    /// result panel, a notice): the UI root they hang under stays for the next scene.
+    /// </summary>
+    protected override void OnDestroyed()
+    {
+        foreach (var v in _views) if (Alive.Is(v)) SceneObject.DestroyImmediate(v);
+        _views.Clear();
+        if (Alive.Is(_mainUI)) SceneObject.DestroyImmediate(_mainUI.Owner);
+        _mainUI = null;
+    }
+
+    /// <summary>Keeps a view that this game put outside its own objects, so it goes with the game.</summary>
+    public void TrackView(SceneObject view)
+    {
+        if (Alive.Is(view) && !_views.Contains(view)) _views.Add(view);
     }
 
     protected override void OnStart()
@@ -71,7 +93,7 @@ public class GameUIManager : Component
         CreateComboText(10);
         _mainUI?.AddFruitCount();
         AudioManager.Instance.PlaySound(SoundData.GetAudio("GameStart"));
-        StartRoutine(ShowGameStart());
+        _startRoutine = StartRoutine(ShowGameStart());
     }
 
     static Transform GameRoot => GameManager.Instance.Transform;
@@ -255,6 +277,7 @@ public class GameUIManager : Component
         var panelTpl = Resources.Load<Template>(ResultPanelPath);
         AudioManager.Instance.PlaySound(SoundData.GetAudio("endgame"));
         var panel = panelTpl != null ? SceneObject.Instantiate(panelTpl, parent) : null;
+        TrackView(panel);
         if (panel == null)
         {
             Log.Warning("GameUIManager: no result panel " + ResultPanelPath + "; the game-over screen stays.");
@@ -271,7 +294,11 @@ public class GameUIManager : Component
         if (Alive.Is(_frenzyGenerateFruitParticleRight)) SceneObject.Destroy(_frenzyGenerateFruitParticleRight.Owner);
     }
 
-    /// <summary>A limit notice of the account service in place of the HUD; the game is neither paused nor ended.</summary>
+    /// <summary>
+    /// A limit notice of the account service in place of the HUD. The game stops behind it: no
+    /// further wave, the objects in the air cleared, the blade off; it is not over, so no result
+    /// panel follows. Confirming the notice runs its action.
+    /// </summary>
     public void ShowTips(string text, Action callBack)
     {
         var tpl = Resources.Load<Template>(TipsViewPath);
@@ -282,8 +309,28 @@ public class GameUIManager : Component
             Log.Warning("GameUIManager: no notice view " + TipsViewPath + "; the notice \"" + text + "\" is not shown.");
             return;
         }
-        LobbyCalls.InitTipView(view, "UITipView", text, callBack);
+        TrackView(view);
+        var notice = view.GetComponentInChildren<UITipView>(true);
+        if (notice != null) notice.InitData(text, callBack);
+        else Log.Warning("GameUIManager: the notice view has no UITipView");
+        var canvas = view.GetComponent<Canvas>();
+        if (canvas != null) canvas.SortingOrder = NoticeSortingOrder;
+        StopGame();
         RemoveHud();
+    }
+
+    /// <summary>Drawing order of a notice over the game (above the HUD and its panels).</summary>
+    public const int NoticeSortingOrder = 100;
+
+    void StopGame()
+    {
+        var data = FruitGameData.Instance;
+        if (_startRoutine != null) StopRoutine(_startRoutine);
+        data.GamePause = true;
+        if (!data.GameOver) FruitManagerCalls.ClearScene();
+        var blade = BladeManager.Instance;
+        if (blade.Trail != null) blade.Trail.emit = false;
+        blade.Enabled = false;
     }
 
     /// <summary>A new full-screen object with its own canvas under the UI root.</summary>

@@ -68,10 +68,8 @@ public class MainUIView : Component
 
         var account = UserDataManager.GetInstance();
         account.Start(routine => StartRoutine(routine));
-        var timing = LobbyCalls.AccountRoutine("Timing");
-        if (timing != null) StartRoutine(timing);
-        var check = LobbyCalls.AccountRoutine("CheckTime");
-        if (check != null) StartRoutine(check);
+        StartRoutine(account.Timing());
+        StartRoutine(account.CheckTime());
     }
 
     protected override void OnStart()
@@ -81,6 +79,7 @@ public class MainUIView : Component
         {
             _uiSetting = SceneObject.Instantiate(tpl, Transform.Parent);
             _uiSetting?.SetActive(false);
+            GameUIManager.Instance.TrackView(_uiSetting);
         }
         else Log.Warning("MainUIView: no settings panel " + SettingPath);
         ButtonOpenDrawer?.OnClick.AddListener(() => DrawerAnimator?.Play("Open"));

@@ -41,18 +41,19 @@ public partial class UserDataManager : Singleton<UserDataManager>
     /// <summary>Last tick of the absence check; the smallest value stands for no tick yet.</summary>
     public DateTime lastTime = DateTime.MinValue;
 
-    // ---- seams to the screens (the event bus and the panel paths are wired by the lobby) ----
+    // ---- what the screens see: toasts and panels on the event bus, scene loads ----
 
-    /// <summary>Shows a toast with the text. Default: written to the log.</summary>
-    public static Action<string> ShowToast = text => Log.Info("toast: " + text);
-    /// <summary>Opens the panel of the given panel name ("Verifiy"). Default: written to the log.</summary>
-    public static Action<string> OpenPanel = panel => Log.Info("open panel: " + panel);
-    /// <summary>Closes the panel of the given panel name ("Register", "Login"). Default: written to the log.</summary>
-    public static Action<string> ClosePanel = panel => Log.Info("close panel: " + panel);
-    /// <summary>Loads a scene by name.</summary>
-    public static Action<string> LoadScene = name => SceneManager.LoadScene(name);
-    /// <summary>The login check run inside the profile load (the minors' rules); true lets the player in.</summary>
-    public static Func<UserData, bool> LoginCheck = _ => true;
+    /// <summary>A toast with the text (the scene's panel manager shows it).</summary>
+    public static void ShowToast(string text)
+        => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsMsg, text));
+
+    /// <summary>Opens the panel of a path.</summary>
+    public static void OpenPanel(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.OpenPanel, url);
+
+    /// <summary>Hides the panel of a path.</summary>
+    public static void ClosePanel(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.ClosePanel, url);
+
+    static void LoadScene(string name) => SceneManager.LoadScene(name);
 
     /// <summary>Number of avatars the profile may choose from (indexes 0 .. AvatarCount - 1).</summary>
     public static int AvatarCount = 8;
@@ -81,6 +82,9 @@ public partial class UserDataManager : Singleton<UserDataManager>
         lastTime = DateTime.MinValue;
         mUploadRoutine = null;
         mUploadPending = false;
+        mRegRoutine = mLoginRoutine = mVerifyRoutine = null;
+        mPlayCarry = 0;
+        mLastCountedFrame = -1;
     }
 
     public void Start(StartCoroutineFunc startCoroutine) => StartCoroutine = startCoroutine;
@@ -100,11 +104,22 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     // ---- the four requests ----
 
+    // The request of each kind in flight: a second click meanwhile sends nothing more.
+    Routine mRegRoutine, mLoginRoutine, mVerifyRoutine;
+
+    static bool InFlight(Routine r, string what)
+    {
+        if (r == null || r.IsDone) return false;
+        Log.Info("UserDataManager: " + what + " already on its way; not sent again");
+        return true;
+    }
+
     public void RegisterUser(string name, string password)
     {
+        if (InFlight(mRegRoutine, "Reg")) return;
         name ??= ""; password ??= "";
         var body = new User { user_name = name, pwd = password };
-        Run(Request<DataContent>(BaseUrl + "Reg", body, _ => OnRegistered(name, password), OnFail), "Reg");
+        mRegRoutine = Run(Request<DataContent>(BaseUrl + "Reg", body, _ => OnRegistered(name, password), OnFail), "Reg");
     }
 
     void OnRegistered(string name, string password)
@@ -118,18 +133,19 @@ public partial class UserDataManager : Singleton<UserDataManager>
         Preferences.SetString("id", idText);
         Preferences.SetString("nick", "玩家" + idText);
         Preferences.SetString(ProfileOwnerKey, name);
-        ClosePanel("Register");
+        ClosePanel(PanelUrl.Register);
         ShowToast("注册成功");
     }
 
     /// <summary>Log-in: stores the typed credentials, then loads the account's profile.</summary>
     public void GetUserData(string name, string password)
     {
+        if (InFlight(mLoginRoutine, "GetContent")) return;
         name ??= ""; password ??= "";
         Preferences.SetString("userName", name);
         ProtectedStore.SetString(PasswordKey, password);
         var body = new User { user_name = name, pwd = password };
-        Run(Request<GetUserDataResponse>(BaseUrl + "GetContent", body, r => OnProfile(name, r), OnFail), "GetContent");
+        mLoginRoutine = Run(Request<GetUserDataResponse>(BaseUrl + "GetContent", body, r => OnProfile(name, r), OnFail), "GetContent");
     }
 
     void OnProfile(string name, GetUserDataResponse reply)
@@ -148,8 +164,8 @@ public partial class UserDataManager : Singleton<UserDataManager>
             if (Preferences.GetString(ProfileOwnerKey) != name) ClearProfileKeys();
             Preferences.SetString(ProfileOwnerKey, name);
             time = 0;
-            OpenPanel("Verifiy");
-            ClosePanel("Login");
+            OpenPanel(PanelUrl.Verifiy);
+            ClosePanel(PanelUrl.Login);
             return;
         }
         if (!Json.TryRead<UserData>(content, out var data, out var error))
@@ -163,23 +179,24 @@ public partial class UserDataManager : Singleton<UserDataManager>
         // Today's play time is the login check's to set; nothing of an earlier session carries over.
         time = 0;
         CopyProfile(data);
-        if (!LoginCheck(data)) return;
+        if (!CheckTime(data)) return;
         if (data.verified == 1)
         {
-            ClosePanel("Login");
+            ClosePanel(PanelUrl.Login);
             LoadScene("Lobby");
         }
         else
         {
-            OpenPanel("Verifiy");
-            ClosePanel("Login");
+            OpenPanel(PanelUrl.Verifiy);
+            ClosePanel(PanelUrl.Login);
         }
     }
 
     public void Verify(string name, string idCard)
     {
+        if (InFlight(mVerifyRoutine, "Verify")) return;
         var body = new global::Verify { version = "1.0.0", channel = "TEST", cardno = idCard ?? "", name = name ?? "" };
-        Run(Request<VerifyResponse>(BaseUrl + "Verify", body, OnVerified, OnFail), "Verify");
+        mVerifyRoutine = Run(Request<VerifyResponse>(BaseUrl + "Verify", body, OnVerified, OnFail), "Verify");
     }
 
     void OnVerified(VerifyResponse reply)
@@ -212,18 +229,13 @@ public partial class UserDataManager : Singleton<UserDataManager>
         SetUserData();
         if (reply.age <= 17 && InCurfewHour(now))
         {
-            ShowToast("未成年晚上22点至早上8点谢绝游玩!");
+            ShowToast(CurfewLoginText);
             return;
         }
         LoadScene("Lobby");
         ShowToast("实名认证成功");
     }
 
-    static bool InCurfewHour(DateTime now)
-    {
-        int hour = int.Parse(now.ToString("HH", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        return hour >= 22 || hour < 8;
-    }
 
     static void OnFail(string text) => ShowToast(text);
 

@@ -151,14 +151,15 @@ public static class LobbyUI
         return field;
     }
 
-    /// <summary>A check box with a caption to its right.</summary>
+    /// <summary>A round check box; its tick shows while it is on.</summary>
     public static Toggle CheckBox(string name, Transform parent, Vector2 anchor, Vector2 pivot, Vector2 pos, float size, bool isOn)
     {
-        var box = Img(name, parent, HudArt.Panel, Color.White, anchor, pivot, pos, new Vector2(size, size), true);
-        var mark = Img("Checkmark", box.Transform, HudArt.Disc, Green, Centre, Centre, Vector2.Zero, new Vector2(size * 0.55f, size * 0.55f));
-        var t = box.Owner.AddComponent<Toggle>();
+        var rim = Img(name, parent, HudArt.Disc, Wood, anchor, pivot, pos, new Vector2(size, size), true);
+        Img("Face", rim.Transform, HudArt.Disc, Color.White, Centre, Centre, Vector2.Zero, new Vector2(size - 6, size - 6));
+        var mark = Label("Checkmark", rim.Transform, "✓", (int)(size * 0.8f), Green, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(1, 1), new Vector2(size, size));
+        var t = rim.Owner.AddComponent<Toggle>();
         t.Graphic = mark;
-        t.TargetGraphic = box;
+        t.TargetGraphic = rim;
         t.SetIsOnWithoutNotify(isOn);
         return t;
     }

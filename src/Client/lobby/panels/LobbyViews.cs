@@ -36,10 +36,8 @@ public class Lobby : Component
     {
         var account = UserDataManager.GetInstance();
         account.Start(routine => StartRoutine(routine));
-        var ticker = LobbyCalls.AccountRoutine("Timing");
-        if (ticker != null) StartRoutine(ticker);
-        var absence = LobbyCalls.AccountRoutine("CheckTime");
-        if (absence != null) StartRoutine(absence);
+        StartRoutine(account.Timing());
+        StartRoutine(account.CheckTime());
         if (id != null) id.Content = "编号:" + Preferences.GetString("id", "");
         AudioManager.Instance.PlayMusic(SoundData.GetAudio(MusicName), 1f, true, false);
     }

@@ -113,6 +113,7 @@ public class GameFlowTests : HudFixture
     {
         Headless.Reset();
         var ui = StartGame(4);
+        Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
         ui.MainUI.ButtonExitGame.OnClick.Invoke();
         Assert.True(Data.GameOver);
         Headless.RunFor(2f);

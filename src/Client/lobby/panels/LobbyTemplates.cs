@@ -126,7 +126,7 @@ public static class LobbyTemplates
         bg.RaycastTarget = false;
 
         // The player card.
-        var card = Img("PlayerCard", view.Transform, HudArt.Panel, Night, new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(440, 132));
+        var card = Img("PlayerCard", view.Transform, HudArt.Panel, Night, new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(480, 132));
         var ring = Img("AvatarRing", card.Transform, HudArt.Disc, Gold, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(112, 112), true);
         var avatar = Raw("Avatar", ring.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(102, 102));
         var au = ring.Owner.AddComponent<AvatarUpdate>();
@@ -139,8 +139,9 @@ public static class LobbyTemplates
         var changeBtn = change.Owner.AddComponent<Button>();
         changeBtn.TargetGraphic = change;
         changeBtn.OnClick.AddListener(au.OpenAvatarChange);
-        var nickRow = Node("NickRow", card.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(142, -22), new Vector2(280, 44));
-        var nick = Plain(Label("Nick", nickRow.Transform, "", 32, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(280, 44)));
+        var nickRow = Node("NickRow", card.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(142, -22), new Vector2(320, 44));
+        nickRow.AddComponent<RectMask2D>(); // a long nickname is cut at the card's edge
+        var nick = Plain(Label("Nick", nickRow.Transform, "", 28, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(320, 44)));
         nick.HorizontalOverflow = HorizontalWrapMode.Overflow;
         nick.Owner.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         nick.Owner.AddComponent<NickUpdate>();
@@ -157,10 +158,10 @@ public static class LobbyTemplates
         IconButton("Setting", top.Transform, LobbyArt.Emblem.Setting, "设置", new Color(0.35f, 0.45f, 0.62f, 1), Centre, Centre, Vector2.Zero, 100, lobby.OpenSetting);
 
         // The banner and the two mode cards.
-        var banner = Img("Banner", view.Transform, HudArt.Panel, new Color(0.55f, 0.18f, 0.08f, 0.92f), new Vector2(0.5f, 1), Centre, new Vector2(0, -170), new Vector2(360, 70));
+        var banner = Img("Banner", view.Transform, HudArt.Panel, new Color(0.55f, 0.18f, 0.08f, 0.92f), new Vector2(0.5f, 1), Centre, new Vector2(0, -148), new Vector2(360, 70));
         Label("Text", banner.Transform, "选择模式", 40, Gold, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(360, 66), true);
-        ModeCard(view.Transform, "Classic", "经典模式", "漏切三个或碰到炸弹即结束", Teal, LobbyArt.Emblem.Classic, new Vector2(-210, 10), lobby.GotoClassic);
-        ModeCard(view.Transform, "Arcade", "街机模式", "道具助阵 · 冲击奖励", Purple, LobbyArt.Emblem.Arcade, new Vector2(210, 10), lobby.GotoArcade);
+        ModeCard(view.Transform, "Classic", "经典模式", "漏切三个或碰到炸弹即结束", Teal, LobbyArt.Emblem.Classic, new Vector2(-210, -22), lobby.GotoClassic);
+        ModeCard(view.Transform, "Arcade", "街机模式", "道具助阵 · 冲击奖励", Purple, LobbyArt.Emblem.Arcade, new Vector2(210, -22), lobby.GotoArcade);
 
         // The shop and the warehouse on the floor.
         FloorButton(view.Transform, "Shop", "商城", LobbyArt.Emblem.Shop, new Color(0.95f, 0.55f, 0.1f, 1), new Vector2(0, 0), new Vector2(24, 20), lobby.OpenShop);
@@ -173,7 +174,7 @@ public static class LobbyTemplates
     {
         var rim = Img(name, parent, HudArt.Panel, new Color(1f, 0.95f, 0.8f, 1), Centre, Centre, pos, new Vector2(380, 380), true);
         var face = Img("Face", rim.Transform, HudArt.Panel, color, Centre, Centre, new Vector2(0, 2), new Vector2(356, 356));
-        Img("Shine", face.Transform, HudArt.Pill, new Color(1, 1, 1, 0.18f), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(320, 90));
+        Img("Shine", face.Transform, HudArt.Pill, new Color(1, 1, 1, 0.1f), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(320, 90));
         Raw("Emblem", face.Transform, LobbyArt.EmblemOf(emblem), Centre, Centre, new Vector2(0, 46), new Vector2(220, 220));
         Label("Title", face.Transform, title, 46, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 88), new Vector2(340, 60), true);
         Label("Subtitle", face.Transform, subtitle, 22, new Color(1, 1, 1, 0.9f), TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 44), new Vector2(340, 34));
@@ -230,7 +231,7 @@ public static class LobbyTemplates
 
     public const string AnnouncementText =
         "<color=#e0612a>亲爱的玩家：</color>\n" +
-        "欢迎来到水果的世界！挥动手指，切开飞起的水果，小心炸弹。\n" +
+        "欢迎来到水果的世界！挥动鼠标或手指切开飞起的水果，小心炸弹。\n" +
         "· 经典模式：漏切三个水果或切到炸弹，游戏结束。\n" +
         "· 街机模式：特殊香蕉带来双倍、冰冻和狂热，能量满了还有惊喜。\n" +
         "· 每局得分都会累计到奖励进度，达到里程碑即可获得巨浪和放大道具，奖励会放进仓库。\n" +
@@ -243,8 +244,9 @@ public static class LobbyTemplates
         Blocker(root.Transform, Dim);
         var box = Dialog("Dialog", root.Transform, new Vector2(800, 540));
         Title(box.Transform, "公告");
-        var paper = Img("Paper", box.Transform, HudArt.Panel, Color.White, Centre, Centre, new Vector2(0, 14), new Vector2(720, 350));
-        Wrapped("Content", paper.Transform, AnnouncementText, 26, Ink, Vector2.Zero, new Vector2(670, 320));
+        var paper = Img("Paper", box.Transform, HudArt.Panel, Color.White, Centre, Centre, new Vector2(0, 18), new Vector2(720, 360));
+        paper.Owner.AddComponent<RectMask2D>();
+        Wrapped("Content", paper.Transform, AnnouncementText, 22, Ink, Vector2.Zero, new Vector2(680, 330));
         Button("OkBtn", box.Transform, "知道了", Orange, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 74), view.Close);
         CloseButton(box.Transform, view.Close);
         return Done(root);
@@ -254,9 +256,9 @@ public static class LobbyTemplates
 
     static (RawImage icon, Text text) TipArea(Transform parent, Vector2 pos, float width)
     {
-        var area = Img("Tip", parent, HudArt.Panel, new Color(0.3f, 0.18f, 0.08f, 0.9f), Centre, Centre, pos, new Vector2(width, 170));
-        var icon = Raw("TipIcon", area.Transform, null, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(140, 140));
-        var text = Wrapped("TipText", area.Transform, "", 22, Color.White, new Vector2(82, 0), new Vector2(width - 200, 150), TextAnchor.MiddleLeft);
+        var area = Img("Tip", parent, HudArt.Panel, new Color(0.3f, 0.18f, 0.08f, 0.9f), Centre, Centre, pos, new Vector2(width, 196));
+        var icon = Raw("TipIcon", area.Transform, null, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(140, 140));
+        var text = Wrapped("TipText", area.Transform, "", 19, Color.White, new Vector2(86, 0), new Vector2(width - 206, 180), TextAnchor.MiddleLeft);
         return (icon, text);
     }
 
@@ -280,7 +282,7 @@ public static class LobbyTemplates
     /// </summary>
     static void Track(Transform parent, Vector2 pos, out RectTransform light, out RectTransform content)
     {
-        const float W = 220, H = 400;
+        const float W = 260, H = 400;
         var frame = Img("TrackFrame", parent, HudArt.Panel, new Color(0.25f, 0.14f, 0.06f, 1), Centre, Centre, pos, new Vector2(W + 16, H + 16));
         var window = Node("Viewport", frame.Transform, Centre, Centre, Vector2.Zero, new Vector2(W, H));
         window.AddComponent<RectMask2D>();
@@ -291,18 +293,18 @@ public static class LobbyTemplates
         // Depth below the strip's top of a total's place: where the window's middle sits for it.
         float Depth(int total) => AwardTrack.StripY(total) + H / 2;
         float top = Depth(AwardTrack.Max), bottom = Depth(0);
-        Img("Rail", strip.Transform, HudArt.Pill, new Color(1, 1, 1, 0.18f), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-50, -(top + bottom) / 2), new Vector2(16, bottom - top));
+        Img("Rail", strip.Transform, HudArt.Pill, new Color(1, 1, 1, 0.18f), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(-100, -(top + bottom) / 2), new Vector2(16, bottom - top));
         foreach (var (m, key, count) in AwardTrack.Milestones)
         {
             var badge = Node("Milestone" + m, strip.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -Depth(m)), new Vector2(W, 70));
-            Img("Dot", badge.Transform, HudArt.Disc, Gold, new Vector2(0.5f, 0.5f), Centre, new Vector2(-50, 0), new Vector2(30, 30));
-            Label("Score", badge.Transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White, TextAnchor.MiddleRight, Centre, Centre, new Vector2(-96, 0), new Vector2(70, 30));
-            Img("Icon", badge.Transform, HudArt.PropIcon(key == "item1_0" ? 0 : 1), Color.White, Centre, Centre, new Vector2(20, 0), new Vector2(58, 58));
-            Label("Count", badge.Transform, "x" + count, 24, Gold, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(78, 0), new Vector2(60, 30), true);
+            Img("Dot", badge.Transform, HudArt.Disc, Gold, new Vector2(0.5f, 0.5f), Centre, new Vector2(-100, 0), new Vector2(30, 30));
+            Label("Score", badge.Transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(-38, 0), new Vector2(86, 30));
+            Img("Icon", badge.Transform, HudArt.PropIcon(key == "item1_0" ? 0 : 1), Color.White, Centre, Centre, new Vector2(34, 0), new Vector2(56, 56));
+            Label("Count", badge.Transform, "x" + count, 24, Gold, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(96, 0), new Vector2(56, 30), true);
         }
         var startFlag = Node("Start", strip.Transform, new Vector2(0.5f, 1), Centre, new Vector2(0, -Depth(0)), new Vector2(W, 40));
-        Img("Dot", startFlag.Transform, HudArt.Disc, Green, Centre, Centre, new Vector2(-50, 0), new Vector2(26, 26));
-        Label("Text", startFlag.Transform, "起点", 22, Color.White, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(30, 0), new Vector2(100, 30));
+        Img("Dot", startFlag.Transform, HudArt.Disc, Green, Centre, Centre, new Vector2(-100, 0), new Vector2(26, 26));
+        Label("Text", startFlag.Transform, "起点", 22, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(-38, 0), new Vector2(86, 30));
         // The marker: a bright bar across the window's middle.
         var marker = Img("Light", window.Transform, HudArt.Pill, new Color(1f, 0.95f, 0.5f, 0.55f), Centre, Centre, Vector2.Zero, new Vector2(W - 8, 12));
         Img("Arrow", marker.Transform, HudArt.Disc, new Color(1f, 0.95f, 0.6f, 1f), new Vector2(0, 0.5f), Centre, new Vector2(8, 0), new Vector2(20, 20));
@@ -390,7 +392,9 @@ public static class LobbyTemplates
         avatarBtn.TargetGraphic = ring;
         avatarBtn.OnClick.AddListener(au.OpenAvatarChange);
         var nickRow = Node("NickRow", left.Transform, new Vector2(0.5f, 1), Centre, new Vector2(0, -206), new Vector2(240, 44));
-        var nick = Plain(Label("Nick", nickRow.Transform, "", 30, Ink, TextAnchor.MiddleCenter, Centre, Centre, Vector2.Zero, new Vector2(240, 44)));
+        nickRow.AddComponent<RectMask2D>();
+        var nick = Plain(Label("Nick", nickRow.Transform, "", 26, Ink, TextAnchor.MiddleCenter, Centre, Centre, Vector2.Zero, new Vector2(240, 44)));
+        nick.HorizontalOverflow = HorizontalWrapMode.Overflow;
         nick.Owner.AddComponent<NickUpdate>();
         view.sex = Raw("Sex", left.Transform, null, new Vector2(0.5f, 1), Centre, new Vector2(0, -252), new Vector2(40, 40));
         view.id = Label("Id", left.Transform, "", 22, Hint, TextAnchor.MiddleCenter, new Vector2(0.5f, 1), Centre, new Vector2(0, -292), new Vector2(240, 30));

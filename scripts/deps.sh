@@ -3,7 +3,8 @@
 # Usage: scripts/deps.sh run|test
 set -euo pipefail
 want=(liblua5.1-0 fonts-noto-cjk)
-if [ "${1:-run}" = "test" ]; then want+=(xvfb xauth); fi
+# libxtst6: the desktop tests send real pointer and key events through the X test extension.
+if [ "${1:-run}" = "test" ]; then want+=(xvfb xauth libxtst6); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -96,6 +96,37 @@ public class LoginTests : PanelFixture
         Assert.Equal(("小李", ""), (panel.accountText.Text, panel.passwordText.Text));
     }
 
+    static bool Pump(Func<bool> done, double seconds = 10)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end) { if (done()) return true; Headless.Step(); Thread.Sleep(2); }
+        return done();
+    }
+
+    [Fact]
+    public void A_second_click_while_logging_in_sends_nothing_and_a_refusal_leaves_the_panel_usable()
+    {
+        using var server = new Client.Tests.Account.CaptureServer { DelayMs = 400 };
+        server.Reply = _ => "{\"code\":6,\"msg\":\"用户名或密码错误\",\"data\":null}";
+        UserDataManager.GetInstance().AuditUrl = server.BaseUrl;
+        Click(View.toggle);
+        ClickButton("登 录");
+        var panel = Find<LoginPanel>();
+        panel.accountText.Text = "someone";
+        panel.passwordText.Text = "bad-pass";
+        var confirm = panel.Owner.GetComponentsInChildren<Button>().Single(b => b.Owner.Name == "LoginBtn");
+        Click(confirm);
+        Click(confirm);
+        Assert.True(Pump(() => Toasts.Contains("用户名或密码错误")));
+        Assert.Equal(1, server.Count);
+        Assert.True(IsOpen(PanelUrl.Login));
+        Assert.True(confirm.IsInteractable);
+        Click(confirm);
+        Assert.True(Pump(() => Toasts.Count(t => t == "用户名或密码错误") == 2));
+        Assert.Equal(2, server.Count);
+        Assert.True(IsOpen(PanelUrl.Login));
+    }
+
     [Theory]
     [InlineData(0f, "0%")]
     [InlineData(0.125f, "12%")]

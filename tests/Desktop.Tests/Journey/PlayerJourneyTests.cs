@@ -46,7 +46,7 @@ public class PlayerJourneyTests : IDisposable
     }
 
     /// <summary>A frame-by-frame script: each step runs once a frame until it reports done.</summary>
-    sealed class Script
+    internal sealed class Script
     {
         readonly List<(string what, Func<bool> step)> mSteps = new();
         int mAt, mFrames;
@@ -84,7 +84,7 @@ public class PlayerJourneyTests : IDisposable
 
     // ---- real input ----
 
-    static Vector2 ScreenOf(Component c)
+    internal static Vector2 ScreenOf(Component c)
     {
         var rt = RectTransform.Of(c.Owner);
         rt.SyncAll();
@@ -95,18 +95,18 @@ public class PlayerJourneyTests : IDisposable
     }
 
     /// <summary>Engine screen point (origin bottom-left) to the root window's pixels.</summary>
-    static (int x, int y) Root(Vector2 p)
+    internal static (int x, int y) Root(Vector2 p)
     {
         var w = Raylib.GetWindowPosition();
         return ((int)MathF.Round(w.X + p.X), (int)MathF.Round(w.Y + Screen.Height - p.Y));
     }
 
-    static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
+    internal static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 
-    static Button ButtonWith(string caption)
+    internal static Button ButtonWith(string caption)
         => SceneObject.FindObjectsOfType<Button>().LastOrDefault(b => b.IsActiveAndEnabled && b.Owner.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
 
-    static void Click(Script s, XInput x, string what, Func<Component> target)
+    internal static void Click(Script s, XInput x, string what, Func<Component> target)
     {
         Component c = null;
         s.Until("find " + what, () => (c = target()) != null && c.IsActiveAndEnabled);
@@ -119,14 +119,14 @@ public class PlayerJourneyTests : IDisposable
         s.Wait(2);
     }
 
-    static Key KeyOf(char c) => c switch
+    internal static Key KeyOf(char c) => c switch
     {
         >= 'a' and <= 'z' => Key.A + (c - 'a'),
         >= '0' and <= '9' => Key.Alpha0 + (c - '0'),
         _ => throw new ArgumentException("no key for " + c),
     };
 
-    static void Press(Script s, XInput x, ulong keysym, Key key)
+    internal static void Press(Script s, XInput x, ulong keysym, Key key)
     {
         s.Do("key down " + key, () => x.Key(keysym, true));
         s.Until("key seen " + key, () => Engine.Input.GetKey(key));
@@ -134,12 +134,12 @@ public class PlayerJourneyTests : IDisposable
         s.Until("key gone " + key, () => !Engine.Input.GetKey(key));
     }
 
-    static void Type(Script s, XInput x, string text)
+    internal static void Type(Script s, XInput x, string text)
     {
         foreach (var ch in text) Press(s, x, XInput.KeysymOf(ch), KeyOf(ch));
     }
 
-    static void Paste(Script s, XInput x)
+    internal static void Paste(Script s, XInput x)
     {
         s.Do("ctrl down", () => x.Key(XInput.ControlL, true));
         s.Until("ctrl seen", () => Engine.Input.Control);
@@ -148,9 +148,9 @@ public class PlayerJourneyTests : IDisposable
         s.Until("ctrl gone", () => !Engine.Input.Control);
     }
 
-    static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
+    internal static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
 
-    static bool Toasted(string text) => SceneObject.FindObjectsOfType<TipsView>().Any(t => t.tips.Content == text);
+    internal static bool Toasted(string text) => SceneObject.FindObjectsOfType<TipsView>().Any(t => t.tips.Content == text);
 
     void Run(Script script)
     {
@@ -242,20 +242,21 @@ public class PlayerJourneyTests : IDisposable
         s.Wait(4);
         s.Shot("journey-verify");
         Click(s, x, "verify confirm", () => Find<Verifiy>() is { } v ? ButtonIn(v.Owner, "认 证") : null);
-        s.Until("the lobby", () => InScene("Lobby") && Find<LobbyPlaceholder>() != null);
+        s.Until("the lobby", () => InScene("Lobby") && Find<global::Lobby>() != null);
         s.Wait(20);
         s.Shot("journey-lobby");
 
         // A classic game, played until it is over, then back to the lobby.
         Click(s, x, "classic", () => ButtonWith("经典模式"));
+        Click(s, x, "start the classic game", () => Find<ClassicStart>() is { IsActiveAndEnabled: true } c ? ButtonIn(c.Owner, "开始游戏") : null);
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause);
         s.Wait(30);
         s.Shot("journey-game");
-        s.Until("the result panel", () => Find<ResultScore>() is { IsActiveAndEnabled: true });
+        s.Until("the result panel", () => Find<ArcadeEnd>() is { IsActiveAndEnabled: true });
         s.Wait(10);
         s.Shot("journey-result");
         Click(s, x, "back to the lobby", () => ButtonWith("返回大厅"));
-        s.Until("the lobby again", () => InScene("Lobby") && Find<LobbyPlaceholder>() != null);
+        s.Until("the lobby again", () => InScene("Lobby") && Find<global::Lobby>() != null);
         s.Do("nothing of the game left", () => Assert.Equal(0, UIManager.Instance.UIRootTrans.ChildCount));
         Run(s);
         Assert.Empty(mErrors);
@@ -281,7 +282,7 @@ public class PlayerJourneyTests : IDisposable
         Expect(relogin, IsCream, 400, 180, 930, 560, 40000, "no log-in dialog");
     }
 
-    static Button ButtonIn(SceneObject panel, string caption)
+    internal static Button ButtonIn(SceneObject panel, string caption)
         => panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Owner.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
 
     // ---- what the pictures must show ----
@@ -291,6 +292,8 @@ public class PlayerJourneyTests : IDisposable
     static bool IsGreen(byte r, byte g, byte b) => g > 150 && r < 140 && b < 90;
     static bool IsBlue(byte r, byte g, byte b) => b > 190 && r < 90 && g > 110 && g < 170;
     static bool IsInk(byte r, byte g, byte b) => r < 110 && g < 80 && b < 50;
+    internal static bool IsTeal(byte r, byte g, byte b) => g > 130 && g < 190 && b > 110 && b < 175 && r < 70;
+    internal static bool IsPurple(byte r, byte g, byte b) => r > 115 && r < 170 && g > 55 && g < 105 && b > 170;
 
     static int Count(ImageResult img, Func<byte, byte, byte, bool> pred, int x0, int y0, int x1, int y1)
     {
@@ -333,10 +336,10 @@ public class PlayerJourneyTests : IDisposable
         var verify = Load("journey-verify");
         Expect(verify, IsCream, 380, 160, 950, 590, 40000, "no verification dialog");
         Expect(verify, IsInk, 500, 300, 1000, 450, 800, "no typed name and number");
-        // Lobby: the two mode buttons.
+        // Lobby: the two mode cards, teal and purple.
         var lobby = Load("journey-lobby");
-        Expect(lobby, IsOrange, 280, 330, 630, 460, 18000, "no classic button");
-        Expect(lobby, IsBlue, 700, 330, 1050, 460, 18000, "no arcade button");
+        Expect(lobby, IsTeal, 290, 220, 630, 540, 40000, "no classic card");
+        Expect(lobby, IsPurple, 710, 220, 1050, 540, 40000, "no arcade card");
         Assert.True(sMissing.Count == 0, string.Join("; ", sMissing));
     }
 }

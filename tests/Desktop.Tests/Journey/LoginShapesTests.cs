@@ -8,7 +8,7 @@ namespace Desktop.Tests.Journey;
 /// <summary>The login screen and its dialogs in windows of other shapes: everything stays on screen.</summary>
 public class LoginShapesTests
 {
-    static Rect ScreenRect(RectTransform rt)
+    internal static Rect ScreenRect(RectTransform rt)
     {
         var corners = rt.GetWorldCorners();
         var root = Canvas.FindFor(rt).RootCanvas;

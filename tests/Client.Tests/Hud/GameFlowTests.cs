@@ -113,6 +113,7 @@ public class GameFlowTests : HudFixture
     {
         Headless.Reset();
         var ui = StartGame(4);
+        // Other tests of the process may have registered the real one.
         Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
         ui.MainUI.ButtonExitGame.OnClick.Invoke();
         Assert.True(Data.GameOver);

@@ -77,10 +77,10 @@ public class WholeGameTests
                 // A stroke at its last pointer position, the trail at full length.
                 if (run.SliceAt > 0 && run.OverAt < 0 && run.Blade.StrokeFrame == AutoBlade.StrokeFrames - 1 && run.Seconds(run.SliceAt) > 1.5)
                     run.Shot(prefix + "-trail-blade" + blade);
-                // The game-over text shows for 1.5 s before the result panel takes the screen.
+                // The game-over text shows for a while before the result panel comes over it.
                 if (run.OverAt > 0 && run.OverTextAt < 0 && SceneObject.Find("GameOverText") != null) run.OverTextAt = f;
                 if (run.OverTextAt > 0 && run.Seconds(run.OverTextAt) > 0.8) run.Shot(prefix + "-game-over");
-                if (run.OverAt > 0 && run.Seconds(run.OverAt) > 2.5) Application.Quit();
+                if (run.OverTextAt > 0 && run.Seconds(run.OverAt) > 2.5 && run.Seconds(run.OverTextAt) > 1.0) Application.Quit();
                 script(run);
                 if (run.OverAt > 0) run.Blade.Enabled = false;
                 run.Blade.Step();

@@ -108,7 +108,7 @@ public class LobbyScreenTests
                 {
                     foreach (var b in SceneObject.FindObjectsOfType<Button>())
                     {
-                        var r = Journey.LoginShapesTests.ScreenRect(RectTransform.Of(b.Owner));
+                        var r = RectTransform.Of(b.Owner).GetScreenRect();
                         if (r.XMin < -1 || r.YMin < -1 || r.XMax > Screen.Width + 1 || r.YMax > Screen.Height + 1) outside.Add((panels[i] ?? "lobby") + ":" + b.Owner.Name + " " + r);
                     }
                     Shot(shots, "lobby-" + shape + "-" + i);

@@ -91,6 +91,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (!g.RaycastTarget || !LayerMask.Contains(BlockingMask, g.Owner.Layer)) continue;
             var local = g.Transform.InverseTransformPoint(world);
             if (!g.HitTest(new Vector2(local.X, local.Y))) continue;
+            // What a mask clips away is not there for the pointer either.
+            var mask = RectMask2D.Of(g);
+            if (mask != null && !mask.Contains(e.Position)) continue;
             results.Add(new RaycastResult
             {
                 Target = g.Owner, Module = this, SortingOrder = order, Depth = i,

@@ -92,7 +92,10 @@ public class ResultPanelTests : IClassFixture<LiveServer>, IDisposable
         using (var http = new HttpClient())
         {
             var reg = new StringContent(JsonSerializer.Serialize(new { user_name = name, pwd }), System.Text.Encoding.UTF8, "application/json");
+            // Blocking on purpose: the headless world is stepped on this thread, which must stay the test's.
+#pragma warning disable xUnit1031
             Assert.Contains("\"code\":0", http.PostAsync(S.Host.BaseUrl + "Reg", reg).Result.Content.ReadAsStringAsync().Result);
+#pragma warning restore xUnit1031
         }
         Preferences.SetString("userName", name);
         ProtectedStore.SetString(UserDataManager.PasswordKey, pwd);

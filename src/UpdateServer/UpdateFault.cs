@@ -21,8 +21,10 @@ public sealed class UpdateFault
     public int TrickleStopAfter = -1;
     /// <summary>Bytes fewer (negative) or more (positive) than the file, with an honest length header.</summary>
     public int BodyDelta;
+    /// <summary>The first this many answers carry the file with its first byte changed (a checksum fault).</summary>
+    public int CorruptCount;
     /// <summary>Answers with these bytes in place of the file.</summary>
     public byte[] Body;
 
-    internal int Seen;
+    internal int Seen, Served;
 }

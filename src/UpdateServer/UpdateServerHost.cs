@@ -119,6 +119,11 @@ public sealed class UpdateServerHost : IDisposable
 
             byte[] body = fault?.Body ?? Read(rel);
             if (body == null) { ctx.Response.StatusCode = 404; return; }
+            if (fault != null && body.Length > 0 && Interlocked.Increment(ref fault.Served) <= fault.CorruptCount)
+            {
+                body = (byte[])body.Clone();
+                body[0] ^= 0x5A;
+            }
             int delta = fault?.BodyDelta ?? 0;
             int length = Math.Max(0, body.Length + delta);
             ctx.Response.StatusCode = 200;

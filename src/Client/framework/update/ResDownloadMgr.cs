@@ -71,11 +71,14 @@ namespace PemoClient
         internal IReadOnlyList<ResDownloadTask> HeldTasks => mResDownloadingTaskList;
         internal int DownloadTag => mDownloadTag;
 
-        /// <summary>Ends the engine's workers and thread and the hand-over routine (at shutdown).</summary>
-        public void Stop()
+        /// <summary>Ends the engine's workers and thread and the hand-over routine of the manager, when there is one, and forgets it.</summary>
+        public static void Shutdown()
         {
-            mUpdateRoutine?.Stop();
-            mResDownloader.Stop();
+            var mgr = _Instance;
+            if (mgr == null) return;
+            mgr.mUpdateRoutine?.Stop();
+            mgr.mResDownloader.Stop();
+            DestroyInstance();
         }
 
         // ---- fetches ----

@@ -146,9 +146,7 @@ namespace PemoClient
                             {
                                 success = true;
                                 task.data = handler.GetDownloadData();
-                                mResSaveLockObj.Enter();
-                                try { mResSaveList.Enqueue(task); }
-                                finally { mResSaveLockObj.Exit(); }
+                                QueueSave(task);
                                 request.Dispose();
                                 break;
                             }
@@ -250,6 +248,25 @@ namespace PemoClient
         }
 
         // ---- the file-writing thread ----
+
+        /// <summary>Hands a downloaded task to the file-writing thread.</summary>
+        internal void QueueSave(ResDownloadTask task)
+        {
+            mResSaveLockObj.Enter();
+            try { mResSaveList.Enqueue(task); }
+            finally { mResSaveLockObj.Exit(); }
+        }
+
+        /// <summary>Written or refused files waiting to be recorded.</summary>
+        internal int FinishedWaiting
+        {
+            get
+            {
+                mResFinishLockObj.Enter();
+                try { return mResFinishList.Count; }
+                finally { mResFinishLockObj.Exit(); }
+            }
+        }
 
         void UpdateSaveRes()
         {

@@ -48,6 +48,8 @@ public sealed class WebRequest : IYield, IDisposable
     StreamFeed mFeed;
     bool mLengthTold;
     static readonly List<WebRequest> sStreaming = new();
+    /// <summary>The number of streaming requests in flight, read without the lock by every frame.</summary>
+    static int sStreamingCount;
 
     WebRequest(string url, string method, byte[] body, string contentType)
     {
@@ -71,7 +73,7 @@ public sealed class WebRequest : IYield, IDisposable
         if (DownloadHandler != null)
         {
             mFeed = new StreamFeed();
-            lock (sStreaming) sStreaming.Add(this);
+            lock (sStreaming) { sStreaming.Add(this); sStreamingCount = sStreaming.Count; }
             var token = mCancel.Token;
             mTask = Task.Run(() => RunStreaming(mFeed, token));
         }
@@ -255,12 +257,9 @@ public sealed class WebRequest : IYield, IDisposable
     /// </summary>
     public static void DeliverStreams()
     {
+        if (Volatile.Read(ref sStreamingCount) == 0) return;
         WebRequest[] active;
-        lock (sStreaming)
-        {
-            if (sStreaming.Count == 0) return;
-            active = sStreaming.ToArray();
-        }
+        lock (sStreaming) active = sStreaming.ToArray();
         foreach (var r in active) r.Deliver();
     }
 
@@ -341,7 +340,7 @@ public sealed class WebRequest : IYield, IDisposable
         IsHttpError = http;
         Error = error ?? "";
         mDone = true;
-        lock (sStreaming) sStreaming.Remove(this);
+        lock (sStreaming) { sStreaming.Remove(this); sStreamingCount = sStreaming.Count; }
         mFeed?.Close();
     }
 

@@ -173,8 +173,7 @@ namespace PemoClient
         public void OnGetResVersionFail(string msg)
         {
             Log.Error(string.Format("Get ResVersion Fail : {0}", msg));
-            if (++mGetVersionRetryCount < MaxRetryCount) Run(GetVersionIter(1));
-            else { IsGetVersionFinish = true; IsGetVersionSuccess = false; }
+            if (!Retried(ref mGetVersionRetryCount, GetVersionIter)) { IsGetVersionFinish = true; IsGetVersionSuccess = false; }
         }
 
         public void OnGetFileListSuccess(byte[] fileListData)
@@ -188,8 +187,7 @@ namespace PemoClient
         public void OnGetFileListFail(string msg)
         {
             Log.Error(msg);
-            if (++mGetFileListRetryCount < MaxRetryCount) Run(GetFileListIter(1));
-            else { IsGetFileListFinish = true; IsGetFileListSuccess = false; }
+            if (!Retried(ref mGetFileListRetryCount, GetFileListIter)) { IsGetFileListFinish = true; IsGetFileListSuccess = false; }
         }
 
         public void OnGetScriptListSuccess(byte[] scriptListData)
@@ -203,8 +201,15 @@ namespace PemoClient
         public void OnGetScriptListFail(string msg)
         {
             Log.Error(string.Format("Get ScriptList Fail : {0}", msg));
-            if (++mGetScriptListRetryCount < MaxRetryCount) Run(GetScriptListIter(1));
-            else { IsGetScriptListFinish = true; IsGetScriptListSuccess = false; }
+            if (!Retried(ref mGetScriptListRetryCount, GetScriptListIter)) { IsGetScriptListFinish = true; IsGetScriptListSuccess = false; }
+        }
+
+        /// <summary>Counts a failed attempt and starts the fetch again a second later while attempts remain; false once they are used up.</summary>
+        bool Retried(ref int count, Func<float, IEnumerator> fetch)
+        {
+            if (++count >= MaxRetryCount) return false;
+            Run(fetch(1));
+            return true;
         }
 
         // ---- comparison ----

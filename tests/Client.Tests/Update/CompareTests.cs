@@ -50,6 +50,20 @@ public class CompareTests
         Assert.Equal(10, u.Mgr.GetDownloadLenByPriority(9000));
         Assert.True(u.Mgr.NeedDownload("old.ab"));
         Assert.False(u.Mgr.NeedDownload("same.ab"));
+
+        var stack = new FakeStack(u.Mgr);
+        Assert.Equal(2, ResDownloadMgr.GetDownloadList(stack));
+        Assert.Equal(new object[] { true, new[] { "old.ab", "new.ab", "odd.ab" } }, stack.Pushed);
+    }
+
+    sealed class FakeStack : IScriptStack
+    {
+        readonly object mFirst;
+        public readonly List<object> Pushed = new();
+        public FakeStack(object first) { mFirst = first; }
+        public object ToObject(int index) => index == 1 ? mFirst : null;
+        public void PushBoolean(bool value) => Pushed.Add(value);
+        public void PushStringTable(IReadOnlyList<string> values) => Pushed.Add(values.ToArray());
     }
 
     [Theory]

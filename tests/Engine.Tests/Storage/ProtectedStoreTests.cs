@@ -32,7 +32,15 @@ public class ProtectedStoreTests
     {
         Headless.Reset();
         var logs = new List<string>();
-        Log.MessageLogged += (m, s, k) => logs.Add(m);
+        LogListener listen = (m, s, k) => logs.Add(m);
+        Log.MessageLogged += listen;
+        try { DamagedStoreReadsAsEmpty(); }
+        finally { Log.MessageLogged -= listen; }
+        Assert.DoesNotContain(logs, l => l.Contains("hunter2") || l.Contains("again"));
+    }
+
+    static void DamagedStoreReadsAsEmpty()
+    {
         ProtectedStore.SetString("password", "hunter2-secret");
 
         // Another key file: the sealed value no longer opens.
@@ -43,6 +51,5 @@ public class ProtectedStoreTests
         Assert.Equal("", ProtectedStore.GetString("password"));
         ProtectedStore.SetString("password", "again");
         Assert.Equal("again", ProtectedStore.GetString("password"));
-        Assert.DoesNotContain(logs, l => l.Contains("hunter2") || l.Contains("again"));
     }
 }

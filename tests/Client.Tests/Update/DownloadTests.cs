@@ -37,6 +37,7 @@ public class DownloadTests
         Assert.Equal(2, u.Server.Requests.Length);
         var path = AssetConfig.PersistentDataPath + "ui/a.ab";
         Assert.Equal(File200, File.ReadAllBytes(path));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(DataFiles.FileMode, File.GetUnixFileMode(path));
         Assert.Empty(Directory.GetFiles(AssetConfig.PersistentDataPath, "*.download", SearchOption.AllDirectories));
         Assert.Null(task.data);
         // Recorded with version 1: the bundle now resolves to the persistent folder, by the database too.

@@ -299,7 +299,13 @@ namespace PemoClient
             {
                 var dir = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllBytes(temp, task.data);
+                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFiles.FileMode; // the data folder's files are the owner's alone
+                using (var fs = new FileStream(temp, options))
+                {
+                    fs.Write(task.data, 0, task.data.Length);
+                    fs.Flush(true); // on the disk before the rename makes it the file
+                }
                 File.Move(temp, path, true);
                 return true;
             }

@@ -30,7 +30,7 @@ public class BatchTests
     {
         using var u = new UpdateWorld();
         Publish(u, ("a.ab", 5), ("b.ab", 3), ("c.ab", 1));
-        u.Server.Fault("android/a.ab").DelayMs = 1500;
+        u.Server.Fault("android/a.ab").DelayMs = 2500;
         u.Mgr.SetTreadNum(1);
         u.Mgr.StartDownload(0);
         Assert.Equal((1, 3, 192), (u.Mgr.DownloadTag, u.Mgr.DownloadTotalNum, u.Mgr.DownloadTotalLen));
@@ -60,7 +60,7 @@ public class BatchTests
     {
         using var u = new UpdateWorld();
         var files = Publish(u, Enumerable.Range(1, 10).Select(i => ("f" + i + ".ab", i * 10)).ToArray());
-        u.Server.Fault(UpdateServer.UpdateServerHost.AnyPath).DelayMs = 150;
+        u.Server.Fault(UpdateServer.UpdateServerHost.AnyPath).DelayMs = 400;
         u.Mgr.SetTreadNum(0);
         u.Mgr.StartDownload(0);
         var waiting = u.Mgr.WaitingTasks.ToList();

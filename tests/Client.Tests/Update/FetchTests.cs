@@ -7,10 +7,13 @@ namespace Client.Tests.Update;
 /// <summary>The version, file-list and script-list fetches: retries a second apart, what counts as a bad body, and which servers are asked at all.</summary>
 public class FetchTests
 {
+    /// <summary>Tenth-of-a-second frames: the one-second waits between attempts take ten frames.</summary>
+    const float FrameTime = 0.1f;
+
     [Fact]
     public void Two_errors_then_the_version_take_three_requests_a_second_apart_each_with_a_new_query()
     {
-        using var u = new UpdateWorld();
+        using var u = new UpdateWorld(FrameTime);
         u.Serve("versionx", Encoding.ASCII.GetBytes("42"));
         u.Server.Fault("android/versionx").ErrorCount = 2;
         var times = new List<double>();
@@ -31,7 +34,7 @@ public class FetchTests
     [Fact]
     public void Three_failures_finish_the_fetch_without_success()
     {
-        using var u = new UpdateWorld();
+        using var u = new UpdateWorld(FrameTime);
         u.Server.Fault("android/versionx").ErrorCount = 10;
         u.Mgr.StartGetVersion();
         Assert.True(u.Pump(() => u.Mgr.IsGetVersionFinish));
@@ -48,7 +51,7 @@ public class FetchTests
     [InlineData("", false, 0)]
     public void The_version_body_is_parsed_as_a_whole_number_and_a_bad_one_is_not_retried(string body, bool ok, int version)
     {
-        using var u = new UpdateWorld();
+        using var u = new UpdateWorld(FrameTime);
         u.Serve("versionx", Encoding.UTF8.GetBytes(body));
         u.Mgr.StartGetVersion();
         Assert.True(u.Pump(() => u.Mgr.IsGetVersionFinish));
@@ -65,7 +68,7 @@ public class FetchTests
     [InlineData("scriptlist", "plain text, not bzip2")]
     public void An_empty_or_undecodable_list_is_a_failed_attempt_and_retried(string which, string body)
     {
-        using var u = new UpdateWorld();
+        using var u = new UpdateWorld(FrameTime);
         bool file = which == "filelist";
         u.Serve(file ? "filelistx2_0.db" : "script_list_0.db", Encoding.ASCII.GetBytes(body));
         if (file) u.Mgr.StartGetFileList(); else u.Mgr.StartGetScriptList();
@@ -78,7 +81,7 @@ public class FetchTests
     [Fact]
     public void A_good_file_list_is_kept_decompressed_and_a_script_list_as_received()
     {
-        using var u = new UpdateWorld();
+        using var u = new UpdateWorld(FrameTime);
         var scripts = UpdateWorld.BZip("lua/main.ab\n");
         u.Serve("filelistx2_0.db", UpdateWorld.BZip("a|a|1|2|3\n"));
         u.Serve("script_list_0.db", scripts);
@@ -97,7 +100,7 @@ public class FetchTests
     [InlineData("res_url", "")]
     public void A_plain_http_server_off_this_machine_is_never_asked(string key, string url)
     {
-        using var u = new UpdateWorld();
+        using var u = new UpdateWorld(FrameTime);
         GameConfig.SetServerConfig(key, url);
         if (key == "version_url") u.Mgr.StartGetVersion(); else u.Mgr.StartGetFileList();
         Assert.True(u.Pump(() => key == "version_url" ? u.Mgr.IsGetVersionFinish : u.Mgr.IsGetFileListFinish));

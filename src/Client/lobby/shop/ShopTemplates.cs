@@ -169,8 +169,8 @@ public static class ShopTemplates
         Tab(tabs, 1, ToggleViewState.InShop, "金币", ShopArt.Coin, false);
         Tab(tabs, 2, ToggleViewState.InShop, "钻石", ShopArt.Gem, false);
         Tab(tabs, 3, ToggleViewState.InShop, "道具", LobbyArt.Icon("item_0"), false);
-        Counter(bar, MoneyType.Gold, new Vector2(1, 0.5f), new Vector2(-420, -2), false);
-        Counter(bar, MoneyType.Diamond, new Vector2(1, 0.5f), new Vector2(-196, -2), false);
+        Counter(bar, MoneyType.Gold, new Vector2(1, 0.5f), new Vector2(-360, -2), false);
+        Counter(bar, MoneyType.Diamond, new Vector2(1, 0.5f), new Vector2(-136, -2), false);
         Button("WarehouseBtn", bar, "仓库", new Color(0.6f, 0.38f, 0.2f, 1), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(192, -2), new Vector2(150, 66), shop.OpenWarehouse, 30);
         return Done(root);
     }
@@ -235,7 +235,7 @@ public static class ShopTemplates
         Tab(tabs, 0, ToggleViewState.InWarehouse, "道具", LobbyArt.Icon("item_0"), true);
         Tab(tabs, 1, ToggleViewState.InWarehouse, "刀刃", LobbyArt.Icon("blade_1"), false);
         Tab(tabs, 2, ToggleViewState.InWarehouse, "场景", LobbyArt.Icon("scene_1"), false);
-        Label("Hint", bar, "点击物品即可选用，道具放入下一局的道具栏", 24, new Color(1f, 0.9f, 0.7f, 1), TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(470, 40));
+        Label("Hint", bar, "点击物品即可选用", 24, new Color(1f, 0.9f, 0.7f, 1), TextAnchor.MiddleRight, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(360, 40));
         house.propExchange = PropExchange(root.Transform);
         return Done(root);
     }
@@ -314,7 +314,7 @@ public static class ShopTemplates
         Label("FunCaption", box.Transform, "道具效果", 26, Hint, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(90, 110), new Vector2(360, 34));
         view.fundes = Wrapped("FunDes", box.Transform, "", 28, Ink, new Vector2(90, 48), new Vector2(360, 90));
         Label("TimeCaption", box.Transform, "持续时间：", 26, Hint, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(40, -30), new Vector2(260, 36));
-        view.time = Label("Time", box.Transform, "", 30, Orange, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(190, -30), new Vector2(160, 36), true);
+        view.time = Label("Time", box.Transform, "", 30, Orange, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(150, -30), new Vector2(160, 36), true);
         Button("OkBtn", box.Transform, "知道了", Orange, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(240, 72), view.Close);
         CloseButton(box.Transform, view.Close);
         return Done(root);
@@ -330,7 +330,7 @@ public static class ShopTemplates
         var prop = back.Owner.AddComponent<CurUseProp>();
         prop.propIndex = slot;
         prop.icon = Raw("Icon", back.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f));
-        prop.nameText = Label("Name", back.Transform, "道具" + slot, 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, -8), new Vector2(size, 28), true);
+        prop.nameText = Label("Name", back.Transform, "道具" + slot, 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 8), new Vector2(size, 28), true);
         back.Owner.SetActive(true);
         return prop;
     }
@@ -338,28 +338,28 @@ public static class ShopTemplates
     /// <summary>The lobby's two currency counters at the top, each with a way into the shop.</summary>
     public static void LobbyCounters(Transform view)
     {
-        Counter(view, MoneyType.Gold, new Vector2(0.5f, 1), new Vector2(-4, -52), true);
-        Counter(view, MoneyType.Diamond, new Vector2(0.5f, 1), new Vector2(222, -52), true);
+        Counter(view, MoneyType.Gold, new Vector2(0.5f, 1), new Vector2(-43, -52), true);
+        Counter(view, MoneyType.Diamond, new Vector2(0.5f, 1), new Vector2(183, -52), true);
     }
 
     /// <summary>The lobby's equipment strip: the blade in use and the two prop slots; each opens the warehouse.</summary>
     public static void LobbyEquipment(Transform view)
     {
-        var strip = Img("Equipment", view, HudArt.Panel, new Color(0.12f, 0.06f, 0.12f, 0.78f), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(430, 124));
-        Label("Caption", strip.Transform, "当前装备", 20, new Color(1f, 0.9f, 0.7f, 1), TextAnchor.MiddleCenter, new Vector2(0.5f, 1), Centre, new Vector2(0, -4), new Vector2(160, 26), true);
+        var strip = Img("Equipment", view, HudArt.Panel, new Color(0.12f, 0.06f, 0.12f, 0.78f), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(430, 146));
+        Label("Caption", strip.Transform, "当前装备", 20, new Color(1f, 0.9f, 0.7f, 1), TextAnchor.MiddleCenter, new Vector2(0.5f, 1), Centre, new Vector2(0, -16), new Vector2(160, 26), true);
 
-        var disc = Img("Blade", strip.Transform, HudArt.Disc, new Color(0.25f, 0.45f, 0.75f, 1), Centre, Centre, new Vector2(-130, -8), new Vector2(96, 96), true);
+        var disc = Img("Blade", strip.Transform, HudArt.Disc, new Color(0.25f, 0.45f, 0.75f, 1), Centre, Centre, new Vector2(-130, -12), new Vector2(96, 96), true);
         Img("Rim", disc.Transform, HudArt.Ring, new Color(1, 1, 1, 0.8f), Centre, Centre, Vector2.Zero, new Vector2(96, 96));
         var blade = disc.Owner.AddComponent<CurUseBlade>();
         blade.icon = Raw("Icon", disc.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(76, 76));
-        blade.nameText = Label("Name", disc.Transform, "刀刃", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, -6), new Vector2(96, 28), true);
+        blade.nameText = Label("Name", disc.Transform, "刀刃", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 8), new Vector2(96, 28), true);
         var bladeBtn = disc.Owner.AddComponent<Button>();
         bladeBtn.TargetGraphic = disc;
         bladeBtn.OnClick.AddListener(blade.GotoWarehouse);
 
         for (int slot = 1; slot <= 2; slot++)
         {
-            var prop = PropSlot(strip.Transform, slot, new Vector2(slot == 1 ? 10 : 130, -8), 96);
+            var prop = PropSlot(strip.Transform, slot, new Vector2(slot == 1 ? 10 : 130, -12), 96);
             var b = prop.Owner.AddComponent<Button>();
             b.OnClick.AddListener(prop.GotoWarehouse);
         }

@@ -1,0 +1,84 @@
+using Engine;
+using Engine.Desktop;
+using PemoClient;
+
+namespace Desktop.Tests.Shop;
+
+/// <summary>The shop, the purchase question, the warehouse and the lobby's equipment in the real window, kept as screenshots and checked for content.</summary>
+public class ShopScreenTests
+{
+    static void Profile()
+    {
+        Preferences.SetString("id", "1767225600");
+        Preferences.SetString("nick", "小明");
+        Preferences.SetInt("age", 30);
+        Preferences.SetInt("gold", 123456);
+        Preferences.SetInt("diamond", 880);
+        Preferences.SetInt("item2_0", 1);
+        Preferences.SetInt("item2_2", 1);
+        Preferences.SetInt("item3_0", 1);
+        Preferences.SetInt("item1_0", 4);
+        Preferences.SetString("prop1", "0");
+        Preferences.SetInt("blade", 2);
+    }
+
+    static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
+
+    [Fact]
+    public void The_shop_the_purchase_question_and_the_warehouse_show_their_content()
+    {
+        Headless.Reset(4343);
+        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var errors = new List<string>();
+        void OnLog(string m, string s, LogKind k) { if (k is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(m); }
+        Log.MessageLogged += OnLog;
+        var shots = new List<(string name, string path)>();
+        var steps = new (int frame, Action act)[]
+        {
+            (30, () => Shot(shots, "shop-lobby")),
+            (32, () => LobbyBus.Open(PanelUrl.Shop)),
+            (70, () => Shot(shots, "shop-recommended")),
+            (72, () => Find<global::Shop>().ScrollTo((2, ToggleViewState.InShop))),
+            (100, () => Shot(shots, "shop-diamonds")),
+            (102, () => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.BuyItem, (object)ShopCatalogue.Build()[3][5]))),
+            (130, () => Shot(shots, "shop-question")),
+            (132, () => { LobbyBus.Close(PanelUrl.BuyItem); Find<global::Shop>().OpenWarehouse(); }),
+            (170, () => Shot(shots, "shop-warehouse")),
+            (172, () => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.ItemDetailInfo, (object)WarehouseItemData.Build()[0][1]))),
+            (200, () => Shot(shots, "shop-detail")),
+            (203, Application.Quit),
+        };
+        var options = new DesktopOptions
+        {
+            MaxFrames = 400, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = f => { foreach (var (frame, act) in steps) if (frame == f) act(); },
+        };
+        try
+        {
+            DesktopHost.Run(options, () =>
+            {
+                Profile();
+                FruitGame.Boot.RegisterScenes();
+                SceneManager.LoadImmediate("Lobby");
+                UIManager.Instance.Start();
+            });
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Empty(errors);
+        foreach (var (name, path) in shots)
+        {
+            Assert.True(File.Exists(path), "no screenshot " + name);
+            Assert.True(Artifacts.DistinctColours(Artifacts.Load(path)) > 300, name + " looks empty");
+        }
+    }
+
+    static void Shot(List<(string, string)> shots, string name)
+    {
+        var path = Artifacts.PathFor(name);
+        if (File.Exists(path)) File.Delete(path);
+        shots.Add((name, path));
+        DesktopHost.RequestScreenshot(path);
+    }
+}

@@ -76,7 +76,7 @@ public class LobbyJourneyTests : IDisposable
     }
 
     /// <summary>Sweeps the pointer, held down, across the middle of the window for a while: the blade.</summary>
-    static void Sweep(PlayerJourneyTests.Script s, XInput x, int frames)
+    internal static void Sweep(PlayerJourneyTests.Script s, XInput x, int frames)
     {
         int k = 0;
         s.Do("blade down", () => { var (rx, ry) = Root(new Vector2(200, 300)); x.Move(rx, ry); x.Button(true); });
@@ -92,7 +92,7 @@ public class LobbyJourneyTests : IDisposable
         s.Do("blade up", () => x.Button(false));
     }
 
-    static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot)
+    internal static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot)
     {
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause && !FruitGameData.Instance.GameOver);
         Sweep(s, x, 300);

@@ -33,4 +33,17 @@ public static class Artifacts
             set.Add((img.Data[i] >> 4) << 8 | (img.Data[i + 1] >> 4) << 4 | (img.Data[i + 2] >> 4));
         return set.Count;
     }
+
+    /// <summary>How many pixels in the box (x0, y0 to x1, y1, from the top left) match the colour test.</summary>
+    public static int Count(ImageResult img, Func<byte, byte, byte, bool> pred, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
+            {
+                int i = (y * img.Width + x) * 4;
+                if (pred(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
+            }
+        return n;
+    }
 }

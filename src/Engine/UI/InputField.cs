@@ -137,12 +137,12 @@ public class InputField : Component, IPointerDownHandler, IPointerClickHandler
         if (canvas == null) return mText.Length;
         var local = canvas.ScreenToLocal(screenPoint, TextComponent.Transform);
         var glyphs = TextComponent.Glyphs;
-        for (int i = 0; i < mText.Length && i < glyphs.Count; i++)
+        for (int i = 0; i < glyphs.Count; i++)
         {
             float mid = (CaretX(glyphs, i) + CaretX(glyphs, i + 1)) * 0.5f;
-            if (local.X < mid) return i;
+            if (local.X < mid) return mScroll + i;
         }
-        return mText.Length;
+        return mScroll + glyphs.Count;
     }
 
     // ---- each frame ----
@@ -299,12 +299,17 @@ public class InputField : Component, IPointerDownHandler, IPointerClickHandler
 
     // ---- drawing ----
 
+    // First character shown: a text wider than the box shows the part around the caret.
+    int mScroll, mVisibleEnd;
+
     void Refresh()
     {
         if (TextComponent != null && Alive.Is(TextComponent))
         {
             TextComponent.SupportRichText = false;
-            TextComponent.Content = DisplayText;
+            var shown = DisplayText;
+            Scroll(shown);
+            TextComponent.Content = shown.Substring(mScroll, mVisibleEnd - mScroll);
         }
         if (Placeholder != null && Alive.Is(Placeholder)) Placeholder.Enabled = mText.Length == 0;
         PlaceCaret();
@@ -315,6 +320,33 @@ public class InputField : Component, IPointerDownHandler, IPointerClickHandler
         if (mCaretImage == null) return;
         bool on = mFocused && !HasSelection && (mBlink % 1.06f) < 0.53f;
         if (mCaretImage.Enabled != on) mCaretImage.Enabled = on;
+    }
+
+    float Advance(string shown, int i)
+    {
+        char c = shown[i];
+        if (char.IsLowSurrogate(c)) return 0;
+        int cp = char.IsHighSurrogate(c) && i + 1 < shown.Length ? char.ConvertToUtf32(c, shown[i + 1]) : c;
+        return TextGenerator.Source.GetGlyph(cp, TextComponent.FontSize).Advance;
+    }
+
+    /// <summary>Picks the visible run of characters so that the caret is in it and as much as fits is shown.</summary>
+    void Scroll(string shown)
+    {
+        float room = TextComponent.RectTransform.Rect.Width;
+        int n = shown.Length;
+        mScroll = Math.Clamp(mScroll, 0, n);
+        if (room <= 0) { mScroll = 0; mVisibleEnd = n; return; }
+        float Width(int from, int to) { float w = 0; for (int i = from; i < to; i++) w += Advance(shown, i); return w; }
+        if (mCaret < mScroll) mScroll = mCaret;
+        while (mScroll < mCaret && Width(mScroll, mCaret) > room) mScroll++;
+        while (mScroll > 0 && Width(mScroll - 1, n) <= room) mScroll--;
+        if (mScroll > 0 && mScroll < n && char.IsLowSurrogate(shown[mScroll])) mScroll++;
+        float w = 0;
+        int end = mScroll;
+        while (end < n && w + Advance(shown, end) <= room + 0.01f) { w += Advance(shown, end); end++; }
+        if (end < n && char.IsLowSurrogate(shown[end])) end++;
+        mVisibleEnd = Math.Max(end, Math.Min(n, mCaret));
     }
 
     static float CaretX(IReadOnlyList<GlyphQuad> glyphs, int index)
@@ -346,9 +378,10 @@ public class InputField : Component, IPointerDownHandler, IPointerClickHandler
             TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax,
             _ => r.XMin,
         };
+        int Shown(int index) => Math.Clamp(index, mScroll, mVisibleEnd) - mScroll;
         if (mText.Length == 0 || glyphs.Count == 0) x0 = x1 = emptyX;
-        else { x0 = CaretX(glyphs, Math.Min(mCaret, mAnchor)); x1 = CaretX(glyphs, Math.Max(mCaret, mAnchor)); }
-        float caretX = mText.Length == 0 || glyphs.Count == 0 ? emptyX : CaretX(glyphs, mCaret);
+        else { x0 = CaretX(glyphs, Shown(Math.Min(mCaret, mAnchor))); x1 = CaretX(glyphs, Shown(Math.Max(mCaret, mAnchor))); }
+        float caretX = mText.Length == 0 || glyphs.Count == 0 ? emptyX : CaretX(glyphs, Shown(mCaret));
         float cy = r.Center.Y;
         SetMark(mCaretImage, new Vector2(caretX - r.XMin - 1, cy - h * 0.5f - r.YMin), new Vector2(2, h));
         SetMark(mSelectionImage, new Vector2(x0 - r.XMin, cy - h * 0.5f - r.YMin), new Vector2(Math.Max(0, x1 - x0), h));

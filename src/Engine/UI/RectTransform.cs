@@ -180,6 +180,23 @@ public sealed class RectTransform : Component
         return c;
     }
 
+    /// <summary>The rectangle's bounds on the screen (pixels, origin bottom-left); empty outside a canvas.</summary>
+    public Rect GetScreenRect()
+    {
+        var canvas = Canvas.FindFor(this)?.RootCanvas;
+        if (canvas == null) return default;
+        var corners = GetWorldCorners();
+        var toCanvas = canvas.Transform.WorldToLocal;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in corners)
+        {
+            var l = Vector3.Transform(w, toCanvas);
+            var p = canvas.CanvasToScreen(new Vector2(l.X, l.Y));
+            x0 = Math.Min(x0, p.X); y0 = Math.Min(y0, p.Y); x1 = Math.Max(x1, p.X); y1 = Math.Max(y1, p.Y);
+        }
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
     /// <summary>True when a screen point (pixels, origin bottom-left) falls inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint)
     {

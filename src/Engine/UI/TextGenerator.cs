@@ -151,7 +151,8 @@ public static class TextGenerator
             {
                 var it = items[j];
                 if (it.Newline) { lines.Add((lineStart, j + 1, LineWidth(items, lineStart, j + 1))); lineStart = j + 1; broke = true; break; }
-                if (wrap && !it.Space && !it.Tag && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
+                // Closing punctuation never starts a line: it hangs past the edge instead.
+                if (wrap && !it.Space && !it.Tag && !IsClosing(it.Cp) && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
                 {
                     int end = lastBreak >= lineStart ? lastBreak + 1 : j;
                     lines.Add((lineStart, end, LineWidth(items, lineStart, end)));
@@ -160,7 +161,7 @@ public static class TextGenerator
                     break;
                 }
                 pen += it.Adv;
-                if (it.Space || it.Wide || (j + 1 < items.Count && items[j + 1].Wide)) lastBreak = j;
+                if ((it.Space || it.Wide || (j + 1 < items.Count && items[j + 1].Wide)) && !(j + 1 < items.Count && IsClosing(items[j + 1].Cp))) lastBreak = j;
             }
             if (!broke) { lines.Add((lineStart, items.Count, LineWidth(items, lineStart, items.Count))); break; }
             i = lineStart;
@@ -215,6 +216,14 @@ public static class TextGenerator
 
     /// <summary>Height the text takes at the settings' width.</summary>
     public static float PreferredHeight(string text, TextSettings s) => Generate(text, s).Height;
+
+    /// <summary>Punctuation that closes a phrase (full stops, commas, closing brackets), which a line does not begin with.</summary>
+    public static bool IsClosing(int cp) => cp switch
+    {
+        '。' or '，' or '、' or '；' or '：' or '？' or '！' or '）' or '》' or '」' or '』' or '】' or '〉' or '…' or '”' or '’'
+            or '.' or ',' or ';' or ':' or '?' or '!' or ')' => true,
+        _ => false,
+    };
 
     static bool HasInk(List<Item> items, int from, int to)
     {

@@ -48,6 +48,8 @@ public sealed class AccountSession
         SceneManager.SceneLoaded += s => Scenes.Add(s.Name);
         View = new SceneObject("View").AddComponent<RunnerView>();
         SceneObject.DontDestroyOnLoad(View.Owner);
+        // A player is logged in on this device unless a case says otherwise.
+        Preferences.SetString("userName", "玩家甲");
         Service.Start(View.StartRoutine);
         Service.AuditUrl = baseUrl;
     }

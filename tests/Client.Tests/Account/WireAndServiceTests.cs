@@ -129,10 +129,16 @@ public class WireAndServiceTests
     }
 
     [Fact]
-    public void Without_a_task_runner_nothing_is_sent_and_the_address_comes_from_the_setting()
+    public void Without_an_account_or_a_task_runner_nothing_is_sent_and_the_address_comes_from_the_setting()
     {
         var (a, cap) = Start();
         using var _ = cap;
+        Preferences.DeleteKey("userName");
+        a.Service.SetUserData();
+        a.Settle(0.1);
+        Assert.Equal(0, cap.Count);
+        Assert.Contains("no account logged in", a.AllLogs);
+        Preferences.SetString("userName", "玩家甲");
         a.Service.Start(null);
         a.Service.SetUserData();
         a.Settle(0.1);

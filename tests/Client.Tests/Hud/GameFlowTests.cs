@@ -113,6 +113,7 @@ public class GameFlowTests : HudFixture
     {
         Headless.Reset();
         var ui = StartGame(4);
+        // Other tests of the process may have registered the real one.
         Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
         ui.MainUI.ButtonExitGame.OnClick.Invoke();
         Assert.True(Data.GameOver);
@@ -276,7 +277,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void A_limit_notice_replaces_the_hud_and_stops_the_game_behind_it()
     {
-        Headless.Reset();
         PanelTemplates.RegisterAll();
         var ui = StartGame(4, keepPaused: false);
         RunTo(2.1f);
@@ -305,7 +305,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Leaving_the_game_takes_its_views_off_the_ui_root()
     {
-        Headless.Reset();
         PanelTemplates.RegisterAll();
         var ui = StartGame(4, keepPaused: false);
         Headless.Step(3);
@@ -323,7 +322,6 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void The_ticker_of_a_game_shows_its_notice_over_the_game_and_confirming_it_goes_to_log_in()
     {
-        Headless.Reset();
         PanelTemplates.RegisterAll();
         var ui = StartGame(1, () =>
         {

@@ -15,6 +15,8 @@ public abstract class HudFixture : IDisposable
     {
         Headless.FrameTime = mOldFrame;
         FruitManagerCalls.Restore();
+        Preferences.Close();
+        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 
     protected static FruitGameData Data => FruitGameData.Instance;

@@ -38,23 +38,15 @@ public abstract class PanelFixture : IDisposable
         try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 
-    protected static void Open(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.OpenPanel, url);
-    protected static void Close(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.ClosePanel, url);
-    protected static void Toast(string text) => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsMsg, text));
-    protected static void Notice(string text, Action action) => EventManager<(string, object, Action)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsView, text, action));
+    protected static void Open(string url) => PanelEvents.Open(url);
+    protected static void Close(string url) => PanelEvents.Close(url);
+    protected static void Toast(string text) => PanelEvents.Toast(text);
+    protected static void Notice(string text, Action action) => PanelEvents.Notice(text, action);
 
     protected static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 
     /// <summary>The screen point at the centre of a UI element.</summary>
-    protected Vector2 ScreenOf(Component c)
-    {
-        var rt = RectTransform.Of(c.Owner);
-        rt.SyncAll();
-        var root = Canvas.FindFor(c).RootCanvas;
-        var world = c.Transform.TransformPoint(new Vector3(rt.Rect.Center, 0));
-        var l = root.Transform.InverseTransformPoint(world);
-        return root.CanvasToScreen(new Vector2(l.X, l.Y));
-    }
+    protected static Vector2 ScreenOf(Component c) => RectTransform.Of(c.Owner).GetScreenRect().Center;
 
     protected void Click(Vector2 at)
     {

@@ -22,6 +22,8 @@ public class ResultPanelTests : IClassFixture<LiveServer>, IDisposable
         TextGenerator.Source = null;
         AudioManager.Instance.Backend = new AudioRecorder();
         GameContent.RegisterAll();
+        PanelTemplates.RegisterAll();
+        LobbyTemplates.RegisterAll();
         foreach (var n in new[] { "Game", "Lobby" }) if (!SceneManager.IsRegistered(n)) SceneManager.Register(n);
         SceneManager.LoadImmediate("Game");
         UserDataManager.GetInstance().AuditUrl = S.Host.BaseUrl;

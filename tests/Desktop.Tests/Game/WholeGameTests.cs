@@ -18,7 +18,7 @@ public class WholeGameTests
     {
         public readonly Dictionary<string, string> Shots = new();
         public readonly List<string> Errors = new();
-        public int Frame, ReadyAt = -1, SliceAt = -1, BombAt = -1, OverAt = -1;
+        public int Frame, ReadyAt = -1, SliceAt = -1, BombAt = -1, OverAt = -1, OverTextAt = -1;
         public AutoBlade Blade;
         /// <summary>The juice colour of the first fruit cut (none when its row gives no colour).</summary>
         public Color? Juice;
@@ -77,8 +77,10 @@ public class WholeGameTests
                 // A stroke at its last pointer position, the trail at full length.
                 if (run.SliceAt > 0 && run.OverAt < 0 && run.Blade.StrokeFrame == AutoBlade.StrokeFrames - 1 && run.Seconds(run.SliceAt) > 1.5)
                     run.Shot(prefix + "-trail-blade" + blade);
-                if (run.OverAt > 0 && run.Seconds(run.OverAt) > 2.3) run.Shot(prefix + "-game-over");
-                if (run.OverAt > 0 && run.Seconds(run.OverAt) > 2.5) Application.Quit();
+                // The game-over text shows for a while before the result panel comes over it.
+                if (run.OverAt > 0 && run.OverTextAt < 0 && SceneObject.Find("GameOverText") != null) run.OverTextAt = f;
+                if (run.OverTextAt > 0 && run.Seconds(run.OverTextAt) > 0.8) run.Shot(prefix + "-game-over");
+                if (run.OverTextAt > 0 && run.Seconds(run.OverAt) > 2.5 && run.Seconds(run.OverTextAt) > 1.0) Application.Quit();
                 script(run);
                 if (run.OverAt > 0) run.Blade.Enabled = false;
                 run.Blade.Step();

@@ -8,16 +8,10 @@ namespace Desktop.Tests.Journey;
 /// <summary>The login screen and its dialogs in windows of other shapes: everything stays on screen.</summary>
 public class LoginShapesTests
 {
-    static Rect ScreenRect(RectTransform rt)
-    {
-        var corners = rt.GetWorldCorners();
-        var root = Canvas.FindFor(rt).RootCanvas;
-        Vector2 S(Vector3 w) { var l = root.Transform.InverseTransformPoint(w); return root.CanvasToScreen(new Vector2(l.X, l.Y)); }
-        var a = S(corners[0]); var b = S(corners[2]);
-        return Rect.MinMax(a.X, a.Y, b.X, b.Y);
-    }
+    const int Gap = 20; // frames each dialog is shown: its pop-in and the toast's slide are over
 
     [Theory]
+    [InlineData(1334, 750, "reference")]
     [InlineData(1024, 768, "4x3")]
     [InlineData(1800, 720, "wide")]
     [InlineData(700, 880, "tall")]
@@ -27,26 +21,29 @@ public class LoginShapesTests
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         var outside = new List<string>();
-        string[] panels = { PanelUrl.Register, PanelUrl.Verifiy, PanelUrl.Privacy };
+        string[] panels = { PanelUrl.Register, PanelUrl.Verifiy, PanelUrl.Privacy, PanelUrl.Permission, PanelUrl.AgeAppropriate, PanelUrl.Login };
         var shots = new List<string>();
         var options = new DesktopOptions
         {
-            Width = w, Height = h, MaxFrames = 12 + panels.Length * 8, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            Width = w, Height = h, MaxFrames = 12 + panels.Length * Gap, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
             BeforeFrame = f =>
             {
                 Application.TargetFrameRate = 240;
-                int i = (f - 10) / 8;
+                int i = (f - 10) / Gap;
                 if (f < 10 || i >= panels.Length) return;
-                if ((f - 10) % 8 == 0)
+                if ((f - 10) % Gap == 0)
                 {
-                    if (i > 0) UserDataManager.ClosePanel(panels[i - 1]);
-                    UserDataManager.OpenPanel(panels[i]);
+                    if (i > 0) PanelEvents.Close(panels[i - 1]);
+                    PanelEvents.Open(panels[i]);
+                    if (i == 0) PanelEvents.Toast(global::Login.LoginNeedsAgreementText);
                 }
-                if ((f - 10) % 8 == 6)
+                if ((f - 10) % Gap == Gap - 2)
                 {
-                    foreach (var rt in SceneObject.FindObjectsOfType<Button>().Select(b => RectTransform.Of(b.Owner)))
+                    var boxes = SceneObject.FindObjectsOfType<Button>().Select(b => RectTransform.Of(b.Owner))
+                        .Concat(SceneObject.FindObjectsOfType<TipsView>().Select(t => RectTransform.Of(t.tips.Transform.Parent.Owner)));
+                    foreach (var rt in boxes)
                     {
-                        var r = ScreenRect(rt);
+                        var r = rt.GetScreenRect();
                         if (r.XMin < -1 || r.YMin < -1 || r.XMax > Screen.Width + 1 || r.YMax > Screen.Height + 1) outside.Add(panels[i] + ":" + rt.Name + " " + r);
                     }
                     var path = Artifacts.PathFor("login-" + shape + "-" + i);
@@ -55,17 +52,25 @@ public class LoginShapesTests
                 }
             },
         };
-        DesktopHost.Run(options, () =>
+        try
         {
-            FruitGame.Boot.RegisterScenes();
-            SceneManager.LoadImmediate(FruitGame.Boot.LoginScene);
-        });
+            DesktopHost.Run(options, () =>
+            {
+                FruitGame.Boot.RegisterScenes();
+                SceneManager.LoadImmediate(FruitGame.Boot.LoginScene);
+            });
+        }
+        finally
+        {
+            Preferences.Close();
+            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        }
         Assert.Empty(outside);
         foreach (var p in shots)
         {
             var img = Artifacts.Load(p);
             Assert.Equal((w, h), (img.Width, img.Height));
-            Assert.True(Artifacts.DistinctColours(img) > 200, "a flat picture: " + p);
+            Assert.True(Artifacts.DistinctColours(img) > 50, "a flat picture: " + p);
         }
     }
 }

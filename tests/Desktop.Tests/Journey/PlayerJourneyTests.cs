@@ -5,6 +5,7 @@ using Engine.Desktop;
 using PemoClient;
 using Raylib_cs;
 using StbImageSharp;
+using Bench;
 
 namespace Desktop.Tests.Journey;
 
@@ -30,6 +31,7 @@ public class PlayerJourneyTests : IDisposable
         mServer.Dispose();
         Preferences.Close();
         try { Directory.Delete(mFolder, true); } catch (IOException) { }
+        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 
     const string Name = "xiaoming7", Password = "pw73519";
@@ -84,15 +86,7 @@ public class PlayerJourneyTests : IDisposable
 
     // ---- real input ----
 
-    internal static Vector2 ScreenOf(Component c)
-    {
-        var rt = RectTransform.Of(c.Owner);
-        rt.SyncAll();
-        var root = Canvas.FindFor(c).RootCanvas;
-        var world = c.Transform.TransformPoint(new Vector3(rt.Rect.Center, 0));
-        var l = root.Transform.InverseTransformPoint(world);
-        return root.CanvasToScreen(new Vector2(l.X, l.Y));
-    }
+    internal static Vector2 ScreenOf(Component c) => RectTransform.Of(c.Owner).GetScreenRect().Center;
 
     /// <summary>Engine screen point (origin bottom-left) to the root window's pixels.</summary>
     internal static (int x, int y) Root(Vector2 p)
@@ -146,6 +140,39 @@ public class PlayerJourneyTests : IDisposable
         Press(s, x, 'v', Key.V);
         s.Do("ctrl up", () => x.Key(XInput.ControlL, false));
         s.Until("ctrl gone", () => !Engine.Input.Control);
+    }
+
+    /// <summary>
+    /// Real strokes with the mouse across a fruit in flight, until one is cut (a few tries; the
+    /// game may end first, on a bomb or three fallen fruit).
+    /// </summary>
+    internal static void Slice(Script s, XInput x, Action cut)
+    {
+        FruitWhole target = null;
+        int tries = 0, step = 0;
+        Vector2 from = default, to = default;
+        s.Add("slice a fruit", () =>
+        {
+            var data = FruitGameData.Instance;
+            if (data.Score > 0 || SceneObject.FindObjectsOfType<FruitPiece>().Count > 0) { cut(); x.Button(false); return true; }
+            if (data.GameOver || tries > 12) { x.Button(false); return true; }
+            if (target == null)
+            {
+                target = SceneObject.FindObjectsOfType<FruitWhole>().FirstOrDefault(f => AutoBlade.IsFruit(f) && f.Transform.Position.Y > -1.5f);
+                if (target == null) return false;
+                var p = Camera.Main.WorldToScreenPoint(target.Transform.Position);
+                from = new Vector2(p.X - 160, p.Y - 60); to = new Vector2(p.X + 160, p.Y + 60);
+                step = 0; tries++;
+            }
+            // Down at the start, eight moves across, up at the end: one move a frame.
+            var (ax, ay) = Root(Vector2.Lerp(from, to, Math.Min(step, 8) / 8f));
+            x.Move(ax, ay);
+            if (step == 0) x.Button(true);
+            if (step == 10) { x.Button(false); target = null; }
+            step++;
+            return false;
+        });
+        s.Until("the stroke ends", () => !Engine.Input.GetMouseButton(0));
     }
 
     internal static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
@@ -203,6 +230,7 @@ public class PlayerJourneyTests : IDisposable
     {
         using var x = new XInput();
         string number = AdultNumber();
+        bool sliced = false;
         NewProcessState(wipe: true);
         var s = new Script();
         s.Wait(40);
@@ -252,6 +280,7 @@ public class PlayerJourneyTests : IDisposable
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause);
         s.Wait(30);
         s.Shot("journey-game");
+        Slice(s, x, () => sliced = true);
         s.Until("the result panel", () => Find<ArcadeEnd>() is { IsActiveAndEnabled: true });
         s.Wait(10);
         s.Shot("journey-result");
@@ -260,9 +289,10 @@ public class PlayerJourneyTests : IDisposable
         s.Do("nothing of the game left", () => Assert.Equal(0, UIManager.Instance.UIRootTrans.ChildCount));
         Run(s);
         Assert.Empty(mErrors);
+        Assert.True(sliced, "no stroke cut a fruit");
         Assert.Equal(1, Preferences.GetInt("verified"));
         Assert.Equal(Name, Preferences.GetString("userName"));
-        CheckShots();
+        CheckShots("journey-start", "journey-login", "journey-register", "journey-verify", "journey-lobby");
 
         // Started again: the agreement, the log-in panel with the saved name and password, the lobby.
         NewProcessState(wipe: false);
@@ -277,9 +307,7 @@ public class PlayerJourneyTests : IDisposable
         again.Until("the lobby", () => InScene("Lobby"));
         Run(again);
         Assert.Empty(mErrors);
-        using var img = File.OpenRead(again.Shots["journey-relogin"]);
-        var relogin = ImageResult.FromStream(img, ColorComponents.RedGreenBlueAlpha);
-        Expect(relogin, IsCream, 400, 180, 930, 560, 40000, "no log-in dialog");
+        CheckShots("journey-relogin");
     }
 
     internal static Button ButtonIn(SceneObject panel, string caption)
@@ -290,56 +318,36 @@ public class PlayerJourneyTests : IDisposable
     static bool IsCream(byte r, byte g, byte b) => r > 235 && g > 225 && b > 190 && b < 240;
     static bool IsOrange(byte r, byte g, byte b) => r > 220 && g > 120 && g < 190 && b < 80;
     static bool IsGreen(byte r, byte g, byte b) => g > 150 && r < 140 && b < 90;
-    static bool IsBlue(byte r, byte g, byte b) => b > 190 && r < 90 && g > 110 && g < 170;
     static bool IsInk(byte r, byte g, byte b) => r < 110 && g < 80 && b < 50;
-    internal static bool IsTeal(byte r, byte g, byte b) => g > 130 && g < 190 && b > 110 && b < 175 && r < 70;
-    internal static bool IsPurple(byte r, byte g, byte b) => r > 115 && r < 170 && g > 55 && g < 105 && b > 170;
+    static bool IsTeal(byte r, byte g, byte b) => g > 130 && g < 190 && b > 110 && b < 175 && r < 70;
+    static bool IsPurple(byte r, byte g, byte b) => r > 115 && r < 170 && g > 55 && g < 105 && b > 170;
 
-    static int Count(ImageResult img, Func<byte, byte, byte, bool> pred, int x0, int y0, int x1, int y1)
+    /// <summary>What each screenshot must hold: a colour, the box (x0, y0, x1, y1 from the top left) and the least pixel count.</summary>
+    static readonly (string shot, string what, Func<byte, byte, byte, bool> colour, int x0, int y0, int x1, int y1, int least)[] Expected =
     {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
-            for (int xx = Math.Max(0, x0); xx < Math.Min(img.Width, x1); xx++)
-            {
-                int i = (y * img.Width + xx) * 4;
-                if (pred(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
+        ("journey-start", "the health notice", IsCream, 400, 300, 930, 500, 50000),
+        ("journey-start", "the notice's text", IsInk, 450, 330, 880, 500, 1500),
+        ("journey-login", "the log-in button", IsOrange, 500, 340, 830, 420, 10000),
+        ("journey-login", "the register button", IsGreen, 500, 465, 830, 545, 10000),
+        ("journey-register", "the registration dialog", IsCream, 400, 180, 930, 560, 40000),
+        ("journey-register", "the register confirm", IsGreen, 520, 450, 810, 560, 8000),
+        ("journey-register", "the typed name and mask", IsInk, 520, 280, 1000, 440, 600),
+        ("journey-verify", "the verification dialog", IsCream, 380, 160, 950, 590, 40000),
+        ("journey-verify", "the typed name and number", IsInk, 500, 300, 1000, 450, 800),
+        ("journey-lobby", "the classic card", IsTeal, 290, 220, 630, 540, 40000),
+        ("journey-lobby", "the arcade card", IsPurple, 710, 220, 1050, 540, 40000),
+        ("journey-relogin", "the log-in dialog", IsCream, 400, 180, 930, 560, 40000),
+    };
 
-    static readonly List<string> sMissing = new();
-
-    // Every picture is checked before the test reports, so one run names all that is missing.
-    static void Expect(ImageResult img, Func<byte, byte, byte, bool> pred, int x0, int y0, int x1, int y1, int least, string what)
+    /// <summary>Every picture is checked before the test reports, so one run names all that is missing.</summary>
+    static void CheckShots(params string[] shots)
     {
-        int n = Count(img, pred, x0, y0, x1, y1);
-        if (n <= least) sMissing.Add(what + ": " + n + " pixels, more than " + least + " wanted");
-    }
-
-    static void CheckShots()
-    {
-        sMissing.Clear();
-        ImageResult Load(string name) => Artifacts.Load(Artifacts.PathFor(name));
-        // Start: the cream notice dialog with dark writing in the middle.
-        var start = Load("journey-start");
-        Expect(start, IsCream, 400, 300, 930, 500, 50000, "no health notice");
-        Expect(start, IsInk, 450, 330, 880, 500, 1500, "no text on the notice");
-        // Login: the orange and the green button in the middle.
-        var login = Load("journey-login");
-        Expect(login, IsOrange, 500, 340, 830, 420, 10000, "no log-in button");
-        Expect(login, IsGreen, 500, 465, 830, 545, 10000, "no register button");
-        // Register and verify: a cream dialog with its fields typed in (the password masked).
-        var reg = Load("journey-register");
-        Expect(reg, IsCream, 400, 180, 930, 560, 40000, "no registration dialog");
-        Expect(reg, IsGreen, 520, 450, 810, 560, 8000, "no register confirm");
-        Expect(reg, IsInk, 520, 280, 1000, 440, 600, "no typed text");
-        var verify = Load("journey-verify");
-        Expect(verify, IsCream, 380, 160, 950, 590, 40000, "no verification dialog");
-        Expect(verify, IsInk, 500, 300, 1000, 450, 800, "no typed name and number");
-        // Lobby: the two mode cards, teal and purple.
-        var lobby = Load("journey-lobby");
-        Expect(lobby, IsTeal, 290, 220, 630, 540, 40000, "no classic card");
-        Expect(lobby, IsPurple, 710, 220, 1050, 540, 40000, "no arcade card");
-        Assert.True(sMissing.Count == 0, string.Join("; ", sMissing));
+        var missing = new List<string>();
+        foreach (var e in Expected.Where(e => shots.Contains(e.shot)))
+        {
+            int n = Artifacts.Count(Artifacts.Load(Artifacts.PathFor(e.shot)), e.colour, e.x0, e.y0, e.x1, e.y1);
+            if (n <= e.least) missing.Add(e.shot + ", " + e.what + ": " + n + " pixels, more than " + e.least + " wanted");
+        }
+        Assert.True(missing.Count == 0, string.Join("; ", missing));
     }
 }

@@ -75,31 +75,20 @@ public class LobbyJourneyTests : IDisposable
         Preferences.SetInt("totalScore", 350);
     }
 
-    /// <summary>Sweeps the pointer, held down, across the middle of the window for a while: the blade.</summary>
-    internal static void Sweep(PlayerJourneyTests.Script s, XInput x, int frames)
-    {
-        int k = 0;
-        s.Do("blade down", () => { var (rx, ry) = Root(new Vector2(200, 300)); x.Move(rx, ry); x.Button(true); });
-        s.Add("sweep", () =>
-        {
-            float t = k / 40f;
-            float px = 200 + 934 * (0.5f - 0.5f * MathF.Cos(t * MathF.PI));
-            float py = 250 + 140 * MathF.Sin(t * 2.3f);
-            var (rx, ry) = Root(new Vector2(px, py));
-            x.Move(rx, ry);
-            return ++k >= frames;
-        });
-        s.Do("blade up", () => x.Button(false));
-    }
-
-    internal static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot)
+    /// <summary>
+    /// Slices a fruit with real strokes, then leaves through the drawer's exit; a game that ended
+    /// by itself meanwhile has its result panel up, and the clicks land harmlessly on its dialog.
+    /// </summary>
+    internal static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot, Action sliced)
     {
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause && !FruitGameData.Instance.GameOver);
-        Sweep(s, x, 300);
+        s.Wait(30);
+        Slice(s, x, sliced);
+        s.Wait(20);
         s.Shot(shot + "-game");
-        Click(s, x, "the drawer", () => Find<MainUIView>()?.ButtonOpenDrawer);
+        Click(s, x, "the drawer", () => (Component)Find<MainUIView>()?.ButtonOpenDrawer ?? Find<ArcadeEnd>());
         s.Wait(40);
-        Click(s, x, "leave the game", () => Find<MainUIView>()?.ButtonExitGame);
+        Click(s, x, "leave the game", () => (Component)Find<MainUIView>()?.ButtonExitGame ?? Find<ArcadeEnd>());
         s.Until("the result panel", () => Find<ArcadeEnd>() is { IsActiveAndEnabled: true });
         s.Wait(20);
         s.Shot(shot + "-result");
@@ -113,7 +102,7 @@ public class LobbyJourneyTests : IDisposable
     {
         using var x = new XInput();
         LoggedIn();
-        int scoreAfterArcade = -1;
+        int scoreAfterArcade = -1, slices = 0;
         var s = new PlayerJourneyTests.Script();
         s.Until("the lobby", () => InScene("Lobby") && Find<global::Lobby>() != null);
         s.Wait(30);
@@ -125,7 +114,7 @@ public class LobbyJourneyTests : IDisposable
         s.Shot("visit-arcade-start");
         Click(s, x, "start the arcade game", () => ButtonIn(Find<ArcadeStart>().Owner, "开始游戏"));
         s.Do("arcade chosen", () => Assert.Equal(4, Preferences.GetInt("gameid")));
-        PlayToResult(s, x, "visit-arcade");
+        PlayToResult(s, x, "visit-arcade", () => slices++);
         s.Do("the arcade game's score on the track", () => scoreAfterArcade = Preferences.GetInt("totalScore"));
 
         Click(s, x, "classic card", () => ButtonWith("经典模式"));
@@ -134,7 +123,7 @@ public class LobbyJourneyTests : IDisposable
         s.Shot("visit-classic-start");
         Click(s, x, "start the classic game", () => ButtonIn(Find<ClassicStart>().Owner, "开始游戏"));
         s.Do("classic chosen", () => Assert.Equal(1, Preferences.GetInt("gameid")));
-        PlayToResult(s, x, "visit-classic");
+        PlayToResult(s, x, "visit-classic", () => slices++);
 
         // A new avatar: the card's button, a face, confirm.
         Click(s, x, "change avatar", () => ButtonWith("换头像"));
@@ -185,6 +174,7 @@ public class LobbyJourneyTests : IDisposable
         Assert.True(s.Done, "stopped at: " + s.Current);
         Assert.Empty(mErrors);
 
+        Assert.True(slices > 0, "no stroke cut a fruit");
         Assert.True(scoreAfterArcade >= 350);
         Assert.Equal("fruitfan7", Preferences.GetString("nick"));
         Assert.Equal(6, Preferences.GetInt("avatar"));

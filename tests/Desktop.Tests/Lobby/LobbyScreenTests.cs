@@ -79,6 +79,57 @@ public class LobbyScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(1024, 768, "4x3")]
+    [InlineData(1800, 720, "wide")]
+    [InlineData(700, 880, "tall")]
+    public void The_lobby_and_its_panels_fit_windows_of_other_shapes(int w, int h, string shape)
+    {
+        Headless.Reset();
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var outside = new List<string>();
+        var shots = new List<(string name, string path)>();
+        string[] panels = { null, PanelUrl.ArcadeStart, PanelUrl.PersonalInfo, PanelUrl.Setting };
+        var options = new DesktopOptions
+        {
+            Width = w, Height = h, MaxFrames = 12 + panels.Length * 8, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = f =>
+            {
+                Application.TargetFrameRate = 240;
+                int i = (f - 10) / 8;
+                if (f < 10 || i >= panels.Length) return;
+                if ((f - 10) % 8 == 0)
+                {
+                    if (i > 0 && panels[i - 1] != null) LobbyBus.Close(panels[i - 1]);
+                    if (panels[i] != null) LobbyBus.Open(panels[i]);
+                }
+                if ((f - 10) % 8 == 6)
+                {
+                    foreach (var b in SceneObject.FindObjectsOfType<Button>())
+                    {
+                        var r = RectTransform.Of(b.Owner).GetScreenRect();
+                        if (r.XMin < -1 || r.YMin < -1 || r.XMax > Screen.Width + 1 || r.YMax > Screen.Height + 1) outside.Add((panels[i] ?? "lobby") + ":" + b.Owner.Name + " " + r);
+                    }
+                    Shot(shots, "lobby-" + shape + "-" + i);
+                }
+            },
+        };
+        DesktopHost.Run(options, () =>
+        {
+            FruitGame.Boot.RegisterScenes();
+            SceneManager.LoadImmediate(FruitGame.Boot.LobbyScene);
+            UIManager.Instance.Start();
+        });
+        Assert.Empty(outside);
+        foreach (var (name, path) in shots)
+        {
+            var img = Artifacts.Load(path);
+            Assert.Equal((w, h), (img.Width, img.Height));
+            Assert.True(Artifacts.DistinctColours(img) > 200, "a flat picture: " + name);
+        }
+    }
+
     static void Shot(List<(string, string)> shots, string name)
     {
         var path = Artifacts.PathFor(name);

@@ -6,7 +6,6 @@ using Engine;
 using Engine.Desktop;
 using PemoClient;
 using static Desktop.Tests.Journey.PlayerJourneyTests;
-using static Desktop.Tests.Lobby.LobbyJourneyTests;
 
 namespace Desktop.Tests.Shop;
 
@@ -181,7 +180,14 @@ public class ShopJourneyTests : IDisposable
         s.Shot("shopping-game");
         s.Wait(2);
         s.Do("blade up", () => x.Button(false));
-        PlayToResult(s, x, "shopping");
+        // Leave through the drawer; a game that ended by itself has its result panel up instead.
+        Click(s, x, "the drawer", () => (Component)Find<MainUIView>()?.ButtonOpenDrawer ?? Find<ArcadeEnd>());
+        s.Wait(40);
+        Click(s, x, "leave the game", () => (Component)Find<MainUIView>()?.ButtonExitGame ?? Find<ArcadeEnd>());
+        s.Until("the result panel", () => Find<ArcadeEnd>() is { IsActiveAndEnabled: true });
+        s.Wait(20);
+        Click(s, x, "back to the lobby", () => ButtonWith("返回大厅"));
+        s.Until("the lobby again", () => InScene("Lobby") && Find<global::Lobby>() != null);
 
         var options = new DesktopOptions
         {

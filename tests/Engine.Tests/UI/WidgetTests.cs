@@ -195,6 +195,22 @@ public class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_text_wider_than_the_box_shows_the_part_around_the_caret()
+    {
+        var f = Field("F", Vector2.Zero); // 400 wide: 20 wide characters at size 20
+        f.ActivateInputField(); Headless.Step();
+        Type("一二三四五六七八九十一二三四五六七八九十ABCD");
+        Assert.Equal(24, f.Text.Length);
+        Assert.EndsWith("ABCD", f.TextComponent.Content);
+        Assert.True(f.TextComponent.PreferredWidth <= 400.01f);
+        Press(Key.Home);
+        Assert.StartsWith("一二三", f.TextComponent.Content);
+        Assert.True(f.TextComponent.PreferredWidth <= 400.01f);
+        Press(Key.End); Press(Key.Backspace); Press(Key.Backspace); Press(Key.Backspace); Press(Key.Backspace);
+        Assert.Equal("一二三四五六七八九十一二三四五六七八九十", f.TextComponent.Content);
+    }
+
+    [Fact]
     public void Toggles_flip_on_click_and_a_group_keeps_exactly_one_on()
     {
         var single = Box("Agree", mCanvas.Transform, new Vector2(-300, 0), new Vector2(60, 60)).Owner.AddComponent<Toggle>();
@@ -235,6 +251,26 @@ public class WidgetTests : IDisposable
         Assert.Equal("ys", t.LinkIdAt(left + new Vector2(200, 0)));
         Assert.Null(t.LinkIdAt(left + new Vector2(60, 60)));
         Assert.DoesNotContain(t.Glyphs, q => q.Visible && (q.Codepoint == '<' || q.Codepoint == '='));
+    }
+
+    [Theory]
+    [InlineData("一二三四。")]
+    [InlineData("一二三。四")]
+    [InlineData("一二三四》五")]
+    [InlineData("一二三，，四")]
+    public void A_wrapped_line_never_begins_with_closing_punctuation(string text)
+    {
+        // Fixed metrics: wide characters 20 units at size 20; the box fits three and a half.
+        var s = TextSettings.Default(20);
+        s.Wrap = true;
+        s.Rect = new Rect(0, 0, 70, 100);
+        var layout = TextGenerator.Generate(text, s);
+        foreach (var q in layout.Quads.Where(q => q.Visible))
+        {
+            bool first = !layout.Quads.Any(o => o.Visible && o.Line == q.Line && o.Index < q.Index);
+            Assert.False(first && TextGenerator.IsClosing(q.Codepoint), "a line begins with " + (char)q.Codepoint);
+        }
+        Assert.Equal(2, layout.LineCount);
     }
 
     [Fact]

@@ -17,9 +17,6 @@ public static class GameContent
         BladeArt.RegisterAll();
         HudTemplates.RegisterAll();
         GameSounds.RegisterAll();
-        // The lobby's panels and pictures; a game loads the settings and result panels too.
-        PanelTemplates.RegisterAll();
-        LobbyTemplates.RegisterAll();
     }
 
     /// <summary>

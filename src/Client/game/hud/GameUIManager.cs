@@ -107,6 +107,7 @@ public class GameUIManager : Component
         var under = canvas != null ? canvas.Transform : parent;
         UIManager.Instance.GetFullScreenUISize(out float w, out _);
         var left = SceneObject.Instantiate(tpl, under);
+        TrackView(left);
         if (left != null)
         {
             left.Transform.LocalPosition = new Vector3(-0.5f * w, 0, -7);
@@ -114,6 +115,7 @@ public class GameUIManager : Component
             _frenzyGenerateFruitParticleLeft = left.GetComponentInChildren<ParticleSystem>(true);
         }
         var right = SceneObject.Instantiate(tpl, under);
+        TrackView(right);
         if (right != null)
         {
             right.Transform.LocalPosition = new Vector3(0.5f * w, 0, -7);

@@ -79,7 +79,6 @@ public class MainUIView : Component
         {
             _uiSetting = SceneObject.Instantiate(tpl, Transform.Parent);
             _uiSetting?.SetActive(false);
-            GameUIManager.Instance.TrackView(_uiSetting);
         }
         else Log.Warning("MainUIView: no settings panel " + SettingPath);
         ButtonOpenDrawer?.OnClick.AddListener(() => DrawerAnimator?.Play("Open"));

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
-using PemoClient;
 
 /// <summary>
 /// The minors' rules of the account service: the log-in check, the play-time ticker and the
@@ -105,7 +104,7 @@ public partial class UserDataManager
     {
         Action backToLogin = () => SceneManager.LoadScene("Login");
         if (SceneManager.ActiveScene?.Name == "Game") GameUIManager.Instance.ShowTips(text, backToLogin);
-        else EventManager<(string, object, Action)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsView, text, backToLogin));
+        else PanelEvents.Notice(text, backToLogin);
     }
 
     /// <summary>

@@ -43,16 +43,9 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     // ---- what the screens see: toasts and panels on the event bus, scene loads ----
 
-    /// <summary>A toast with the text (the scene's panel manager shows it).</summary>
-    public static void ShowToast(string text)
-        => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsMsg, text));
-
-    /// <summary>Opens the panel of a path.</summary>
-    public static void OpenPanel(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.OpenPanel, url);
-
-    /// <summary>Hides the panel of a path.</summary>
-    public static void ClosePanel(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.ClosePanel, url);
-
+    static void ShowToast(string text) => PanelEvents.Toast(text);
+    static void OpenPanel(string url) => PanelEvents.Open(url);
+    static void ClosePanel(string url) => PanelEvents.Close(url);
     static void LoadScene(string name) => SceneManager.LoadScene(name);
 
     /// <summary>Number of avatars the profile may choose from (indexes 0 .. AvatarCount - 1).</summary>
@@ -236,7 +229,6 @@ public partial class UserDataManager : Singleton<UserDataManager>
         ShowToast("实名认证成功");
     }
 
-
     static void OnFail(string text) => ShowToast(text);
 
     // ---- the profile ----
@@ -334,6 +326,13 @@ public partial class UserDataManager : Singleton<UserDataManager>
     /// </summary>
     public void SetUserData()
     {
+        // Without an account on this device (a game started straight from the command line)
+        // there is nobody to upload for, and no server would take it.
+        if (string.IsNullOrEmpty(Preferences.GetString("userName")))
+        {
+            Log.Info("UserDataManager: no account logged in; the profile is not uploaded");
+            return;
+        }
         if (mUploadRoutine != null && !mUploadRoutine.IsDone)
         {
             mUploadPending = true;

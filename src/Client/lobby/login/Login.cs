@@ -49,10 +49,8 @@ public class Login : Component
         return mHits.Count > 0 && mHits[0].Target == text.Owner;
     }
 
-    static void OpenPanel(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.OpenPanel, url);
-
-    static void Toast(string message)
-        => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsMsg, message));
+    static void OpenPanel(string url) => PanelEvents.Open(url);
+    static void Toast(string message) => PanelEvents.Toast(message);
 
     public void RegisertBtnClick()
     {

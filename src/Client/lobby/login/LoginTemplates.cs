@@ -25,7 +25,7 @@ public static class LoginTemplates
         PanelTemplates.Register(PanelUrl.AgeAppropriate, () => BuildPage("UIAgeAppropriate", "适龄提示", PolicyTexts.AgeAppropriate));
     }
 
-    static void Close(string url) => UserDataManager.ClosePanel(url);
+    static void Close(string url) => PanelEvents.Close(url);
 
     // ---- scenes ----
 

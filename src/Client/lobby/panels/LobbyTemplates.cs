@@ -125,6 +125,7 @@ public static class LobbyTemplates
         var bg = Fill("Backdrop", view.Transform).AddComponent<RawImage>();
         bg.Texture = LobbyArt.Backdrop();
         bg.RaycastTarget = false;
+        bg.Owner.AddComponent<CoverFit>(); // fills any window shape without stretching
 
         // The player card.
         var card = Img("PlayerCard", view.Transform, HudArt.Panel, Night, new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(480, 132));

@@ -85,13 +85,14 @@ public class ArcadeStart : Component
     public RawImage tipIcon;
     public Text tipText;
     public Vector3 start;
+    bool mHasStart;
 
     protected override void OnEnabled() => FruitTips.Show(tipIcon, tipText);
 
     protected override void OnStart()
     {
         int total = Preferences.GetInt("totalScore", 0);
-        if (light != null) { light.SyncAll(); start = light.Transform.Position; }
+        if (light != null) { light.SyncAll(); start = light.Transform.Position; mHasStart = true; }
         if (slider != null) slider.Value = total;
         if (scoreText != null) scoreText.Content = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
         TrackStrip.MoveTo(content, total);
@@ -100,7 +101,7 @@ public class ArcadeStart : Component
     // The marker stays where it was while the strip moves under it.
     protected override void OnUpdate()
     {
-        if (light != null && start != default) light.Transform.Position = start;
+        if (light != null && mHasStart) light.Transform.Position = start;
     }
 
     public void StartGame()
@@ -138,6 +139,7 @@ public class ArcadeEnd : Component
     public Text bestText;
     public Vector3 start;
     public int curScore;
+    bool mHasStart;
 
     protected override void OnStart()
     {
@@ -156,7 +158,7 @@ public class ArcadeEnd : Component
         string Num(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (scoreText != null) scoreText.Content = Num(curScore);
         if (bestText != null) bestText.Content = "最佳分数：" + Num(best);
-        if (light != null) { light.SyncAll(); start = light.Transform.Position; }
+        if (light != null) { light.SyncAll(); start = light.Transform.Position; mHasStart = true; }
         TrackStrip.MoveTo(content, now);
         if (slider != null) slider.Value = now;
         if (totalText != null) totalText.Content = Num(now);
@@ -164,7 +166,7 @@ public class ArcadeEnd : Component
 
     protected override void OnUpdate()
     {
-        if (light != null && start != default) light.Transform.Position = start;
+        if (light != null && mHasStart) light.Transform.Position = start;
     }
 
     /// <summary>Gives the props of every milestone that lies above the old total and at or below the new one.</summary>

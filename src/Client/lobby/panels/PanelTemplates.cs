@@ -24,18 +24,19 @@ public static class PanelTemplates
     public static void Register(string path, Func<SceneObject> build)
         => Resources.Register<Template>(path, () => new Template(path, build));
 
-    /// <summary>The toast: a dark rounded strip low in the middle that rises in, stays and fades.</summary>
+    /// <summary>The toast: a dark rounded strip near the top that slides in, stays and fades.</summary>
     static SceneObject BuildToast()
     {
         var root = PanelRoot("TipsView", takesPointer: false);
-        var strip = Img("Strip", root.Transform, HudArt.Panel, new Color(0.1f, 0.07f, 0.05f, 0.86f), new Vector2(0.5f, 0.3f), Centre, Vector2.Zero, new Vector2(760, 86));
-        var text = Label("Text", strip.Transform, "", 30, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(720, 80));
+        // High on the screen, above the dialogs, so it never hides a dialog's fields or buttons.
+        var strip = Img("Strip", root.Transform, HudArt.Panel, new Color(0.1f, 0.07f, 0.05f, 0.88f), new Vector2(0.5f, 0.9f), Centre, Vector2.Zero, new Vector2(780, 72));
+        var text = Label("Text", strip.Transform, "", 28, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(740, 66));
         var view = root.AddComponent<TipsView>();
         view.tips = text;
         var come = strip.Owner.AddComponent<TweenAnimation>();
         come.Kind = TweenAnimationKind.Fade; come.From = 0; come.To = 1; come.Duration = 0.18f;
         var rise = strip.Owner.AddComponent<TweenAnimation>();
-        rise.Kind = TweenAnimationKind.Move; rise.From = -40; rise.To = 0; rise.Duration = 0.25f; rise.Ease = Ease.OutBack;
+        rise.Kind = TweenAnimationKind.Move; rise.From = 30; rise.To = 0; rise.Duration = 0.25f; rise.Ease = Ease.OutBack;
         var go = strip.Owner.AddComponent<TweenAnimation>();
         go.Kind = TweenAnimationKind.Fade; go.From = 1; go.To = 0; go.Delay = 1.9f; go.Duration = 0.45f; go.Ease = Ease.InQuad;
         return root;

@@ -79,7 +79,7 @@ public class LobbyJourneyTests : IDisposable
     /// Slices a fruit with real strokes, then leaves through the drawer's exit; a game that ended
     /// by itself meanwhile has its result panel up, and the clicks land harmlessly on its dialog.
     /// </summary>
-    internal static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot, Action sliced)
+    static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot, Action sliced)
     {
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause && !FruitGameData.Instance.GameOver);
         s.Wait(30);

@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Json;
-using AccountServer;
 using Desktop.Tests.Journey;
 using Engine;
 using Engine.Desktop;
@@ -16,64 +14,17 @@ namespace Desktop.Tests.Shop;
 /// </summary>
 public class ShopJourneyTests : IDisposable
 {
-    readonly string mFolder = Path.Combine(Path.GetTempPath(), "shop-journey-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly AccountServerHost mServer;
+    readonly AccountVisit mVisit = new("shopper", "pw-shop-3");
     readonly List<string> mErrors = new();
-    const string Name = "shopper", Password = "pw-shop-3";
 
-    public ShopJourneyTests()
-    {
-        Directory.CreateDirectory(mFolder);
-        mServer = AccountServerHost.Start(0, Path.Combine(mFolder, "accounts.db"));
-    }
+    public void Dispose() => mVisit.Dispose();
 
-    public void Dispose()
-    {
-        mServer.Dispose();
-        Preferences.Close();
-        Time.Clock = new SystemClock();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { }
-    }
-
-    string Post(string request, object body)
-    {
-        using var http = new HttpClient();
-        var content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
-        return http.PostAsync(mServer.BaseUrl + request, content).Result.Content.ReadAsStringAsync().Result;
-    }
-
-    JsonElement ServerProfile()
-    {
-        using var doc = JsonDocument.Parse(Post("GetContent", new { user_name = Name, pwd = Password }));
-        var text = doc.RootElement.GetProperty("data").GetProperty("content").GetString();
-        return JsonDocument.Parse(string.IsNullOrEmpty(text) ? "{}" : text).RootElement.Clone();
-    }
-
-    /// <summary>A verified adult with gold to spend, as the log-in leaves the device.</summary>
+    /// <summary>A verified adult with gold to spend.</summary>
     void LoggedIn()
     {
-        Headless.Reset(919);
-        Application.PersistentDataPath = Path.Combine(mFolder, "data");
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Preferences.Close();
-        Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
-        GameConfig.ResetClientConfig();
-        AppDelegate.DestroyInstance();
-        GameStateMachine.DestroyInstance();
-        UIManager.DestroyInstance();
-        Assert.Contains("\"code\":0", Post("Reg", new { user_name = Name, pwd = Password }));
-        Preferences.SetString("userName", Name);
-        ProtectedStore.SetString(UserDataManager.PasswordKey, Password);
-        Preferences.SetString("id", "1780315201");
-        Preferences.SetString("nick", "购物达人");
-        Preferences.SetInt("verified", 1);
-        Preferences.SetInt("age", 30);
+        mVisit.LoggedIn(919, "1780315201", "购物达人");
         Preferences.SetInt("gold", 120000);
         Preferences.SetInt("diamond", 50);
-        Preferences.SetInt("item2_0", 1);
-        Preferences.SetInt("item3_0", 1);
     }
 
     static ShopItem Cell(int type, int subType, int cnt = 0)
@@ -204,7 +155,7 @@ public class ShopJourneyTests : IDisposable
             DesktopHost.Run(options, () =>
             {
                 FruitGame.Boot.CreateEntry();
-                UserDataManager.GetInstance().AuditUrl = mServer.BaseUrl;
+                UserDataManager.GetInstance().AuditUrl = mVisit.Server.BaseUrl;
                 SceneManager.LoadScene("Lobby");
             });
         }
@@ -214,11 +165,11 @@ public class ShopJourneyTests : IDisposable
         Assert.Empty(mErrors);
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        var profile = ServerProfile();
+        var profile = mVisit.ServerProfile();
         while (DateTime.UtcNow < deadline && !(profile.TryGetProperty("blade", out var b) && b.GetInt32() == 1 && profile.GetProperty("scene").GetInt32() == 1))
         {
             Thread.Sleep(50);
-            profile = ServerProfile();
+            profile = mVisit.ServerProfile();
         }
         Assert.Equal((9800, 1, 1, 1, 1), (profile.GetProperty("gold").GetInt32(), profile.GetProperty("item2_1").GetInt32(), profile.GetProperty("item3_1").GetInt32(), profile.GetProperty("blade").GetInt32(), profile.GetProperty("scene").GetInt32()));
 

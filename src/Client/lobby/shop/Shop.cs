@@ -76,6 +76,24 @@ public static class ShopCatalogue
 /// </summary>
 static class SectionScroll
 {
+    /// <summary>
+    /// Makes one section grid per list under the content, in order (the last one knows it is
+    /// last), lays the content out at once and gives the section offsets.
+    /// </summary>
+    public static double[] BuildSections<T>(Template itemGroup, RectTransform content, List<List<T>> data, Action<SceneObject, List<T>, bool> init)
+    {
+        for (int i = 0; i < data.Count; i++)
+        {
+            var group = SceneObject.Instantiate(itemGroup, content?.Transform, false);
+            if (group == null) continue;
+            group.SetActive(true);
+            init(group, data[i], i == data.Count - 1);
+        }
+        var pos = ShopCatalogue.SectionOffsets(data.Select(s => s.Count).ToList());
+        if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        return pos;
+    }
+
     public static void ScrollTo(ScrollRect scrollRect, RectTransform content, double[] posArr, int i)
     {
         if (content == null || posArr == null || i < 0 || i >= posArr.Length) return;
@@ -119,15 +137,7 @@ public class Shop : PanelBase
     protected override void OnStart()
     {
         data = ShopCatalogue.Build();
-        for (int i = 0; i < data.Count; i++)
-        {
-            var group = SceneObject.Instantiate(itemGroup, content?.Transform, false);
-            if (group == null) continue;
-            group.SetActive(true);
-            group.GetComponent<ShopItemGroup>()?.InitData(data[i], i == data.Count - 1);
-        }
-        posArr = ShopCatalogue.SectionOffsets(data.Select(s => s.Count).ToList());
-        if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        posArr = SectionScroll.BuildSections(itemGroup, content, data, (g, list, last) => g.GetComponent<ShopItemGroup>()?.InitData(list, last));
     }
 
     public void ScrollTo((int, ToggleViewState) args)

@@ -13,9 +13,6 @@ public static class ShopArt
     public const string WarehouseAtlas = "UI/UIWarehouse/atlas";
     public const int CoinPacks = 4, GemPacks = 8;
 
-    static readonly Dictionary<string, Texture2D> sCache = new();
-    static readonly Dictionary<string, Sprite> sSprites = new();
-    static readonly object sLock = new();
     static bool sRegistered;
 
     /// <summary>Registers the pictures under the paths the screens load (once per process).</summary>
@@ -41,16 +38,7 @@ public static class ShopArt
 
     static string NameOf(string path) => path[(path.LastIndexOf('/') + 1)..];
 
-    static Texture2D Cached(string key, Func<Texture2D> make)
-    {
-        lock (sLock)
-        {
-            if (sCache.TryGetValue(key, out var t)) return t;
-            t = make();
-            sCache[key] = t;
-            return t;
-        }
-    }
+    static Texture2D Cached(string key, Func<Texture2D> make) => LobbyArt.Cached(key, make);
 
     static Color Hex(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);
 
@@ -300,22 +288,11 @@ public static class ShopArt
 
     // ---- widgets ----
 
-    static Sprite CachedSprite(string key, Func<Sprite> make)
-    {
-        lock (sLock)
-        {
-            if (sSprites.TryGetValue(key, out var s)) return s;
-            s = make();
-            sSprites[key] = s;
-            return s;
-        }
-    }
-
     /// <summary>
     /// The frame round a chosen warehouse item: a glowing gold rim with a green tick in its
     /// upper-right corner, nine-sliced so the corner keeps its tick at any size.
     /// </summary>
-    public static Sprite ChosenFrame => CachedSprite("chosen", () =>
+    public static Sprite ChosenFrame => HudArt.Cached("warehouse_chosen", () =>
     {
         const int S = 128; const float R = 22;
         var p = new Painter(S, S);

@@ -72,15 +72,7 @@ public class Warehouse : PanelBase
     protected override void OnStart()
     {
         data = WarehouseItemData.Build();
-        for (int i = 0; i < data.Count; i++)
-        {
-            var group = SceneObject.Instantiate(itemGroup, content?.Transform, false);
-            if (group == null) continue;
-            group.SetActive(true);
-            group.GetComponent<WarehouseItemGroup>()?.InitData(data[i], i == data.Count - 1);
-        }
-        posArr = ShopCatalogue.SectionOffsets(data.Select(s => s.Count).ToList());
-        if (content != null) LayoutRebuilder.ForceRebuildLayoutImmediate(content);
+        posArr = SectionScroll.BuildSections(itemGroup, content, data, (g, list, last) => g.GetComponent<WarehouseItemGroup>()?.InitData(list, last));
     }
 
     public void ScrollTo((int, ToggleViewState) args)

@@ -138,10 +138,10 @@ public static class ShopTemplates
 
     static MoneyUpdate Counter(Transform parent, MoneyType type, Vector2 anchor, Vector2 pos, bool withPlus)
     {
-        var pill = Img(type + "Counter", parent, HudArt.Pill, new Color(0.12f, 0.06f, 0.03f, 0.82f), anchor, Centre, pos, new Vector2(206, 52));
-        Img("Rim", pill.Transform, HudArt.Pill, new Color(1f, 0.8f, 0.4f, 0.35f), Centre, Centre, new Vector2(0, 1), new Vector2(200, 46));
+        var pill = Img(type + "Counter", parent, HudArt.Pill, new Color(0.12f, 0.06f, 0.03f, 0.82f), anchor, Centre, pos, new Vector2(190, 52));
+        Img("Rim", pill.Transform, HudArt.Pill, new Color(1f, 0.8f, 0.4f, 0.35f), Centre, Centre, new Vector2(0, 1), new Vector2(184, 46));
         Raw("Icon", pill.Transform, type == MoneyType.Gold ? ShopArt.Coin : ShopArt.Gem, new Vector2(0, 0.5f), Centre, new Vector2(10, 0), new Vector2(62, 62));
-        var text = Label("Count", pill.Transform, "0", 28, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(withPlus ? -2 : 14, 1), new Vector2(130, 44), true);
+        var text = Label("Count", pill.Transform, "0", 28, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(withPlus ? -2 : 12, 1), new Vector2(120, 44), true);
         var counter = pill.Owner.AddComponent<MoneyUpdate>();
         counter.type = type;
         counter.countTex = text;
@@ -338,8 +338,8 @@ public static class ShopTemplates
     /// <summary>The lobby's two currency counters at the top, each with a way into the shop.</summary>
     public static void LobbyCounters(Transform view)
     {
-        Counter(view, MoneyType.Gold, new Vector2(0.5f, 1), new Vector2(-43, -52), true);
-        Counter(view, MoneyType.Diamond, new Vector2(0.5f, 1), new Vector2(183, -52), true);
+        Counter(view, MoneyType.Gold, new Vector2(0.5f, 1), new Vector2(-48, -52), true);
+        Counter(view, MoneyType.Diamond, new Vector2(0.5f, 1), new Vector2(184, -52), true);
     }
 
     /// <summary>The lobby's equipment strip: the blade in use and the two prop slots; each opens the warehouse.</summary>

@@ -29,6 +29,8 @@ internal sealed class AccountVisit : IDisposable
         Preferences.Close();
         Time.Clock = new SystemClock();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
+        // The world's own temporary folder, made by the reset in LoggedIn.
+        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 
     public string Post(string request, object body)

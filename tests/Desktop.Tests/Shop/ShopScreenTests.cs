@@ -65,7 +65,12 @@ public class ShopScreenTests
                 UIManager.Instance.Start();
             });
         }
-        finally { Log.MessageLogged -= OnLog; }
+        finally
+        {
+            Log.MessageLogged -= OnLog;
+            Preferences.Close();
+            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        }
         Assert.Empty(errors);
         foreach (var (name, path) in shots)
         {

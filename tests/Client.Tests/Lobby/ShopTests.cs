@@ -171,6 +171,20 @@ public class ShopTests : PanelFixture
     }
 
     [Fact]
+    public void A_purchase_with_no_counter_on_screen_keeps_its_balances_and_the_upload_carries_them()
+    {
+        foreach (var c in SceneObject.FindObjectsOfType<MoneyUpdate>(true)) SceneObject.Destroy(c.Owner);
+        Headless.Step();
+        Preferences.SetInt("diamond", 150);
+        Preferences.SetInt("gold", 7);
+        Question(Entry(1, 3)).Buy();
+        Assert.Equal((10007, 50), (Preferences.GetInt("gold"), Preferences.GetInt("diamond")));
+        WaitForUploads(1);
+        var up = Uploads()[0];
+        Assert.Equal((10007, 50), (up.GetProperty("gold").GetInt32(), up.GetProperty("diamond").GetInt32()));
+    }
+
+    [Fact]
     public void A_failed_upload_keeps_the_purchase_on_the_device_and_the_next_upload_carries_it()
     {
         int n = 0;

@@ -427,7 +427,7 @@ public static class Purchase
     static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 }
 
-/// <summary>A currency counter: shows the balance in the short form and follows every announced change.</summary>
+/// <summary>A currency counter: shows the stored balance in the short form and follows every announced change.</summary>
 public class MoneyUpdate : Component
 {
     public Text countTex;
@@ -450,11 +450,13 @@ public class MoneyUpdate : Component
 
     void Show(int n) { if (countTex != null) countTex.Content = n.ToShort(); }
 
+    /// <summary>
+    /// Shows an announced balance. The purchase has stored it already, so nothing depends on a
+    /// counter being on screen; the counter only shows.
+    /// </summary>
     public void UpdateCount((MoneyType, int) args)
     {
-        if (args.Item1 != type) return;
-        Show(args.Item2);
-        Preferences.SetInt(KeyOf(type), args.Item2);
+        if (args.Item1 == type) Show(args.Item2);
     }
 
     public void GotoShop() => LobbyBus.Open(PanelUrl.Shop);

@@ -158,6 +158,31 @@ public class WarehouseTests : PanelFixture
     }
 
     [Fact]
+    public void The_exchange_overlay_frees_the_slot_it_is_given_and_closes()
+    {
+        Preferences.SetInt("item1_0", 2);
+        Preferences.SetInt("item1_1", 1);
+        Preferences.SetString("prop1", "0");
+        Preferences.SetString("prop2", "1");
+        var house = OpenWarehouse();
+        Assert.False(house.propExchange.ActiveSelf);
+        EventManager<int>.GetInstance.TriggerEvent(MyEventType.ShowPropExchange, 1);
+        Assert.True(house.propExchange.ActiveSelf);
+        var slots = house.propExchange.GetComponentsInChildren<CurUseProp>();
+        Assert.All(slots, p => Assert.Equal(1, p.prepare));
+        slots.Single(p => p.propIndex == 1).Exchange();
+        Assert.Equal(("", "1"), (Preferences.GetString("prop1"), Preferences.GetString("prop2")));
+        Assert.False(Cell(1, 0).toggle.IsOn);
+        Assert.False(house.propExchange.ActiveSelf);
+        Assert.All(slots, p => Assert.Equal(0, p.prepare));
+        Assert.Equal("bg_empty", SlotBackground(1));
+        // Back always leaves it closed.
+        EventManager<int>.GetInstance.TriggerEvent(MyEventType.ShowPropExchange, 2);
+        house.Back();
+        Assert.False(house.propExchange.ActiveSelf);
+    }
+
+    [Fact]
     public void The_detail_panel_tells_the_effect_and_its_duration()
     {
         OpenWarehouse();

@@ -84,14 +84,6 @@ public class ResultPanelTests : IClassFixture<LiveServer>, IDisposable
         Assert.Equal(marker, end.light.Transform.Position);
     }
 
-    string ServerContent(string name, string pwd)
-    {
-        using var http = new HttpClient();
-        var body = new StringContent(JsonSerializer.Serialize(new { user_name = name, pwd }), System.Text.Encoding.UTF8, "application/json");
-        var text = http.PostAsync(S.Host.BaseUrl + "GetContent", body).Result.Content.ReadAsStringAsync().Result;
-        using var doc = JsonDocument.Parse(text);
-        return doc.RootElement.GetProperty("data").GetProperty("content").GetString();
-    }
 
     [Fact]
     public void The_panel_uploads_the_new_scores_and_awards_itself_so_leaving_at_once_loses_nothing()
@@ -115,7 +107,7 @@ public class ResultPanelTests : IClassFixture<LiveServer>, IDisposable
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
         string content = null;
-        while (DateTime.UtcNow < deadline && string.IsNullOrEmpty(content = ServerContent(name, pwd))) Thread.Sleep(20);
+        while (DateTime.UtcNow < deadline && string.IsNullOrEmpty(content = S.Content(name, pwd))) Thread.Sleep(20);
         Assert.False(string.IsNullOrEmpty(content), "the result panel's upload never reached the server");
         using var doc = JsonDocument.Parse(content);
         var p = doc.RootElement;

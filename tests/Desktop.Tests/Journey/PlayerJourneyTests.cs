@@ -207,11 +207,15 @@ public class PlayerJourneyTests : IDisposable
 
     /// <summary>A fresh world over the same data folder, as a restarted game finds it.</summary>
     void NewProcessState(bool wipe)
+        => NewProcessState(mFolder, wipe);
+
+    /// <summary>A fresh world whose data folder lies in <paramref name="folder"/>, on a fixed noon clock.</summary>
+    internal static void NewProcessState(string folder, bool wipe)
     {
         if (wipe)
         {
             Headless.Reset();
-            Application.PersistentDataPath = Path.Combine(mFolder, "data");
+            Application.PersistentDataPath = Path.Combine(folder, "data");
             Directory.CreateDirectory(Application.PersistentDataPath);
         }
         else World.Reset();

@@ -52,17 +52,7 @@ public class LobbyJourneyTests : IDisposable
     /// <summary>A verified adult as the log-in leaves the device.</summary>
     void LoggedIn()
     {
-        Headless.Reset(777);
-        Application.PersistentDataPath = Path.Combine(mFolder, "data");
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Preferences.Close();
-        Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
-        GameConfig.ResetClientConfig();
-        AppDelegate.DestroyInstance();
-        GameStateMachine.DestroyInstance();
-        UIManager.DestroyInstance();
+        NewProcessState(mFolder, wipe: true);
         Assert.Contains("\"code\":0", Post("Reg", new { user_name = Name, pwd = Password }));
         Preferences.SetString("userName", Name);
         ProtectedStore.SetString(UserDataManager.PasswordKey, Password);

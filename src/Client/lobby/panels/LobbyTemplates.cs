@@ -38,6 +38,7 @@ public static class LobbyTemplates
     static readonly Color Night = new(0.12f, 0.08f, 0.16f, 0.82f);
     static readonly Color Teal = new(0.13f, 0.62f, 0.55f, 1f);
     static readonly Color Purple = new(0.55f, 0.3f, 0.78f, 1f);
+    static readonly Color DarkBlue = new(0.1f, 0.3f, 0.62f, 1f);
 
     // ---- small helpers ----
 
@@ -406,8 +407,13 @@ public static class LobbyTemplates
         Button("NickBtn", left.Transform, "修改昵称", Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(200, 64), view.OpenNickChange, 26);
 
         // Right side: the two page tabs and the pages.
-        TabButton("BaseTab", box.Transform, "基本信息", new Vector2(0, 196), new Vector2(200, 62), view.ShowBaseInfo);
-        TabButton("ItemTab", box.Transform, "我的物品", new Vector2(220, 196), new Vector2(200, 62), view.ShowItemInfo);
+        var baseTab = TabButton("BaseTab", box.Transform, "基本信息", new Vector2(0, 196), new Vector2(200, 62), view.ShowBaseInfo);
+        var itemTab = TabButton("ItemTab", box.Transform, "我的物品", new Vector2(220, 196), new Vector2(200, 62), view.ShowItemInfo);
+        // The page shown has the darker tab.
+        void MarkPage(bool items) { baseTab.TargetGraphic.Color = items ? Blue : DarkBlue; itemTab.TargetGraphic.Color = items ? DarkBlue : Blue; }
+        baseTab.OnClick.AddListener(() => MarkPage(false));
+        itemTab.OnClick.AddListener(() => MarkPage(true));
+        MarkPage(false);
 
         var basePage = Node("BaseInfo", box.Transform, Centre, Centre, new Vector2(140, -40), new Vector2(560, 400));
         var paper = Img("Paper", basePage.Transform, HudArt.Panel, Color.White, Centre, Centre, new Vector2(0, 40), new Vector2(560, 250));

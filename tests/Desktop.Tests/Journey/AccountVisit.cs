@@ -49,19 +49,9 @@ internal sealed class AccountVisit : IDisposable
     }
 
     /// <summary>A fresh world over the visit's data folder with the account registered and logged in.</summary>
-    public void LoggedIn(int seed, string id, string nick)
+    public void LoggedIn(string id, string nick)
     {
-        Headless.Reset(seed);
-        Application.PersistentDataPath = Path.Combine(Folder, "data");
-        Directory.CreateDirectory(Application.PersistentDataPath);
-        Preferences.Close();
-        Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
-        GameConfig.ResetClientConfig();
-        AppDelegate.DestroyInstance();
-        GameStateMachine.DestroyInstance();
-        UIManager.DestroyInstance();
+        PlayerJourneyTests.NewProcessState(Folder, wipe: true);
         Assert.Contains("\"code\":0", Post("Reg", new { user_name = mName, pwd = mPassword }));
         Preferences.SetString("userName", mName);
         ProtectedStore.SetString(UserDataManager.PasswordKey, mPassword);

@@ -22,7 +22,7 @@ public class ShopJourneyTests : IDisposable
     /// <summary>A verified adult with gold to spend.</summary>
     void LoggedIn()
     {
-        mVisit.LoggedIn(919, "1780315201", "购物达人");
+        mVisit.LoggedIn("1780315201", "购物达人");
         Preferences.SetInt("gold", 120000);
         Preferences.SetInt("diamond", 50);
     }

@@ -79,6 +79,60 @@ public class ShopScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(1024, 768, "4x3")]
+    [InlineData(1800, 720, "wide")]
+    [InlineData(700, 880, "tall")]
+    public void The_shop_and_the_warehouse_fit_windows_of_other_shapes(int w, int h, string shape)
+    {
+        Headless.Reset();
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var outside = new List<string>();
+        var shots = new List<(string, string)>();
+        string[] panels = { PanelUrl.Shop, PanelUrl.Warehouse };
+        void Check(string panel)
+        {
+            // What lies in the scrolled list may sit beyond the window; the list's window may not.
+            var fixedParts = SceneObject.FindObjectsOfType<Button>().Where(b => b.Owner.GetComponentInParent<ScrollRect>() == null).Select(b => RectTransform.Of(b.Owner))
+                .Concat(SceneObject.FindObjectsOfType<ScrollRect>().Select(r => r.ViewRect));
+            foreach (var rt in fixedParts)
+            {
+                var r = rt.GetScreenRect();
+                if (r.XMin < -1 || r.YMin < -1 || r.XMax > Screen.Width + 1 || r.YMax > Screen.Height + 1) outside.Add(panel + ":" + rt.Name + " " + r);
+            }
+        }
+        var options = new DesktopOptions
+        {
+            Width = w, Height = h, MaxFrames = 100, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = f =>
+            {
+                if (f == 10) LobbyBus.Open(PanelUrl.Shop);
+                if (f == 40) { Check(PanelUrl.Shop); Shot(shots, "shop-" + shape); }
+                if (f == 42) { LobbyBus.Close(PanelUrl.Shop); LobbyBus.Open(PanelUrl.Warehouse); }
+                if (f == 70) { Check(PanelUrl.Warehouse); Shot(shots, "warehouse-" + shape); }
+                if (f == 73) Application.Quit();
+            },
+        };
+        try
+        {
+            DesktopHost.Run(options, () =>
+            {
+                Profile();
+                FruitGame.Boot.RegisterScenes();
+                SceneManager.LoadImmediate("Lobby");
+                UIManager.Instance.Start();
+            });
+        }
+        finally
+        {
+            Preferences.Close();
+            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        }
+        Assert.Empty(outside);
+        foreach (var (name, path) in shots) Assert.True(Artifacts.DistinctColours(Artifacts.Load(path)) > 300, name + " looks empty");
+    }
+
     static void Shot(List<(string, string)> shots, string name)
     {
         var path = Artifacts.PathFor(name);

@@ -59,7 +59,8 @@ public static class ShopTemplates
         barRt.AnchorMin = new Vector2(0, 1); barRt.AnchorMax = new Vector2(1, 1); barRt.SizeDelta = new Vector2(0, 96);
         var barImg = bar.AddComponent<Image>();
         barImg.Color = WallTop;
-        Img("Edge", bar.Transform, HudArt.Pill, Gold, new Vector2(0.5f, 0), Centre, Vector2.Zero, new Vector2(1400, 6));
+        var edge = Img("Edge", bar.Transform, HudArt.Pill, Gold, new Vector2(0.5f, 0), Centre, Vector2.Zero, new Vector2(0, 6)).RectTransform;
+        edge.AnchorMin = Vector2.Zero; edge.AnchorMax = new Vector2(1, 0); // across the whole bar, whatever the window's width
         var ribbon = Img("TitleRibbon", bar.Transform, HudArt.Panel, Orange, Centre, Centre, new Vector2(0, -4), new Vector2(280, 72));
         Label("Title", ribbon.Transform, title, 40, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(280, 66), true);
         var backBtn = Button("BackBtn", bar.Transform, "返回", Red, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, -2), new Vector2(150, 66), back, 30);

@@ -278,7 +278,7 @@ public class ShopItem : Component
     public void BuyItem()
     {
         if (data == null) return;
-        EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.BuyItem, data));
+        PanelEvents.Open(PanelUrl.BuyItem, data);
     }
 }
 

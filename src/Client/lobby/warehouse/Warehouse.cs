@@ -263,10 +263,10 @@ public class WarehouseItem : Component
 
     public void OpenDetailInfo()
     {
-        if (data != null) EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.ItemDetailInfo, data));
+        if (data != null) PanelEvents.Open(PanelUrl.ItemDetailInfo, data);
     }
 
-    public void GotoBuy() => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.Shop, (object)3));
+    public void GotoBuy() => PanelEvents.Open(PanelUrl.Shop, 3);
 
     public void NonuseProp(string index)
     {

@@ -320,7 +320,7 @@ public static class AssetKinds
 }
 
 /// <summary>A font asset: the bytes of a font file, or none for the application's UI font.</summary>
-public sealed class Font
+public sealed partial class Font
 {
     public string Name { get; }
     public byte[] Data { get; }

@@ -76,6 +76,15 @@ public sealed class SceneObject
     {
         // Re-evaluate the enabled state of the moved hierarchy.
         World.RefreshEnabled(this);
+        NotifyParentChanged(Transform);
+    }
+
+    static void NotifyParentChanged(Transform t)
+    {
+        foreach (var c in t.Owner.mComponents.ToArray())
+            if (c.IsAlive)
+                try { c.CallOnParentChanged(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnParentChanged", e); }
+        for (int i = 0; i < t.ChildCount; i++) NotifyParentChanged(t.GetChild(i));
     }
 
     // ---- components ----

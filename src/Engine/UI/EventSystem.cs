@@ -48,6 +48,9 @@ public class PointerEventData : BaseEventData
     public bool EligibleForClick;
     public int ClickCount;
     public float ClickTime;
+    /// <summary>The object that takes the drag of this press, and whether the drag has begun.</summary>
+    public SceneObject PointerDrag;
+    public bool Dragging;
     public PointerEventData(EventSystem es) : base(es) { }
 }
 
@@ -104,7 +107,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 /// The UI event system: casts the pointer against every raycaster (nearest first) and delivers
 /// handler calls through its input module, which runs each frame.
 /// </summary>
-public sealed class EventSystem : Component
+public sealed partial class EventSystem : Component
 {
     static EventSystem sCurrent;
     static EventSystem() { World.OnReset(() => sCurrent = null); }
@@ -171,7 +174,7 @@ public abstract class BaseInputModule : Component
 /// press sends pointer-down to the object hit, the release sends pointer-up to it and a click
 /// when the release is over the same click handler.
 /// </summary>
-public sealed class StandaloneInputModule : BaseInputModule
+public sealed partial class StandaloneInputModule : BaseInputModule
 {
     PointerEventData mPointer;
     readonly List<RaycastResult> mHits = new();
@@ -201,7 +204,13 @@ public sealed class StandaloneInputModule : BaseInputModule
         p.Delta = pos - p.Position;
         p.Position = pos;
         p.Reset();
-        if (!down && !up) return; // only presses and releases are delivered
+        ProcessKeys(es);
+        bool held = Input.TouchCount > 0 || Input.GetMouseButton(0);
+        if (!down && !up)
+        {
+            if (held) HoldForDrag(es, p); // between press and release only drags are delivered
+            return;
+        }
         es.RaycastAll(p, mHits);
         p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
         var current = p.PointerCurrentRaycast.Target;
@@ -215,9 +224,12 @@ public sealed class StandaloneInputModule : BaseInputModule
             var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
             p.PointerPress = handled ?? clickHandler;
             p.RawPointerPress = current;
+            PressForDrag(es, p, current);
         }
         if (up)
         {
+            if (p.Dragging) HoldForDrag(es, p);
+            ReleaseForDrag(p);
             var press = p.PointerPress;
             if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, p, (h, d) => h.OnPointerUp((PointerEventData)d));
             var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);

@@ -63,7 +63,9 @@ public class ClickEventTriggerListener : Component, IPointerDownHandler, IPointe
         if (onLongPress != null && now - lastPointerDownTime > LongPressDelayTime) return; // that press was a long press
         if (onDoubleClick != null)
         {
-            if (now - lastClickTime < DoubleClickInterval)
+            // 0 means no click is waiting (the start, or after a double click): a first click
+            // in the game's first 0.2 s is a click, not the second half of a double click.
+            if (lastClickTime > 0 && now - lastClickTime < DoubleClickInterval)
             {
                 onDoubleClick();
                 CancelInvoke(nameof(InvokeClick));
@@ -156,7 +158,7 @@ public class EventTriggerListener : Component, IPointerDownHandler, IPointerUpHa
         if (!touchEnable) return;
         if (onDoubleClick == null) { onClick?.Invoke(); return; }
         float now = Time.GameTime;
-        if (now - lastClickTime < DoubleClickInterval)
+        if (lastClickTime > 0 && now - lastClickTime < DoubleClickInterval)
         {
             onDoubleClick();
             CancelInvoke(nameof(InvokeClick));

@@ -113,4 +113,23 @@ public class GuideTouchMaskTests : IDisposable
         Assert.Single(mLogs, l => l.message.Contains("UI-Guide"));
         _ = second;
     }
+
+    [Fact]
+    public void With_the_shipped_shader_bundle_the_mask_material_takes_the_hole_as_left_bottom_right_top()
+    {
+        var driver = new SceneObject("driver").AddComponent<Assets.AssetDriver>();
+        AppInterface.StartCoroutine = driver.Run;
+        GameConfig.Init();
+        AssetManager.Instance.Start(null);
+        AssetManager.Instance.LoadAssetAsync(GuideTouchMask.ShaderBundle, GuideTouchMask.ShaderAsset);
+        Assert.True(TestWorld.RunUntilDone(() => AssetManager.Instance.GetShaderDesc(GuideTouchMask.ShaderBundle, GuideTouchMask.ShaderAsset) != null));
+        var target = Element("target", new Rect(100, 50, 200, 100));
+        var mask = Mask();
+        Headless.Step();
+        mask.SetTarget(target.Transform);
+        Assert.NotNull(mask._mat);
+        Assert.True(mask._mat.Shader.HasSource);
+        Assert.Same(mask._mat, mask.GetComponent<Image>().Material);
+        Assert.Equal(new Vector4(100, 50, 300, 150), mask._mat.GetVector("_Area"));
+    }
 }

@@ -180,4 +180,30 @@ public class WidgetTests : IDisposable
         Assert.Equal(new Vector2(px, py), rt.Pivot);
         Assert.Equal("s", o.GetComponent<Image>().Sprite.Name);
     }
+
+    [Theory]
+    [InlineData(1334, 750)]
+    [InlineData(2668, 1500)]
+    [InlineData(1000, 750)]
+    public void Scene_poser_stays_on_the_world_point_at_any_window_size(int w, int h)
+    {
+        Screen.SetSize(w, h);
+        UIManager.Instance.Start();
+        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3.75f;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var label = UIObject.Create("label", UIManager.Instance.UIRootTrans);
+        RectTransform.Of(label).SizeDelta = new Vector2(10, 10);
+        var poser = label.AddComponent<UIScenePoser>();
+        poser.SetPosition(2f, 1f, 0f);
+        poser.SetEnable(true);
+        Headless.Step(2);
+        var want = cam.WorldToScreenPoint(new Vector3(2f, 1f, 0f));
+        var corners = RectTransform.Of(label).GetWorldCorners();
+        var centreWorld = (corners[0] + corners[2]) / 2;
+        var canvas = UIManager.Instance.UIRootTrans.Owner.GetComponent<Canvas>();
+        var centreScreen = canvas.CanvasToScreen(new Vector2(UIManager.Instance.UIRootTrans.InverseTransformPoint(centreWorld).X, UIManager.Instance.UIRootTrans.InverseTransformPoint(centreWorld).Y));
+        Assert.True(Vector2.Distance(new Vector2(want.X, want.Y), centreScreen) < 0.5f, $"at {w}x{h}: element at {centreScreen}, point at {want}");
+    }
 }

@@ -16,6 +16,8 @@ namespace PemoClient
             c.Type = f.Enum("type", c.Type);
             c.Color = f.Color("color", c.Color);
             c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
+            var material = f.Asset<Material>("material");
+            if (material != null) c.Material = material;
         }
 
         public static void RegisterAll()

@@ -126,11 +126,26 @@ public class WidgetTests : IDisposable
     public void Font_cache_of_100_characters_ends_after_100_frames()
     {
         File.WriteAllText(Path.Combine(Application.DataPath, FontCache.FileName), new string('字', 100));
-        var cache = new SceneObject("fonts").AddComponent<FontCache>();
-        Headless.Step(99);
-        Assert.True(cache.IsCaching);
-        Headless.Step();
-        Assert.False(cache.IsCaching);
+        var glyphs = new Recorder();
+        Font.Rasterizer = glyphs; // no default font is configured: the requests go to the UI font's rasteriser
+        try
+        {
+            var cache = new SceneObject("fonts").AddComponent<FontCache>();
+            Headless.Step(99);
+            Assert.True(cache.IsCaching);
+            Headless.Step();
+            Assert.False(cache.IsCaching);
+            Assert.Equal(400, glyphs.Requests.Count);
+            Assert.Equal(new[] { 18, 20, 22, 24 }, glyphs.Requests.Select(r => r.size).Distinct().Order());
+            Assert.Equal(new[] { 18, 20, 22, 24 }, glyphs.Requests.Take(4).Select(r => r.size).Order()); // four glyphs a frame
+        }
+        finally { Font.Rasterizer = null; }
+    }
+
+    sealed class Recorder : IGlyphRasterizer
+    {
+        public readonly List<(int cp, int size)> Requests = new();
+        public void Rasterize(int codepoint, int pixelSize, FontStyle style) => Requests.Add((codepoint, pixelSize));
     }
 
     [Fact]
@@ -162,6 +177,7 @@ public class WidgetTests : IDisposable
     [Theory]
     [InlineData(100f, 50f, 0.25f, 0.5f)]   // a fixed size: the pivot in pixels over it
     [InlineData(0f, 0f, 0.125f, 0.5f)]     // stretched: the drawn size (200 by 50) stands in
+    [InlineData(-1f, 0f, 0.3f, 0.7f)]      // no size at all: the pivot stays
     public void Set_sprite_with_reset_pivot_uses_the_rectangle_s_size(float w, float h, float px, float py)
     {
         using var aw = new Assets.AssetWorld();
@@ -175,6 +191,7 @@ public class WidgetTests : IDisposable
         o.AddComponent<Image>();
         var rt = RectTransform.Of(o);
         if (w == 0) rt.Set(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        else if (w < 0) rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.3f, 0.7f), Vector2.Zero, Vector2.Zero);
         else rt.SizeDelta = new Vector2(w, h);
         o.Transform.SetSprite("ui/p.ab", "s", false, true);
         Assert.Equal(new Vector2(px, py), rt.Pivot);

@@ -61,10 +61,13 @@ public class ToolkitWindowTests : IDisposable
     {
         string shotA = Artifacts.PathFor("toolkit-layout"), shotB = Artifacts.PathFor("toolkit-guide-mask");
         foreach (var s in new[] { shotA, shotB }) if (File.Exists(s)) File.Delete(s);
-        var loads = new (string bundle, string asset)[] { ("ui/common.ab", "ui_atlas_desc"), ("default.ab", "mat_ui_default_etc1"), ("shader/extra.ab", "shader_desc") };
+        var loads = new (string bundle, string asset)[] { ("ui/common.ab", "ui_atlas_desc"), ("default.ab", "mat_ui_default_etc1"), ("default.ab", "mat_ui_gray"), ("shader/extra.ab", "shader_desc") };
         int built = -1;
         Transform ok = null;
         var bundlePath = LayoutBundle();
+        var logs = new List<string>();
+        LogListener tap = (m, st, k) => { lock (logs) logs.Add(m); };
+        Log.MessageLogged += tap;
         DesktopKit.Run(new DesktopOptions
         {
             MaxFrames = 900, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
@@ -109,6 +112,7 @@ public class ToolkitWindowTests : IDisposable
             cam.Transform.Position = new Vector3(0, 0, -10);
         });
         AppInterface.StartCoroutine = null;
+        Log.MessageLogged -= tap;
         Assert.True(built >= 0, "the shipped bundles did not load");
         Assert.True(File.Exists(shotA) && File.Exists(shotB), "no screenshots written");
         var a = Artifacts.Load(shotA);
@@ -141,6 +145,14 @@ public class ToolkitWindowTests : IDisposable
         var besideMask = Px(a, new Vector2(-350 + 150, -180)); // inside the effect's quad, outside the mask
         Assert.True(Sum(inside) > Sum(background) + 200, "effect not drawn inside the mask " + inside);
         Assert.True(Math.Abs(Sum(besideMask) - Sum(background)) < 12, "pixels outside the mask changed " + besideMask + " vs " + background);
+
+        // The gray material shows the orange button in its luminance; a shader that does not
+        // compile is reported once and its image drawn with the default UI shader.
+        var gray = Px(a, new Vector2(420, -60));
+        Assert.True(Math.Abs(gray.r - gray.b) < 12 && gray.r > 60, "gray material not drawn in gray " + gray);
+        var broken = Px(a, new Vector2(420, -220));
+        Assert.True(broken.r > broken.b + 80, "the broken shader's image is not drawn with the default " + broken);
+        lock (logs) Assert.Single(logs, m => m.Contains("Test/Broken"));
 
         // The guide mask: clear over its target, darker everywhere else.
         var holeBefore = Px(a, new Vector2(-380, 200)); var holeAfter = Px(b, new Vector2(-380, 200));
@@ -184,6 +196,19 @@ public class ToolkitWindowTests : IDisposable
         var ctl = fx.AddComponent<UIEffectController>();
         fx.Transform.SetParent(maskObj.Transform, false); // the parent change clips it to the mask
         _ = ctl;
+        // The same orange button in gray, and with a shader that does not compile.
+        var grayButton = UIObject.Create<Image>("GrayButton", root);
+        grayButton.RectTransform.AnchoredPosition = new Vector2(420, -60);
+        grayButton.RectTransform.SizeDelta = new Vector2(200, 90);
+        grayButton.Type = Image.ImageType.Sliced;
+        grayButton.Material = AssetManager.Instance.GetMaterial("default.ab", "mat_ui_gray");
+        grayButton.Transform.SetSprite("ui/common.ab", "btn_orange");
+        var brokenButton = UIObject.Create<Image>("BrokenButton", root);
+        brokenButton.RectTransform.AnchoredPosition = new Vector2(420, -220);
+        brokenButton.RectTransform.SizeDelta = new Vector2(200, 90);
+        brokenButton.Type = Image.ImageType.Sliced;
+        brokenButton.Material = new Material(Shader.FromSource("Test/Broken", "", "#version 330\nthis is not a shader", BlendMode.Alpha));
+        brokenButton.Transform.SetSprite("ui/common.ab", "btn_orange");
         return view.Find(desc.GetTransformPath("ok"));
     }
 }

@@ -32,17 +32,22 @@ public class ProtectedStoreTests
     {
         Headless.Reset();
         var logs = new List<string>();
-        Log.MessageLogged += (m, s, k) => logs.Add(m);
-        ProtectedStore.SetString("password", "hunter2-secret");
+        LogListener tap = (m, s, k) => logs.Add(m);
+        Log.MessageLogged += tap; // taken off at the end: a listener left behind would hear the next tests' lines
+        try
+        {
+            ProtectedStore.SetString("password", "hunter2-secret");
 
-        // Another key file: the sealed value no longer opens.
-        File.WriteAllBytes(ProtectedStore.KeyFilePath, new byte[32]);
-        Assert.Equal("", ProtectedStore.GetString("password"));
+            // Another key file: the sealed value no longer opens.
+            File.WriteAllBytes(ProtectedStore.KeyFilePath, new byte[32]);
+            Assert.Equal("", ProtectedStore.GetString("password"));
 
-        File.WriteAllText(ProtectedStore.FilePath, "{not json");
-        Assert.Equal("", ProtectedStore.GetString("password"));
-        ProtectedStore.SetString("password", "again");
-        Assert.Equal("again", ProtectedStore.GetString("password"));
-        Assert.DoesNotContain(logs, l => l.Contains("hunter2") || l.Contains("again"));
+            File.WriteAllText(ProtectedStore.FilePath, "{not json");
+            Assert.Equal("", ProtectedStore.GetString("password"));
+            ProtectedStore.SetString("password", "again");
+            Assert.Equal("again", ProtectedStore.GetString("password"));
+            Assert.DoesNotContain(logs, l => l.Contains("hunter2") || l.Contains("again"));
+        }
+        finally { Log.MessageLogged -= tap; }
     }
 }

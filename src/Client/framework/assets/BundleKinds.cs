@@ -8,18 +8,6 @@ namespace PemoClient
     /// </summary>
     public static class BundleKinds
     {
-        // The fields an image of a template takes (as the engine's own image kind reads them).
-        static void ApplyImage(Image c, TemplateFields f)
-        {
-            var sprite = f.Asset<Sprite>("sprite") ?? Sprite.Create(f.Asset<Texture2D>("sprite"), f.Vector4("border", default));
-            if (sprite != null) c.Sprite = sprite;
-            c.Type = f.Enum("type", c.Type);
-            c.Color = f.Color("color", c.Color);
-            c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
-            var material = f.Asset<Material>("material");
-            if (material != null) c.Material = material;
-        }
-
         public static void RegisterAll()
         {
             AssetKinds.Register("atlas", UIAtlasDesc.Read);
@@ -27,11 +15,10 @@ namespace PemoClient
             AssetKinds.Register("shader", ShaderDesc.ReadShader);
             AssetKinds.Register("shaderdesc", ShaderDesc.Read);
             TemplateComponents.Register<RectMask2D>("RectMask2D", null);
-            TemplateComponents.Register<ImageEtc>("ImageEtc", (c, f) => { ApplyImage(c, f); c.SetAlphaTex(f.Asset<Texture2D>("alphaTexture")); });
+            TemplateComponents.Register<ImageEtc>("ImageEtc", (c, f) => { TemplateComponents.ApplyImageFields(c, f); c.SetAlphaTex(f.Asset<Texture2D>("alphaTexture")); });
             TemplateComponents.Register<ImageText>("ImageText", (c, f) =>
             {
-                c.Color = f.Color("color", c.Color);
-                c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
+                TemplateComponents.ApplyImageFields(c, f);
                 c.prefix = f.String("prefix", c.prefix);
                 c.spacing = f.Float("spacing", c.spacing);
                 c.textureName = f.String("textureName", c.textureName);

@@ -20,6 +20,21 @@ static class ListenerAttach
     }
 }
 
+static class DoubleClick
+{
+    /// <summary>
+    /// Whether a click at <paramref name="now"/> is the second of a double click. The first one
+    /// starts the wait (<paramref name="lastClickTime"/> = now); the second ends it (0). 0 means no
+    /// click is waiting, so a first click in the game's first moments is not taken for a second.
+    /// </summary>
+    public static bool IsSecond(ref float lastClickTime, float now, float interval)
+    {
+        if (lastClickTime > 0 && now - lastClickTime < interval) { lastClickTime = 0; return true; }
+        lastClickTime = now;
+        return false;
+    }
+}
+
 /// <summary>
 /// Click with the pointer position, double click, long press with a repeat count and its end,
 /// touch down, up and move. A long press runs whatever <see cref="touchEnable"/> says; the switch
@@ -63,23 +78,16 @@ public class ClickEventTriggerListener : Component, IPointerDownHandler, IPointe
         if (onLongPress != null && now - lastPointerDownTime > LongPressDelayTime) return; // that press was a long press
         if (onDoubleClick != null)
         {
-            // 0 means no click is waiting (the start, or after a double click): a first click
-            // in the game's first 0.2 s is a click, not the second half of a double click.
-            if (lastClickTime > 0 && now - lastClickTime < DoubleClickInterval)
+            if (DoubleClick.IsSecond(ref lastClickTime, now, DoubleClickInterval))
             {
                 onDoubleClick();
                 CancelInvoke(nameof(InvokeClick));
-                lastClickTime = 0;
             }
-            else
+            else if (onClick != null)
             {
-                lastClickTime = now;
-                if (onClick != null)
-                {
-                    mCacheEventData = e;
-                    mCacheX = e.Position.X; mCacheY = e.Position.Y;
-                    Invoke(nameof(InvokeClick), DoubleClickInterval);
-                }
+                mCacheEventData = e;
+                mCacheX = e.Position.X; mCacheY = e.Position.Y;
+                Invoke(nameof(InvokeClick), DoubleClickInterval);
             }
             return;
         }
@@ -157,18 +165,12 @@ public class EventTriggerListener : Component, IPointerDownHandler, IPointerUpHa
     {
         if (!touchEnable) return;
         if (onDoubleClick == null) { onClick?.Invoke(); return; }
-        float now = Time.GameTime;
-        if (lastClickTime > 0 && now - lastClickTime < DoubleClickInterval)
+        if (DoubleClick.IsSecond(ref lastClickTime, Time.GameTime, DoubleClickInterval))
         {
             onDoubleClick();
             CancelInvoke(nameof(InvokeClick));
-            lastClickTime = 0;
         }
-        else
-        {
-            lastClickTime = now;
-            if (onClick != null) Invoke(nameof(InvokeClick), DoubleClickInterval);
-        }
+        else if (onClick != null) Invoke(nameof(InvokeClick), DoubleClickInterval);
     }
 
     public virtual void InvokeClick() => onClick?.Invoke();

@@ -19,106 +19,103 @@ static class MaskSearch
 }
 
 /// <summary>
-/// Clips the renderers under it to the nearest rectangle mask above: the mask's world corners
-/// go to every renderer as "_MinX", "_MinY", "_MaxX", "_MaxY" through one shared property block.
-/// Runs again when the object's parent changes.
+/// What the two mask controllers share: the renderers of the object and all its children
+/// (inactive ones included) taken at creation, one property block for every write and the
+/// property ids looked up once, so a clip update allocates nothing and makes no material copy.
 /// </summary>
-public class UIEffectController : Component
+public abstract class MaskedRenderers : Component
 {
     static MaterialPropertyBlock s_PropertyBlock;
-    static readonly string[] s_ShaderPropertys = { "_MinX", "_MinY", "_MaxX", "_MaxY" };
-    static Dictionary<string, int> s_ShaderPropertyToID;
-
-    List<Renderer> m_Renderers;
-    float m_MinX = -10, m_MinY = -10, m_MaxX = 10, m_MaxY = 10;
-    readonly float m_CompareEps = 0.001f;
-    readonly List<string> m_ShaderName = new() { "Shader/UI-Particles-Additive" };
-
-    public IReadOnlyList<Renderer> Renderers => m_Renderers;
+    protected List<Renderer> m_Renderers;
+    protected readonly float m_CompareEps = 0.001f;
 
     protected override void OnCreate()
     {
         s_PropertyBlock ??= new MaterialPropertyBlock();
         m_Renderers = Owner.GetComponentsInChildren<Renderer>(true);
-        if (s_ShaderPropertyToID == null)
-        {
-            var map = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var n in s_ShaderPropertys) map[n] = Shader.PropertyToID(n);
-            s_ShaderPropertyToID = map;
-        }
     }
 
-    protected override void OnParentChanged() => ChangeMaterialMask();
-
-    public void ChangeMaterialMask()
+    /// <summary>Writes the clip values into each renderer's own values, keeping the others it has.</summary>
+    protected void Rewrite()
     {
-        var mask = MaskSearch.Nearest(Transform);
-        float minX = -10, minY = -10, maxX = 10, maxY = 10;
-        if (mask != null)
-        {
-            var c = mask.WorldCorners;
-            minX = c[0].X; minY = c[0].Y; maxX = c[2].X; maxY = c[2].Y;
-        }
-        if (MathF.Abs(minX - m_MinX) < m_CompareEps && MathF.Abs(minY - m_MinY) < m_CompareEps
-            && MathF.Abs(maxX - m_MaxX) < m_CompareEps && MathF.Abs(maxY - m_MaxY) < m_CompareEps) return;
-        m_MinX = minX; m_MinY = minY; m_MaxX = maxX; m_MaxY = maxY;
         var block = s_PropertyBlock;
         foreach (var r in m_Renderers)
         {
             if (!Alive.Is(r)) continue;
             block.Clear();
             r.GetPropertyBlock(block);
-            block.SetFloat(s_ShaderPropertyToID["_MinX"], minX);
-            block.SetFloat(s_ShaderPropertyToID["_MinY"], minY);
-            block.SetFloat(s_ShaderPropertyToID["_MaxX"], maxX);
-            block.SetFloat(s_ShaderPropertyToID["_MaxY"], maxY);
+            Write(block);
             r.SetPropertyBlock(block);
         }
     }
+
+    protected abstract void Write(MaterialPropertyBlock block);
+
+    /// <summary>The corners of the nearest rectangle mask as (left, bottom, right, top), or (-10, -10, 10, 10) without one.</summary>
+    protected Vector4 MaskBounds()
+    {
+        var mask = MaskSearch.Nearest(Transform);
+        if (mask == null) return new Vector4(-10, -10, 10, 10);
+        var c = mask.WorldCorners;
+        return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    protected bool Moved(Vector4 a, Vector4 b)
+    {
+        var d = Vector4.Abs(a - b);
+        return d.X >= m_CompareEps || d.Y >= m_CompareEps || d.Z >= m_CompareEps || d.W >= m_CompareEps;
+    }
 }
 
-/// <summary>The same clip as <see cref="UIEffectController"/> with one vector "_ClipRect" (left, bottom, right, top).</summary>
-public class UIRectMaskController : Component
+/// <summary>
+/// Clips the renderers under it to the nearest rectangle mask above: the mask's world corners
+/// go to every renderer as "_MinX", "_MinY", "_MaxX", "_MaxY". Runs again when the object's
+/// parent changes.
+/// </summary>
+public class UIEffectController : MaskedRenderers
 {
-    static MaterialPropertyBlock s_PropertyBlock;
-    static readonly string[] s_ShaderPropertys = { "_ClipRect" };
-    static Dictionary<string, int> s_ShaderPropertyToID;
+    static readonly string[] s_ShaderPropertys = { "_MinX", "_MinY", "_MaxX", "_MaxY" };
+    static readonly int[] s_ShaderPropertyIds = s_ShaderPropertys.Select(Shader.PropertyToID).ToArray();
 
-    List<Renderer> m_Renderers;
-    Vector4 m_ClipRect;
-    readonly float m_CompareEps = 0.001f;
+    float m_MinX = -10, m_MinY = -10, m_MaxX = 10, m_MaxY = 10;
+    readonly List<string> m_ShaderName = new() { "Shader/UI-Particles-Additive" };
 
-    protected override void OnCreate()
-    {
-        s_PropertyBlock ??= new MaterialPropertyBlock();
-        m_Renderers = Owner.GetComponentsInChildren<Renderer>(true);
-        if (s_ShaderPropertyToID == null)
-        {
-            var map = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var n in s_ShaderPropertys) map[n] = Shader.PropertyToID(n);
-            s_ShaderPropertyToID = map;
-        }
-        m_ClipRect = new Vector4(-10, -10, 10, 10);
-    }
+    public IReadOnlyList<Renderer> Renderers => m_Renderers;
+
+    protected override void OnParentChanged() => ChangeMaterialMask();
 
     public void ChangeMaterialMask()
     {
-        var mask = MaskSearch.Nearest(Transform);
-        var v = new Vector4(-10, -10, 10, 10);
-        if (mask != null) { var c = mask.WorldCorners; v = new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y); }
-        var d = Vector4.Abs(v - m_ClipRect);
-        if (d.X < m_CompareEps && d.Y < m_CompareEps && d.Z < m_CompareEps && d.W < m_CompareEps) return;
-        m_ClipRect = v;
-        int id = s_ShaderPropertyToID["_ClipRect"];
-        foreach (var r in m_Renderers)
-        {
-            if (!Alive.Is(r)) continue;
-            s_PropertyBlock.Clear();
-            r.GetPropertyBlock(s_PropertyBlock);
-            s_PropertyBlock.SetVector(id, v);
-            r.SetPropertyBlock(s_PropertyBlock);
-        }
+        var v = MaskBounds();
+        if (!Moved(v, new Vector4(m_MinX, m_MinY, m_MaxX, m_MaxY))) return;
+        (m_MinX, m_MinY, m_MaxX, m_MaxY) = (v.X, v.Y, v.Z, v.W);
+        Rewrite();
     }
+
+    protected override void Write(MaterialPropertyBlock block)
+    {
+        block.SetFloat(s_ShaderPropertyIds[0], m_MinX);
+        block.SetFloat(s_ShaderPropertyIds[1], m_MinY);
+        block.SetFloat(s_ShaderPropertyIds[2], m_MaxX);
+        block.SetFloat(s_ShaderPropertyIds[3], m_MaxY);
+    }
+}
+
+/// <summary>The same clip as <see cref="UIEffectController"/> with one vector "_ClipRect" (left, bottom, right, top); not run on a parent change.</summary>
+public class UIRectMaskController : MaskedRenderers
+{
+    static readonly int s_ClipRectId = Shader.PropertyToID("_ClipRect");
+    Vector4 m_ClipRect = new(-10, -10, 10, 10);
+
+    public void ChangeMaterialMask()
+    {
+        var v = MaskBounds();
+        if (!Moved(v, m_ClipRect)) return;
+        m_ClipRect = v;
+        Rewrite();
+    }
+
+    protected override void Write(MaterialPropertyBlock block) => block.SetVector(s_ClipRectId, m_ClipRect);
 }
 
 /// <summary>Orders its children each frame by world z, lowest first.</summary>

@@ -160,15 +160,10 @@ public class SceneTests
     [Fact]
     public void Missing_resource_gives_none_and_logs_once()
     {
-        var messages = new List<string>();
-        LogListener tap = (m, s, k) => messages.Add(m);
-        Log.MessageLogged += tap; // taken off again: a listener left behind would hear the next tests' lines
-        try
-        {
-            Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
-            Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
-        }
-        finally { Log.MessageLogged -= tap; }
+        using var log = new LogListen();
+        var messages = log.Messages;
+        Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
+        Assert.Null(Resources.Load<TextAsset>("No/Such/Thing"));
         Assert.Single(messages, m => m.Contains("No/Such/Thing"));
         Resources.RegisterTemporary("Made/Here", () => new TextAsset("x", "hello"));
         Assert.Equal("hello", Resources.Load<TextAsset>("Made/Here").Text);

@@ -167,8 +167,8 @@ public class WholeGameTests
     {
         Assert.True(run.BombAt > 0, "the blade hit no bomb");
         var img = Shot(run, prefix + "-bomb");
-        // The white flash washes over a large part of the screen.
-        int bright = Count(img, (r, g, b) => r > 225 && g > 225 && b > 225);
+        // The flash, in the colour of the kind of bomb that went off, washes over a large part of the screen.
+        int bright = Count(img, (r, g, b) => Math.Max(r, Math.Max(g, b)) > 215);
         Assert.True(bright > img.Width * img.Height / 12, "no bomb flash: " + bright + " bright pixels");
     }
 

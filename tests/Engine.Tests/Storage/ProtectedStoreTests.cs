@@ -31,23 +31,18 @@ public class ProtectedStoreTests
     public void A_damaged_or_foreign_store_reads_as_empty_without_throwing_or_logging_the_value()
     {
         Headless.Reset();
-        var logs = new List<string>();
-        LogListener tap = (m, s, k) => logs.Add(m);
-        Log.MessageLogged += tap; // taken off at the end: a listener left behind would hear the next tests' lines
-        try
-        {
-            ProtectedStore.SetString("password", "hunter2-secret");
+        using var log = new LogListen();
+        var logs = log.Messages;
+        ProtectedStore.SetString("password", "hunter2-secret");
 
-            // Another key file: the sealed value no longer opens.
-            File.WriteAllBytes(ProtectedStore.KeyFilePath, new byte[32]);
-            Assert.Equal("", ProtectedStore.GetString("password"));
+        // Another key file: the sealed value no longer opens.
+        File.WriteAllBytes(ProtectedStore.KeyFilePath, new byte[32]);
+        Assert.Equal("", ProtectedStore.GetString("password"));
 
-            File.WriteAllText(ProtectedStore.FilePath, "{not json");
-            Assert.Equal("", ProtectedStore.GetString("password"));
-            ProtectedStore.SetString("password", "again");
-            Assert.Equal("again", ProtectedStore.GetString("password"));
-            Assert.DoesNotContain(logs, l => l.Contains("hunter2") || l.Contains("again"));
-        }
-        finally { Log.MessageLogged -= tap; }
+        File.WriteAllText(ProtectedStore.FilePath, "{not json");
+        Assert.Equal("", ProtectedStore.GetString("password"));
+        ProtectedStore.SetString("password", "again");
+        Assert.Equal("again", ProtectedStore.GetString("password"));
+        Assert.DoesNotContain(logs, l => l.Contains("hunter2") || l.Contains("again"));
     }
 }

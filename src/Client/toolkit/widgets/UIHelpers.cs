@@ -4,20 +4,6 @@ using System.Text;
 using Engine;
 using PemoClient;
 
-static class MaskSearch
-{
-    /// <summary>The nearest 2D rectangle mask on the object or its ancestors.</summary>
-    public static RectMask2D Nearest(Transform t)
-    {
-        for (; t != null; t = t.Parent)
-        {
-            var m = t.Owner.GetComponent<RectMask2D>();
-            if (m != null && m.Enabled && m.IsAlive) return m;
-        }
-        return null;
-    }
-}
-
 /// <summary>
 /// What the two mask controllers share: the renderers of the object and all its children
 /// (inactive ones included) taken at creation, one property block for every write and the
@@ -54,11 +40,14 @@ public abstract class MaskedRenderers : Component
     /// <summary>The corners of the nearest rectangle mask as (left, bottom, right, top), or (-10, -10, 10, 10) without one.</summary>
     protected Vector4 MaskBounds()
     {
-        var mask = MaskSearch.Nearest(Transform);
+        var mask = RectMask2D.Of(Transform); // the nearest on the object or its ancestors
         if (mask == null) return new Vector4(-10, -10, 10, 10);
-        var c = mask.WorldCorners;
+        var c = mCorners;
+        RectTransform.Of(mask.Owner).GetWorldCorners(c);
         return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
+
+    readonly Vector3[] mCorners = new Vector3[4];
 
     protected bool Moved(Vector4 a, Vector4 b)
     {

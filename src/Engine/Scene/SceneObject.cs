@@ -79,11 +79,16 @@ public sealed class SceneObject
         NotifyParentChanged(Transform);
     }
 
+    // Indexed walks: a re-parent (a cut half, a pooled effect) allocates nothing for the notice.
     static void NotifyParentChanged(Transform t)
     {
-        foreach (var c in t.Owner.mComponents.ToArray())
+        var list = t.Owner.mComponents;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             if (c.IsAlive)
                 try { c.CallOnParentChanged(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnParentChanged", e); }
+        }
         for (int i = 0; i < t.ChildCount; i++) NotifyParentChanged(t.GetChild(i));
     }
 

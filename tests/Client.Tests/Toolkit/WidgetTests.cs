@@ -156,12 +156,16 @@ public class WidgetTests : IDisposable
         var mask = maskObj.AddComponent<RectMask2D>();
         var fx = new SceneObject("fx");
         var r = fx.AddComponent<MeshRenderer>();
-        fx.Transform.SetParent(maskObj.Transform, false); // a parent change runs the clip
         var ctl = fx.AddComponent<UIEffectController>();
         var rect = fx.AddComponent<UIRectMaskController>();
-        ctl.ChangeMaterialMask(); rect.ChangeMaterialMask();
+        Assert.Null(r.PropertyBlock); // no mask above: the defaults already are the no-mask bounds
+        ctl.ChangeMaterialMask();
+        Assert.Null(r.PropertyBlock);
+        fx.Transform.SetParent(maskObj.Transform, false); // the parent change runs the effect clip, not the rectangle one
         int minX = Shader.PropertyToID("_MinX");
         Assert.Equal(-1f, r.PropertyBlock.GetFloat(minX), 4);
+        Assert.False(r.PropertyBlock.HasVector(Shader.PropertyToID("_ClipRect")));
+        rect.ChangeMaterialMask();
         Assert.Equal(new Vector4(-1, -1, 1, 1), r.PropertyBlock.GetVector(Shader.PropertyToID("_ClipRect")));
         int version = r.PropertyVersion;
         RectTransform.Of(maskObj).AnchoredPosition += new Vector2(0.0005f, 0);

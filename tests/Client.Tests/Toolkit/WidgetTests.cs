@@ -69,8 +69,10 @@ public class WidgetTests : IDisposable
     public void Layout_element_caps_the_largest_preferred_width(float max, float textWants, float reported)
     {
         var o = UIObject.Create("label");
-        var img = o.AddComponent<Image>();
-        img.Sprite = new Sprite(new Texture2D((int)textWants, 10, "w"), new Rect(0, 0, textWants, 10), new Vector2(0.5f, 0.5f));
+        var text = o.AddComponent<Text>();
+        text.FontSize = 20; // 10 units a narrow character with the headless metrics
+        text.Content = new string('a', (int)(textWants / 10));
+        Assert.Equal(textWants, text.PreferredWidth, 1);
         var le = o.AddComponent<UILayoutElement>();
         le.maxWidth = max;
         Assert.Equal(reported, le.PreferredWidth);

@@ -45,7 +45,7 @@ public class DragKeysAndInvokeTests : IDisposable
     static void Pointer(float x, bool held) { Headless.Input.MousePosition = new Vector2(x, 375); Headless.Input.MouseHeld = held; Headless.Step(); }
 
     [Fact]
-    public void A_drag_begins_past_the_threshold_follows_moves_and_ends_on_release_with_the_click_kept_on_the_same_object()
+    public void A_drag_begins_past_the_threshold_follows_moves_and_ends_on_release_without_a_click()
     {
         Scene().Owner.AddComponent<Dragged>();
         Pointer(667, true);
@@ -53,7 +53,7 @@ public class DragKeysAndInvokeTests : IDisposable
         Pointer(690, true);   // 23 px: the drag begins
         Pointer(700, true);
         Pointer(700, false);
-        Assert.Equal(new[] { "list:down", "list:begin 690", "list:drag 690", "list:drag 700", "list:end 700", "list:click" }, Calls);
+        Assert.Equal(new[] { "list:down", "list:begin 690", "list:drag 690", "list:drag 700", "list:end 700" }, Calls);
     }
 
     [Fact]

@@ -64,6 +64,7 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
             try { AddLayer(layer, w, h); }
             catch (Exception e) { Log.Exception("canvas " + layer.Name, e); }
         }
+        mStyle = default; // the overlay draws with the default program
         IReadOnlyList<OverlayItem> items;
         // A read-back redraw shows the overlay as this frame drew it: its callbacks (and buttons) run once a frame.
         try { items = DesktopHost.IsReadingBack ? Overlay.Items : Overlay.Render(); }
@@ -83,8 +84,8 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
         mSf = sf; mW = w; mH = h;
         foreach (var g in mGraphics)
         {
-            var m = g.Transform.LocalToWorld * toCanvas;
             mStyle = StyleOf(g);
+            var m = g.Transform.LocalToWorld * toCanvas;
             if (g is Text text) { AddText(text, m, sf); continue; }
             var mesh = g.GetMesh();
             if (mesh.Indices.Count == 0) continue;
@@ -98,7 +99,6 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
                 Add(tex, p.X, p.Y, v.UV.X, 1f - v.UV.Y, v.Color);
             }
         }
-        mStyle = default;
     }
 
     // Canvas units to window pixels (y down) for the layer being gathered; a method on fields

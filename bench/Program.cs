@@ -27,6 +27,7 @@ public static class Program
             case "raw": return RawReference.Run(args.Length > 1 ? args[1] : "frenzy");
             case "raw-start": return RawReference.FirstFrame();
             case "app-start": return AppStart();
+            case "compare" when args.Length >= 3: return ImageDiff.Run(args[1], args[2], args.Length > 3 ? args[3] : null);
         }
         // As the app does at start: every generated sound is made before play asks for it.
         GameSounds.Prewarm().Wait();

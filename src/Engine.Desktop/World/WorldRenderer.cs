@@ -89,20 +89,22 @@ in vec2 fragUV;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
+uniform vec3 gain;
 out vec4 finalColor;
 void main() {
     vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-    finalColor = vec4(min(albedo.rgb, vec3(1.0)), albedo.a);
+    finalColor = vec4(min(albedo.rgb * gain, vec3(1.0)), albedo.a);
 }";
 
     Raylib_cs.Shader mShader, mUnlitShader;
     Raylib_cs.Material mMaterial, mUnlitMaterial;
-    int mLocUnlitUvST = -1;
+    int mLocUnlitUvST = -1, mLocUnlitGain = -1;
     bool mHasUnlit;
     int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
     bool mReady, mFailed;
 
     readonly List<Camera> mCameras = new();
+    readonly List<Item> mBackground = new(4);
     readonly List<Item> mOpaque = new(256);
     readonly List<Item> mTransparent = new(256);
     readonly List<ParticleSystem> mParticles = new(64);
@@ -117,7 +119,16 @@ void main() {
         public Engine.Material Material;
         public float Depth;
         public int Queue, Sorting, Serial;
+        /// <summary>The light a flat background surface receives, worked out once for the whole surface.</summary>
+        public Vector3 Gain;
     }
+
+    /// <summary>
+    /// Opaque surfaces in a render queue below this one are the backdrop: drawn first, in queue
+    /// order, with no depth test and no depth writes, and with their light (a flat surface
+    /// receives the same everywhere) worked out once on the CPU instead of at every pixel.
+    /// </summary>
+    public const int BackgroundQueueEnd = 2000;
 
     sealed class ItemComparer : IComparer<Item>
     {
@@ -175,6 +186,7 @@ void main() {
         if (mHasUnlit)
         {
             mLocUnlitUvST = Raylib.GetShaderLocation(mUnlitShader, "uvST");
+            mLocUnlitGain = Raylib.GetShaderLocation(mUnlitShader, "gain");
             mUnlitMaterial = Raylib.LoadMaterialDefault();
             mUnlitMaterial.Shader = mUnlitShader;
         }
@@ -288,10 +300,17 @@ void main() {
         SetVec3(mLocLightColor, new Vector3(lc.R, lc.G, lc.B));
         SetVec3(mLocAmbient, new Vector3(amb.R, amb.G, amb.B));
 
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (mBackground.Count > 0)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < mBackground.Count; i++) DrawItem(mBackground[i]);
+        }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         for (int i = 0; i < mOpaque.Count; i++)
         {
             if (mOpaque[i].Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawItem(mOpaque[i]); Rlgl.EnableBackfaceCulling(); }
@@ -322,7 +341,7 @@ void main() {
 
     void Collect(Camera cam)
     {
-        mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
+        mBackground.Clear(); mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
         Culled = 0;
         var all = Renderer.All;
         var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
@@ -341,11 +360,34 @@ void main() {
             var pos = Vector3.Transform(mr.Mesh.BoundsCenter, l2w);
             if (OutsideView(cam, pos, l2w, mr.Mesh.BoundsExtents)) { Culled++; continue; }
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
-            if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);
+            if (mat.IsTransparent) mTransparent.Add(item);
+            else if (item.Queue < BackgroundQueueEnd && mHasUnlit) { item.Gain = FlatLight(mr, mat, l2w); mBackground.Add(item); }
+            else mOpaque.Add(item);
         }
+        mBackground.Sort(mOpaqueOrder);
         mOpaque.Sort(mOpaqueOrder);
         mTransparent.Sort(mTransparentOrder);
         mParticles.Sort(mParticleOrder);
+    }
+
+    /// <summary>
+    /// What the lit shader would give every pixel of a flat surface: ambient plus the main light
+    /// by the angle to the surface's normal (the first vertex normal, turned as the lit shader turns
+    /// normals); 1 for an unlit surface.
+    /// </summary>
+    static Vector3 FlatLight(MeshRenderer mr, Engine.Material mat, in Matrix4x4 l2w)
+    {
+        if (!mat.Shader.Lit || !mr.ReceiveLight) return Vector3.One;
+        var normals = mr.Mesh.Normals;
+        var n = normals != null && normals.Length > 0 ? normals[0] : -Vector3.UnitZ;
+        if (Matrix4x4.Invert(l2w, out var inv)) n = Vector3.TransformNormal(n, Matrix4x4.Transpose(inv));
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -Vector3.UnitZ;
+        var light = Engine.Light.MainDirectional;
+        Vector3 ld = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, 0, 1);
+        var lc = light != null ? light.Color * light.Intensity : new Engine.Color(0, 0, 0, 1);
+        var amb = RenderSettings.AmbientLight;
+        float nd = MathF.Max(Vector3.Dot(n, -ld), 0);
+        return new Vector3(amb.R + lc.R * nd, amb.G + lc.G * nd, amb.B + lc.B * nd);
     }
 
     /// <summary>Renderers left out last frame because they lay wholly outside their camera's view.</summary>
@@ -380,11 +422,13 @@ void main() {
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
         bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
         var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
-        if (!lit && mHasUnlit)
+        bool background = it.Queue < BackgroundQueueEnd && !mat.IsTransparent;
+        if ((!lit || background) && mHasUnlit)
         {
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
             Raylib.SetShaderValue(mUnlitShader, mLocUnlitUvST, st, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(mUnlitShader, mLocUnlitGain, background ? it.Gain : Vector3.One, ShaderUniformDataType.Vec3);
             Raylib.DrawMesh(gm.Mesh, mUnlitMaterial, world);
             DrawCalls++;
             return;

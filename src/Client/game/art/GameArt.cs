@@ -82,7 +82,8 @@ public static class GameArt
         bg.Transform.LocalScale = new Vector3(1.45f, 1f, 0.82f);
         var r = bg.AddComponent<MeshRenderer>();
         r.Mesh = Plane;
-        r.SharedMaterial = new Material("Standard") { Name = "Background", MainTexture = Backgrounds.Get(0) };
+        // The backdrop's queue puts it behind everything without a depth test (the renderer's background queue).
+        r.SharedMaterial = new Material("Standard") { Name = "Background", MainTexture = Backgrounds.Get(0), RenderQueue = 1000 };
         var pulse = new AnimationClip("BgScaleAnimation");
         var s = AnimationCurve.Smooth((0f, 1f), (0.12f, 1.05f), (0.5f, 1f));
         pulse.SetCurve("", "LocalScale.x", s).SetCurve("", "LocalScale.y", s).SetCurve("", "LocalScale.z", s);

@@ -30,8 +30,17 @@ public static class GameArt
     static Mesh sQuad, sPlane;
     static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
     // Splashes and splats are round with empty corners: the cut quad spares blending those.
-    static Mesh sCutQuad;
-    static Mesh CutQuad => sCutQuad ??= MeshBuilder.CutQuad(1, 1, "EffectCutQuad");
+    // Each stain and splash texture gets a quad cut to its painted area, made once.
+    static readonly Dictionary<Texture2D, Mesh> sFitted = new();
+    static Mesh FittedQuad(Texture2D tex)
+    {
+        if (tex == null) return MeshBuilder.CutQuad(1, 1, "EffectCutQuad");
+        lock (sFitted)
+        {
+            if (!sFitted.TryGetValue(tex, out var m)) sFitted[tex] = m = MeshBuilder.FittedQuad(tex, 1, 1, "Effect_" + tex.Name);
+            return m;
+        }
+    }
     static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
 
     static bool sRegistered;
@@ -158,7 +167,7 @@ public static class GameArt
         var root = new SceneObject(name);
         var child = SceneObject.Create(name + "Mark", root.Transform);
         child.Transform.LocalScale = new Vector3(size, size, 1);
-        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0)).Mesh = CutQuad;
+        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0)).Mesh = FittedQuad(tex);
         var ma = root.AddComponent<MaterialAnim>();
         var clip = new AnimationClip(name);
         clip.SetCurve("", "MaterialAnim.Alpha", AnimationCurve.Linear((0f, 0.95f), (hold, 0.85f), (end, 0f)));

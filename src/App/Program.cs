@@ -48,9 +48,12 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
-        GameContent.Prewarm(); // providers registered and the art made before the window opens
-        using var accountServer = AccountServerLauncher.Start();
-        DesktopHost.Run(options, () => Boot.CreateEntry());
+        GameContent.Prewarm(); // providers registered; the art is painted on the other cores meanwhile
+        // The embedded server starts while the window opens; the game's start waits for it, so
+        // the first request finds it listening.
+        var accountServer = Task.Run(AccountServerLauncher.Start);
+        try { DesktopHost.Run(options, () => { accountServer.Wait(); Boot.CreateEntry(); }); }
+        finally { accountServer.Wait(); accountServer.Result?.Dispose(); }
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -67,6 +68,28 @@ void main() {
     finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
 }";
 
+    // The lit shader for several copies of one mesh and material in one draw call (fruit of a
+    // kind in a frenzy): each copy's model matrix comes as a per-instance attribute, and its
+    // normal matrix is worked out from it.
+    const string InstancedVertexShader = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 mvp;
+uniform vec4 uvST;
+out vec2 fragUV;
+out vec3 fragNormal;
+out vec4 fragColor;
+void main() {
+    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
+    fragUV = vec2(uv.x, 1.0 - uv.y);
+    fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+    fragColor = vertexColor;
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+}";
+
     // Unlit surfaces (backdrops, stains, splashes, glows) skip the normal and the light: the same
     // colour for less work per pixel, which is most of a frame on a software rasteriser.
     const string UnlitVertexShader = @"#version 330
@@ -96,8 +119,14 @@ void main() {
     finalColor = vec4(min(albedo.rgb * gain, vec3(1.0)), albedo.a);
 }";
 
-    Raylib_cs.Shader mShader, mUnlitShader;
-    Raylib_cs.Material mMaterial, mUnlitMaterial;
+    Raylib_cs.Shader mShader, mUnlitShader, mInstancedShader;
+    Raylib_cs.Material mMaterial, mUnlitMaterial, mInstancedMaterial;
+    bool mHasInstanced;
+    int mLocInstUvST, mLocInstLightDir, mLocInstLightColor, mLocInstAmbient, mLocInstLit;
+    Matrix4x4[] mInstances = new Matrix4x4[64];
+
+    /// <summary>Copies of one mesh and material drawn in one call together (a run of two or more).</summary>
+    public int Instanced { get; private set; }
     int mLocUnlitUvST = -1, mLocUnlitGain = -1;
     bool mHasUnlit;
     int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
@@ -121,6 +150,7 @@ void main() {
         public int Queue, Sorting, Serial;
         /// <summary>The light a flat background surface receives, worked out once for the whole surface.</summary>
         public Vector3 Gain;
+        public int GroupKey => HashCode.Combine(RuntimeHelpers.GetHashCode(Renderer.Mesh), RuntimeHelpers.GetHashCode(Material));
     }
 
     /// <summary>
@@ -138,6 +168,13 @@ void main() {
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.Sorting != b.Sorting) return a.Sorting.CompareTo(b.Sorting);
+            if (!mBackToFront)
+            {
+                // Opaque surfaces keep copies of one mesh and material together, so they can go
+                // out in one call; the depth test makes their order free otherwise.
+                int ka = a.GroupKey, kb = b.GroupKey;
+                if (ka != kb) return ka.CompareTo(kb);
+            }
             if (a.Depth != b.Depth) return mBackToFront ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
             return a.Serial.CompareTo(b.Serial);
         }
@@ -191,13 +228,30 @@ void main() {
             mUnlitMaterial.Shader = mUnlitShader;
         }
         else Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
+        mInstancedShader = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        mHasInstanced = mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault();
+        if (mHasInstanced)
+        {
+            // The backend sends the per-copy matrices to the attribute at the model-matrix slot.
+            unsafe { mInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(mInstancedShader, "instanceTransform"); }
+            mLocInstUvST = Raylib.GetShaderLocation(mInstancedShader, "uvST");
+            mLocInstLightDir = Raylib.GetShaderLocation(mInstancedShader, "lightDir");
+            mLocInstLightColor = Raylib.GetShaderLocation(mInstancedShader, "lightColor");
+            mLocInstAmbient = Raylib.GetShaderLocation(mInstancedShader, "ambient");
+            mLocInstLit = Raylib.GetShaderLocation(mInstancedShader, "lit");
+            unsafe { mHasInstanced = mInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0; }
+            mInstancedMaterial = Raylib.LoadMaterialDefault();
+            mInstancedMaterial.Shader = mInstancedShader;
+        }
+        else Log.Warning("Instanced world shader did not compile; each copy is drawn on its own.");
     }
 
     void Unload()
     {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
         if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
-        mShader = default; mUnlitShader = default; mHasUnlit = false; mReady = false;
+        if (mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(mInstancedShader);
+        mShader = default; mUnlitShader = default; mInstancedShader = default; mHasUnlit = false; mHasInstanced = false; mReady = false;
         GpuTextures.Forget();
     }
 
@@ -299,6 +353,12 @@ void main() {
         SetVec3(mLocLightDir, ld);
         SetVec3(mLocLightColor, new Vector3(lc.R, lc.G, lc.B));
         SetVec3(mLocAmbient, new Vector3(amb.R, amb.G, amb.B));
+        if (mHasInstanced)
+        {
+            Raylib.SetShaderValue(mInstancedShader, mLocInstLightDir, ld, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(mInstancedShader, mLocInstLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(mInstancedShader, mLocInstAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        }
 
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         if (mBackground.Count > 0)
@@ -311,10 +371,14 @@ void main() {
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        for (int i = 0; i < mOpaque.Count; i++)
+        Instanced = 0;
+        for (int i = 0; i < mOpaque.Count;)
         {
+            int run = RunLength(i);
+            if (run > 1) { DrawInstanced(i, run); i += run; continue; }
             if (mOpaque[i].Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawItem(mOpaque[i]); Rlgl.EnableBackfaceCulling(); }
             else DrawItem(mOpaque[i]);
+            i++;
         }
 
         Rlgl.DisableDepthMask();
@@ -330,6 +394,41 @@ void main() {
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         if (!full) Rlgl.DisableScissorTest();
         try { cam.NotifyPostRender(); } catch (Exception e) { Log.Exception("OnPostRender", e); }
+    }
+
+    /// <summary>How many opaque items from <paramref name="start"/> share one mesh, material and lighting and can be drawn as copies.</summary>
+    int RunLength(int start)
+    {
+        if (!mHasInstanced) return 1;
+        var a = mOpaque[start];
+        if (a.Material.DoubleSided || !a.Material.Shader.Lit) return 1;
+        int end = start + 1;
+        while (end < mOpaque.Count)
+        {
+            var b = mOpaque[end];
+            if (!ReferenceEquals(b.Renderer.Mesh, a.Renderer.Mesh) || !ReferenceEquals(b.Material, a.Material) || b.Renderer.ReceiveLight != a.Renderer.ReceiveLight) break;
+            end++;
+        }
+        return end - start;
+    }
+
+    unsafe void DrawInstanced(int start, int count)
+    {
+        var first = mOpaque[start];
+        var gm = GpuMeshes.Get(first.Renderer.Mesh);
+        if (gm == null) return;
+        if (mInstances.Length < count) mInstances = new Matrix4x4[Math.Max(count, mInstances.Length * 2)];
+        for (int i = 0; i < count; i++) mInstances[i] = Matrix4x4.Transpose(mOpaque[start + i].Renderer.Transform.LocalToWorld);
+        var mat = first.Material;
+        var c = mat.Color;
+        mInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.Get(mat.MainTexture);
+        mInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
+        Raylib.SetShaderValue(mInstancedShader, mLocInstUvST, st, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(mInstancedShader, mLocInstLit, first.Renderer.ReceiveLight ? 1f : 0f, ShaderUniformDataType.Float);
+        fixed (Matrix4x4* m = mInstances) Raylib.DrawMeshInstanced(gm.Mesh, mInstancedMaterial, m, count);
+        DrawCalls++;
+        Instanced += count;
     }
 
     void ClearDepth()

@@ -119,6 +119,7 @@ public static class DesktopHost
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        SystemFont.BeginOpen(); // read while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -14,7 +14,7 @@ internal static class CanvasPassHook
     {
         DesktopHost.WindowOpened += () =>
         {
-            sPass = new CanvasPass(SystemFont.Open());
+            sPass = new CanvasPass(SystemFont.Shared());
             if (sPass.Font != null) TextGenerator.Source = sPass.Font;
             DesktopHost.AddPass(sPass);
         };
@@ -53,7 +53,7 @@ internal sealed class CanvasPass : IDrawPass
 
     public CanvasPass(SystemFont font) { Font = font; }
 
-    public void Dispose() => Font?.Dispose();
+    public void Dispose() => Font?.ReleaseTextures();
 
     public void Draw()
     {

@@ -83,6 +83,38 @@ internal sealed unsafe class SystemFont : IGlyphSource
         mAscent = a; mDescent = d; mLineGap = g;
     }
 
+    // The font of the process: opened once (a CJK collection is tens of megabytes to read and
+    // parse), kept across windows with its atlas, whose textures go with each window.
+    static readonly object sSharedLock = new();
+    static Task<SystemFont> sShared;
+    static string sSharedChoice;
+
+    static string Choice => ConfiguredPath ?? Environment.GetEnvironmentVariable(PathVariable) ?? "";
+
+    /// <summary>Starts opening the shared font on a worker thread (the host calls it before the window opens).</summary>
+    public static void BeginOpen()
+    {
+        lock (sSharedLock)
+        {
+            string choice = Choice;
+            if (sShared != null && sSharedChoice == choice) return;
+            var old = sShared;
+            sSharedChoice = choice;
+            sShared = Task.Run(Open);
+            // A font chosen before is dropped with its atlas; its textures went with its window.
+            old?.ContinueWith(t => t.Result?.FreePages(), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The shared font for the current setting (waits for an open under way); none when no font opens.</summary>
+    public static SystemFont Shared()
+    {
+        BeginOpen();
+        Task<SystemFont> t;
+        lock (sSharedLock) t = sShared;
+        return t.Result;
+    }
+
     /// <summary>Finds and opens the UI font: the setting first, then the system fonts; none when nothing opens.</summary>
     public static SystemFont Open()
     {
@@ -312,9 +344,24 @@ internal sealed unsafe class SystemFont : IGlyphSource
     public uint PageTexture(int page) => page >= 0 && page < mPages.Count ? mPages[page].Tex.Id : 0;
     public const float PageSize = AtlasPage.Size;
 
-    public void Dispose()
+    /// <summary>
+    /// Lets go of the atlas textures of the window that is closing; the pages keep their glyphs
+    /// and are uploaded again in the next window.
+    /// </summary>
+    public void ReleaseTextures()
     {
-        foreach (var p in mPages) { if (p.Uploaded) Raylib.UnloadTexture(p.Tex); p.Free(); }
+        foreach (var p in mPages)
+        {
+            if (p.Uploaded) Raylib.UnloadTexture(p.Tex);
+            p.Tex = default; p.Uploaded = false;
+            p.DirtyTop = 0; p.DirtyBottom = AtlasPage.Size;
+        }
+    }
+
+    // Frees the atlas of a font no longer used (its textures already released).
+    void FreePages()
+    {
+        foreach (var p in mPages) p.Free();
         mPages.Clear();
         mGlyphs.Clear();
         mOutlined.Clear();

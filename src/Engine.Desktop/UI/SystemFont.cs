@@ -19,7 +19,7 @@ public static class DesktopUI
 /// The UI font: a CJK system font read with StbTrueTypeSharp. It gives the text generator its
 /// metrics and rasterises glyphs on demand, at the pixel size they are shown, into atlas pages.
 /// </summary>
-internal sealed unsafe class SystemFont : IGlyphSource
+internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 {
     public const string PathVariable = "FRUITGAME_FONT";
 
@@ -341,6 +341,9 @@ internal sealed unsafe class SystemFont : IGlyphSource
         }
     }
 
+    /// <summary>Coverage of an atlas texel (tests read the masks back).</summary>
+    internal byte AlphaAt(int page, int x, int y) => mPages[page].Pixels[(y * AtlasPage.Size + x) * 4 + 3];
+
     public uint PageTexture(int page) => page >= 0 && page < mPages.Count ? mPages[page].Tex.Id : 0;
     public const float PageSize = AtlasPage.Size;
 
@@ -357,6 +360,9 @@ internal sealed unsafe class SystemFont : IGlyphSource
             p.DirtyTop = 0; p.DirtyBottom = AtlasPage.Size;
         }
     }
+
+    /// <summary>Frees a font opened on its own (not the shared one) with its atlas and textures.</summary>
+    public void Dispose() { ReleaseTextures(); FreePages(); }
 
     // Frees the atlas of a font no longer used (its textures already released).
     void FreePages()

@@ -33,4 +33,17 @@ public static class ImageDiff
         Raylib.UnloadImage(ia); Raylib.UnloadImage(ib); Raylib.UnloadImage(diff);
         return 0;
     }
+
+    /// <summary>A smaller copy of a screenshot for the results page.</summary>
+    public static int Thumbnail(string from, string to, int width)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var img = Raylib.LoadImage(from);
+        if (img.Width == 0) { Console.Error.WriteLine("cannot read " + from); return 1; }
+        Raylib.ImageResize(ref img, width, img.Height * width / img.Width);
+        Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+        bool ok = Raylib.ExportImage(img, to);
+        Raylib.UnloadImage(img);
+        return ok ? 0 : 1;
+    }
 }

@@ -28,6 +28,7 @@ public static class Program
             case "raw-start": return RawReference.FirstFrame();
             case "app-start": return AppStart();
             case "compare" when args.Length >= 3: return ImageDiff.Run(args[1], args[2], args.Length > 3 ? args[3] : null);
+            case "thumb" when args.Length >= 3: return ImageDiff.Thumbnail(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 667);
         }
         // As the app does at start: every generated sound is made before play asks for it.
         GameSounds.Prewarm().Wait();

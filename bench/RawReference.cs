@@ -77,6 +77,7 @@ void main() {
 
         var times = new double[frames];
         var sw = new Stopwatch();
+        TimeSpan cpuAt = default;
         const int Warm = 180;
         for (int f = 0; f < Warm + frames && !Raylib.WindowShouldClose(); f++)
         {
@@ -110,9 +111,10 @@ void main() {
                 Raylib.DrawTexturePro(soft, new Rectangle(0, 0, 128, 128), new Rectangle(x, y, 56, 64), Vector2.Zero, 0, new Color(255, 220, 120, 255));
             }
             Raylib.EndDrawing();
-            if (f == Warm) sw.Restart();
+            if (f == Warm) { sw.Restart(); cpuAt = WindowRun.CpuTime(); }
             else if (f > Warm) { times[f - Warm - 1] = sw.Elapsed.TotalMilliseconds; sw.Restart(); }
         }
+        var cpu = WindowRun.CpuTime() - cpuAt;
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
@@ -120,7 +122,7 @@ void main() {
         var s = times.AsSpan(0, n).ToArray();
         double total = s.Sum();
         Array.Sort(s);
-        Suite.Result("raw-" + kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p95", s[(int)Math.Ceiling(0.95 * n) - 1]));
+        Suite.Result("raw-" + kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p95", s[(int)Math.Ceiling(0.95 * n) - 1]), ("cpu", cpu.TotalMilliseconds / n));
         return 0;
     }
 

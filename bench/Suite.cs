@@ -71,8 +71,10 @@ public static class Suite
         Console.WriteLine("|---|---|---|---|");
         Row("frenzy, 60 fruit: fps", S("frenzy").Get("fps"), S("raw-frenzy").Get("fps"), "F0");
         Row("frenzy: p95 frame ms", S("frenzy").Get("p95"), S("raw-frenzy").Get("p95"), "F2");
+        Row("frenzy: CPU ms a frame, all threads", S("frenzy").Get("cpu"), S("raw-frenzy").Get("cpu"), "F1");
         Row("plain play (3-min arcade game): fps", S("plain").Get("fps"), S("raw-plain").Get("fps"), "F0");
         Row("plain play: p95 frame ms", S("plain").Get("p95"), S("raw-plain").Get("p95"), "F2");
+        Row("plain play: CPU ms a frame, all threads", S("plain").Get("cpu"), S("raw-plain").Get("cpu"), "F1");
         Row("gen-2 collections, frenzy window", S("frenzy").Get("gen2"), null, "F0");
         Row("gen-2 collections, 3-min game in the window", S("plain").Get("gen2"), null, "F0");
         Row("bytes a frame, frenzy window", S("frenzy").Get("bytes"), null, "F0");

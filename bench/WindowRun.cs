@@ -32,6 +32,7 @@ public static class WindowRun
         var sw = new Stopwatch();
         int start = -1, k = 0, gen2 = 0;
         long flight = 0, bytes = 0, bytesAt = 0;
+        TimeSpan cpuAt = default, cpu = default;
         string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
         string census = null;
         bool checkedPasses = false;
@@ -58,6 +59,7 @@ public static class WindowRun
                     sw.Restart();
                     gen2 = GC.CollectionCount(2);
                     bytesAt = GC.GetAllocatedBytesForCurrentThread();
+                    cpuAt = CpuTime();
                     DesktopHost.ResetPassTimes();
                 }
                 else if (f > start && n < frames)
@@ -78,6 +80,7 @@ public static class WindowRun
         {
             if (start <= 0 || bytes != 0 || (n < frames && !(!heavy && FruitGameData.Instance.GameOver))) return;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
+            cpu = CpuTime() - cpuAt;
             passes = string.Join(";", DesktopHost.PassTimes.Select(p => p.pass + ":" + (p.ms / Math.Max(1, n)).ToString("F2")));
             Application.Quit();
         };
@@ -96,9 +99,15 @@ public static class WindowRun
         if (census != null) Console.Error.WriteLine("census: " + census);
         Suite.Result(kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p50", Pct(times, 50)), ("p95", Pct(times, 95)),
             ("p99", Pct(times, 99)), ("frames", n), ("objects", flight / Math.Max(1.0, n / 10.0)), ("gen2", gen2),
-            ("bytes", bytes / (double)n), ("passes", passes), ("gl", gl.Replace(' ', '_')));
+            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("passes", passes), ("gl", gl.Replace(' ', '_')));
         return 0;
     }
+
+    /// <summary>
+    /// CPU time of the whole process, every thread (the rasteriser's too): the work a frame takes,
+    /// which other sessions on the machine change far less than they change the wall time.
+    /// </summary>
+    public static TimeSpan CpuTime() { using var p = Process.GetCurrentProcess(); return p.TotalProcessorTime; }
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
     static extern IntPtr GlGetString(uint name);

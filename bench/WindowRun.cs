@@ -24,6 +24,7 @@ public static class WindowRun
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         GameContent.Prewarm();
+        using var fullCollections = new FullCollectionListener();
         var input = new ScriptedInput();
         var blade = new AutoBlade(input) { Rest = heavy ? 0 : 1 };
         int frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? (heavy ? "1200" : "10800"));
@@ -58,6 +59,7 @@ public static class WindowRun
                 {
                     sw.Restart();
                     gen2 = GC.CollectionCount(2);
+                    fullCollections.On = true;
                     bytesAt = GC.GetAllocatedBytesForCurrentThread();
                     cpuAt = CpuTime();
                     DesktopHost.ResetPassTimes();
@@ -81,6 +83,8 @@ public static class WindowRun
             if (start <= 0 || bytes != 0 || (n < frames && !(!heavy && FruitGameData.Instance.GameOver))) return;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
             cpu = CpuTime() - cpuAt;
+            gen2 = GC.CollectionCount(2) - gen2; // in the window only: closing it is not counted
+            fullCollections.On = false;
             passes = string.Join(";", DesktopHost.PassTimes.Select(p => p.pass + ":" + (p.ms / Math.Max(1, n)).ToString("F2")));
             Application.Quit();
         };
@@ -90,7 +94,6 @@ public static class WindowRun
             try { gl = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? "?"; } catch (Exception) { }
             Program.StartGame(Program.ArcadeMode, 1);
         });
-        gen2 = GC.CollectionCount(2) - gen2;
         if (passError != null) { Console.Error.WriteLine(passError); return 3; }
         if (n == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
         var times = wall.AsSpan(0, n).ToArray();

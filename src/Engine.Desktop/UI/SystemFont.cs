@@ -208,18 +208,7 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (mGlyphs.TryGetValue((m.glyph, pixelSize), out g)) return g.W > 0;
         if (!Rasterise(m.glyph, pixelSize, out g, out int w, out int h)) { mGlyphs[(m.glyph, pixelSize)] = g; return false; }
-        var page = Place(w, h, out int px, out int py, out int pageIndex);
-        for (int y = 0; y < h; y++)
-        {
-            byte* row = page.Pixels + ((py + y) * AtlasPage.Size + px) * 4;
-            for (int x = 0; x < w; x++, row += 4)
-            {
-                row[0] = 255; row[1] = 255; row[2] = 255;
-                row[3] = mScratch[y * w + x];
-            }
-        }
-        page.MarkDirty(py, py + h);
-        g.Page = pageIndex; g.X = px; g.Y = py;
+        Store(mScratch, w, h, out g.Page, out g.X, out g.Y);
         mGlyphs[(m.glyph, pixelSize)] = g;
         return true;
     }
@@ -257,18 +246,8 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
                 }
                 mScratch2[y * ow + x] = (byte)Math.Clamp((int)MathF.Round((1f - clear) * 255f), 0, 255);
             }
-        var page = Place(ow, oh, out int px, out int py, out int pageIndex);
-        for (int y = 0; y < oh; y++)
-        {
-            byte* row = page.Pixels + ((py + y) * AtlasPage.Size + px) * 4;
-            for (int x = 0; x < ow; x++, row += 4)
-            {
-                row[0] = 255; row[1] = 255; row[2] = 255;
-                row[3] = mScratch2[y * ow + x];
-            }
-        }
-        page.MarkDirty(py, py + oh);
-        g = new AtlasGlyph { Page = pageIndex, X = px, Y = py, W = ow, H = oh, OffX = inner.OffX - pad, OffY = inner.OffY - pad };
+        g = new AtlasGlyph { W = ow, H = oh, OffX = inner.OffX - pad, OffY = inner.OffY - pad };
+        Store(mScratch2, ow, oh, out g.Page, out g.X, out g.Y);
         mOutlined[key] = g;
         return true;
     }
@@ -301,6 +280,22 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         if (mScratch.Length < w * h) mScratch = new byte[w * h];
         fixed (byte* b = mScratch) stbtt_MakeGlyphBitmap(mInfo, b, w, h, w, s, s, glyph);
         return true;
+    }
+
+    // Places a coverage bitmap in the atlas as white with that alpha, and marks its rows for upload.
+    void Store(byte[] coverage, int w, int h, out int pageIndex, out int px, out int py)
+    {
+        var page = Place(w, h, out px, out py, out pageIndex);
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = page.Pixels + ((py + y) * AtlasPage.Size + px) * 4;
+            for (int x = 0; x < w; x++, row += 4)
+            {
+                row[0] = 255; row[1] = 255; row[2] = 255;
+                row[3] = coverage[y * w + x];
+            }
+        }
+        page.MarkDirty(py, py + h);
     }
 
     AtlasPage Place(int w, int h, out int x, out int y, out int index)

@@ -30,13 +30,20 @@ public sealed class WorldRenderer : IDrawPass
     /// <summary>Draw calls of the last frame (meshes plus particle batches).</summary>
     public int DrawCalls { get; private set; }
 
-    const string VertexShader = @"#version 330
+    // The lit vertex shader, in two forms: one model matrix a draw, or (INSTANCED) several copies
+    // of one mesh and material in one draw call (fruit of a kind in a frenzy), each copy's model
+    // matrix a per-instance attribute from which its normal matrix is worked out.
+    const string LitVertexBody = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#else
 uniform mat4 matNormal;
+#endif
+uniform mat4 mvp;
 uniform vec4 uvST;
 out vec2 fragUV;
 out vec3 fragNormal;
@@ -44,10 +51,17 @@ out vec4 fragColor;
 void main() {
     vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
     fragUV = vec2(uv.x, 1.0 - uv.y);
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
     fragColor = vertexColor;
+#ifdef INSTANCED
+    fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+#else
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
 }";
+    const string VertexShader = "#version 330\n" + LitVertexBody;
+    const string InstancedVertexShader = "#version 330\n#define INSTANCED\n" + LitVertexBody;
 
     const string FragmentShader = @"#version 330
 in vec2 fragUV;
@@ -66,28 +80,6 @@ void main() {
     float nd = max(dot(n, -lightDir), 0.0);
     vec3 light = mix(vec3(1.0), ambient + lightColor * nd, lit);
     finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
-}";
-
-    // The lit shader for several copies of one mesh and material in one draw call (fruit of a
-    // kind in a frenzy): each copy's model matrix comes as a per-instance attribute, and its
-    // normal matrix is worked out from it.
-    const string InstancedVertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-in mat4 instanceTransform;
-uniform mat4 mvp;
-uniform vec4 uvST;
-out vec2 fragUV;
-out vec3 fragNormal;
-out vec4 fragColor;
-void main() {
-    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
-    fragUV = vec2(uv.x, 1.0 - uv.y);
-    fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-    fragColor = vertexColor;
-    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
 }";
 
     // Unlit surfaces (backdrops, stains, splashes, glows) skip the normal and the light: the same

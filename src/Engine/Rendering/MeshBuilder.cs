@@ -38,6 +38,12 @@ public static class MeshBuilder
             new Vector2(c, 0), new Vector2(1 - c, 0), new Vector2(1, c), new Vector2(1, 1 - c),
             new Vector2(1 - c, 1), new Vector2(c, 1), new Vector2(0, 1 - c), new Vector2(0, c),
         };
+        return Octagon(uv, width, height, name);
+    }
+
+    // A flat octagon facing -z through eight texture points in order round it, as a triangle fan.
+    static Mesh Octagon(Vector2[] uv, float width, float height, string name)
+    {
         var verts = new Vector3[8];
         var normals = new Vector3[8];
         for (int i = 0; i < 8; i++) { verts[i] = new Vector3((uv[i].X - 0.5f) * width, (uv[i].Y - 0.5f) * height, 0); normals[i] = -Vector3.UnitZ; }
@@ -82,14 +88,7 @@ public static class MeshBuilder
             P(minS - minV, minV), P(maxD + minV, minV), P(maxU, maxU - maxD), P(maxU, maxS - maxU),
             P(maxS - maxV, maxV), P(minD + maxV, maxV), P(minU, minU - minD), P(minU, minS - minU),
         };
-        var verts = new Vector3[8];
-        var normals = new Vector3[8];
-        for (int i = 0; i < 8; i++) { verts[i] = new Vector3((uv[i].X - 0.5f) * width, (uv[i].Y - 0.5f) * height, 0); normals[i] = -Vector3.UnitZ; }
-        var tris = new int[18];
-        for (int i = 0; i < 6; i++) { tris[i * 3] = 0; tris[i * 3 + 1] = i + 1; tris[i * 3 + 2] = i + 2; }
-        var m = new Mesh(name) { Vertices = verts, Normals = normals, Uvs = uv, Triangles = tris };
-        m.Apply();
-        return m;
+        return Octagon(uv, width, height, name);
     }
 
     /// <summary>

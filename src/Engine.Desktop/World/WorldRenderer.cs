@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// z away from the camera) are turned into the backend's right-handed form in the view matrix,
 /// so nothing is mirrored. Runs as the first drawing pass, before the canvas.
 /// </summary>
-public sealed class WorldRenderer : IDrawPass, IDisposable
+public sealed partial class WorldRenderer : IDrawPass, IDisposable
 {
     public int Order => 0;
 
@@ -383,6 +383,7 @@ void main() {
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
         bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
         var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
+        if (mat.Shader.HasSource && DrawWithSource(it, gm, tex, col, st, world)) return;
         if (!lit && mHasUnlit)
         {
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;

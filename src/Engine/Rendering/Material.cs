@@ -10,7 +10,7 @@ public enum BlendMode { Opaque, Alpha, Additive }
 /// "Unlit/Transparent", "Transparent/Diffuse" (lit, blended), "Sprites/Default",
 /// "Particles/Alpha Blended", "Particles/Additive". Other names can be added with <see cref="Define"/>.
 /// </summary>
-public sealed class Shader
+public sealed partial class Shader
 {
     public string Name { get; }
     public bool Lit { get; }

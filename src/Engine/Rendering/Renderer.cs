@@ -5,7 +5,7 @@ namespace Engine;
 /// renderer its own copy of the shared material on first use; <see cref="SharedMaterial"/> is
 /// the material as assigned.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     static readonly List<Renderer> sAll = new();
     static Renderer() => World.OnReset(() => sAll.Clear());

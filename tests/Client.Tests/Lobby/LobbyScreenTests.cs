@@ -41,7 +41,7 @@ public class LobbyScreenTests : PanelFixture
     }
 
     [Fact]
-    public void The_lobby_shows_the_player_plays_its_music_and_says_the_shop_and_warehouse_are_not_open_yet()
+    public void The_lobby_shows_the_player_plays_its_music_and_opens_the_shop_and_warehouse()
     {
         Preferences.SetString("id", "1767225600");
         Preferences.SetString("nick", "<color=red>小明</color>");
@@ -60,10 +60,11 @@ public class LobbyScreenTests : PanelFixture
         Assert.False(music.KeepAcrossScenes);
 
         lobby.OpenShop();
+        Assert.True(Manager.PanelOf(PanelUrl.Shop)?.ActiveSelf);
         lobby.OpenWarehouse();
-        Assert.Equal(new[] { global::Lobby.ShopMissingText, global::Lobby.WarehouseMissingText }, mToasts);
+        Assert.True(Manager.PanelOf(PanelUrl.Warehouse)?.ActiveSelf);
         lobby.OpenMail();
-        Assert.Equal(2, mToasts.Count);
+        Assert.Empty(mToasts);
     }
 
     [Fact]

@@ -66,7 +66,8 @@ public static class LobbyArt
         return null;
     }
 
-    static Texture2D Cached(string key, Func<Texture2D> make)
+    /// <summary>A lobby picture made once under its name and kept (the shop's pictures share the store).</summary>
+    internal static Texture2D Cached(string key, Func<Texture2D> make)
     {
         lock (sLock)
         {

@@ -21,6 +21,7 @@ public static class LobbyTemplates
         if (sRegistered) return;
         sRegistered = true;
         LobbyArt.RegisterAll();
+        ShopTemplates.RegisterAll();
         PanelTemplates.Register(PanelUrl.Setting, BuildSetting);
         PanelTemplates.Register(PanelUrl.Feedback, BuildFeedback);
         PanelTemplates.Register(PanelUrl.Announcement, BuildAnnouncement);
@@ -41,16 +42,16 @@ public static class LobbyTemplates
 
     // ---- small helpers ----
 
-    static SceneObject Root(string name, bool takesPointer = true)
+    internal static SceneObject Root(string name, bool takesPointer = true)
     {
         var root = PanelRoot(name, takesPointer);
         root.SetActive(false);
         return root;
     }
 
-    static SceneObject Done(SceneObject root) { root.SetActive(true); return root; }
+    internal static SceneObject Done(SceneObject root) { root.SetActive(true); return root; }
 
-    static RawImage Raw(string name, Transform parent, Texture2D tex, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, bool hit = false)
+    internal static RawImage Raw(string name, Transform parent, Texture2D tex, Vector2 anchor, Vector2 pivot, Vector2 pos, Vector2 size, bool hit = false)
     {
         var r = Node(name, parent, anchor, pivot, pos, size).AddComponent<RawImage>();
         r.Texture = tex;
@@ -58,7 +59,7 @@ public static class LobbyTemplates
         return r;
     }
 
-    static Text Title(Transform dialog, string text)
+    internal static Text Title(Transform dialog, string text)
     {
         var ribbon = Img("TitleRibbon", dialog, HudArt.Panel, Orange, new Vector2(0.5f, 1), Centre, new Vector2(0, -4), new Vector2(300, 66));
         return Label("Title", ribbon.Transform, text, 34, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(300, 60), true);
@@ -67,7 +68,7 @@ public static class LobbyTemplates
     /// <summary>A text the player wrote: shown as typed, tags and all.</summary>
     static T Plain<T>(T text) where T : Text { text.SupportRichText = false; return text; }
 
-    static Text Wrapped(string name, Transform parent, string content, int size, Color color, Vector2 pos, Vector2 box, TextAnchor align = TextAnchor.UpperLeft)
+    internal static Text Wrapped(string name, Transform parent, string content, int size, Color color, Vector2 pos, Vector2 box, TextAnchor align = TextAnchor.UpperLeft)
     {
         var t = Label(name, parent, content, size, color, align, Centre, Centre, pos, box);
         t.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -168,6 +169,9 @@ public static class LobbyTemplates
         // The shop and the warehouse on the floor.
         FloorButton(view.Transform, "Shop", "商城", LobbyArt.Emblem.Shop, new Color(0.95f, 0.55f, 0.1f, 1), new Vector2(0, 0), new Vector2(24, 20), lobby.OpenShop);
         FloorButton(view.Transform, "Warehouse", "仓库", LobbyArt.Emblem.Warehouse, new Color(0.6f, 0.38f, 0.2f, 1), new Vector2(1, 0), new Vector2(-24, 20), lobby.OpenWarehouse);
+        // The purses at the top, the blade and the prop slots on the floor between shop and warehouse.
+        ShopTemplates.LobbyCounters(view.Transform);
+        ShopTemplates.LobbyEquipment(view.Transform);
         view.SetActive(true);
         return lobby;
     }

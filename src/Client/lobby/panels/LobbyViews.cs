@@ -27,8 +27,6 @@ public static class LobbyBus
 public class Lobby : Component
 {
     public const string MusicName = "LobbyBg1";
-    public const string ShopMissingText = "商城暂未开放，敬请期待";
-    public const string WarehouseMissingText = "仓库暂未开放，敬请期待";
 
     public Text id;
 
@@ -44,19 +42,12 @@ public class Lobby : Component
 
     public void GotoClassic() => LobbyBus.Open(PanelUrl.ClassicStart);
     public void GotoArcade() => LobbyBus.Open(PanelUrl.ArcadeStart);
-    public void OpenShop() => OpenOrSay(PanelUrl.Shop, ShopMissingText);
-    public void OpenWarehouse() => OpenOrSay(PanelUrl.Warehouse, WarehouseMissingText);
+    public void OpenShop() => LobbyBus.Open(PanelUrl.Shop);
+    public void OpenWarehouse() => LobbyBus.Open(PanelUrl.Warehouse);
     public void OpenSetting() => LobbyBus.Open(PanelUrl.Setting);
     public void OpenFeedback() => LobbyBus.Open(PanelUrl.Feedback);
     public void OpenAnnouncement() => LobbyBus.Open(PanelUrl.Announcement);
     public void OpenMail() { }
-
-    // The shop and the warehouse come with their own screens; until they are built, say so.
-    static void OpenOrSay(string url, string missing)
-    {
-        if (Resources.Exists<Template>(url)) LobbyBus.Open(url);
-        else LobbyBus.Toast(missing);
-    }
 }
 
 /// <summary>

@@ -184,11 +184,17 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y;
             d.Y = 0;
         }
-        var position = Content.AnchoredPosition + d * ScrollSensitivity;
+        var before = Content.AnchoredPosition;
+        var position = before + d * ScrollSensitivity;
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
+        mWheelStep += Content.AnchoredPosition - before;
         UpdateBounds();
     }
+
+    // What the wheel moved the content by this frame: listeners of the value change read it as the
+    // velocity of that frame, so lists that follow the direction of travel follow the wheel too.
+    Vector2 mWheelStep;
 
     protected override void OnLateUpdate()
     {
@@ -232,8 +238,17 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!mHasPrev || mViewBounds != mPrevViewBounds || mContentBounds != mPrevContentBounds || Content.AnchoredPosition != mPrevPosition)
         {
             UpdatePrevData();
-            OnValueChanged.Invoke(NormalizedPosition);
+            var wheel = mWheelStep;
+            mWheelStep = Vector2.Zero;
+            if (wheel != Vector2.Zero && mVelocity == Vector2.Zero && dt > 0)
+            {
+                mVelocity = wheel / dt;
+                OnValueChanged.Invoke(NormalizedPosition);
+                if (mVelocity == wheel / dt) mVelocity = Vector2.Zero; // no glide after a wheel step
+            }
+            else OnValueChanged.Invoke(NormalizedPosition);
         }
+        mWheelStep = Vector2.Zero;
     }
 
     void UpdatePrevData()

@@ -123,6 +123,8 @@ public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPoint
     {
         atalsDesc = uiAtlasDesc;
         Material = m;
+        FindLayer();
+        if (mChildModifyer != null) mChildModifyer.Material = m;
     }
 
     public void RegisterClickHref(Action<int> ua) => mHrefClickUA = ua;
@@ -150,12 +152,19 @@ public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPoint
     {
         base.OnCreate();
         if (m_AtlasDesc == null) LoadShared();
+        FindLayer();
+    }
+
+    /// <summary>Takes the first emoji layer among the children (also one added after the text).</summary>
+    void FindLayer()
+    {
         if (mChildModifyer == null)
         {
             mChildModifyer = Owner.GetComponentInChildren<EmojiTextModifyer>(true);
             if (mChildModifyer != null && mChildModifyer.Owner == Owner) mChildModifyer = null;
             if (mChildModifyer != null)
             {
+                mChildModifyer.Bind(this);
                 mChildModifyer.Material = Material;
                 mChildModifyer.RaycastTarget = false;
                 var rt = mChildModifyer.RectTransform;
@@ -437,7 +446,9 @@ public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPoint
     /// <summary>Hands the quad list to the emoji layer, which redraws the animated emoji.</summary>
     public void RefreshEmoji()
     {
-        if (mVertexHelper == null || mChildModifyer == null || !Alive.Is(mChildModifyer)) return;
+        if (mVertexHelper == null) return;
+        if (mChildModifyer == null || !Alive.Is(mChildModifyer)) FindLayer();
+        if (mChildModifyer == null) return;
         mChildModifyer.SetData(mVertexsList, mEmojiStartIndex);
     }
 
@@ -459,6 +470,8 @@ public class EmojiTextModifyer : Image
         base.OnCreate();
         mParentEmojiText = Owner.GetComponentInParent<EmojiText>();
     }
+
+    internal void Bind(EmojiText parent) => mParentEmojiText = parent;
 
     public void SetData(List<EmojiText.UIVertexInfo> vertexsList, int emojiStartIndex)
     {

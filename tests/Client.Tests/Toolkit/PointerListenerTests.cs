@@ -104,4 +104,33 @@ public class PointerListenerTests : IDisposable
         Headless.RunFor(0.5f);
         Assert.Equal(new[] { "long 1" }, mHeard.Select(h => h.what));
     }
+
+    [Theory]
+    [InlineData(true, new[] { "begin 40,30", "drag 40,30", "end 40,30" })]
+    [InlineData(false, new string[0])]
+    public void Drag_listener_reports_positions_while_touch_is_on(bool touch, string[] expected)
+    {
+        var drag = DragEventTriggerListener.Get(mListener.Transform);
+        drag.SetTouchEnable(touch);
+        drag.onDragBegin = (x, y) => Heard($"begin {x},{y}");
+        drag.onDrag = (x, y) => Heard($"drag {x},{y}");
+        drag.onDragEnd = (x, y) => Heard($"end {x},{y}");
+        drag.OnBeginDrag(mEvent); drag.OnDrag(mEvent); drag.OnEndDrag(mEvent);
+        Assert.Equal(expected, mHeard.Select(h => h.what));
+    }
+
+    [Fact]
+    public void All_in_one_listener_clicks_without_position_and_tells_a_double_click()
+    {
+        var all = EventTriggerListener.Get(mListener.Transform);
+        all.onClick = () => Heard("click");
+        all.onDoubleClick = () => Heard("double");
+        all.OnPointerClick(mEvent);
+        Headless.RunFor(0.1f);
+        all.OnPointerClick(mEvent);
+        Headless.RunFor(0.5f);
+        all.OnPointerClick(mEvent);
+        Headless.RunFor(0.5f);
+        Assert.Equal(new[] { "double", "click" }, mHeard.Select(h => h.what));
+    }
 }

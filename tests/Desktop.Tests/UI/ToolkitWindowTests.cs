@@ -18,12 +18,8 @@ public class ToolkitWindowTests : IDisposable
 
     public ToolkitWindowTests() { mFolder = Headless.Reset(); }
 
-    public void Dispose()
-    {
-        World.Reset();
-        Preferences.Close();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    // The next reset (or the end of the run) removes the folder with the bundle written into it.
+    public void Dispose() => Headless.Reset();
 
     sealed class Driver : Component
     {

@@ -24,13 +24,15 @@ static class DoubleClick
 {
     /// <summary>
     /// Whether a click at <paramref name="now"/> is the second of a double click. The first one
-    /// starts the wait (<paramref name="lastClickTime"/> = now); the second ends it (0). 0 means no
-    /// click is waiting, so a first click in the game's first moments is not taken for a second.
+    /// starts the wait (<paramref name="lastClickTime"/> = now); the second ends it (0). Whether a
+    /// click waits is kept apart from the time, so a first click in the game's first moments (time
+    /// near 0) is not taken for the second half of a double click.
     /// </summary>
-    public static bool IsSecond(ref float lastClickTime, float now, float interval)
+    public static bool IsSecond(ref float lastClickTime, ref bool waiting, float now, float interval)
     {
-        if (lastClickTime > 0 && now - lastClickTime < interval) { lastClickTime = 0; return true; }
+        if (waiting && now - lastClickTime < interval) { lastClickTime = 0; waiting = false; return true; }
         lastClickTime = now;
+        waiting = true;
         return false;
     }
 }
@@ -49,6 +51,7 @@ public class ClickEventTriggerListener : Component, IPointerDownHandler, IPointe
 
     public float lastPointerDownTime;
     public float lastClickTime;
+    bool mClickWaiting;
     public int longPressCounter;
     PointerEventData mCacheEventData;
     // The kept click's position: the event object is the input module's and changes after this frame.
@@ -78,7 +81,7 @@ public class ClickEventTriggerListener : Component, IPointerDownHandler, IPointe
         if (onLongPress != null && now - lastPointerDownTime > LongPressDelayTime) return; // that press was a long press
         if (onDoubleClick != null)
         {
-            if (DoubleClick.IsSecond(ref lastClickTime, now, DoubleClickInterval))
+            if (DoubleClick.IsSecond(ref lastClickTime, ref mClickWaiting, now, DoubleClickInterval))
             {
                 onDoubleClick();
                 CancelInvoke(nameof(InvokeClick));
@@ -139,6 +142,7 @@ public class EventTriggerListener : Component, IPointerDownHandler, IPointerUpHa
 {
     public static readonly float DoubleClickInterval = 0.2f;
     public float lastClickTime;
+    bool mClickWaiting;
     public bool touchEnable = true;
     public EventVoidDelegate onClick;
     public EventVoidDelegate onDoubleClick;
@@ -165,7 +169,7 @@ public class EventTriggerListener : Component, IPointerDownHandler, IPointerUpHa
     {
         if (!touchEnable) return;
         if (onDoubleClick == null) { onClick?.Invoke(); return; }
-        if (DoubleClick.IsSecond(ref lastClickTime, Time.GameTime, DoubleClickInterval))
+        if (DoubleClick.IsSecond(ref lastClickTime, ref mClickWaiting, Time.GameTime, DoubleClickInterval))
         {
             onDoubleClick();
             CancelInvoke(nameof(InvokeClick));

@@ -246,11 +246,14 @@ public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPoint
         var r = rt.Rect;
         var pivotOf = new Vector2(LayoutPivot(Alignment, 0), LayoutPivot(Alignment, 1));
         var refPoint = new Vector2(r.XMin + r.Width * pivotOf.X, r.YMin + r.Height * pivotOf.Y);
-        var world = Transform.LocalToWorld;
-        // Pixel-adjusted: the reference point moved to a whole pixel of the canvas.
-        var wp = Vector3.Transform(new Vector3(refPoint, 0), world);
-        var snapped = new Vector3(MathF.Round(wp.X), MathF.Round(wp.Y), wp.Z);
-        Matrix4x4.Invert(world, out var inv);
+        // Pixel-adjusted: the reference point moved to a whole pixel of the screen (the root
+        // canvas's units times its scale), then back into the text's own units.
+        var root = Canvas.FindFor(this)?.RootCanvas;
+        var toPixels = Transform.LocalToWorld * (root != null ? root.Transform.WorldToLocal : Matrix4x4.Identity)
+            * Matrix4x4.CreateScale(root != null ? root.ScaleFactor : 1f);
+        var px = Vector3.Transform(new Vector3(refPoint, 0), toPixels);
+        var snapped = new Vector3(MathF.Round(px.X), MathF.Round(px.Y), px.Z);
+        Matrix4x4.Invert(toPixels, out var inv);
         var back = Vector3.Transform(snapped, inv);
         var snap = new Vector2(back.X, back.Y) - refPoint;
         if (MathF.Abs(snap.X) < 1e-4f) snap.X = 0;

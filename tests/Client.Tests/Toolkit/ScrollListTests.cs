@@ -151,6 +151,17 @@ public class ScrollListTests : IDisposable
     }
 
     [Fact]
+    public void A_scroll_step_that_binds_nothing_allocates_nothing()
+    {
+        var p = MakePool(5);
+        p.List.SetMaxItemCount(1000);
+        p.ScrollTo(3 * Step + 40); // warmed up, with moves behind it
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 20; i++) p.ScrollTo(3 * Step + 40 + i * 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Show_calls_on_short_or_empty_lists_do_nothing_and_never_divide_by_zero()
     {
         var p = MakePool(5);

@@ -152,7 +152,7 @@ public class ShopJourneyTests : IDisposable
         Log.MessageLogged += OnLog;
         try
         {
-            DesktopHost.Run(options, () =>
+            DesktopKit.Run(options, () =>
             {
                 FruitGame.Boot.CreateEntry();
                 UserDataManager.GetInstance().AuditUrl = mVisit.Server.BaseUrl;

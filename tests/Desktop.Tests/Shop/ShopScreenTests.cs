@@ -102,7 +102,7 @@ public class ShopScreenTests
         };
         try
         {
-            DesktopHost.Run(options, () =>
+            DesktopKit.Run(options, () =>
             {
                 Profile();
                 FruitGame.Boot.RegisterScenes();

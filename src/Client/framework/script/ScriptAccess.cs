@@ -139,26 +139,26 @@ namespace PemoClient.Lua
             var methods = Methods(type, name, isStatic);
             if (methods.Length == 0) throw new ScriptAccessException(type.FullName + " has no method " + name + " open to scripts");
             int nargs = stack.GetTop() - 2;
-            MethodInfo best = null;
-            object[] bestArgs = null;
-            int bestScore = int.MaxValue;
-            foreach (var m in methods)
+            // A method group with a raw form is the scripts' raw function: it reads its own arguments.
+            var raw = methods.FirstOrDefault(IsRaw);
+            if (raw != null)
             {
-                if (IsRaw(m)) continue;
-                if (TryBind(server, m, nargs, out var args, out int score) && score < bestScore)
-                {
-                    best = m; bestArgs = args; bestScore = score;
-                }
-            }
-            if (best == null)
-            {
-                var raw = methods.FirstOrDefault(IsRaw);
-                if (raw == null) throw new ScriptAccessException("no form of " + type.FullName + "." + name + " takes these " + nargs + " arguments");
                 server.RemoveAt(2);
                 if (isStatic) server.RemoveAt(1);
                 object rawStack = raw.GetParameters()[0].ParameterType == typeof(LuaStack) ? stack : (IScriptStack)stack;
                 return Math.Min((int)raw.Invoke(target, new[] { rawStack }), stack.GetTop());
             }
+            MethodInfo best = null;
+            object[] bestArgs = null;
+            int bestScore = int.MaxValue;
+            foreach (var m in methods)
+            {
+                if (TryBind(server, m, nargs, out var args, out int score) && score < bestScore)
+                {
+                    best = m; bestArgs = args; bestScore = score;
+                }
+            }
+            if (best == null) throw new ScriptAccessException("no form of " + type.FullName + "." + name + " takes these " + nargs + " arguments");
             var result = best.Invoke(target, bestArgs);
             int count = 0;
             if (best.ReturnType != typeof(void)) { server.Push(result); count++; }

@@ -14,6 +14,7 @@ public class UIAnimationInfo
 /// named with the suffix "_alpha" is the split alpha of the texture without it) and its sprite
 /// animations. The lookup maps are made on first use.
 /// </summary>
+[PemoClient.ScriptExport]
 public partial class UIAtlasDesc
 {
     public List<Sprite> mSpriteList = new();

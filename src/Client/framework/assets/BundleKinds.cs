@@ -11,6 +11,7 @@ namespace PemoClient
         public static void RegisterAll()
         {
             AssetKinds.Register("atlas", UIAtlasDesc.Read);
+            DescriptionReaders.RegisterAll();
             TemplateComponents.Register<DebugConsole>("DebugConsole", (c, f) =>
             {
                 c.MaxLines = f.Int("maxLines", c.MaxLines);

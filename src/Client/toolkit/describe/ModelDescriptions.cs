@@ -49,7 +49,9 @@ public partial class ModelPrefabDesc
         if (animator != null && mAnimationClipList.Count > 0)
         {
             var baseController = GameConfig.DefaultAnimatorController as AnimatorController ?? animator.Controller;
-            if (baseController != null) animator.Controller = baseController.CreateOverride(mAnimationClipList);
+            // The clips of the map: the first of a repeated name, as GetAnimClip gives it.
+            CheckInit();
+            if (baseController != null) animator.Controller = baseController.CreateOverride(mAnimClipMap.Values);
         }
         return copy.Transform;
     }

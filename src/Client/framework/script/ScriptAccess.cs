@@ -48,7 +48,9 @@ namespace PemoClient.Lua
         readonly Dictionary<string, Type> mTypes = new(StringComparer.Ordinal);
         readonly HashSet<Type> mAllowed = new();
         readonly ConcurrentDictionary<(Type, string, bool), MethodInfo[]> mMethods = new();
-        static readonly HashSet<Assembly> sOwnAssemblies = new() { typeof(ScriptAccess).Assembly, typeof(Engine.Log).Assembly };
+        // Members are seen only where they are declared in this program's own code (the client, the
+        // engine, and the code of any class on the allowlist), never in the .NET libraries.
+        readonly HashSet<Assembly> mOwnAssemblies = new() { typeof(ScriptAccess).Assembly, typeof(Engine.Log).Assembly };
 
         /// <summary>
         /// The script-facing sets named for the scripts and the framework services they use; every
@@ -72,6 +74,7 @@ namespace PemoClient.Lua
                 if (t.IsDefined(typeof(ScriptHiddenAttribute), false)) continue;
                 mAllowed.Add(t);
                 mTypes[t.FullName ?? t.Name] = t;
+                mOwnAssemblies.Add(t.Assembly);
             }
         }
 
@@ -89,10 +92,10 @@ namespace PemoClient.Lua
             throw new ScriptAccessException("host class " + (fullName ?? "nil") + " is not open to scripts");
         }
 
-        static bool Visible(MemberInfo m)
+        bool Visible(MemberInfo m)
         {
             var d = m.DeclaringType;
-            if (d == null || d == typeof(object) || !sOwnAssemblies.Contains(d.Assembly)) return false;
+            if (d == null || d == typeof(object) || !mOwnAssemblies.Contains(d.Assembly)) return false;
             if (m.IsDefined(typeof(ScriptHiddenAttribute), false)) return false;
             if (d.IsDefined(typeof(ScriptHiddenAttribute), false)) return false;
             if (m is MethodInfo mi && (mi.IsSpecialName || mi.ContainsGenericParameters)) return false;
@@ -105,9 +108,14 @@ namespace PemoClient.Lua
                 throw new ScriptAccessException("host class " + type.FullName + " is not open to scripts");
         }
 
+        // An object's methods include the raw script functions of its class: written as statics
+        // over the stack, they find the object at position 1.
         MethodInfo[] Methods(Type type, string name, bool isStatic) => mMethods.GetOrAdd((type, name, isStatic), k =>
-            k.Item1.GetMethods(BindingFlags.Public | (k.Item3 ? BindingFlags.Static | BindingFlags.FlattenHierarchy : BindingFlags.Instance))
-                .Where(m => m.Name == k.Item2 && Visible(m)).ToArray());
+        {
+            var statics = k.Item1.GetMethods(BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy);
+            var found = k.Item3 ? statics : k.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance).Concat(statics.Where(IsRaw));
+            return found.Where(m => m.Name == k.Item2 && Visible(m)).ToArray();
+        });
 
         public ScriptMember Member(Type type, string name, bool isStatic)
         {

@@ -139,7 +139,7 @@ public sealed class ScriptHostTests : IDisposable
         var msg = Assert.IsType<string>(Assert.Single(seen));
         Assert.StartsWith("game/rules.lua:3: broken on purpose", msg);
         Assert.Contains("stack traceback", msg);
-        Assert.True(w.Lines().Any(l => l.StartsWith("game/rules.lua:3: broken on purpose")));
+        Assert.Contains(w.Lines(), l => l.StartsWith("game/rules.lua:3: broken on purpose"));
 
         w.Host.GetLuaState().SetGlobal("broken", true);
         Assert.True(w.Host.CallFunction("Fail"));

@@ -47,6 +47,19 @@ public sealed class SandboxTests : IDisposable
     public void What_reaches_files_processes_or_native_code_is_gone(string expr) => Assert.Null(Eval(expr));
 
     [Theory]
+    [InlineData("loadstring(string.dump(function() return 1 end))")]
+    [InlineData("(function() local d = string.dump(function() return 1 end); return load(function() local s = d; d = nil; return s end) end)()")]
+    public void Precompiled_chunks_are_refused(string expr) => Assert.Null(Eval(expr));
+
+    [Fact]
+    public void A_precompiled_chunk_handed_to_the_host_is_not_run()
+    {
+        var bytes = new byte[] { 0x1B, (byte)'L', (byte)'u', (byte)'a', 0x51 };
+        Assert.False(mLua.DoBuffer(bytes, "=bytecode", null, 0, out _));
+        Assert.Contains("precompiled chunks are not loaded", Assert.Single(mErrors));
+    }
+
+    [Theory]
     [InlineData("loadstring('return 1 + 2')()", 3.0)]
     [InlineData("(function() local env = { x = 7 }; local f = loadstring('return x'); setfenv(f, env); return f() end)()", 7.0)]
     [InlineData("(function() package.preload['m.a'] = function(...) module(...); function twice(n) return n * 2 end end; return require('m.a').twice(21) end)()", 42.0)]

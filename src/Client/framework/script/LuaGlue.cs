@@ -79,6 +79,25 @@ loadfile = nil
 debug = nil
 package.loaded.debug = nil
 
+-- Precompiled chunks are refused: this Lua does not check bytecode, and a hand-made chunk can
+-- reach past every limit above. Source text loads as before.
+do
+  local rawloadstring, concat, byte = loadstring, table.concat, string.byte
+  loadstring = function(s, name)
+    if type(s) == 'string' and byte(s, 1) == 27 then return nil, 'precompiled chunks are not loaded' end
+    return rawloadstring(s, name)
+  end
+  load = function(f, name)
+    local parts = {}
+    while true do
+      local piece = f()
+      if piece == nil or piece == '' then break end
+      parts[#parts + 1] = piece
+    end
+    return loadstring(concat(parts), name or '=(load)')
+  end
+end
+
 local host = { Type = function(name) return finish(raw_import(name)) end }
 return traceback, objmeta, typemeta, host
 ";

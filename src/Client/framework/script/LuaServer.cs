@@ -123,6 +123,9 @@ namespace PemoClient.Lua
         public bool DoString(string code, string chunkName = "=chunk", params object[] args)
             => DoBuffer(Encoding.UTF8.GetBytes(code ?? ""), chunkName, args, 0, out _);
 
+        // A chunk that starts with the escape byte is Lua bytecode, which the loader does not check.
+        static bool IsPrecompiled(byte[] code) => code != null && code.Length > 0 && code[0] == 0x1B;
+
         /// <summary>Runs a chunk and keeps its first <paramref name="nresults"/> results.</summary>
         public bool DoBuffer(byte[] code, string chunkName, object[] args, int nresults, out object[] results)
         {
@@ -132,6 +135,7 @@ namespace PemoClient.Lua
             int top = mApi.lua_gettop(L);
             PushTraceback();
             int status;
+            if (IsPrecompiled(code)) { mApi.lua_settop(L, top); ReportError((chunkName ?? "chunk") + ": precompiled chunks are not loaded"); return false; }
             var name = Encoding.UTF8.GetBytes((chunkName ?? "=chunk") + "\0");
             fixed (byte* p = code) fixed (byte* n = name)
                 status = mApi.luaL_loadbuffer(L, p, (nuint)code.Length, n);
@@ -536,6 +540,7 @@ namespace PemoClient.Lua
                 s.PushString("\n\tno module '" + name + "' in the script archives");
                 return 1;
             }
+            if (IsPrecompiled(bytes)) throw new ScriptAccessException("error loading module '" + name + "': precompiled chunks are not loaded");
             var chunk = Encoding.UTF8.GetBytes("@" + name.Replace('.', '/') + ".lua\0");
             int status;
             fixed (byte* p = bytes) fixed (byte* n = chunk)

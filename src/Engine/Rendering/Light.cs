@@ -35,11 +35,11 @@ public sealed class Light : Component
 }
 
 /// <summary>Scene-wide lighting values.</summary>
-public static class RenderSettings
+public static partial class RenderSettings
 {
     static RenderSettings() => World.OnReset(Reset);
     public static Color AmbientLight = new(0.45f, 0.45f, 0.5f, 1f);
     /// <summary>Factor on the ambient light's colour.</summary>
     public static float AmbientIntensity = 1f;
-    static void Reset() { AmbientLight = new Color(0.45f, 0.45f, 0.5f, 1f); AmbientIntensity = 1f; }
+    static void Reset() { ResetFog(); AmbientLight = new Color(0.45f, 0.45f, 0.5f, 1f); AmbientIntensity = 1f; }
 }

@@ -10,7 +10,7 @@ public enum BlendMode { Opaque, Alpha, Additive }
 /// "Unlit/Transparent", "Transparent/Diffuse" (lit, blended), "Sprites/Default",
 /// "Particles/Alpha Blended", "Particles/Additive". Other names can be added with <see cref="Define"/>.
 /// </summary>
-public sealed class Shader
+public sealed partial class Shader
 {
     public string Name { get; }
     public bool Lit { get; }
@@ -63,7 +63,7 @@ public sealed class Shader
 /// A material: a shader and named values. The main colour is "_Color", the main texture
 /// "_MainTex" with its offset and scale. Transparent shaders draw after opaque ones, back to front.
 /// </summary>
-public sealed class Material
+public sealed partial class Material
 {
     public const string ColorProperty = "_Color";
     public const string MainTexProperty = "_MainTex";
@@ -98,6 +98,7 @@ public sealed class Material
         mColor = source.mColor; mMainTexture = source.mMainTexture;
         MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
         DoubleSided = source.DoubleSided;
+        if (source.mKeywords != null) CopyKeywordsFrom(source);
     }
 
     public Shader Shader { get => mShader; set => mShader = value ?? Shader.Find("Standard"); }

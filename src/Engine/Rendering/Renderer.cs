@@ -5,7 +5,7 @@ namespace Engine;
 /// renderer its own copy of the shared material on first use; <see cref="SharedMaterial"/> is
 /// the material as assigned.
 /// </summary>
-public abstract class Renderer : Component
+public abstract partial class Renderer : Component
 {
     static readonly List<Renderer> sAll = new();
     static Renderer() => World.OnReset(() => sAll.Clear());
@@ -46,6 +46,7 @@ public abstract class Renderer : Component
     {
         mRegistered = false;
         if (mInstanced && mShared != null) mShared = new Material(mShared);
+        CloneLayers();
     }
 
     void Register() { if (!mRegistered) { sAll.Add(this); mRegistered = true; } }

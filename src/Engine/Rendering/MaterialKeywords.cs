@@ -40,3 +40,16 @@ public sealed partial class Material
         KeywordsVersion++;
     }
 }
+
+/// <summary>Property access by shader property id (<see cref="Shader.PropertyToID"/>).</summary>
+public sealed partial class Material
+{
+    public void SetColor(int id, Color c) => SetColor(Shader.PropertyName(id), c);
+    public Color GetColor(int id) => GetColor(Shader.PropertyName(id));
+    public void SetFloat(int id, float v) => SetFloat(Shader.PropertyName(id), v);
+    public float GetFloat(int id) => GetFloat(Shader.PropertyName(id));
+    public void SetInt(int id, int v) => SetInt(Shader.PropertyName(id), v);
+    public int GetInt(int id) => GetInt(Shader.PropertyName(id));
+    public void SetTexture(int id, Texture2D t) => SetTexture(Shader.PropertyName(id), t);
+    public Texture2D GetTexture(int id) => GetTexture(Shader.PropertyName(id));
+}

@@ -202,6 +202,7 @@ public sealed class AssetBundle
         }
         var src = new AssetSource(Name, entry.Name, entry.Kind, bytes, Resolve);
         var obj = AssetKinds.Decode(src);
+        if (obj is Material material) material.IsAsset = true;
         lock (mLock)
         {
             if (IsUnloaded) { ReleaseObject(obj); return null; }

@@ -11,7 +11,7 @@ namespace Engine.Desktop;
 /// z away from the camera) are turned into the backend's right-handed form in the view matrix,
 /// so nothing is mirrored. Runs as the first drawing pass, before the canvas.
 /// </summary>
-public sealed class WorldRenderer : IDrawPass, IDisposable
+public sealed partial class WorldRenderer : IDrawPass, IDisposable
 {
     public int Order => 0;
 
@@ -19,10 +19,11 @@ public sealed class WorldRenderer : IDrawPass, IDisposable
     public static WorldRenderer Instance { get; private set; }
 
     /// <summary>Made when a window opens (see <see cref="DesktopHost.UseWithWindow{T}"/>); its shaders load on the first draw.</summary>
-    public WorldRenderer() { Instance = this; }
+    public WorldRenderer() { Instance = this; AttachTargets(); }
 
     public void Dispose()
     {
+        DetachTargets();
         Unload();
         if (Instance == this) Instance = null;
     }
@@ -120,6 +121,8 @@ void main() {
         public Engine.Material Material;
         public float Depth;
         public int Queue, Sorting, Serial;
+        /// <summary>The camera's replacement shader that draws this item instead of its own; none usually.</summary>
+        public Engine.Shader Replacement;
     }
 
     sealed class ItemComparer : IComparer<Item>
@@ -205,7 +208,12 @@ void main() {
         var savedView = Rlgl.GetMatrixModelview();
         try
         {
-            for (int i = 0; i < mCameras.Count; i++) DrawCamera(mCameras[i]);
+            for (int i = 0; i < mCameras.Count; i++)
+            {
+                // Hook: a camera with a target texture draws into it (WorldRendererTargets.cs).
+                if (mCameras[i].TargetTexture != null) { RenderIntoTarget(mCameras[i]); continue; }
+                DrawCamera(mCameras[i]);
+            }
         }
         finally
         {
@@ -234,22 +242,9 @@ void main() {
     }
 
     /// <summary>The backend's projection for a camera, in scene row-vector form.</summary>
-    internal static Matrix4x4 Projection(Camera cam)
-    {
-        float n = cam.NearClipPlane, f = Math.Max(cam.FarClipPlane, n + 1e-3f), a = cam.Aspect;
-        var m = new Matrix4x4();
-        if (cam.Orthographic)
-        {
-            float h = cam.OrthographicSize, w = h * a;
-            m.M11 = 1 / w; m.M22 = 1 / h; m.M33 = -2 / (f - n); m.M43 = -(f + n) / (f - n); m.M44 = 1;
-        }
-        else
-        {
-            float t = 1 / MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
-            m.M11 = t / a; m.M22 = t; m.M33 = (f + n) / (n - f); m.M34 = -1; m.M43 = 2 * f * n / (n - f);
-        }
-        return m;
-    }
+    // The camera's projection (set directly or from its settings) takes the scene's camera space,
+    // z along the view; the backend's eye space has z turned round (see View).
+    internal static Matrix4x4 Projection(Camera cam) => Matrix4x4.CreateScale(1, 1, -1) * cam.ProjectionMatrix;
 
     /// <summary>Scene world to the backend's eye space: the camera's inverse pose, then z turned round.</summary>
     internal static Matrix4x4 View(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
@@ -260,6 +255,7 @@ void main() {
         var r = cam.PixelRect;
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         float sx = Screen.Width > 0 ? sw / (float)Screen.Width : 1, sy = Screen.Height > 0 ? sh / (float)Screen.Height : 1;
+        if (mTarget != null) { sw = mTarget.Width; sh = mTarget.Height; sx = sy = 1; }   // drawing into a target
         int vx = (int)(r.X * sx), vy = (int)(r.Y * sy), vw = (int)(r.Z * sx), vh = (int)(r.W * sy);
         bool full = vx == 0 && vy == 0 && vw == sw && vh == sh;
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -295,6 +291,7 @@ void main() {
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        CullFaceForView();
         for (int i = 0; i < mOpaque.Count; i++)
         {
             if (mOpaque[i].Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawItem(mOpaque[i]); Rlgl.EnableBackfaceCulling(); }
@@ -312,6 +309,7 @@ void main() {
         DrawParticles(cam);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        RestoreCullFace();
         if (!full) Rlgl.DisableScissorTest();
         try { cam.NotifyPostRender(); } catch (Exception e) { Log.Exception("OnPostRender", e); }
     }
@@ -337,6 +335,8 @@ void main() {
             if (r is not MeshRenderer mr || mr.Mesh == null) continue;
             var mat = mr.SharedMaterial;
             if (mat == null) continue;
+            // Hook: replacement shaders, layers and visibility (WorldRendererTargets.cs).
+            if (cam.ReplacementShader != null || mr.LayerCount > 0) { CollectSpecial(cam, mr, camPos, fwd); continue; }
             // A blended surface at zero alpha adds nothing to the picture (a faded flash, an idle
             // backdrop); leaving it out saves filling the screen for nothing.
             if (mat.IsTransparent && ToByte(mat.Color.A) == 0) continue;
@@ -344,6 +344,7 @@ void main() {
             var pos = Vector3.Transform(mr.Mesh.BoundsCenter, l2w);
             if (OutsideView(cam, pos, l2w, mr.Mesh.BoundsExtents)) { Culled++; continue; }
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
+            mr.MarkDrawn();
             if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);
         }
         mOpaque.Sort(mOpaqueOrder);
@@ -383,6 +384,8 @@ void main() {
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
         bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
         var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
+        // Hook: replacement, shadow, reflection and fog programs (WorldRendererFx.cs).
+        if ((it.Replacement != null || mFxFrame) && DrawFx(it, gm, tex, col, st, world)) return;
         if (!lit && mHasUnlit)
         {
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;

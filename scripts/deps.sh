@@ -4,7 +4,8 @@
 set -euo pipefail
 want=(liblua5.1-0 fonts-noto-cjk)
 # libxtst6: the desktop tests send real pointer and key events through the X test extension.
-if [ "${1:-run}" = "test" ]; then want+=(xvfb xauth libxtst6); fi
+# PostgreSQL: the account server's tests and bench/accounts start a private server of their own.
+if [ "${1:-run}" = "test" ]; then want+=(xvfb xauth libxtst6 postgresql); fi
 missing=()
 for p in "${want[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

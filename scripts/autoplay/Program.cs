@@ -23,7 +23,8 @@ CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 Log.Echo = true;
 Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-GameContent.Prewarm();
+// The app's own composition: window parts, game content and the embedded account server.
+using var app = FruitGame.AppComposition.Start();
 var blade = new AutoBlade { BombAt = bombAt };
 var frameMs = new List<double>();
 var sw = new Stopwatch();
@@ -57,7 +58,6 @@ var opts = new DesktopOptions
 };
 Preferences.SetInt("gameid", mode);
 int sceneId = args.Length > 4 ? int.Parse(args[4]) : 0;
-using var accountServer = FruitGame.AccountServerLauncher.Start();
 DesktopHost.Run(opts, () => { Preferences.SetInt("gameid", mode); Preferences.SetInt("scene", sceneId); FruitGame.Boot.CreateEntry(); });
 frameMs.Sort();
 if (frameMs.Count > 0)

@@ -89,7 +89,8 @@ public sealed class AccountServerHost : IDisposable
     /// <summary>
     /// Starts the server. Throws <see cref="ArgumentException"/> for an address it cannot listen
     /// on, and passes on the failures of opening the store or binding a port (one that another
-    /// program holds ends in an <see cref="IOException"/>).
+    /// program holds ends in an <see cref="IOException"/> around an
+    /// <see cref="Microsoft.AspNetCore.Connections.AddressInUseException"/>).
     /// </summary>
     public static AccountServerHost Start(AccountServerOptions o)
     {

@@ -94,7 +94,7 @@ public static class AccountServerLauncher
         var db = Path.Combine(Application.PersistentDataPath, DatabaseFileName);
         AccountServerHost host = null;
         try { host = StartOn(address, port, db); }
-        catch (IOException e) when (port != 0)
+        catch (Exception e) when (port != 0 && IsPortTaken(e))
         {
             // Another program (or another running game) holds the port: never talk to it.
             Log.Warning("AccountServer: " + Show(address, port) + " is taken by another program (" + e.Message + "); starting on a free port instead");
@@ -111,13 +111,21 @@ public static class AccountServerLauncher
         {
             // Nothing of ours listens there, so nothing is sent there.
             UserDataManager.LocalServer = LocalServerState.Failed;
-            notice = "账号服务未能启动，暂时无法登录。";
+            notice = UserDataManager.NoLocalServerText;
             return null;
         }
         UserDataManager.LocalServer = LocalServerState.Running;
         UserDataManager.LocalServerUrl = host.BaseUrl;
         Log.Info("AccountServer: the game's account server is " + host.BaseUrl);
         return host;
+    }
+
+    /// <summary>Kestrel reports a port in use as an I/O error around an address-in-use one.</summary>
+    static bool IsPortTaken(Exception e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is Microsoft.AspNetCore.Connections.AddressInUseException) return true;
+        return false;
     }
 
     static string Show(IPAddress address, int port) => new IPEndPoint(address, port).ToString();
@@ -127,53 +135,5 @@ public static class AccountServerLauncher
         var o = new AccountServerOptions { Database = db, Today = () => Time.Now, Log = ServerLog };
         o.Urls.Add("http://" + Show(address, port));
         return AccountServerHost.Start(o);
-    }
-}
-
-/// <summary>Shows the player's notices of start-up (one line each) at the top of the window for a few seconds.</summary>
-public sealed class StartupNotice : Component
-{
-    public const float Seconds = 8f;
-    static StartupNotice sShown;
-    readonly List<string> mLines = new();
-    float mShownFor;
-    readonly GuiStyle mStyle = new()
-    {
-        FontSize = 20, TextColor = new Color(1f, 0.92f, 0.6f, 1f), Background = new Color(0.1f, 0.05f, 0.02f, 0.82f),
-        Alignment = TextAnchor.MiddleCenter, Padding = 10f,
-    };
-
-    /// <summary>Adds a line to the notice on screen (making it when none shows) and shows it anew.</summary>
-    public static void Show(string text)
-    {
-        if (string.IsNullOrEmpty(text)) return;
-        if (sShown == null || !sShown.IsAlive)
-        {
-            var o = new SceneObject("StartupNotice");
-            SceneObject.DontDestroyOnLoad(o);
-            sShown = o.AddComponent<StartupNotice>();
-        }
-        if (!sShown.mLines.Contains(text)) sShown.mLines.Add(text);
-        sShown.mShownFor = 0;
-    }
-
-    public static IReadOnlyList<string> Lines => sShown != null && sShown.IsAlive ? sShown.mLines : Array.Empty<string>();
-
-    protected override void OnUpdate()
-    {
-        mShownFor += Time.UnscaledDeltaTime;
-        if (mShownFor >= Seconds) SceneObject.Destroy(Owner);
-    }
-
-    protected override void OnOverlay()
-    {
-        // Low in the middle, clear of the score, the clock and the prop buttons.
-        float y = Screen.Height - 24 - mLines.Count * (Overlay.Measure("账", mStyle).Y + 4);
-        foreach (var line in mLines)
-        {
-            var size = Overlay.Measure(line, mStyle, Screen.Width);
-            Overlay.Label(new Rect((Screen.Width - size.X) / 2, y, size.X, size.Y), line, mStyle);
-            y += size.Y + 4;
-        }
     }
 }

@@ -21,10 +21,10 @@ public static class Boot
     public static void RegisterScenes()
     {
         PanelTemplates.RegisterAll();
-        LobbyPlaceholder.RegisterAll();
+        LobbyTemplates.RegisterAll();
         Register(StartScene, LoginTemplates.BuildStartScene);
         Register(LoginScene, LoginTemplates.BuildLoginScene);
-        Register(LobbyScene, LobbyPlaceholder.BuildScene);
+        Register(LobbyScene, global::LobbyScene.Build);
         Register(GameScene, BuildGameScene);
     }
 

@@ -66,7 +66,7 @@ public sealed class PasswordCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_digest_lapses_after_its_lifetime_and_is_dropped_when_the_password_changes()
+    public async Task A_digest_lapses_after_its_lifetime_and_is_dropped_when_the_password_changes()
     {
         var first = mCheck.Check("amy", "right");
         mClock.Ticks += 9 * 60 * 1000;
@@ -90,7 +90,7 @@ public sealed class PasswordCheckTests : IDisposable
             cmd.ExecuteNonQuery();
         }
         var stale = mCheck.Check("amy", "right");
-        Assert.False(mStore.SetContentAsync(stale.Id, stale.Hash, "{}").Result);
+        Assert.False(await mStore.SetContentAsync(stale.Id, stale.Hash, "{}"));
         mCheck.Forget("amy");
         Assert.Null(mCheck.Check("amy", "right"));
         Assert.NotNull(mCheck.Check("amy", "new-one"));

@@ -92,6 +92,29 @@ public class ServerCasesTests : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task A_remembered_password_stops_working_once_the_stored_one_changes()
+    {
+        Assert.Equal(Codes.Ok, (await F.Post("Reg", ServerFixture.User("fay", "old-pw"))).code);
+        Assert.Equal(Codes.Ok, (await F.Post("SaveContent", ServerFixture.Save("fay", "old-pw", "{\"gold\":1}"))).code);
+        // The password changes underneath (another server, or the database by hand).
+        var (salt, hash) = PasswordCheck.NewHash("new-pw");
+        using (var c = new SqliteConnection("Data Source=" + F.DbPath))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE accounts SET salt = $s, hash = $h WHERE name = 'fay'";
+            cmd.Parameters.AddWithValue("$s", salt);
+            cmd.Parameters.AddWithValue("$h", hash);
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        Assert.Equal(Codes.WrongLogin, (await F.Post("SaveContent", ServerFixture.Save("fay", "old-pw", "{\"gold\":2}"))).code);
+        Assert.Equal(Codes.WrongLogin, (await F.Post("GetContent", ServerFixture.User("fay", "old-pw"))).code);
+        var get = await F.Post("GetContent", ServerFixture.User("fay", "new-pw"));
+        Assert.Equal(Codes.Ok, get.code);
+        Assert.Equal("{\"gold\":1}", get.data.GetProperty("content").GetString());
+    }
+
+    [Fact]
     public async Task A_name_logs_in_however_its_accents_are_typed()
     {
         var get = await F.Post("GetContent", ServerFixture.User("zoe\u0301", "secret-3"));

@@ -20,15 +20,18 @@ public class LogTests
         var got = new List<string>();
         LogListener listener = (m, s, k) => got.Add(m);
         bool wasEnabled = Log.Enabled, wasEcho = Log.Echo;
-        Log.Console = console;
+        var stderr = Console.Error;
+        Console.SetError(console);
         Log.Enabled = enabled;
         Log.Echo = echo;
+        // Listeners other tests left behind would hear it too.
+        Log.ClearListeners();
         if (listening) Log.MessageLogged += listener;
         try { Log.Write("something to see", kind, null); }
         finally
         {
             Log.MessageLogged -= listener;
-            Log.Console = null;
+            Console.SetError(stderr);
             Log.Enabled = wasEnabled;
             Log.Echo = wasEcho;
         }

@@ -13,6 +13,8 @@ public sealed class BuildResult
     public readonly SortedDictionary<string, byte[]> Files = new(StringComparer.Ordinal);
     public readonly List<BuildError> Errors = new();
     public int BundleCount;
+    /// <summary>Bundles that carry scripts: an asset "data" of kind "bytes" (a zip of ".lua" files), in name order.</summary>
+    public readonly List<string> ScriptBundles = new();
 }
 
 /// <summary>
@@ -64,9 +66,10 @@ public static class Builder
             foreach (var (name, bytes) in files) result.Files[raw + name] = bytes;
             ulong crc = PemoClient.GameTool.GetCRC32(zip, zip.Length);
             list.Append(s.Name).Append('|').Append(s.Name).Append('|').Append(zip.Length).Append('|').Append(crc).Append('|').Append(s.Priority).Append('\n');
+            if (s.Assets.Any(a => a.Name == "data" && a.Kind == "bytes")) result.ScriptBundles.Add(s.Name);
             result.BundleCount++;
         }
-        if (result.Errors.Count > 0) { result.Files.Clear(); return result; }
+        if (result.Errors.Count > 0) { result.Files.Clear(); result.ScriptBundles.Clear(); return result; }
         result.Files["android/" + FileListName] = BZip2(Encoding.UTF8.GetBytes(list.ToString()));
         return result;
     }
@@ -233,7 +236,7 @@ public static class Builder
         return ms.ToArray();
     }
 
-    static byte[] BZip2(byte[] data)
+    internal static byte[] BZip2(byte[] data)
     {
         using var ms = new MemoryStream();
         using (var bz = new BZip2OutputStream(ms, 9) { IsStreamOwner = false }) bz.Write(data);

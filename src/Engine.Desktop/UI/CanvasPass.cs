@@ -81,20 +81,108 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         foreach (var g in mGraphics)
         {
             var m = g.Transform.LocalToWorld * toCanvas;
+            mClipping = ClipOf(g, toCanvas, out mClip);
             if (g is Text text) { AddText(text, m, sf); continue; }
             var mesh = g.GetMesh();
             if (mesh.Indices.Count == 0) continue;
             uint tex = g.MainTexture != null ? TextureCache.Get(g.MainTexture) : mWhite;
             if (tex == 0) tex = mWhite;
             var verts = mesh.Vertices;
-            foreach (var i in mesh.Indices)
+            var idx = mesh.Indices;
+            for (int k = 0; k + 2 < idx.Count; k += 3)
             {
-                var v = verts[i];
-                var p = ToScreen(Vector3.Transform(new Vector3(v.Position, 0), m));
-                Add(tex, p.X, p.Y, v.UV.X, 1f - v.UV.Y, v.Color);
+                var a = verts[idx[k]]; var b = verts[idx[k + 1]]; var c = verts[idx[k + 2]];
+                var pa = ToScreen(Vector3.Transform(new Vector3(a.Position, 0), m));
+                var pb = ToScreen(Vector3.Transform(new Vector3(b.Position, 0), m));
+                var pc = ToScreen(Vector3.Transform(new Vector3(c.Position, 0), m));
+                AddTriangle(tex, false,
+                    new ClipVtx(pa, new Vector2(a.UV.X, 1f - a.UV.Y), a.Color),
+                    new ClipVtx(pb, new Vector2(b.UV.X, 1f - b.UV.Y), b.Color),
+                    new ClipVtx(pc, new Vector2(c.UV.X, 1f - c.UV.Y), c.Color));
             }
         }
+        mClipping = false;
     }
+
+    // ---- clipping by a rectangle mask (screen pixels, y down) ----
+
+    bool mClipping;
+    Rect mClip;
+    readonly Vector3[] mCorners = new Vector3[4];
+
+    readonly struct ClipVtx
+    {
+        public readonly Vector2 P, UV; public readonly Color C;
+        public ClipVtx(Vector2 p, Vector2 uv, Color c) { P = p; UV = uv; C = c; }
+        public static ClipVtx Lerp(in ClipVtx a, in ClipVtx b, float t)
+            => new(Vector2.Lerp(a.P, b.P, t), Vector2.Lerp(a.UV, b.UV, t), Color.Lerp(a.C, b.C, t));
+    }
+
+    bool ClipOf(Graphic g, Matrix4x4 toCanvas, out Rect clip)
+    {
+        clip = default;
+        var mask = RectMask2D.Of(g);
+        if (mask == null) return false;
+        var rt = RectTransform.Of(mask.Owner);
+        var r = rt.Rect;
+        var m = mask.Transform.LocalToWorld * toCanvas;
+        var p0 = ToScreen(Vector3.Transform(new Vector3(r.XMin, r.YMin, 0), m));
+        var p1 = ToScreen(Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m));
+        clip = Rect.MinMax(MathF.Min(p0.X, p1.X), MathF.Min(p0.Y, p1.Y), MathF.Max(p0.X, p1.X), MathF.Max(p0.Y, p1.Y));
+        return true;
+    }
+
+    // Up to 3 + 4 corners after cutting a triangle by the four edges.
+    readonly ClipVtx[] mPolyA = new ClipVtx[8], mPolyB = new ClipVtx[8];
+
+    void AddTriangle(uint tex, bool glyph, in ClipVtx a, in ClipVtx b, in ClipVtx c)
+    {
+        if (!mClipping)
+        {
+            Add(tex, a.P.X, a.P.Y, a.UV.X, a.UV.Y, a.C, glyph);
+            Add(tex, b.P.X, b.P.Y, b.UV.X, b.UV.Y, b.C, glyph);
+            Add(tex, c.P.X, c.P.Y, c.UV.X, c.UV.Y, c.C, glyph);
+            return;
+        }
+        var r = mClip;
+        float minX = MathF.Min(a.P.X, MathF.Min(b.P.X, c.P.X)), maxX = MathF.Max(a.P.X, MathF.Max(b.P.X, c.P.X));
+        float minY = MathF.Min(a.P.Y, MathF.Min(b.P.Y, c.P.Y)), maxY = MathF.Max(a.P.Y, MathF.Max(b.P.Y, c.P.Y));
+        if (maxX <= r.XMin || minX >= r.XMax || maxY <= r.YMin || minY >= r.YMax) return;
+        if (minX >= r.XMin && maxX <= r.XMax && minY >= r.YMin && maxY <= r.YMax)
+        {
+            mClipping = false; AddTriangle(tex, glyph, a, b, c); mClipping = true;
+            return;
+        }
+        var src = mPolyA; var dst = mPolyB;
+        src[0] = a; src[1] = b; src[2] = c;
+        int n = 3;
+        for (int edge = 0; edge < 4 && n > 0; edge++)
+        {
+            int m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                var cur = src[i]; var nxt = src[(i + 1) % n];
+                float dc = Inside(cur.P, edge, r), dn = Inside(nxt.P, edge, r);
+                if (dc >= 0) dst[m++] = cur;
+                if ((dc >= 0) != (dn >= 0)) dst[m++] = ClipVtx.Lerp(cur, nxt, dc / (dc - dn));
+            }
+            n = m;
+            (src, dst) = (dst, src);
+        }
+        for (int i = 1; i + 1 < n; i++)
+        {
+            mClipping = false; AddTriangle(tex, glyph, src[0], src[i], src[i + 1]); mClipping = true;
+        }
+    }
+
+    // Signed distance inside one edge of the clip rectangle: left, right, top, bottom.
+    static float Inside(Vector2 p, int edge, Rect r) => edge switch
+    {
+        0 => p.X - r.XMin,
+        1 => r.XMax - p.X,
+        2 => p.Y - r.YMin,
+        _ => r.YMax - p.Y,
+    };
 
     // Canvas units to window pixels (y down) for the layer being gathered; a method on fields
     // rather than a closure, so gathering a frame allocates nothing.
@@ -135,8 +223,12 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;
         uint tex = (uint)(ag.Page + 1);
         // Screen y grows downwards: y0 is the top edge.
-        Add(tex, x0, y0, u0, v0, topLeft, true); Add(tex, x0, y1, u0, v1, bottomLeft, true); Add(tex, x1, y1, u1, v1, bottomRight, true);
-        Add(tex, x1, y1, u1, v1, bottomRight, true); Add(tex, x1, y0, u1, v0, topRight, true); Add(tex, x0, y0, u0, v0, topLeft, true);
+        var tl = new ClipVtx(new Vector2(x0, y0), new Vector2(u0, v0), topLeft);
+        var bl = new ClipVtx(new Vector2(x0, y1), new Vector2(u0, v1), bottomLeft);
+        var br = new ClipVtx(new Vector2(x1, y1), new Vector2(u1, v1), bottomRight);
+        var tr = new ClipVtx(new Vector2(x1, y0), new Vector2(u1, v0), topRight);
+        AddTriangle(tex, true, tl, bl, br);
+        AddTriangle(tex, true, br, tr, tl);
     }
 
     void AddGlyph(SystemFont.AtlasGlyph ag, float penX, float baseY, Color c)
@@ -145,6 +237,16 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         float s = SystemFont.PageSize;
         float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;
         uint tex = (uint)(ag.Page + 1); // page number until the pages are uploaded
+        if (mClipping)
+        {
+            var tl = new ClipVtx(new Vector2(x0, y0), new Vector2(u0, v0), c);
+            var bl = new ClipVtx(new Vector2(x0, y1), new Vector2(u0, v1), c);
+            var br = new ClipVtx(new Vector2(x1, y1), new Vector2(u1, v1), c);
+            var tr = new ClipVtx(new Vector2(x1, y0), new Vector2(u1, v0), c);
+            AddTriangle(tex, true, tl, bl, br);
+            AddTriangle(tex, true, br, tr, tl);
+            return;
+        }
         AddQuad(tex, x0, y0, x1, y1, u0, v0, u1, v1, c, true);
     }
 

@@ -56,9 +56,23 @@ public sealed class AudioManager
     public AudioRecorder Recorder => mBackend as AudioRecorder;
 
     /// <summary>Global volume of the sound channel, 0 to 1; playing sounds follow it at once.</summary>
-    public float SoundVolume { get => mSoundVolume; set => mSoundVolume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
-    /// <summary>Global volume of the music channel, 0 to 1.</summary>
-    public float MusicVolume { get => mMusicVolume; set => mMusicVolume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); }
+    public float SoundVolume { get => mSoundVolume; set { mSoundVolume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); ApplyGains(false); } }
+    /// <summary>Global volume of the music channel, 0 to 1; the playing music follows it at once.</summary>
+    public float MusicVolume { get => mMusicVolume; set { mMusicVolume = Math.Clamp(float.IsNaN(value) ? 0 : value, 0f, 1f); ApplyGains(true); } }
+
+    // A volume switch is heard in the same frame, not at the end of it.
+    void ApplyGains(bool music)
+    {
+        for (int i = 0; i < mVoices.Count; i++)
+        {
+            var v = mVoices[i];
+            if (v.IsMusic != music) continue;
+            float gain = GainOf(v);
+            if (MathF.Abs(gain - v.mSentGain) <= 1e-4f) continue;
+            v.mSentGain = gain;
+            try { mBackend.SetGain(v.Id, gain); } catch (Exception e) { Log.Exception("audio gain", e); }
+        }
+    }
 
     /// <summary>The voice on the music channel, or none.</summary>
     public AudioVoice Music => mMusic;

@@ -102,6 +102,8 @@ public sealed class ScriptedInput : IInputSource
     public readonly HashSet<Key> Keys = new();
     public readonly List<Touch> Touches = new();
     public string Typed = "";
+    /// <summary>Wheel notches for the next frame only (positive: turned away from the player).</summary>
+    public float Scroll;
 
     public void Poll(InputState s)
     {
@@ -112,6 +114,8 @@ public sealed class ScriptedInput : IInputSource
         s.Touches.AddRange(Touches);
         s.TypedText = Typed;
         Typed = "";
+        s.ScrollDelta = Scroll;
+        Scroll = 0;
     }
 }
 

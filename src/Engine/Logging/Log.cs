@@ -56,9 +56,6 @@ public static class Log
 
     public static void ResetOnce() { lock (sOnce) sOnce.Clear(); }
 
-    /// <summary>Where unheard warnings and echoed messages go (standard error unless a test sets it).</summary>
-    public static TextWriter Console { get; set; }
-
     public static void Write(string message, LogKind kind, string stack)
     {
         message ??= "";
@@ -66,7 +63,7 @@ public static class Log
         var mainHandlers = Enabled && OnMainThread ? MainThreadMessageLogged : null;
         if (Echo || handlers == null && mainHandlers == null && kind != LogKind.Log)
         {
-            lock (sLock) (Console ?? System.Console.Error).WriteLine("[" + kind + "] " + message);
+            lock (sLock) Console.Error.WriteLine("[" + kind + "] " + message);
         }
         Deliver(handlers, message, stack, kind);
         Deliver(mainHandlers, message, stack, kind);
@@ -78,7 +75,7 @@ public static class Log
         foreach (LogListener h in handlers.GetInvocationList())
         {
             try { h(message, stack ?? "", kind); }
-            catch (Exception e) { if (Echo) lock (sLock) (Console ?? System.Console.Error).WriteLine("log listener failed: " + e.Message); }
+            catch (Exception e) { if (Echo) lock (sLock) Console.Error.WriteLine("log listener failed: " + e.Message); }
         }
     }
 

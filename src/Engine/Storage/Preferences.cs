@@ -140,6 +140,38 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// Writes several values in one transaction: after a crash the file holds all of them or
+    /// none (a purchase's balances and goods belong together).
+    /// </summary>
+    public static void SetMany(IReadOnlyList<(string key, string value)> values)
+    {
+        if (values == null || values.Count == 0) return;
+        lock (sLock)
+        {
+            var c = Conn();
+            foreach (var (k, v) in values) if (k != null) sMemory[k] = v ?? "";
+            if (c == null) return;
+            try
+            {
+                using var tx = c.BeginTransaction();
+                using var cmd = c.CreateCommand();
+                cmd.Transaction = tx;
+                cmd.CommandText = "INSERT OR REPLACE INTO Prefs(Key, Value) VALUES($k, $v)";
+                var pk = cmd.Parameters.Add("$k", SqliteType.Text);
+                var pv = cmd.Parameters.Add("$v", SqliteType.Text);
+                foreach (var (k, v) in values)
+                {
+                    if (k == null) continue;
+                    pk.Value = k; pv.Value = v ?? "";
+                    cmd.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            catch (Exception e) { Log.WarningOnce("prefs-write", "Preferences: write failed: " + e.Message); }
+        }
+    }
+
     public static bool HasKey(string key) => Get(key) != null;
 
     public static void DeleteKey(string key)

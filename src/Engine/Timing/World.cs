@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// The engine's world and frame loop. One frame, in this order:
-/// 1. clocks advance and the input snapshot is taken;
+/// 1. clocks advance and the input snapshot is taken; streaming web requests hand what they
+///    received to their handlers (<see cref="WebRequest.DeliverStreams"/>);
 /// 2. per-frame callbacks in creation order (a component's first one is preceded by its start callback);
 /// 3. routines step;
 /// 4. after-update callbacks;
@@ -149,6 +150,7 @@ public static class World
         Time.sUnscaledTime += deltaSeconds;
         Time.sRealTime += deltaSeconds;
         Input.BeginFrame();
+        WebRequest.DeliverStreams();
 
         for (int i = sDelayedDestroys.Count - 1; i >= 0; i--)
         {
@@ -375,6 +377,7 @@ public static class World
         Application.Reset();
         Resources.ResetTemporary();
         HostThread.Clear();
+        WebRequest.AbortStreams();
         Action[] hooks; lock (sResetHooks) hooks = sResetHooks.ToArray();
         foreach (var h in hooks) { try { h(); } catch (Exception e) { Log.Exception("reset hook", e); } }
     }

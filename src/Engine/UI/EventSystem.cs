@@ -6,6 +6,13 @@ public interface IEventSystemHandler { }
 public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData e); }
 public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData e); }
 public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData e); }
+/// <summary>Told at the press that a drag may follow (a scroll view stops its glide there).</summary>
+public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData e); }
+public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData e); }
+/// <summary>The mouse wheel over the object: <see cref="PointerEventData.ScrollDelta"/> (y up for a wheel turned away from the player).</summary>
+public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData e); }
 
 public class BaseEventData
 {
@@ -46,6 +53,12 @@ public class PointerEventData : BaseEventData
     public SceneObject PointerPress;
     public SceneObject RawPointerPress;
     public bool EligibleForClick;
+    /// <summary>The object that takes the drag of this press (a scroll view), or none.</summary>
+    public SceneObject PointerDrag;
+    /// <summary>True from the drag's beginning to its end.</summary>
+    public bool Dragging;
+    /// <summary>Wheel movement of this frame, in notches.</summary>
+    public Vector2 ScrollDelta;
     public int ClickCount;
     public float ClickTime;
     public PointerEventData(EventSystem es) : base(es) { }
@@ -91,6 +104,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (!g.RaycastTarget || !LayerMask.Contains(BlockingMask, g.Owner.Layer)) continue;
             var local = g.Transform.InverseTransformPoint(world);
             if (!g.HitTest(new Vector2(local.X, local.Y))) continue;
+            // What a mask clips away is not there for the pointer either.
+            var mask = RectMask2D.Of(g);
+            if (mask != null && !mask.Contains(e.Position)) continue;
             results.Add(new RaycastResult
             {
                 Target = g.Owner, Module = this, SortingOrder = order, Depth = i,
@@ -169,13 +185,18 @@ public abstract class BaseInputModule : Component
 /// <summary>
 /// The standard pointer module: the mouse's left button (or the first touch) as one pointer; a
 /// press sends pointer-down to the object hit, the release sends pointer-up to it and a click
-/// when the release is over the same click handler.
+/// when the release is over the same click handler. A press over something that takes drags (a
+/// scroll view) becomes a drag once the pointer has moved <see cref="DragThreshold"/> pixels:
+/// the pressed button is let go without a click and the drag handler hears begin, each move and
+/// end. The wheel goes to the scroll handler under the pointer.
 /// </summary>
 public sealed class StandaloneInputModule : BaseInputModule
 {
     PointerEventData mPointer;
     readonly List<RaycastResult> mHits = new();
     public PointerEventData Pointer => mPointer;
+    /// <summary>Screen pixels the pointer moves, held, before a press turns into a drag.</summary>
+    public float DragThreshold = 10f;
 
     public override void Process()
     {
@@ -183,7 +204,7 @@ public sealed class StandaloneInputModule : BaseInputModule
         if (es == null) return;
         mPointer ??= new PointerEventData(es);
         var p = mPointer;
-        bool down, up;
+        bool down, up, held;
         Vector2 pos;
         if (Input.TouchCount > 0)
         {
@@ -191,17 +212,23 @@ public sealed class StandaloneInputModule : BaseInputModule
             pos = t.Position;
             down = t.Phase == TouchPhase.Began;
             up = t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled;
+            held = !up;
         }
         else
         {
             pos = Input.MousePosition;
             down = Input.GetMouseButtonDown(0);
             up = Input.GetMouseButtonUp(0);
+            held = Input.GetMouseButton(0);
         }
         p.Delta = pos - p.Position;
         p.Position = pos;
         p.Reset();
-        if (!down && !up) return; // only presses and releases are delivered
+        float wheel = Input.ScrollDelta;
+        if (wheel != 0) Scroll(es, p, wheel);
+        // Moves of a held press (and the last one, in the frame of the release) go to its drag.
+        if (!down && (held || up) && p.PointerDrag != null) Drag(p);
+        if (!down && !up) return; // presses and releases are delivered below
         es.RaycastAll(p, mHits);
         p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
         var current = p.PointerCurrentRaycast.Target;
@@ -215,6 +242,10 @@ public sealed class StandaloneInputModule : BaseInputModule
             var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
             p.PointerPress = handled ?? clickHandler;
             p.RawPointerPress = current;
+            p.Dragging = false;
+            p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+            if (p.PointerDrag != null)
+                ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, p, (h, d) => h.OnInitializePotentialDrag((PointerEventData)d));
         }
         if (up)
         {
@@ -227,10 +258,41 @@ public sealed class StandaloneInputModule : BaseInputModule
                 p.ClickTime = Time.UnscaledTime;
                 ExecuteEvents.Execute<IPointerClickHandler>(press, p, (h, d) => h.OnPointerClick((PointerEventData)d));
             }
+            if (p.Dragging && p.PointerDrag != null)
+                ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, p, (h, d) => h.OnEndDrag((PointerEventData)d));
             p.EligibleForClick = false;
             p.PointerPress = null;
             p.RawPointerPress = null;
+            p.PointerDrag = null;
+            p.Dragging = false;
         }
+    }
+
+    void Drag(PointerEventData p)
+    {
+        if (!Alive.Is(p.PointerDrag)) { p.PointerDrag = null; p.Dragging = false; return; }
+        if (!p.Dragging)
+        {
+            if (Vector2.Distance(p.Position, p.PressPosition) < DragThreshold) return;
+            p.Dragging = true;
+            ExecuteEvents.Execute<IBeginDragHandler>(p.PointerDrag, p, (h, d) => h.OnBeginDrag((PointerEventData)d));
+            // The press became a drag: what was pressed is let go and gets no click.
+            if (p.PointerPress != null && p.PointerPress != p.PointerDrag)
+                ExecuteEvents.Execute<IPointerUpHandler>(p.PointerPress, p, (h, d) => h.OnPointerUp((PointerEventData)d));
+            p.PointerPress = null;
+            p.EligibleForClick = false;
+        }
+        if (p.Delta != Vector2.Zero)
+            ExecuteEvents.Execute<IDragHandler>(p.PointerDrag, p, (h, d) => h.OnDrag((PointerEventData)d));
+    }
+
+    void Scroll(EventSystem es, PointerEventData p, float wheel)
+    {
+        es.RaycastAll(p, mHits);
+        var target = mHits.Count > 0 ? mHits[0].Target : null;
+        p.ScrollDelta = new Vector2(0, wheel);
+        ExecuteEvents.ExecuteHierarchy<IScrollHandler>(target, p, (h, d) => h.OnScroll((PointerEventData)d));
+        p.ScrollDelta = Vector2.Zero;
     }
 }
 

@@ -113,17 +113,34 @@ public sealed class RectTransform : Component
     public void Sync()
     {
         if (DrivenByCanvas || Transform == null) return;
-        var p = ParentRect;
-        Vector2 pos;
-        if (p != null)
-        {
-            var pr = p.Rect;
-            var anchorRef = pr.Min + pr.Size * Vector2.Lerp(mAnchorMin, mAnchorMax, mPivot);
-            pos = anchorRef + mAnchoredPosition;
-        }
-        else pos = mAnchoredPosition;
+        var pos = AnchorReference() + mAnchoredPosition;
         var lp = Transform.LocalPosition;
         if (lp.X != pos.X || lp.Y != pos.Y) Transform.LocalPosition = new Vector3(pos.X, pos.Y, lp.Z);
+    }
+
+    /// <summary>Where in the parent's rectangle the anchored position counts from.</summary>
+    Vector2 AnchorReference()
+    {
+        var p = ParentRect;
+        if (p == null) return Vector2.Zero;
+        var pr = p.Rect;
+        return pr.Min + pr.Size * Vector2.Lerp(mAnchorMin, mAnchorMax, mPivot);
+    }
+
+    /// <summary>
+    /// The local position in the parent's space. Setting it moves the anchored position (and the
+    /// Transform's z), so the layout keeps the new place instead of writing the old one back.
+    /// </summary>
+    public Vector3 LocalPosition
+    {
+        get { Sync(); return Transform.LocalPosition; }
+        set
+        {
+            mAnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            var lp = Transform.LocalPosition;
+            if (lp.Z != value.Z) Transform.LocalPosition = new Vector3(lp.X, lp.Y, value.Z);
+            Changed();
+        }
     }
 
     /// <summary>Syncs this rectangle and every rectangle above it, top down.</summary>

@@ -1,42 +1,84 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
-/// A bar showing a value between <see cref="MinValue"/> and <see cref="MaxValue"/>: the fill
-/// rectangle's right anchor follows the value, so the fill grows from the left edge.
+/// A bar showing a value between a minimum and a maximum: the fill rectangle spans that share of
+/// its parent from the left, and an optional handle sits at its end. Setting the value clamps it
+/// (and rounds it for whole numbers) and tells the listeners when it changed.
 /// </summary>
 public class Slider : Component
 {
-    float mValue;
-    public float MinValue, MaxValue = 1f;
-    /// <summary>The rectangle stretched from the left edge to the value.</summary>
+    float mMin, mMax = 1, mValue;
+    bool mWholeNumbers;
     public RectTransform FillRect;
+    public RectTransform HandleRect;
     public readonly UIEvent<float> OnValueChanged = new();
 
     internal override bool WantsUpdate => false;
 
+    public float MinValue { get => mMin; set { mMin = value; Set(mValue, false); } }
+    public float MaxValue { get => mMax; set { mMax = value; Set(mValue, false); } }
+    public bool WholeNumbers { get => mWholeNumbers; set { mWholeNumbers = value; Set(mValue, false); } }
     public float Value { get => mValue; set => Set(value, true); }
+
+    /// <summary>The value as a share of the range, 0 to 1 (0 for an empty range).</summary>
+    public float NormalizedValue => mMax > mMin ? (mValue - mMin) / (mMax - mMin) : 0f;
+
     public void SetValueWithoutNotify(float value) => Set(value, false);
 
-    /// <summary>The value as a fraction of the range (0 to 1).</summary>
-    public float NormalizedValue => MaxValue > MinValue ? (mValue - MinValue) / (MaxValue - MinValue) : 0f;
-
     protected override void OnCreate() => RectTransform.Of(Owner);
-    protected override void OnEnabled() => Place();
+    protected override void OnEnabled() => UpdateVisuals();
 
     void Set(float value, bool notify)
     {
-        if (float.IsNaN(value)) value = MinValue;
-        value = Math.Clamp(value, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
-        if (value == mValue) { Place(); return; }
+        if (float.IsNaN(value)) value = mMin;
+        float lo = Math.Min(mMin, mMax), hi = Math.Max(mMin, mMax);
+        value = Math.Clamp(value, lo, hi);
+        if (mWholeNumbers) value = MathF.Round(value);
+        bool changed = value != mValue;
         mValue = value;
-        Place();
-        if (notify) OnValueChanged.Invoke(mValue);
+        UpdateVisuals();
+        if (changed && notify) OnValueChanged.Invoke(value);
     }
 
-    void Place()
+    void UpdateVisuals()
     {
-        if (FillRect == null || !Alive.Is(FillRect)) return;
-        FillRect.AnchorMin = new System.Numerics.Vector2(0, 0);
-        FillRect.AnchorMax = new System.Numerics.Vector2(NormalizedValue, 1);
+        float n = NormalizedValue;
+        if (FillRect != null && Alive.Is(FillRect))
+        {
+            FillRect.AnchorMin = Vector2.Zero;
+            FillRect.AnchorMax = new Vector2(n, 1);
+            FillRect.OffsetMin = Vector2.Zero;
+            FillRect.OffsetMax = Vector2.Zero;
+        }
+        if (HandleRect != null && Alive.Is(HandleRect))
+        {
+            HandleRect.AnchorMin = new Vector2(n, 0);
+            HandleRect.AnchorMax = new Vector2(n, 1);
+            HandleRect.AnchoredPosition = new Vector2(0, HandleRect.AnchoredPosition.Y);
+        }
     }
+}
+
+/// <summary>Clips the graphics under it to its own rectangle when they are drawn.</summary>
+public sealed class RectMask2D : Component
+{
+    internal override bool WantsUpdate => false;
+
+    protected override void OnCreate() => RectTransform.Of(Owner);
+
+    /// <summary>The nearest enabled mask above a graphic (itself included), or none.</summary>
+    public static RectMask2D Of(Component c)
+    {
+        for (var t = c?.Transform; t != null; t = t.Parent)
+        {
+            var m = t.Owner.GetComponent<RectMask2D>();
+            if (m != null && m.Enabled) return m;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a screen point (pixels, origin bottom-left) lies inside the mask.</summary>
+    public bool Contains(Vector2 screenPoint) => RectTransform.Of(Owner).ContainsScreenPoint(screenPoint);
 }

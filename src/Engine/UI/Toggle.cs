@@ -29,7 +29,7 @@ public class Toggle : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     bool mIsOn;
     bool mInteractable = true;
     ToggleGroup mGroup;
-    /// <summary>Shown while the toggle is on.</summary>
+    /// <summary>Shown, with the graphics under it, while the toggle is on.</summary>
     public Graphic Graphic;
     /// <summary>Tinted while pressed or not interactable.</summary>
     public Graphic TargetGraphic;
@@ -95,9 +95,13 @@ public class Toggle : Component, IPointerDownHandler, IPointerUpHandler, IPointe
         if (notify && mIsOn == value) OnValueChanged.Invoke(mIsOn);
     }
 
+    // The mark and whatever is drawn on it (a caption on a frame) show together.
     void ShowGraphic()
     {
-        if (Graphic != null && Alive.Is(Graphic)) Graphic.Enabled = mIsOn;
+        if (Graphic == null || !Alive.Is(Graphic)) return;
+        Graphic.Enabled = mIsOn;
+        if (Graphic.Transform.ChildCount == 0) return;
+        foreach (var g in Graphic.Owner.GetComponentsInChildren<Graphic>(true)) g.Enabled = mIsOn;
     }
 
     public void OnPointerDown(PointerEventData e) { if (!IsInteractable) return; mPressed = true; Tint(); }

@@ -23,14 +23,7 @@ public class AccountFlowTests : IClassFixture<LiveServer>
         return first + IdentityNumber.CheckDigit(first);
     }
 
-    string ServerContent(string name, string pwd)
-    {
-        using var http = new HttpClient();
-        var body = new StringContent(JsonSerializer.Serialize(new { user_name = name, pwd }), System.Text.Encoding.UTF8, "application/json");
-        var text = http.PostAsync(S.Host.BaseUrl + "GetContent", body).Result.Content.ReadAsStringAsync().Result;
-        using var doc = JsonDocument.Parse(text);
-        return doc.RootElement.GetProperty("data").GetProperty("content").GetString();
-    }
+    string ServerContent(string name, string pwd) => S.Content(name, pwd);
 
     void SaveDirect(string name, string pwd, string content)
     {

@@ -24,6 +24,16 @@ public sealed class LiveServer : IDisposable
     }
 
     public void Dispose() { Host.Dispose(); try { Directory.Delete(Folder, true); } catch { } }
+
+    /// <summary>The profile text the server holds for an account ("GetContent", asked directly).</summary>
+    public string Content(string name, string pwd)
+    {
+        using var http = new HttpClient();
+        var body = new StringContent(System.Text.Json.JsonSerializer.Serialize(new { user_name = name, pwd }), Encoding.UTF8, "application/json");
+        var text = http.PostAsync(Host.BaseUrl + "GetContent", body).Result.Content.ReadAsStringAsync().Result;
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        return doc.RootElement.GetProperty("data").GetProperty("content").GetString();
+    }
 }
 
 /// <summary>

@@ -113,6 +113,8 @@ public class GameFlowTests : HudFixture
     public void Without_a_result_panel_the_game_over_screen_stays()
     {
         var ui = StartGame(4);
+        // Other tests of the process may have registered the real one.
+        Resources.RegisterTemporary<Template>(GameUIManager.ResultPanelPath, () => null);
         ui.MainUI.ButtonExitGame.OnClick.Invoke();
         Assert.True(Data.GameOver);
         Headless.RunFor(2f);

@@ -210,7 +210,15 @@ public class ConfigTests
             again.CloseDB();
         }
         finally { DataFiles.DamagedFileReplaced -= listen; }
-        Assert.Contains("user2.ndb.damaged-", Assert.Single(notices));
-        Assert.Single(Directory.GetFiles(Application.PersistentDataPath, "user2.ndb.damaged-*"));
+        try
+        {
+            Assert.Contains("user2.ndb.damaged-", Assert.Single(notices));
+            Assert.Single(Directory.GetFiles(Application.PersistentDataPath, "user2.ndb.damaged-*"));
+        }
+        finally
+        {
+            Preferences.Close();
+            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        }
     }
 }

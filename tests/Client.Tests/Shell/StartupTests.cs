@@ -120,18 +120,26 @@ public class StartupTests
     public void Unreadable_text_in_the_configuration_starts_the_game_on_defaults_with_one_log_line(string what, byte[] cnf)
     {
         var folder = TestWorld.Reset("x");
-        File.WriteAllBytes(Path.Combine(folder, "data.cnf"), cnf);
-        var lines = new List<string>();
-        Log.MessageLogged += (m, s, k) => { if (k != LogKind.Log) lines.Add(m); };
-        TestWorld.StartEntry();
-        Headless.Step();
-        Assert.IsType<FruitGameState>(GameStateMachine.Instance.CurrentState);
-        // Nothing of the file applies, not even what came before the fault.
-        Assert.False(GameConfig.GetClientConfigBool("ShowFPS", false), what);
-        Assert.Null(SceneObject.FindObjectOfType<FPSMonitor>());
-        var line = Assert.Single(lines);
-        Assert.Contains("data.cnf", line);
-        Assert.Matches(@"line 1, position \d+", line);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(folder, "data.cnf"), cnf);
+            var lines = new List<string>();
+            Log.MessageLogged += (m, s, k) => { if (k != LogKind.Log) lines.Add(m); };
+            TestWorld.StartEntry();
+            Headless.Step();
+            Assert.IsType<FruitGameState>(GameStateMachine.Instance.CurrentState);
+            // Nothing of the file applies, not even what came before the fault.
+            Assert.False(GameConfig.GetClientConfigBool("ShowFPS", false), what);
+            Assert.Null(SceneObject.FindObjectOfType<FPSMonitor>());
+            var line = Assert.Single(lines);
+            Assert.Contains("data.cnf", line);
+            Assert.Matches(@"line 1, position \d+", line);
+        }
+        finally
+        {
+            Preferences.Close();
+            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

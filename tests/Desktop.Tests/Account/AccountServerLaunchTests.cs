@@ -97,6 +97,8 @@ public class AccountServerLaunchTests
                 case "broken":
                     Assert.Null(server);
                     Assert.Equal("账号服务未能启动，暂时无法登录。", notice);
+                    Assert.True(Logged("cannot start on " + host + ":" + squatter.Port));
+                    Assert.False(Logged("is taken by another program"));
                     Assert.Equal(0, squatter.Connections);
                     break;
                 default:

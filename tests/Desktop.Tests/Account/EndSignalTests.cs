@@ -3,9 +3,31 @@ using Microsoft.Data.Sqlite;
 
 namespace Desktop.Tests.Account;
 
-/// <summary>The running game, told to end by a signal, ends cleanly and soon.</summary>
+/// <summary>
+/// The running game, told to end by a signal, ends cleanly and soon. It runs under an xvfb-run
+/// of its own, so its window shares no display with the windows of the other tests.
+/// </summary>
 public class EndSignalTests
 {
+    /// <summary>The game: the dotnet process that xvfb-run started (its child named "dotnet").</summary>
+    static int GamePid(int xvfbRun)
+    {
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                // "pid (comm) state ppid ...": the name may hold spaces, so read after the last ')'.
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                int close = stat.LastIndexOf(')');
+                var fields = stat[(close + 2)..].Split(' ');
+                if (int.Parse(fields[1]) == xvfbRun && stat[(stat.IndexOf('(') + 1)..close] == "dotnet") return pid;
+            }
+            catch (IOException) { } // ended meanwhile
+        }
+        return 0;
+    }
+
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
@@ -13,18 +35,19 @@ public class EndSignalTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "end-signal-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(folder);
-        // Through env: a test run started from a background job inherits Ctrl+C as ignored, and the
-        // runtime leaves an ignored SIGINT alone; the game must see it as a player's terminal sends it.
-        var psi = new ProcessStartInfo("env")
+        var psi = new ProcessStartInfo("xvfb-run")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
-        psi.ArgumentList.Add("--default-signal=INT");
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "FruitGame.dll"));
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1334x750x24",
+            // Through env: a test run started from a background job inherits Ctrl+C as ignored, and
+            // the runtime leaves an ignored SIGINT alone; the game must see it as a terminal sends it.
+            "env", "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "FruitGame.dll") })
+            psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--mode", "classic", "--no-audio" }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = folder;
         psi.Environment["FRUITGAME_LOG"] = "1";
+        psi.Environment["FRUITGAME_NOAUDIO"] = "1";
         var lines = new List<string>();
         using var running = new ManualResetEventSlim();
         using var game = Process.Start(psi)!;
@@ -45,7 +68,9 @@ public class EndSignalTests
             Assert.True(running.Wait(TimeSpan.FromSeconds(60)), "the game did not start:\n" + Output());
             Thread.Sleep(500);
             var told = Stopwatch.StartNew();
-            using (var kill = Process.Start("kill", new[] { "-" + signal, game.Id.ToString() })) kill!.WaitForExit();
+            int pid = GamePid(game.Id);
+            Assert.True(pid > 0, "no game process under xvfb-run");
+            using (var kill = Process.Start("kill", new[] { "-" + signal, pid.ToString() })) kill!.WaitForExit();
             Assert.True(game.WaitForExit(5000), "still running 5 s after SIG" + signal + ":\n" + Output());
             game.WaitForExit();
             Assert.True(told.Elapsed < TimeSpan.FromSeconds(5));

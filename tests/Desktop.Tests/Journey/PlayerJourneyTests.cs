@@ -48,7 +48,7 @@ public class PlayerJourneyTests : IDisposable
     }
 
     /// <summary>A frame-by-frame script: each step runs once a frame until it reports done.</summary>
-    sealed class Script
+    internal sealed class Script
     {
         readonly List<(string what, Func<bool> step)> mSteps = new();
         int mAt, mFrames;
@@ -86,21 +86,21 @@ public class PlayerJourneyTests : IDisposable
 
     // ---- real input ----
 
-    static Vector2 ScreenOf(Component c) => RectTransform.Of(c.Owner).GetScreenRect().Center;
+    internal static Vector2 ScreenOf(Component c) => RectTransform.Of(c.Owner).GetScreenRect().Center;
 
     /// <summary>Engine screen point (origin bottom-left) to the root window's pixels.</summary>
-    static (int x, int y) Root(Vector2 p)
+    internal static (int x, int y) Root(Vector2 p)
     {
         var w = Raylib.GetWindowPosition();
         return ((int)MathF.Round(w.X + p.X), (int)MathF.Round(w.Y + Screen.Height - p.Y));
     }
 
-    static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
+    internal static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 
-    static Button ButtonWith(string caption)
+    internal static Button ButtonWith(string caption)
         => SceneObject.FindObjectsOfType<Button>().LastOrDefault(b => b.IsActiveAndEnabled && b.Owner.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
 
-    static void Click(Script s, XInput x, string what, Func<Component> target)
+    internal static void Click(Script s, XInput x, string what, Func<Component> target)
     {
         Component c = null;
         s.Until("find " + what, () => (c = target()) != null && c.IsActiveAndEnabled);
@@ -113,14 +113,14 @@ public class PlayerJourneyTests : IDisposable
         s.Wait(2);
     }
 
-    static Key KeyOf(char c) => c switch
+    internal static Key KeyOf(char c) => c switch
     {
         >= 'a' and <= 'z' => Key.A + (c - 'a'),
         >= '0' and <= '9' => Key.Alpha0 + (c - '0'),
         _ => throw new ArgumentException("no key for " + c),
     };
 
-    static void Press(Script s, XInput x, ulong keysym, Key key)
+    internal static void Press(Script s, XInput x, ulong keysym, Key key)
     {
         s.Do("key down " + key, () => x.Key(keysym, true));
         s.Until("key seen " + key, () => Engine.Input.GetKey(key));
@@ -128,12 +128,12 @@ public class PlayerJourneyTests : IDisposable
         s.Until("key gone " + key, () => !Engine.Input.GetKey(key));
     }
 
-    static void Type(Script s, XInput x, string text)
+    internal static void Type(Script s, XInput x, string text)
     {
         foreach (var ch in text) Press(s, x, XInput.KeysymOf(ch), KeyOf(ch));
     }
 
-    static void Paste(Script s, XInput x)
+    internal static void Paste(Script s, XInput x)
     {
         s.Do("ctrl down", () => x.Key(XInput.ControlL, true));
         s.Until("ctrl seen", () => Engine.Input.Control);
@@ -146,7 +146,7 @@ public class PlayerJourneyTests : IDisposable
     /// Real strokes with the mouse across a fruit in flight, until one is cut (a few tries; the
     /// game may end first, on a bomb or three fallen fruit).
     /// </summary>
-    static void Slice(Script s, XInput x, Action cut)
+    internal static void Slice(Script s, XInput x, Action cut)
     {
         FruitWhole target = null;
         int tries = 0, step = 0;
@@ -175,9 +175,9 @@ public class PlayerJourneyTests : IDisposable
         s.Until("the stroke ends", () => !Engine.Input.GetMouseButton(0));
     }
 
-    static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
+    internal static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
 
-    static bool Toasted(string text) => SceneObject.FindObjectsOfType<TipsView>().Any(t => t.tips.Content == text);
+    internal static bool Toasted(string text) => SceneObject.FindObjectsOfType<TipsView>().Any(t => t.tips.Content == text);
 
     void Run(Script script)
     {
@@ -207,11 +207,15 @@ public class PlayerJourneyTests : IDisposable
 
     /// <summary>A fresh world over the same data folder, as a restarted game finds it.</summary>
     void NewProcessState(bool wipe)
+        => NewProcessState(mFolder, wipe);
+
+    /// <summary>A fresh world whose data folder lies in <paramref name="folder"/>, on a fixed noon clock.</summary>
+    internal static void NewProcessState(string folder, bool wipe)
     {
         if (wipe)
         {
             Headless.Reset();
-            Application.PersistentDataPath = Path.Combine(mFolder, "data");
+            Application.PersistentDataPath = Path.Combine(folder, "data");
             Directory.CreateDirectory(Application.PersistentDataPath);
         }
         else World.Reset();
@@ -270,21 +274,22 @@ public class PlayerJourneyTests : IDisposable
         s.Wait(4);
         s.Shot("journey-verify");
         Click(s, x, "verify confirm", () => Find<Verifiy>() is { } v ? ButtonIn(v.Owner, "认 证") : null);
-        s.Until("the lobby", () => InScene("Lobby") && Find<LobbyPlaceholder>() != null);
+        s.Until("the lobby", () => InScene("Lobby") && Find<global::Lobby>() != null);
         s.Wait(20);
         s.Shot("journey-lobby");
 
         // A classic game, played until it is over, then back to the lobby.
         Click(s, x, "classic", () => ButtonWith("经典模式"));
+        Click(s, x, "start the classic game", () => Find<ClassicStart>() is { IsActiveAndEnabled: true } c ? ButtonIn(c.Owner, "开始游戏") : null);
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause);
         s.Wait(30);
         s.Shot("journey-game");
         Slice(s, x, () => sliced = true);
-        s.Until("the result panel", () => Find<ResultScore>() is { IsActiveAndEnabled: true });
+        s.Until("the result panel", () => Find<ArcadeEnd>() is { IsActiveAndEnabled: true });
         s.Wait(10);
         s.Shot("journey-result");
         Click(s, x, "back to the lobby", () => ButtonWith("返回大厅"));
-        s.Until("the lobby again", () => InScene("Lobby") && Find<LobbyPlaceholder>() != null);
+        s.Until("the lobby again", () => InScene("Lobby") && Find<global::Lobby>() != null);
         s.Do("nothing of the game left", () => Assert.Equal(0, UIManager.Instance.UIRootTrans.ChildCount));
         Run(s);
         Assert.Empty(mErrors);
@@ -309,7 +314,7 @@ public class PlayerJourneyTests : IDisposable
         CheckShots("journey-relogin");
     }
 
-    static Button ButtonIn(SceneObject panel, string caption)
+    internal static Button ButtonIn(SceneObject panel, string caption)
         => panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Owner.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
 
     // ---- what the pictures must show ----
@@ -317,8 +322,9 @@ public class PlayerJourneyTests : IDisposable
     static bool IsCream(byte r, byte g, byte b) => r > 235 && g > 225 && b > 190 && b < 240;
     static bool IsOrange(byte r, byte g, byte b) => r > 220 && g > 120 && g < 190 && b < 80;
     static bool IsGreen(byte r, byte g, byte b) => g > 150 && r < 140 && b < 90;
-    static bool IsBlue(byte r, byte g, byte b) => b > 190 && r < 90 && g > 110 && g < 170;
     static bool IsInk(byte r, byte g, byte b) => r < 110 && g < 80 && b < 50;
+    static bool IsTeal(byte r, byte g, byte b) => g > 130 && g < 190 && b > 110 && b < 175 && r < 70;
+    static bool IsPurple(byte r, byte g, byte b) => r > 115 && r < 170 && g > 55 && g < 105 && b > 170;
 
     /// <summary>What each screenshot must hold: a colour, the box (x0, y0, x1, y1 from the top left) and the least pixel count.</summary>
     static readonly (string shot, string what, Func<byte, byte, byte, bool> colour, int x0, int y0, int x1, int y1, int least)[] Expected =
@@ -332,8 +338,8 @@ public class PlayerJourneyTests : IDisposable
         ("journey-register", "the typed name and mask", IsInk, 520, 280, 1000, 440, 600),
         ("journey-verify", "the verification dialog", IsCream, 380, 160, 950, 590, 40000),
         ("journey-verify", "the typed name and number", IsInk, 500, 300, 1000, 450, 800),
-        ("journey-lobby", "the classic button", IsOrange, 280, 330, 630, 460, 18000),
-        ("journey-lobby", "the arcade button", IsBlue, 700, 330, 1050, 460, 18000),
+        ("journey-lobby", "the classic card", IsTeal, 290, 220, 630, 540, 40000),
+        ("journey-lobby", "the arcade card", IsPurple, 710, 220, 1050, 540, 40000),
         ("journey-relogin", "the log-in dialog", IsCream, 400, 180, 930, 560, 40000),
     };
 

@@ -90,13 +90,14 @@ public class AudioManagerTests
     {
         int s = mAudio.PlaySoundLoop(Clip("s", 1f), 0.5f);
         int m = mAudio.PlayMusic(Clip("m", 1f));
+        // A switch is heard at once, before the frame ends (a settings toggle silences the music in its click).
         mAudio.SoundVolume = 0;
-        Headless.Step();
         Assert.Equal(0f, Rec.GainOf(s));
         Assert.Equal(1f, Rec.GainOf(m));
         mAudio.SoundVolume = 1; mAudio.MusicVolume = 0;
-        Headless.Step();
         Assert.Equal(0.5f, Rec.GainOf(s), 3);
+        Assert.Equal(0f, Rec.GainOf(m));
+        Headless.Step();
         Assert.Equal(0f, Rec.GainOf(m));
         // New voices start at the channel volume.
         int m2 = mAudio.PlayMusic(Clip("m2", 1f));

@@ -4,6 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Engine.Tests.Storage;
 
 /// <summary>The data folder's own rules: owner-only modes, damaged preferences replaced.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")] // file modes are a Unix matter
 public class DataFolderTests
 {
     static byte[] ValidPrefs(string folder)

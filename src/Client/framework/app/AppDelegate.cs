@@ -56,6 +56,7 @@ namespace PemoClient
         public void Destroy()
         {
             try { NetManager.Instance.Stop(); } catch (Exception e) { Log.Exception("NetManager.Stop", e); }
+            try { ResDownloadMgr.Shutdown(); } catch (Exception e) { Log.Exception("ResDownloadMgr.Shutdown", e); }
             try { AssetPathCache.Instance.CloseDB(); } catch (Exception e) { Log.Exception("AssetPathCache", e); }
             try { UserRecord.Instance.CloseDB(); } catch (Exception e) { Log.Exception("UserRecord", e); }
         }

@@ -10,7 +10,7 @@ public static class HudArt
     static readonly Dictionary<string, Sprite> sCache = new();
     static readonly object sLock = new();
 
-    static Sprite Cached(string key, Func<Sprite> make)
+    internal static Sprite Cached(string key, Func<Sprite> make)
     {
         lock (sLock)
         {

@@ -1,0 +1,68 @@
+using Engine;
+
+namespace PemoClient
+{
+    /// <summary>
+    /// Receives one file into a store of its listed size, keeping the checksum chunk by chunk.
+    /// Bytes beyond the store are not written: the transfer is ended and marked as overflowing,
+    /// which the worker reports as a size error.
+    /// </summary>
+    public class ResDownloadHandler : DownloadHandlerScript
+    {
+        Action<int, int> mReceiveCallBack;
+        int mExpectLen = -1;
+        int mReceiveLen;
+        MemoryStream mRecvBuffer;
+        ulong mCrc = 0xFFFFFFFFul;
+        readonly int mTag;
+        readonly byte[] mByteDatas;
+
+        public ResDownloadHandler(byte[] buffer, int fileSize, int tag) : base(buffer)
+        {
+            mTag = tag;
+            mByteDatas = new byte[Math.Max(0, fileSize)];
+            mRecvBuffer = new MemoryStream(mByteDatas, 0, mByteDatas.Length, true);
+        }
+
+        public ulong GetCrc() => mCrc;
+        public byte[] GetDownloadData() => mByteDatas;
+        /// <summary>Bytes the server sent so far, the refused ones of an overflow included.</summary>
+        public int ReceivedLength => mReceiveLen;
+        public int ExpectLength => mExpectLen;
+        /// <summary>The body was longer than the store.</summary>
+        public bool IsOverflow { get; private set; }
+
+        public void RegisterReceiveDataCallback(Action<int, int> callback) => mReceiveCallBack = callback;
+
+        protected override bool ReceiveData(byte[] data, int dataLength)
+        {
+            if (data == null || data.Length == 0 || dataLength <= 0) return false;
+            mReceiveLen += dataLength;
+            if (mReceiveLen > mByteDatas.Length)
+            {
+                IsOverflow = true;
+                return false;
+            }
+            mRecvBuffer.Write(data, 0, dataLength);
+            mReceiveCallBack?.Invoke(dataLength, mTag);
+            mCrc = GameTool.GetCRC32(data, dataLength, mCrc);
+            return true;
+        }
+
+        protected override void ReceiveContentLength(long contentLength)
+            => mExpectLen = contentLength > int.MaxValue ? int.MaxValue : (int)contentLength;
+
+        protected override void CompleteContent() { }
+
+        protected override float GetProgress() => mExpectLen < 0 ? 0f : mExpectLen == 0 ? 1f : (float)mReceiveLen / mExpectLen;
+
+        public float Progress => GetProgress();
+
+        public override void Dispose()
+        {
+            mRecvBuffer?.Dispose();
+            mRecvBuffer = null;
+            base.Dispose();
+        }
+    }
+}

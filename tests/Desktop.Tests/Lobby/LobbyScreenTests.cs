@@ -1,0 +1,140 @@
+using Engine;
+using Engine.Desktop;
+using PemoClient;
+
+namespace Desktop.Tests.Lobby;
+
+/// <summary>The lobby and each of its panels in the real window, kept as screenshots and checked for content.</summary>
+public class LobbyScreenTests
+{
+    static void Profile()
+    {
+        Preferences.SetString("id", "1767225600");
+        Preferences.SetString("nick", "<color=red>小明</color>");
+        Preferences.SetInt("avatar", 3);
+        Preferences.SetInt("sex", 1);
+        Preferences.SetInt("totalScore", 2300);
+        Preferences.SetInt("bestScore", 812);
+        Preferences.SetInt("item2_0", 1);
+        Preferences.SetInt("item2_2", 1);
+        Preferences.SetInt("item1_0", 4);
+        Preferences.SetString("declaration", "今天也要切满一千分！");
+    }
+
+    [Fact]
+    public void The_lobby_and_its_panels_show_their_content()
+    {
+        Headless.Reset(4242);
+        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var errors = new List<string>();
+        void OnLog(string m, string s, LogKind k) { if (k is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(m); }
+        Log.MessageLogged += OnLog;
+        var shots = new List<(string name, string path)>();
+        var steps = new (int frame, Action act)[]
+        {
+            (30, () => Shot(shots, "lobby")),
+            (32, () => LobbyBus.Open(PanelUrl.ClassicStart)),
+            (60, () => Shot(shots, "lobby-classic-start")),
+            (62, () => { LobbyBus.Close(PanelUrl.ClassicStart); LobbyBus.Open(PanelUrl.ArcadeStart); }),
+            (90, () => Shot(shots, "lobby-arcade-start")),
+            (92, () => { LobbyBus.Close(PanelUrl.ArcadeStart); LobbyBus.Open(PanelUrl.PersonalInfo); }),
+            (120, () => Shot(shots, "lobby-profile")),
+            (122, () => SceneObject.FindObjectOfType<UIPersonalInfo>().ShowItemInfo()),
+            (150, () => Shot(shots, "lobby-profile-items")),
+            (152, () => { LobbyBus.Close(PanelUrl.PersonalInfo); LobbyBus.Open(PanelUrl.Setting); }),
+            (180, () => Shot(shots, "lobby-settings")),
+            (182, () => { LobbyBus.Close(PanelUrl.Setting); LobbyBus.Open(PanelUrl.UpdateAvatar); }),
+            (210, () => Shot(shots, "lobby-avatars")),
+            (212, () => { LobbyBus.Close(PanelUrl.UpdateAvatar); LobbyBus.Open(PanelUrl.Feedback); }),
+            (240, () => Shot(shots, "lobby-feedback")),
+            (242, () => { LobbyBus.Close(PanelUrl.Feedback); LobbyBus.Open(PanelUrl.Announcement); }),
+            (270, () => Shot(shots, "lobby-announcement")),
+            (272, () => { LobbyBus.Close(PanelUrl.Announcement); LobbyBus.Open(PanelUrl.UpdateNick); }),
+            (300, () => Shot(shots, "lobby-nick")),
+            (303, Application.Quit),
+        };
+        var options = new DesktopOptions
+        {
+            MaxFrames = 400, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = f => { foreach (var (frame, act) in steps) if (frame == f) act(); },
+        };
+        try
+        {
+            DesktopKit.Run(options, () =>
+            {
+                Profile();
+                FruitGame.Boot.RegisterScenes();
+                SceneManager.LoadImmediate("Lobby");
+                UIManager.Instance.Start();
+            });
+        }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.Empty(errors);
+        foreach (var (name, path) in shots)
+        {
+            Assert.True(File.Exists(path), "no screenshot " + name);
+            Assert.True(Artifacts.DistinctColours(Artifacts.Load(path)) > 200, name + " looks empty");
+        }
+    }
+
+    [Theory]
+    [InlineData(1024, 768, "4x3")]
+    [InlineData(1800, 720, "wide")]
+    [InlineData(700, 880, "tall")]
+    public void The_lobby_and_its_panels_fit_windows_of_other_shapes(int w, int h, string shape)
+    {
+        Headless.Reset();
+        GameConfig.ResetClientConfig();
+        UIManager.DestroyInstance();
+        var outside = new List<string>();
+        var shots = new List<(string name, string path)>();
+        string[] panels = { null, PanelUrl.ArcadeStart, PanelUrl.PersonalInfo, PanelUrl.Setting };
+        var options = new DesktopOptions
+        {
+            Width = w, Height = h, MaxFrames = 12 + panels.Length * 8, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = f =>
+            {
+                Application.TargetFrameRate = 240;
+                int i = (f - 10) / 8;
+                if (f < 10 || i >= panels.Length) return;
+                if ((f - 10) % 8 == 0)
+                {
+                    if (i > 0 && panels[i - 1] != null) LobbyBus.Close(panels[i - 1]);
+                    if (panels[i] != null) LobbyBus.Open(panels[i]);
+                }
+                if ((f - 10) % 8 == 6)
+                {
+                    foreach (var b in SceneObject.FindObjectsOfType<Button>())
+                    {
+                        var r = RectTransform.Of(b.Owner).GetScreenRect();
+                        if (r.XMin < -1 || r.YMin < -1 || r.XMax > Screen.Width + 1 || r.YMax > Screen.Height + 1) outside.Add((panels[i] ?? "lobby") + ":" + b.Owner.Name + " " + r);
+                    }
+                    Shot(shots, "lobby-" + shape + "-" + i);
+                }
+            },
+        };
+        DesktopKit.Run(options, () =>
+        {
+            FruitGame.Boot.RegisterScenes();
+            SceneManager.LoadImmediate(FruitGame.Boot.LobbyScene);
+            UIManager.Instance.Start();
+        });
+        Assert.Empty(outside);
+        foreach (var (name, path) in shots)
+        {
+            var img = Artifacts.Load(path);
+            Assert.Equal((w, h), (img.Width, img.Height));
+            Assert.True(Artifacts.DistinctColours(img) > 200, "a flat picture: " + name);
+        }
+    }
+
+    static void Shot(List<(string, string)> shots, string name)
+    {
+        var path = Artifacts.PathFor(name);
+        if (File.Exists(path)) File.Delete(path);
+        shots.Add((name, path));
+        DesktopHost.RequestScreenshot(path);
+    }
+}

@@ -14,6 +14,8 @@ public static class ArtMakers
     {
         ["panel"] = Panel,
         ["bar"] = Bar,
+        ["digits"] = Digits,
+        ["radial"] = Radial,
     };
 
     public static bool IsKnown(string maker) => maker != null && sMakers.ContainsKey(maker);
@@ -92,6 +94,71 @@ public static class ArtMakers
             float glow = Math.Clamp(1 - py / (radius * 1.5f), 0, 1) * 0.18f;
             Over(p, new[] { 1f, 1f, 1f, glow }, Math.Min(0.5f - inner, 1));
             return p;
+        }));
+    }
+
+    // Seven segments a to g as (x0, y0, x1, y1) in cell fractions (y down), and which each digit lights.
+    static readonly float[][] sSegments =
+    {
+        new[] { 0.25f, 0.1f, 0.75f, 0.1f }, new[] { 0.8f, 0.15f, 0.8f, 0.45f }, new[] { 0.8f, 0.55f, 0.8f, 0.85f },
+        new[] { 0.25f, 0.9f, 0.75f, 0.9f }, new[] { 0.2f, 0.55f, 0.2f, 0.85f }, new[] { 0.2f, 0.15f, 0.2f, 0.45f },
+        new[] { 0.25f, 0.5f, 0.75f, 0.5f },
+    };
+    static readonly string[] sLit = { "abcdef", "bc", "abdeg", "abcdg", "bcfg", "acdfg", "acdefg", "abc", "abcdefg", "abcdfg" };
+
+    /// <summary>
+    /// The digits 0 to 9 side by side, one cell each, drawn as rounded seven-segment strokes with a
+    /// dark outline and a top-to-bottom colour fade (a sprite font for score texts).
+    /// </summary>
+    static (int, int, byte[]) Digits(JsonElement a)
+    {
+        int cw = Int(a, "cellWidth", 24), ch = Int(a, "cellHeight", 36);
+        if (cw <= 4 || ch <= 4 || cw * 10 > 2048 || ch > 2048) throw new ArgumentException("cells must be 5 to 204 wide and 5 to 2048 high");
+        var top = Colour(a, "top", "#FFF3A0FF");
+        var bottom = Colour(a, "bottom", "#FF9A1EFF");
+        var outline = Colour(a, "outline", "#5A2A00FF");
+        float half = cw * Float(a, "stroke", 0.16f) * 0.5f;
+        return (cw * 10, ch, ToBytes(cw * 10, ch, (x, y) =>
+        {
+            int digit = x / cw;
+            float px = x % cw + 0.5f, py = y + 0.5f;
+            float d = float.MaxValue;
+            foreach (char seg in sLit[digit])
+            {
+                var s = sSegments[seg - 'a'];
+                d = Math.Min(d, SegmentDistance(px, py, s[0] * cw, s[1] * ch, s[2] * cw, s[3] * ch));
+            }
+            var p = new float[4];
+            Over(p, outline, half + 1.5f - d + 0.5f);
+            float t = py / ch;
+            var fill = new[] { top[0] + (bottom[0] - top[0]) * t, top[1] + (bottom[1] - top[1]) * t, top[2] + (bottom[2] - top[2]) * t, 1f };
+            Over(p, fill, half - d + 0.5f);
+            return p;
+        }));
+    }
+
+    static float SegmentDistance(float px, float py, float x0, float y0, float x1, float y1)
+    {
+        float dx = x1 - x0, dy = y1 - y0, len2 = dx * dx + dy * dy;
+        float t = len2 <= 0 ? 0 : Math.Clamp(((px - x0) * dx + (py - y0) * dy) / len2, 0, 1);
+        float ex = px - (x0 + dx * t), ey = py - (y0 + dy * t);
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+
+    /// <summary>A round fade from an inner colour at the centre to an outer colour at the given fraction of the half size and beyond.</summary>
+    static (int, int, byte[]) Radial(JsonElement a)
+    {
+        int w = Int(a, "width", 64), h = Int(a, "height", 64);
+        if (w <= 0 || h <= 0 || w > 2048 || h > 2048) throw new ArgumentException("width and height must be 1 to 2048");
+        var inner = Colour(a, "inner", "#FFFFFFFF");
+        var outer = Colour(a, "outer", "#000000FF");
+        float reach = Float(a, "reach", 1f);
+        return (w, h, ToBytes(w, h, (x, y) =>
+        {
+            float nx = (x + 0.5f - w / 2f) / (w / 2f), ny = (y + 0.5f - h / 2f) / (h / 2f);
+            float t = Math.Clamp(MathF.Sqrt(nx * nx + ny * ny) / Math.Max(reach, 1e-3f), 0, 1);
+            t = t * t * (3 - 2 * t);
+            return new[] { inner[0] + (outer[0] - inner[0]) * t, inner[1] + (outer[1] - inner[1]) * t, inner[2] + (outer[2] - inner[2]) * t, inner[3] + (outer[3] - inner[3]) * t };
         }));
     }
 

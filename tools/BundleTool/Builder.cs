@@ -31,9 +31,9 @@ public static class Builder
     public const string FileListName = "filelistx2.db";
 
     /// <summary>The asset kinds the game can decode (the engine's and the client's registered kinds).</summary>
-    public static readonly string[] Kinds = { "texture", "sprite", "text", "bytes", "audio", "font", "navmesh", "material", "template", "atlas" };
+    public static readonly string[] Kinds = { "texture", "sprite", "text", "bytes", "audio", "font", "navmesh", "material", "template", "atlas", "layout", "shader", "shaderdesc" };
     /// <summary>Kinds whose file is JSON and is checked to parse.</summary>
-    static readonly HashSet<string> JsonKinds = new(StringComparer.Ordinal) { "material", "template", "atlas" };
+    static readonly HashSet<string> JsonKinds = new(StringComparer.Ordinal) { "material", "template", "atlas", "layout", "shader", "shaderdesc" };
 
     static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
@@ -121,7 +121,12 @@ public static class Builder
                     asset.SourceFile = full;
                     if (JsonKinds.Contains(asset.Kind))
                     {
-                        try { using var _ = JsonDocument.Parse(File.ReadAllBytes(full)); }
+                        try
+                        {
+                            using var json = JsonDocument.Parse(File.ReadAllBytes(full));
+                            var repeated = RepeatedName(asset.Kind, json.RootElement);
+                            if (repeated != null) { errors.Add(new BuildError(full, repeated)); continue; }
+                        }
                         catch (JsonException e) { errors.Add(new BuildError(full, "not valid JSON: " + e.Message)); continue; }
                     }
                 }
@@ -130,6 +135,27 @@ public static class Builder
             }
             return s;
         }
+    }
+
+    // Names the game looks things up by: an atlas's sprite names and a layout's short child names.
+    static readonly Dictionary<string, (string list, string key, string what)> sUniqueNames = new(StringComparer.Ordinal)
+    {
+        ["atlas"] = ("sprites", "name", "sprite"),
+        ["layout"] = ("paths", "name", "short name"),
+    };
+
+    /// <summary>The fault when a description names one thing twice; none when every name is unique.</summary>
+    static string RepeatedName(string kind, JsonElement root)
+    {
+        if (!sUniqueNames.TryGetValue(kind, out var rule) || root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty(rule.list, out var list) || list.ValueKind != JsonValueKind.Array) return null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in list.EnumerateArray())
+        {
+            var n = Str(e, rule.key);
+            if (n != null && !seen.Add(n)) return kind + ": the " + rule.what + " " + n + " is named twice";
+        }
+        return null;
     }
 
     static string Str(JsonElement e, string key)

@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// glyphs rasterised, atlas pages uploaded, then everything goes out as textured triangles in
 /// runs of one texture.
 /// </summary>
-public sealed class CanvasPass : IDrawPass, IDisposable
+public sealed partial class CanvasPass : IDrawPass, IDisposable
 {
     public int Order => 1000;
     internal SystemFont Font { get; }
@@ -34,6 +34,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         Font = font;
         sCurrent = this;
         if (font != null) TextGenerator.Source = font;
+        if (font != null) Engine.Font.Rasterizer = new GlyphRasterizer(font);
     }
 
     public void Dispose()
@@ -42,6 +43,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         {
             sCurrent = null;
             TextGenerator.Source = null;
+            Engine.Font.Rasterizer = null;
         }
         TextureCache.Clear();
         Font?.Dispose();
@@ -51,6 +53,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
     {
         mVerts.Clear();
         mRuns.Clear();
+        mRunStyles.Clear();
         mWhite = Rlgl.GetTextureIdDefault();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Screen.SetSize(w, h);
@@ -61,6 +64,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
             try { AddLayer(layer, w, h); }
             catch (Exception e) { Log.Exception("canvas " + layer.Name, e); }
         }
+        mStyle = default; // the overlay draws with the default program
         IReadOnlyList<OverlayItem> items;
         // A read-back redraw shows the overlay as this frame drew it: its callbacks (and buttons) run once a frame.
         try { items = DesktopHost.IsReadingBack ? Overlay.Items : Overlay.Render(); }
@@ -80,6 +84,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         mSf = sf; mW = w; mH = h;
         foreach (var g in mGraphics)
         {
+            mStyle = StyleOf(g);
             var m = g.Transform.LocalToWorld * toCanvas;
             mClipping = ClipOf(g, toCanvas, out mClip);
             if (g is Text text) { AddText(text, m, sf); continue; }
@@ -287,8 +292,11 @@ public sealed class CanvasPass : IDrawPass, IDisposable
 
     void Add(uint tex, float x, float y, float u, float v, Color c, bool glyph = false)
     {
-        if (mRuns.Count == 0 || mRuns[^1].tex != tex || mRuns[^1].glyphPage != glyph)
+        if (mRuns.Count == 0 || mRuns[^1].tex != tex || mRuns[^1].glyphPage != glyph || !mRunStyles[^1].Same(mStyle))
+        {
             mRuns.Add((tex, mVerts.Count, 0, glyph));
+            mRunStyles.Add(mStyle);
+        }
         var run = mRuns[^1];
         run.count++;
         mRuns[^1] = run;
@@ -303,10 +311,12 @@ public sealed class CanvasPass : IDrawPass, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         const int Chunk = 3000; // triangles per batch check
-        foreach (var run in mRuns)
+        for (int ri = 0; ri < mRuns.Count; ri++)
         {
+            var run = mRuns[ri];
             uint tex = run.glyphPage ? Font?.PageTexture((int)run.tex - 1) ?? 0 : run.tex;
             if (tex == 0) continue;
+            bool shaded = BeginStyle(mRunStyles[ri]);
             int end = run.start + run.count;
             for (int start = run.start; start < end; start += Chunk * 3)
             {
@@ -321,6 +331,7 @@ public sealed class CanvasPass : IDrawPass, IDisposable
                 Rlgl.End();
                 Rlgl.SetTexture(0);
             }
+            if (shaded) EndStyle();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

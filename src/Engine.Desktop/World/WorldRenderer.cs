@@ -386,6 +386,7 @@ void main() {
         var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
         // Hook: replacement, shadow, reflection and fog programs (WorldRendererFx.cs).
         if ((it.Replacement != null || mFxFrame) && DrawFx(it, gm, tex, col, st, world)) return;
+        if (mat.Shader.HasSource && DrawWithSource(it, gm, tex, col, st, world)) return;
         if (!lit && mHasUnlit)
         {
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;

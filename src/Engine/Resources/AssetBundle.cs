@@ -321,7 +321,7 @@ public static class AssetKinds
 }
 
 /// <summary>A font asset: the bytes of a font file, or none for the application's UI font.</summary>
-public sealed class Font
+public sealed partial class Font
 {
     public string Name { get; }
     public byte[] Data { get; }
@@ -346,7 +346,11 @@ internal static class MaterialReader
     {
         using var doc = JsonDocument.Parse(s.Bytes);
         var r = doc.RootElement;
-        var m = new Material(r.TryGetProperty("shader", out var sh) ? sh.GetString() : "Standard") { Name = s.Name };
+        // "shader" is a built-in shader's name, or {"asset": "bundle:asset"}, a source shader of a shader bundle.
+        Shader shader = null;
+        if (r.TryGetProperty("shader", out var sh) && TemplateReader.IsAssetRef(sh, out var shaderRef)) shader = s.Resolve(shaderRef) as Shader;
+        var m = shader != null ? new Material(shader) { Name = s.Name }
+            : new Material(sh.ValueKind == JsonValueKind.String ? sh.GetString() : "Standard") { Name = s.Name };
         if (r.TryGetProperty("color", out var c) && Color.TryParseHtml(c.GetString(), out var col)) m.Color = col;
         if (r.TryGetProperty("mainTexture", out var t))
         {

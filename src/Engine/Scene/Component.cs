@@ -6,7 +6,7 @@ namespace Engine;
 /// Base of everything attached to a <see cref="SceneObject"/>. Each timing word maps to one
 /// overridable method; adding a component runs <see cref="OnCreate"/> inside the add call.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     internal SceneObject mOwner;
     internal bool mEnabled = true;
@@ -76,8 +76,8 @@ public abstract class Component
     internal void CallOnPreRender() => OnPreRender();
     internal void CallOnPostRender() => OnPostRender();
     internal void CallOnOverlay() => OnOverlay();
-    internal void CallOnDisabled() => OnDisabled();
-    internal void CallOnDestroyed() => OnDestroyed();
+    internal void CallOnDisabled() { DropInvokes(); OnDisabled(); }
+    internal void CallOnDestroyed() { DropInvokes(); OnDestroyed(); }
     internal void CallOnPause(bool paused) => OnPause(paused);
     internal void CallOnFocus(bool focused) => OnFocus(focused);
     internal void CallOnQuit() => OnQuit();

@@ -76,6 +76,20 @@ public sealed class SceneObject
     {
         // Re-evaluate the enabled state of the moved hierarchy.
         World.RefreshEnabled(this);
+        NotifyParentChanged(Transform);
+    }
+
+    // Indexed walks: a re-parent (a cut half, a pooled effect) allocates nothing for the notice.
+    static void NotifyParentChanged(Transform t)
+    {
+        var list = t.Owner.mComponents;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsAlive)
+                try { c.CallOnParentChanged(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnParentChanged", e); }
+        }
+        for (int i = 0; i < t.ChildCount; i++) NotifyParentChanged(t.GetChild(i));
     }
 
     // ---- components ----

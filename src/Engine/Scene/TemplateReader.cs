@@ -81,15 +81,7 @@ public static class TemplateComponents
             c.ReferenceResolution = f.Vector2("referenceResolution", c.ReferenceResolution);
             c.MatchWidthOrHeight = f.Float("match", c.MatchWidthOrHeight);
         });
-        Register<Image>("Image", (c, f) =>
-        {
-            var border = f.Vector4("border", default);
-            var sprite = f.Asset<Sprite>("sprite") ?? Sprite.Create(f.Asset<Texture2D>("sprite"), border);
-            if (sprite != null) c.Sprite = sprite;
-            c.Type = f.Enum("type", c.Type);
-            c.Color = f.Color("color", c.Color);
-            c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
-        });
+        Register<Image>("Image", ApplyImageFields);
         Register<Text>("Text", (c, f) =>
         {
             c.Content = f.String("text", c.Content);
@@ -101,6 +93,19 @@ public static class TemplateComponents
             c.LineSpacing = f.Float("lineSpacing", c.LineSpacing);
             c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
         });
+    }
+
+    /// <summary>The fields every kind of image takes: sprite (or texture) with its border, type, colour, raycast target, material.</summary>
+    public static void ApplyImageFields(Image c, TemplateFields f)
+    {
+        var border = f.Vector4("border", default);
+        var sprite = f.Asset<Sprite>("sprite") ?? Sprite.Create(f.Asset<Texture2D>("sprite"), border);
+        if (sprite != null) c.Sprite = sprite;
+        c.Type = f.Enum("type", c.Type);
+        c.Color = f.Color("color", c.Color);
+        c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
+        var material = f.Asset<Material>("material");
+        if (material != null) c.Material = material;
     }
 
     /// <summary>Teaches templates a component kind: the component is added (or found) and its fields applied.</summary>

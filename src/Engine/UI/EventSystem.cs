@@ -120,7 +120,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 /// The UI event system: casts the pointer against every raycaster (nearest first) and delivers
 /// handler calls through its input module, which runs each frame.
 /// </summary>
-public sealed class EventSystem : Component
+public sealed partial class EventSystem : Component
 {
     static EventSystem sCurrent;
     static EventSystem() { World.OnReset(() => sCurrent = null); }
@@ -135,7 +135,7 @@ public sealed class EventSystem : Component
     {
         if (Current != this) return;
         var module = GetComponent<BaseInputModule>();
-        if (module != null && module.IsActiveAndEnabled) module.Process();
+        if (module != null && module.IsActiveAndEnabled) { module.Process(); ProcessNavigation(module); }
     }
 
     /// <summary>

@@ -74,6 +74,13 @@ public abstract class Graphic : Component
     /// <summary>Texture the mesh samples; none draws untextured.</summary>
     public virtual Texture2D MainTexture => null;
 
+    Material mMaterial;
+    /// <summary>The material drawn with; none is the default UI material.</summary>
+    public Material Material { get => mMaterial; set { if (mMaterial != value) { mMaterial = value; SetMaterialDirty(); } } }
+
+    /// <summary>The split alpha texture the material takes its alpha from; none for plain textures.</summary>
+    public virtual Texture2D AlphaTexture => null;
+
     /// <summary>Raised after the vertices were marked dirty.</summary>
     public event Action Dirtied;
 

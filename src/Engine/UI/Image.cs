@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>A sprite (or a plain colour) drawn in a rectangle: simple, nine-sliced or partly filled.</summary>
-public class Image : Graphic
+public class Image : Graphic, ILayoutElement
 {
     public enum ImageType { Simple, Sliced, Filled }
     public enum FillMethodKind { Horizontal, Vertical, Radial360 }
@@ -35,6 +35,10 @@ public class Image : Graphic
 
     Vector2 NativeSize => mSprite != null ? mSprite.Rect.Size
         : mTexture != null ? new Vector2(mTexture.Width, mTexture.Height) : Vector2.Zero;
+
+    /// <summary>The sprite's (or texture's) size in pixels; 0 without either.</summary>
+    public virtual float PreferredWidth => NativeSize.X;
+    public virtual float PreferredHeight => NativeSize.Y;
 
     public override void SetNativeSize()
     {

@@ -9,7 +9,7 @@ public enum HorizontalWrapMode { Wrap, Overflow }
 /// the colour tag. The mesh is one quad per character of <see cref="Text"/> (tags included); the
 /// backend draws each visible quad's glyph from its font atlas.
 /// </summary>
-public class Text : Graphic
+public class Text : Graphic, ILayoutElement
 {
     string mText = "";
     int mFontSize = 14;

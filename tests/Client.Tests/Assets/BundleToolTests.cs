@@ -39,6 +39,17 @@ public class BundleToolTests : IDisposable
         Assert.Empty(result.Files);
     }
 
+    [Theory]
+    [InlineData("atlas", "{\"sprites\":[{\"name\":\"btn\"},{\"name\":\"star\"},{\"name\":\"btn\"}]}", "sprite btn is named twice")]
+    [InlineData("layout", "{\"paths\":[{\"name\":\"ok\",\"path\":\"A\"},{\"name\":\"ok\",\"path\":\"B\"}]}", "short name ok is named twice")]
+    public void An_atlas_or_layout_naming_one_thing_twice_is_refused(string kind, string content, string reason)
+    {
+        Source("a", "{\"name\":\"a.ab\",\"assets\":[{\"name\":\"d\",\"kind\":\"" + kind + "\",\"file\":\"d.json\"}]}", ("d.json", content));
+        var error = Assert.Single(Builder.Build(mDir).Errors);
+        Assert.EndsWith("d.json", error.File);
+        Assert.Contains(reason, error.Message);
+    }
+
     [Fact]
     public void A_bad_template_file_is_named_itself()
     {

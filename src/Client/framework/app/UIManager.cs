@@ -69,17 +69,18 @@ namespace PemoClient
         /// Builds a view from a layout description in a loaded bundle; none when the description is
         /// missing. The view is not mounted.
         /// </summary>
-        public Transform CreateLayout(string bundleName, string assetName, out object desc)
+        public Transform CreateLayout(string bundleName, string assetName, out UIPrefabDesc desc)
         {
-            desc = AssetManager.Instance.GetAssetObjWithType<object>(bundleName, assetName);
+            desc = AssetManager.Instance.GetAssetObjWithType<UIPrefabDesc>(bundleName, assetName);
             if (desc == null)
             {
                 Log.Warning("UIManager.CreateLayout: no layout description " + bundleName + ":" + assetName);
                 return null;
             }
-            Log.Warning("UIManager.CreateLayout: layout descriptions cannot be built yet (" + bundleName + ":" + assetName + ")");
-            desc = null;
-            return null;
+            desc.Init();
+            var view = desc.CreateUIObj();
+            if (view == null) Log.Warning("UIManager.CreateLayout: " + bundleName + ":" + assetName + " has no template");
+            return view;
         }
 
         /// <summary>Parents a view under a root keeping its local pose; a view with its own canvas draws over with the UI camera.</summary>

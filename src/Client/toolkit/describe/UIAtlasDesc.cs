@@ -14,6 +14,7 @@ public class UIAnimationInfo
 /// named with the suffix "_alpha" is the split alpha of the texture without it) and its sprite
 /// animations. The lookup maps are made on first use.
 /// </summary>
+[PemoClient.ScriptExport]
 public partial class UIAtlasDesc
 {
     public List<Sprite> mSpriteList = new();
@@ -29,30 +30,38 @@ public partial class UIAtlasDesc
     {
         if (mSpriteMap == null)
         {
-            mSpriteMap = new Dictionary<string, Sprite>();
-            foreach (var s in mSpriteList) mSpriteMap.Add(s.Name, s);
+            mSpriteMap = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+            foreach (var s in mSpriteList)
+                if (s != null && !mSpriteMap.TryAdd(s.Name, s))
+                    Log.WarningOnce("atlas-sprite:" + s.Name, "UIAtlasDesc: sprite " + s.Name + " is named twice; the first is kept");
         }
         if (mAlphaTextureMap == null)
         {
-            mAlphaTextureMap = new Dictionary<string, Texture2D>();
+            mAlphaTextureMap = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
             foreach (var t in mTextureList)
                 if (t != null && t.Name.EndsWith(AlphaSuffix, StringComparison.Ordinal))
-                    mAlphaTextureMap.Add(t.Name[..^AlphaSuffix.Length], t);
+                {
+                    string owner = t.Name.Replace(AlphaSuffix, "", StringComparison.Ordinal);
+                    if (!mAlphaTextureMap.TryAdd(owner, t))
+                        Log.WarningOnce("atlas-alpha:" + t.Name, "UIAtlasDesc: a second alpha texture for " + owner + "; the first is kept");
+                }
         }
-        if (mAnimationSpritesMap == null) AnimationInfoListToSpritesDict();
+        AnimationInfoListToSpritesDict();
     }
 
+    /// <summary>Builds the animation map once; an atlas without animations never gets one. A later record of a name replaces an earlier one.</summary>
     public void AnimationInfoListToSpritesDict()
     {
-        mAnimationSpritesMap = new Dictionary<string, List<Sprite>>();
-        foreach (var a in mAnimationInfoList) mAnimationSpritesMap.Add(a.mAniName, a.mSpriteList);
+        if (mAnimationInfoList.Count == 0 || mAnimationSpritesMap != null) return;
+        mAnimationSpritesMap = new Dictionary<string, List<Sprite>>(StringComparer.Ordinal);
+        foreach (var a in mAnimationInfoList) if (a?.mAniName != null) mAnimationSpritesMap[a.mAniName] = a.mSpriteList;
     }
 
     public Sprite GetSprite(string name) { CheckInit(); return name != null && mSpriteMap.TryGetValue(name, out var s) ? s : null; }
     public Texture2D GetTexture(string name) { CheckInit(); return mTextureList.FirstOrDefault(t => t?.Name == name); }
     public Texture2D GetAlphaTexture(string name) { CheckInit(); return name != null && mAlphaTextureMap.TryGetValue(name, out var t) ? t : null; }
     public Texture2D GetMainTexture() => mTextureList.Count > 0 ? mTextureList[0] : null;
-    public List<Sprite> GetAnimationSprites(string aniName) { CheckInit(); return aniName != null && mAnimationSpritesMap.TryGetValue(aniName, out var l) ? l : null; }
+    public List<Sprite> GetAnimationSprites(string aniName) { CheckInit(); return aniName != null && mAnimationSpritesMap != null && mAnimationSpritesMap.TryGetValue(aniName, out var l) ? l : null; }
 
     /// <summary>
     /// Reads an atlas description from JSON: "textures" (names of texture assets of the bundle),
@@ -85,7 +94,7 @@ public partial class UIAtlasDesc
                 var border = F("border", 0, 0, 0, 0);
                 var sprite = new Sprite(tex, new Rect(rect[0], rect[1], rect[2], rect[3]), new Vector2(pivot[0], pivot[1]), 100f,
                     new Vector4(border[0], border[1], border[2], border[3]), name);
-                byName[name] = sprite;
+                byName.TryAdd(name, sprite);
                 desc.mSpriteList.Add(sprite);
             }
         if (r.TryGetProperty("animations", out var anims))

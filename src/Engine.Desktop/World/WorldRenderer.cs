@@ -191,6 +191,7 @@ void main() {
     {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
         if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
+        UnloadFx();
         mShader = default; mUnlitShader = default; mHasUnlit = false; mReady = false;
         GpuTextures.Forget();
     }
@@ -252,6 +253,7 @@ void main() {
     void DrawCamera(Camera cam)
     {
         try { cam.NotifyPreRender(); } catch (Exception e) { Log.Exception("OnPreRender", e); }
+        BeginFxCamera(cam);   // hook: fog, lightmaps and scene shaders (WorldRendererFx.cs)
         var r = cam.PixelRect;
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         float sx = Screen.Width > 0 ? sw / (float)Screen.Width : 1, sy = Screen.Height > 0 ? sh / (float)Screen.Height : 1;
@@ -384,8 +386,8 @@ void main() {
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
         bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
         var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
-        // Hook: replacement, shadow, reflection and fog programs (WorldRendererFx.cs).
-        if ((it.Replacement != null || mFxFrame) && DrawFx(it, gm, tex, col, st, world)) return;
+        // Hook: replacement, scene-shader, fog and lightmap programs (WorldRendererFx.cs).
+        if ((it.Replacement != null || mFxFrame || mat.Shader.HasSource) && DrawFx(it, gm, tex, col, st, world)) return;
         if (mat.Shader.HasSource && DrawWithSource(it, gm, tex, col, st, world)) return;
         if (!lit && mHasUnlit)
         {

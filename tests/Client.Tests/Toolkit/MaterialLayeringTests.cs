@@ -319,3 +319,55 @@ public class MaterialControllerAssetTests : IDisposable
         Assert.Equal(1f, asset.Color.R, 2);             // its values untouched too
     }
 }
+
+/// <summary>The shipped material bundle: its catalogue and rules start the pool, and its layers sit on a fruit.</summary>
+public class MaterialBundleTests : IDisposable
+{
+    readonly AssetWorld mW;
+
+    public MaterialBundleTests()
+    {
+        mW = new AssetWorld();
+        // The shipped bundles, as the build packs them.
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Resources", "android"), "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(mW.Packaged, "android", Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, "Resources", "android"), f));
+            Directory.CreateDirectory(Path.GetDirectoryName(to));
+            File.Copy(f, to, true);
+        }
+    }
+
+    public void Dispose() { MaterialManager.DestroyInstance(); mW.Dispose(); }
+
+    T Load<T>(string bundle, string asset) where T : class
+    {
+        int id = mW.Manager.LoadAssetAsync(bundle, asset);
+        Assert.True(mW.Until(() => mW.Manager.TakeFinishRequest(id, out bool ok) && ok), "loading " + bundle + ":" + asset);
+        return mW.Manager.GetAssetObjWithType<T>(bundle, asset);
+    }
+
+    [Fact]
+    public void The_catalogue_gives_the_frozen_and_flash_layers_over_the_fruit_flash_first()
+    {
+        mW.Manager.AddDependency("mat/common.ab", new List<string> { "shader/extra.ab" });
+        var desc = Load<MaterialDesc>("mat/common.ab", "material_desc");
+        var rules = Load<ShaderRuleDesc>("mat/common.ab", "shader_rule_desc");
+        Assert.NotNull(Load<ShaderDesc>("shader/extra.ab", "shader_desc")?.GetShader("Shader/Shadow-Depth"));
+        MaterialManager.Instance.Start(desc, rules);
+        var o = new SceneObject("fruit");
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = new Mesh();
+        var skin = new Texture2D(2, 2, "skin");
+        r.SharedMaterial = new Material("Standard") { MainTexture = skin };
+        var c = o.AddComponent<MaterialController>();
+        c.SetCommonMaterial("mat_frozen", true);
+        Assert.True(c.GetCurMaterial(1).Shader.Name == "Shader/Fruit-Frozen", string.Join("\n", mW.Logs.Select(l => l.message)));
+        Assert.True(c.GetCurMaterial(1).IsKeywordEnabled("FROST_SPARKLE"));
+        Assert.Same(skin, c.GetCurMaterial(1).MainTexture);
+        c.SetCommonMaterial("mat_hit_flash", true);
+        Assert.Equal("Shader/Fruit-Flash", c.GetCurMaterial(1).Shader.Name);
+        c.SetCommonMaterial("mat_hit_flash", false);
+        Assert.Equal("Shader/Fruit-Frozen", c.GetCurMaterial(1).Shader.Name);
+        Assert.Equal(2, r.Materials.Length);
+    }
+}

@@ -6,6 +6,7 @@ using Engine;
 /// The catalogue of layer materials ("common materials") of a material bundle: each with the
 /// priority it shows with and the slot (0 to 2) it takes on a renderer.
 /// </summary>
+[PemoClient.ScriptHidden]
 public class MaterialDesc
 {
     public class MaterialItem
@@ -57,6 +58,7 @@ public enum ShaderPropType { Texture = 0, Color = 1, Float = 2, Int = 3, Vector 
 /// Per shader, the material properties that a layer material takes over from the renderer's
 /// main material (its texture, say, so a tint layer shows the same picture).
 /// </summary>
+[PemoClient.ScriptHidden]
 public class ShaderRuleDesc
 {
     public class ShaderProperty

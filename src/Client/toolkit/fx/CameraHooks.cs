@@ -18,6 +18,7 @@ public delegate void PostEffectorOnPreRenderDelegate();
 public delegate void PostEffectorOnPostRenderDelegate();
 
 /// <summary>Calls script-given callbacks before and after its camera draws.</summary>
+[PemoClient.ScriptExport]
 public class PostEffector : Component
 {
     PostEffectorOnPreRenderDelegate m_OnPreRenderDelegate;

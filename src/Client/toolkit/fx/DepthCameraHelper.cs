@@ -7,6 +7,7 @@ using PemoClient;
 /// with the shadow-depth shader into a one-channel texture once a frame, and publishes the
 /// texture and its projection for the shaders that receive the shadow.
 /// </summary>
+[ScriptHidden]
 public class DepthCameraHelper : Component
 {
     public const string CorrectMatrixName = "ShadowCorrectMatrix";
@@ -79,5 +80,5 @@ public class DepthCameraHelper : Component
         mRenderTex?.Release();
     }
 
-    Shader FindShadowShader() => null;
+    Shader FindShadowShader() => AssetManager.Instance.GetShaderDesc(mShadowShaderBundle, "shader_desc")?.GetShader(mShadowShaderName);
 }

@@ -35,6 +35,7 @@ public class FollowTarget : Component
 }
 
 /// <summary>Turns an object to face back along its horizontal motion (towards where it came from), upright.</summary>
+[PemoClient.ScriptHidden]
 public class FollowRotator : Component
 {
     Transform mTransform;

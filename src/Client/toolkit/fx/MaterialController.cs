@@ -6,6 +6,7 @@ using PemoClient;
 /// the highest priority among the renderer's own one and the common materials of the pool
 /// turned on for it. The renderer gets the non-empty slots in slot order.
 /// </summary>
+[ScriptExport]
 public class MaterialController : Component
 {
     public class MatInfo

@@ -82,6 +82,7 @@ public class ReflectionFx : Component
     }
 
     /// <summary>Draws the reflection for <paramref name="cam"/>, at most once a frame per camera.</summary>
+    [PemoClient.ScriptHidden]
     public void RenderHelpCameras(Camera cam)
     {
         helperCameras ??= new Dictionary<Camera, bool>();

@@ -26,6 +26,9 @@ public class RenderFxWindowTests
     {
         Headless.Reset();
         GameContent.RegisterAll();
+        var logged = new List<string>();
+        LogListener tap = (m, s, k) => { if (k != LogKind.Log) lock (logged) logged.Add(k + " " + m); };
+        Log.MessageLogged += tap;
         var folder = Headless.Folder;
         var shots = new List<Shot>();
         FxDemoScene demo = null;
@@ -68,9 +71,13 @@ public class RenderFxWindowTests
             };
             DesktopKit.Run(options, () => demo = FxDemoScene.Load(reflection, depth));
         }
-        finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
-        Assert.True(demo != null && demo.Ready, "the demo scene was not built within a minute");
-        Assert.Equal(steps.Length + 1, shots.Count);
+        finally
+        {
+            Log.MessageLogged -= tap;
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+        Assert.True(demo != null && demo.Ready, "the demo scene was not built within a minute: " + string.Join("\n", logged));
+        Assert.True(steps.Length + 1 == shots.Count, "screenshots " + shots.Count + ": " + string.Join("\n", logged));
         return shots;
     }
 
@@ -82,7 +89,8 @@ public class RenderFxWindowTests
         var fruit = demo.Fruit.Transform.Position;
         var sun = Light.MainDirectional.Direction;
         var shadow = fruit + sun * (-fruit.Y / sun.Y);                 // the centre's shadow on the floor (y 0)
-        var mirror = new Vector3(fruit.X, 2 * (-0.04f) - fruit.Y, fruit.Z); // mirrored in the water's plane
+        // The lit upper half of the orange, mirrored in the water's plane.
+        var mirror = new Vector3(fruit.X, 2 * (-0.04f) - (fruit.Y + 0.3f), fruit.Z);
         Vector3 S(Vector3 p) { var s = cam.WorldToScreenPoint(p); return new Vector3(s.X, Screen.Height - s.Y, s.Z); }
         return new Shot { Image = Artifacts.Load(path), Shadow = S(shadow), Mirror = S(mirror), Fruit = S(fruit) };
     }
@@ -119,7 +127,9 @@ public class RenderFxWindowTests
         var water = Around(without.Image, without.Mirror);
         var mirrored = Around(with.Image, with.Mirror);
         Assert.True(water.b > water.r, "the plain pond is blue " + water);
-        Assert.True(mirrored.r > mirrored.b + 30 && mirrored.r > water.r + 40, $"the orange's image in the pond {mirrored}, plain pond {water}");
+        var beside = Around(with.Image, with.Mirror + new Vector3(-220, 0, 0));
+        Assert.True(mirrored.r > mirrored.b + 40, $"the orange's image in the pond {mirrored}");
+        Assert.True(beside.b > beside.r + 40, $"the pond beside the image is blue {beside}");
     }
 
     [Fact]

@@ -26,7 +26,7 @@ internal sealed class FxDemoScene : Component
     public DepthCameraHelper Depth { get; private set; }
 
     bool mDriveAssets;
-    int mShaderReq, mMatDescReq, mRuleReq;
+    int[] mRequests = Array.Empty<int>();
 
     public static FxDemoScene Load(bool reflection = true, bool depthCamera = true)
     {
@@ -40,12 +40,18 @@ internal sealed class FxDemoScene : Component
     {
         var am = AssetManager.Instance;
         // Run on its own (tests, bench) the demo drives the asset manager as the entry component would.
-        if (!am.IsStarted) { am.Start(); mDriveAssets = true; }
+        mDriveAssets = SceneObject.FindObjectOfType<PemoClient.Client>() == null;
+        if (!am.IsStarted) am.Start();
         // The materials name shaders of the shader bundle: it opens first.
         am.AddDependency(MaterialBundle, new List<string> { ShaderBundle });
-        mShaderReq = am.LoadAssetAsync(ShaderBundle, "shader_desc");
-        mMatDescReq = am.LoadAssetAsync(MaterialBundle, "material_desc");
-        mRuleReq = am.LoadAssetAsync(MaterialBundle, "shader_rule_desc");
+        mRequests = new[]
+        {
+            am.LoadAssetAsync(ShaderBundle, "shader_desc"),
+            am.LoadAssetAsync(MaterialBundle, "material_desc"),
+            am.LoadAssetAsync(MaterialBundle, "shader_rule_desc"),
+            am.LoadAssetAsync(MaterialBundle, "mat_floor"),
+            am.LoadAssetAsync(MaterialBundle, "mat_water"),
+        };
     }
 
     int mDone;
@@ -55,9 +61,9 @@ internal sealed class FxDemoScene : Component
         if (mDriveAssets) AssetManager.Instance.Update();
         if (Ready) return;
         var am = AssetManager.Instance;
-        foreach (var id in new[] { mShaderReq, mMatDescReq, mRuleReq })
+        foreach (var id in mRequests)
             if (am.TakeFinishRequest(id, out bool ok)) { if (!ok) Log.Error("FxDemoScene: request " + id + " failed"); mDone++; }
-        if (mDone < 3) return;
+        if (mDone < mRequests.Length) return;
         Build();
         Ready = true;
     }
@@ -65,6 +71,8 @@ internal sealed class FxDemoScene : Component
     void Build()
     {
         var am = AssetManager.Instance;
+        // The pool takes one catalogue per process life: a demo built again starts a fresh pool.
+        MaterialManager.DestroyInstance();
         MaterialManager.Instance.Start(am.GetAssetObjWithType<MaterialDesc>(MaterialBundle, "material_desc"),
             am.GetAssetObjWithType<ShaderRuleDesc>(MaterialBundle, "shader_rule_desc"));
 

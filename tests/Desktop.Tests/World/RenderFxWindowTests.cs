@@ -133,6 +133,29 @@ public class RenderFxWindowTests
     }
 
     [Fact]
+    public void The_depth_map_read_back_shows_the_orange_nearer_to_the_light_than_the_empty_rest()
+    {
+        byte[] depth = null, reflection = null;
+        int w = 0, h = 0, rw = 0, rh = 0;
+        Run("fx-demo-maps", true, true, d =>
+        {
+            var t = d.Depth.Target;
+            (w, h, depth) = (t.Width, t.Height, t.ReadBack());
+            var r = d.Pond.ReflectionCamera.TargetTexture;
+            (rw, rh, reflection) = (r.Width, r.Height, r.ReadBack());
+        });
+        Assert.Equal((1024, 1024), (w, h));
+        File.WriteAllBytes(Artifacts.PathFor("fx-demo-depth-map"), ImageConversion.EncodeToPNG(new Texture2D(w, h, depth)));
+        File.WriteAllBytes(Artifacts.PathFor("fx-demo-reflection-map"), ImageConversion.EncodeToPNG(new Texture2D(rw, rh, reflection)));
+        // The depth camera looks at the orange from the light: the middle is near, the corners see nothing (white).
+        int Grey(int x, int y) => depth[(y * w + x) * 4];
+        Assert.Equal(255, Grey(4, 4));
+        Assert.True(Grey(w / 2, h / 2) < 200, "depth at the middle " + Grey(w / 2, h / 2));
+        Assert.Equal(Grey(w / 2, h / 2), depth[(h / 2 * w + w / 2) * 4 + 1]);      // one channel, read back as grey
+        Assert.Equal((1334, 750), (rw, rh));
+    }
+
+    [Fact]
     public void The_frozen_layer_changes_the_orange_and_off_gives_it_back()
     {
         var shots = Run("fx-demo-frozen", true, true,

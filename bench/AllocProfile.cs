@@ -41,3 +41,23 @@ static class AllocProfile
             Console.WriteLine($"{kv.Value / 1000,10} KB  {kv.Key}");
     }
 }
+
+/// <summary>Writes the reason of every full (gen-2) collection to standard error while on.</summary>
+sealed class FullCollectionListener : EventListener
+{
+    public bool On;
+
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, EventLevel.Informational, (EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName == null || !e.EventName.StartsWith("GCStart")) return;
+        int d = e.PayloadNames.IndexOf("Depth"), r = e.PayloadNames.IndexOf("Reason");
+        if (d < 0 || Convert.ToInt32(e.Payload[d]) < 2) return;
+        Console.Error.WriteLine("gen-2 collection, reason " + (r >= 0 ? e.Payload[r] : "?") + " (0 small allocation, 1 induced, 4 large allocation, 6 low memory)");
+    }
+}

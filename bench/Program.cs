@@ -21,6 +21,16 @@ public static class Program
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         string part = args.Length > 0 ? args[0] : "logic";
+        // Processes of their own: the suite that starts them, the raw reference and the app's start.
+        switch (part)
+        {
+            case "suite": return Suite.Run(args.Skip(1).ToArray());
+            case "raw": return RawReference.Run(args.Length > 1 ? args[1] : "frenzy");
+            case "raw-start": return RawReference.FirstFrame();
+            case "app-start": return AppStart();
+            case "compare" when args.Length >= 3: return ImageDiff.Run(args[1], args[2], args.Length > 3 ? args[3] : null);
+            case "thumb" when args.Length >= 3: return ImageDiff.Thumbnail(args[1], args[2], args.Length > 3 ? int.Parse(args[3]) : 667);
+        }
         // The app's own composition (window parts, generated content); as the app does at start,
         // every generated sound is made before play asks for it.
         FruitGame.AppComposition.Install();
@@ -31,13 +41,14 @@ public static class Program
         switch (part)
         {
             case "logic": Logic(minutes); return 0;
-            case "draw": return Draw();
+            case "window": return WindowRun.Run(args.Length > 1 ? args[1] : "frenzy");
+            case "held": return HeldResult(args.Length > 1 ? int.Parse(args[1]) : 200);
             case "fx": return FxBench.Run();
             case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "probe": AllocProbe.Run(args.Length > 1 ? args[1] : ""); return 0;
             case "accounts": return AccountLoad.Run(args);
             case "alloc": AllocProfile.Run(args.Length > 1 ? int.Parse(args[1]) : ClassicMode, args.Length > 2 ? int.Parse(args[2]) : 0); return 0;
-            default: Console.Error.WriteLine("Bench logic [--minutes M] | draw"); return 2;
+            default: Console.Error.WriteLine("Bench suite [--runs N] | logic [--minutes M] | window plain|frenzy | raw plain|frenzy | held N | app-start | raw-start"); return 2;
         }
     }
 
@@ -70,7 +81,14 @@ public static class Program
     };
 
     /// <summary>Thrown objects and halves in the air.</summary>
-    public static int InFlight() => SceneObject.FindObjectsOfType<FruitWhole>().Count + SceneObject.FindObjectsOfType<FruitPiece>().Count;
+    public static int InFlight()
+    {
+        SceneObject.FindObjectsOfType(sWholes);
+        SceneObject.FindObjectsOfType(sPieces);
+        return sWholes.Count + sPieces.Count;
+    }
+    static readonly List<FruitWhole> sWholes = new(512);
+    static readonly List<FruitPiece> sPieces = new(512);
 
     /// <summary>Launches fruit until <paramref name="target"/> objects are in the air (at most <paramref name="perFrame"/> a frame).</summary>
     public static void TopUp(int target, int perFrame, ref int k)
@@ -84,7 +102,7 @@ public static class Program
     }
 
     /// <summary>Extra fruit on top of a frenzy wave (which keeps its director running).</summary>
-    static void TopUpFrenzy(int target, int perFrame, ref int k)
+    internal static void TopUpFrenzy(int target, int perFrame, ref int k)
     {
         int have = InFlight();
         var gen = FruitManager.Instance.Generator;
@@ -176,161 +194,25 @@ public static class Program
         World.Reset();
     }
 
-    static void Row(string name, double flight, FrameStats s, string note)
-        => Console.WriteLine($"| {name} | {flight:F0} | {s.Count} | {s.MeanMs:F3} | {s.Percentile(99):F3} | {s.Percentile(100):F3} | {s.MeanBytes:F0} | {100 * s.FramesWithAlloc:F1}% | {s.Gen2Collections} | {note} |");
-
-    // ---- drawing ----
-
-    /// <summary>The real window at 1334x750, uncapped: normal arcade play, then frenzy waves topped up with fruit.</summary>
-    static int Draw()
+    /// <summary>One held run at <paramref name="n"/> objects, as a result line for the suite.</summary>
+    static int HeldResult(int n)
     {
-        Console.WriteLine("| window run | objects in flight (mean) | frames | fps | mean ms | p50 ms | p95 ms | p99 ms | max ms | draw passes ms (mean) | gen-2 GCs |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|");
-        int rc = DrawRun(false);
-        rc |= DrawRun(true);
-        if (sRenderer != null) Console.WriteLine("\nGL renderer: " + sRenderer);
-        return rc;
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glGetString")]
-    static extern IntPtr GlGetString(uint name);
-    static string sRenderer;
-
-    static int DrawRun(bool heavy)
-    {
-        Headless.Reset(777, Path.Combine(AppContext.BaseDirectory, "Resources"));
-        Log.Enabled = false;
-        GameConfig.ResetClientConfig();
-        UIManager.DestroyInstance();
-        var input = new ScriptedInput();
-        var blade = new AutoBlade(input) { Rest = heavy ? 0 : 1 };
-        const int Warm = 180; int Frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? "1200");
-        var wall = new List<double>(Frames);
-        var sw = new Stopwatch();
-        int start = -1, k = 0, gen2 = 0;
-        long flight = 0;
-        string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
-        TimedPass.Clear();
-        var options = new DesktopOptions
-        {
-            Width = Size(0, 1334), Height = Size(1, 750), Resizable = false, VSync = false, NoAudio = true,
-            FixedFrameTime = 1f / 60f, InputOverride = input,
-            BeforeFrame = f =>
-            {
-                Application.TargetFrameRate = 100000; // measure without the frame cap
-                if (start < 0 && !FruitGameData.Instance.GamePause) start = f + Warm;
-                if (start < 0) return;
-                if (heavy)
-                {
-                    var fm = FruitManager.Instance;
-                    if (!fm.IsFrenzy) fm.AddFrenzyWave();
-                    TopUpFrenzy(60, 4, ref k);
-                }
-                blade.Step();
-                if (f == start) { sw.Restart(); gen2 = GC.CollectionCount(2); TimedPass.WrapAll(); }
-                else if (f > start)
-                {
-                    wall.Add(sw.Elapsed.TotalMilliseconds);
-                    sw.Restart();
-                    flight += InFlight();
-                }
-                if (heavy && shot != null && f == start + Frames / 2) DesktopHost.RequestScreenshot(shot);
-                if (heavy && f == start + Frames / 2) Census();
-            },
-            MaxFrames = 0,
-        };
-        options.AfterDraw = f => { if (start > 0 && f >= start + Frames) Application.Quit(); };
-        DesktopHost.Run(options, () =>
-        {
-            try { sRenderer ??= System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)); } catch { }
-            StartGame(ArcadeMode, 1);
-        });
-        gen2 = GC.CollectionCount(2) - gen2;
-        if (wall.Count == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
-        double total = wall.Sum();
-        string name = heavy ? "frenzy + fruit topped up to 60, 1334x750, uncapped" : "arcade play, 1334x750, uncapped";
-        Console.WriteLine($"| {name} | {flight / (double)wall.Count:F0} | {wall.Count} | {1000.0 * wall.Count / total:F0} | {total / wall.Count:F2} | {Pct(wall, 50):F2} | {Pct(wall, 95):F2} | {Pct(wall, 99):F2} | {Pct(wall, 100):F2} | {TimedPass.Summary(wall.Count)} | {gen2} |");
+        Population(100, record: false); // warm-up, as in the logic table
+        var (stats, flight, _) = HeldRun(n);
+        Suite.Result("held", ("objects", flight), ("bytes", stats.MeanBytes), ("mean", stats.MeanMs), ("gen2", stats.Gen2Collections));
         return 0;
     }
 
-    /// <summary>A pass that times the one it stands for (the breakdown printed after the table).</summary>
-    sealed class TimedPass : IDrawPass
+    /// <summary>
+    /// The app's own start (its Main, as the executable runs it) up to the first frame shown; the
+    /// suite that started this process times it from the spawn to the line printed here.
+    /// </summary>
+    static int AppStart()
     {
-        static readonly List<TimedPass> sAll = new();
-        readonly IDrawPass mInner;
-        double mMs;
-        TimedPass(IDrawPass inner) { mInner = inner; }
-        public int Order => mInner.Order;
-        public void Draw()
-        {
-            long t = Stopwatch.GetTimestamp();
-            mInner.Draw();
-            mMs += Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-        }
-
-        public static void WrapAll()
-        {
-            foreach (var p in DesktopHost.Passes)
-            {
-                if (p is TimedPass) continue;
-                var t = new TimedPass(p);
-                sAll.Add(t);
-                DesktopHost.RemovePass(p);
-                DesktopHost.AddPass(t);
-            }
-        }
-
-        public static void Clear()
-        {
-            foreach (var t in sAll) DesktopHost.RemovePass(t);
-            sAll.Clear();
-        }
-
-        public static string Summary(int frames)
-            => string.Join(", ", sAll.Select(t => $"{t.mInner.GetType().Name.Replace("Pass", "").Replace("Renderer", "")} {t.mMs / Math.Max(1, frames):F1}"));
+        DesktopHost.FirstFrameShown += () => { Console.Out.WriteLine("FIRST-FRAME"); Console.Out.Flush(); };
+        return FruitGame.Program.Main(new[] { "--frames", "2", "--no-audio" });
     }
 
-    static int Size(int i, int d)
-    {
-        var v = Environment.GetEnvironmentVariable("BENCH_SIZE");
-        return v != null && v.Split('x') is { Length: 2 } p ? int.Parse(p[i]) : d;
-    }
-
-    static void Census()
-    {
-        int renderers = 0, particles = 0; long tris = 0;
-        var byMesh = new Dictionary<string, (int n, long tris)>();
-        foreach (var r in Renderer.All)
-        {
-            if (!r.IsActiveAndEnabled) continue;
-            renderers++;
-            if (r is ParticleSystem ps) particles += ps.ParticleCount;
-            else if (r is MeshRenderer mr && mr.Mesh != null)
-            {
-                tris += mr.Mesh.TriangleCount;
-                var key = mr.Mesh.Name;
-                var v = byMesh.GetValueOrDefault(key);
-                byMesh[key] = (v.n + 1, v.tris + mr.Mesh.TriangleCount);
-            }
-        }
-        Console.Error.WriteLine($"census: {renderers} renderers, {tris} triangles, {particles} particles, {WorldRenderer.Instance?.DrawCalls} world draw calls, {WorldRenderer.Instance?.Culled} culled");
-        var tr = new Dictionary<string, (int n, double px)>();
-        foreach (var r in Renderer.All)
-        {
-            if (!r.IsActiveAndEnabled || r is not MeshRenderer mr || mr.SharedMaterial == null || !mr.SharedMaterial.IsTransparent) continue;
-            var sc = mr.Transform.LossyScale; var key = mr.Owner.Name + " z" + (int)mr.Transform.Position.Z + " a" + mr.SharedMaterial.Color.A.ToString("F1");
-            var v = tr.GetValueOrDefault(key); tr[key] = (v.n + 1, v.px + Math.Abs(sc.X * sc.Y) * (mr.Mesh != null ? 4 * mr.Mesh.BoundsExtents.X * mr.Mesh.BoundsExtents.Y : 1) * 10000);
-        }
-        foreach (var g in tr.GroupBy(x => new string(x.Key.TakeWhile(ch => ch != ' ' && !char.IsDigit(ch)).ToArray())).OrderByDescending(g => g.Sum(x => x.Value.px)))
-            Console.Error.WriteLine($"  transparent {g.Key}: {g.Sum(x => x.Value.n)} x, {g.Sum(x => x.Value.px):F0} px");
-        foreach (var kv in tr.OrderByDescending(x => x.Value.px).Where(x => !x.Key.StartsWith("Splat")).Take(25)) Console.Error.WriteLine($"  T {kv.Key}: {kv.Value.n} x, {kv.Value.px:F0} px");
-        foreach (var kv in byMesh.OrderByDescending(x => x.Value.tris).Take(8)) Console.Error.WriteLine($"  {kv.Key}: {kv.Value.n} x, {kv.Value.tris} tris");
-    }
-
-    static double Pct(List<double> v, double p)
-    {
-        var s = v.OrderBy(x => x).ToList();
-        int i = (int)Math.Ceiling(p / 100.0 * s.Count) - 1;
-        return s[Math.Clamp(i, 0, s.Count - 1)];
-    }
+    static void Row(string name, double flight, FrameStats s, string note)
+        => Console.WriteLine($"| {name} | {flight:F0} | {s.Count} | {s.MeanMs:F3} | {s.Percentile(99):F3} | {s.Percentile(100):F3} | {s.MeanBytes:F0} | {100 * s.FramesWithAlloc:F1}% | {s.Gen2Collections} | {note} |");
 }

@@ -23,7 +23,6 @@ public static class AccountServerLauncher
     // after the last frame).
     static readonly System.Collections.Concurrent.ConcurrentQueue<string> sLines = new();
     static bool sDraining;
-    static int sMainThread;
 
     static void DrainLog()
     {
@@ -33,7 +32,7 @@ public static class AccountServerLauncher
     static void ServerLog(string line)
     {
         sLines.Enqueue(line);
-        if (Environment.CurrentManagedThreadId == sMainThread) DrainLog();
+        if (Log.OnMainThread) DrainLog();
     }
 
     /// <summary>The loopback address and port of an address, or null when it is not a plain-HTTP loopback one.</summary>
@@ -84,7 +83,6 @@ public static class AccountServerLauncher
             return null;
         }
         var (address, port) = endpoint.Value;
-        sMainThread = Environment.CurrentManagedThreadId;
         if (!sDraining)
         {
             sDraining = true;

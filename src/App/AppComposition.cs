@@ -26,17 +26,21 @@ public static class AppComposition
     }
 
     /// <summary>
-    /// The whole app before its window opens: <see cref="Install"/>, the expensive art made ahead
-    /// of play, and the account server when the configured account address is a local one.
-    /// Disposing the result stops that server; <paramref name="notice"/> is what the player must be
-    /// told of its start (another port taken, or none), else null.
+    /// The whole app before its window opens: <see cref="Install"/>, the expensive art started on
+    /// the other cores, the device host, and the account server when the configured account
+    /// address is a local one. The server starts beside the window: the task gives it (or none)
+    /// and what the player must be told of its start (another port taken, or none), else null.
     /// </summary>
-    public static AccountServerHost Start(out string notice)
+    public static Task<(AccountServerHost server, string notice)> Start()
     {
         Install();
         GameContent.Prewarm();
         // The device host: the activity the game calls by name, and the start-up message to the entry object.
         DesktopDevice.Install(Engine.DesktopActivity.ClassName, PemoClient.GameConstant.GameWords, "Client", "InitSuccess#FruitGame");
-        return AccountServerLauncher.Start(out notice);
+        return Task.Run(() =>
+        {
+            var server = AccountServerLauncher.Start(out var notice);
+            return (server, notice);
+        });
     }
 }

@@ -47,17 +47,24 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
-        using var app = AppComposition.Start(out var notice); // window parts, game content, account server
-        DesktopHost.Run(options, () =>
+        // Window parts, game content and the device host; the account server starts while the window opens.
+        var app = AppComposition.Start();
+        try
         {
-            // The start scene and the login by default; --mode goes straight into a game of that mode.
-            if (gameId != null) Boot.CreateGameEntry();
-            else Boot.CreateEntry();
-            // What the player must know of start-up: the account server's port, files replaced.
-            StartupNotice.Show(notice);
-            foreach (var n in DataFiles.ReplacedNotices) StartupNotice.Show(n);
-            DataFiles.DamagedFileReplaced += StartupNotice.Show;
-        });
+            DesktopHost.Run(options, () =>
+            {
+                // The game's start waits for the server, so the first request finds it listening.
+                var (_, notice) = app.Result;
+                // The start scene and the login by default; --mode goes straight into a game of that mode.
+                if (gameId != null) Boot.CreateGameEntry();
+                else Boot.CreateEntry();
+                // What the player must know of start-up: the account server's port, files replaced.
+                StartupNotice.Show(notice);
+                foreach (var n in DataFiles.ReplacedNotices) StartupNotice.Show(n);
+                DataFiles.DamagedFileReplaced += StartupNotice.Show;
+            });
+        }
+        finally { app.Result.server?.Dispose(); }
         return 0;
     }
 

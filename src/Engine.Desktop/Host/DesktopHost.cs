@@ -56,21 +56,57 @@ public static class DesktopHost
     public static event Action WindowOpened;
     public static event Action WindowClosing;
 
-    public static void AddPass(IDrawPass pass)
+    /// <summary>
+    /// Adds a pass to the frame. A pass of a type already registered is refused and logged: two
+    /// copies would draw the same content twice each frame, which looks right and costs double.
+    /// </summary>
+    public static bool AddPass(IDrawPass pass)
     {
         lock (sPasses)
         {
-            if (sPasses.Contains(pass)) return;
+            foreach (var p in sPasses)
+            {
+                if (p.GetType() != pass.GetType()) continue;
+                if (!ReferenceEquals(p, pass))
+                {
+                    RefusedPasses++;
+                    Log.Error("draw pass " + pass.GetType().Name + " is already registered; the second copy is refused");
+                }
+                return false;
+            }
             sPasses.Add(pass);
             sPasses.Sort((a, b) => a.Order.CompareTo(b.Order));
             sPassArray = null;
+            return true;
         }
     }
 
-    public static void RemovePass(IDrawPass pass) { lock (sPasses) { sPasses.Remove(pass); sPassArray = null; } }
+    public static void RemovePass(IDrawPass pass) { lock (sPasses) { if (sPasses.Remove(pass)) { sPassArray = null; sPassTicks.Remove(pass); } } }
 
-    /// <summary>The passes drawn each frame, in drawing order.</summary>
+    /// <summary>Passes refused because one of their type was already registered (since the process started).</summary>
+    public static int RefusedPasses { get; private set; }
+
+    /// <summary>The registered passes in drawing order.</summary>
     public static IReadOnlyList<IDrawPass> Passes { get { lock (sPasses) return sPasses.ToArray(); } }
+
+    /// <summary>
+    /// CPU time each pass has spent drawing, in milliseconds, since <see cref="ResetPassTimes"/>
+    /// (or since it was added), by pass type name.
+    /// </summary>
+    public static IReadOnlyList<(string pass, double ms)> PassTimes
+    {
+        get
+        {
+            lock (sPasses)
+            {
+                var list = new List<(string, double)>();
+                foreach (var p in sPasses) list.Add((p.GetType().Name, sPassTicks.GetValueOrDefault(p) * 1000.0 / Stopwatch.Frequency));
+                return list;
+            }
+        }
+    }
+
+    public static void ResetPassTimes() { lock (sPasses) sPassTicks.Clear(); }
 
     /// <summary>
     /// Asks for a part that lives with each window (a draw pass, the audio output): made by
@@ -122,7 +158,10 @@ public static class DesktopHost
 
     // The passes as the frame loop walks them, rebuilt only when the set changes.
     static IDrawPass[] sPassArray;
+    static readonly Dictionary<IDrawPass, long> sPassTicks = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Raised once per window, after its first frame has been shown.</summary>
+    public static event Action FirstFrameShown;
 
     /// <summary>Saves the next shown frame as a PNG file.</summary>
     public static void RequestScreenshot(string path) { lock (sScreenshots) sScreenshots.Enqueue(path); }
@@ -156,6 +195,7 @@ public static class DesktopHost
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        SystemFont.BeginOpen(); // read while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -226,13 +266,17 @@ public static class DesktopHost
             lock (sPasses) passes = sPassArray ??= sPasses.ToArray();
             foreach (var p in passes)
             {
+                long t0 = Stopwatch.GetTimestamp();
                 try { p.Draw(); } catch (Exception e) { Log.Exception("draw " + p.GetType().Name, e); }
+                long spent = Stopwatch.GetTimestamp() - t0;
+                lock (sPasses) { ref long acc = ref CollectionsMarshal.GetValueRefOrAddDefault(sPassTicks, p, out _); acc += spent; }
             }
             try { o.AfterDraw?.Invoke(frame); } catch (Exception e) { Log.Exception("AfterDraw", e); }
             TakePendingScreenshots();
             LastFrameMs = sw.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             GpuTextures.FreeReleased();
+            if (frame == 1) { try { FirstFrameShown?.Invoke(); } catch (Exception e) { Log.Exception("FirstFrameShown", e); } }
         }
 
         var closing = Stopwatch.StartNew();

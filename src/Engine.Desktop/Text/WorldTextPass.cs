@@ -5,31 +5,31 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Draws the world texts (pop-up scores and words) through the main camera, over the world and
-/// under the canvases: glyphs from the UI font's atlas, an outline of offset copies, and the
-/// top-to-bottom gradient as vertex colours. Glyph sizes are rounded to steps of 4 pixels so a
-/// text that scales in does not fill the atlas with every size; the quads are scaled to fit.
+/// under the canvases: glyphs from the UI font's atlas, the outline as one pre-outlined mask per
+/// glyph drawn under it, and the top-to-bottom gradient as vertex colours. Glyph sizes are rounded
+/// to steps of 4 pixels so a text that scales in does not fill the atlas with every size; the
+/// quads are scaled to fit.
 /// </summary>
 public sealed class WorldTextPass : IDrawPass, IDisposable
 {
     public int Order => 500;
-    readonly List<WorldText> mVisible = new();
+    readonly List<WorldText> mVisible = new(64);
 
     // Holds no window resources of its own: its glyph pages belong to the canvas pass's font.
     public void Dispose() { }
 
     struct Vtx { public float X, Y, U, V; public Color C; }
-    readonly List<(int page, Vtx a, Vtx b, Vtx c, Vtx d)> mQuads = new();
-    static readonly Vector2[] sOutline =
-    {
-        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
-    };
+    struct Quad { public int Page; public Vtx A, B, C, D; }
+    // Sized once for a busy frenzy; it grows (rarely) by doubling.
+    Quad[] mQuads = new Quad[2048];
+    int mCount;
 
     public void Draw()
     {
         var font = CanvasPass.CurrentFont;
         var cam = Camera.Main;
         if (font == null || cam == null) return;
-        mQuads.Clear();
+        mCount = 0;
         int h = Raylib.GetScreenHeight();
         WorldText.Visible(mVisible);
         foreach (var t in mVisible)
@@ -37,7 +37,7 @@ public sealed class WorldTextPass : IDrawPass, IDisposable
             try { AddText(t, cam, font, h); }
             catch (Exception e) { Log.Exception("world text " + t.Name, e); }
         }
-        if (mQuads.Count == 0) return;
+        if (mCount == 0) return;
         font.Upload();
         Flush(font);
     }
@@ -58,54 +58,59 @@ public sealed class WorldTextPass : IDrawPass, IDisposable
         float top = float.MinValue, bottom = float.MaxValue;
         foreach (var q in layout.Quads) if (q.Visible) { top = Math.Max(top, q.Max.Y); bottom = Math.Min(bottom, q.Min.Y); }
         float span = Math.Max(1e-3f, top - bottom);
+        float s = SystemFont.PageSize;
 
         for (int pass = 0; pass < 2; pass++)
         {
-            if (pass == 0 && (!t.OutlineColor.HasValue || t.OutlineWidth <= 0)) continue;
+            bool outline = pass == 0;
+            if (outline && (!t.OutlineColor.HasValue || t.OutlineWidth <= 0)) continue;
+            var oc = t.OutlineColor.GetValueOrDefault();
+            // The outline's width in atlas pixels: its screen width over the atlas-to-screen scale.
+            float radius = outline ? t.OutlineWidth * pxPerUnit / k : 0;
+            float baseAlpha = oc.A;
+            oc.A = Math.Clamp(t.Alpha, 0, 1);
             foreach (var q in layout.Quads)
             {
-                if (!q.Visible || !font.TryGetAtlasGlyph(q.Codepoint, atlasPx, out var ag)) continue;
+                if (!q.Visible) continue;
+                SystemFont.AtlasGlyph ag;
+                if (outline ? !font.TryGetOutlinedGlyph(q.Codepoint, atlasPx, radius, baseAlpha, out ag) : !font.TryGetAtlasGlyph(q.Codepoint, atlasPx, out ag)) continue;
                 var o = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(q.Origin, 0), m));
                 float penX = o.X, baseY = screenH - o.Y;
                 float x0 = penX + ag.OffX * k, y0 = baseY + ag.OffY * k, x1 = x0 + ag.W * k, y1 = y0 + ag.H * k;
-                float s = SystemFont.PageSize;
                 float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;
-                if (pass == 0)
-                {
-                    var oc = t.OutlineColor.Value;
-                    oc.A *= Math.Clamp(t.Alpha, 0, 1);
-                    float w = t.OutlineWidth * pxPerUnit;
-                    foreach (var d in sOutline)
-                        Quad(ag.Page, x0 + d.X * w, y0 + d.Y * w, x1 + d.X * w, y1 + d.Y * w, u0, v0, u1, v1, oc, oc);
-                }
+                if (outline) Add(ag.Page, x0, y0, x1, y1, u0, v0, u1, v1, oc, oc);
                 else
                 {
                     // screen y grows downwards: y0 is the glyph's top
                     float fyTop = (q.Max.Y - bottom) / span, fyBottom = (q.Min.Y - bottom) / span;
-                    Quad(ag.Page, x0, y0, x1, y1, u0, v0, u1, v1, t.ColourAt(q.Color, fyTop), t.ColourAt(q.Color, fyBottom));
+                    Add(ag.Page, x0, y0, x1, y1, u0, v0, u1, v1, t.ColourAt(q.Color, fyTop), t.ColourAt(q.Color, fyBottom));
                 }
             }
         }
     }
 
-    void Quad(int page, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color top, Color bottom)
-        => mQuads.Add((page,
-            new Vtx { X = x0, Y = y0, U = u0, V = v0, C = top },
-            new Vtx { X = x0, Y = y1, U = u0, V = v1, C = bottom },
-            new Vtx { X = x1, Y = y1, U = u1, V = v1, C = bottom },
-            new Vtx { X = x1, Y = y0, U = u1, V = v0, C = top }));
+    void Add(int page, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color top, Color bottom)
+    {
+        if (mCount == mQuads.Length) Array.Resize(ref mQuads, mQuads.Length * 2);
+        ref var q = ref mQuads[mCount++];
+        q.Page = page;
+        q.A = new Vtx { X = x0, Y = y0, U = u0, V = v0, C = top };
+        q.B = new Vtx { X = x0, Y = y1, U = u0, V = v1, C = bottom };
+        q.C = new Vtx { X = x1, Y = y1, U = u1, V = v1, C = bottom };
+        q.D = new Vtx { X = x1, Y = y0, U = u1, V = v0, C = top };
+    }
 
     void Flush(SystemFont font)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         int i = 0;
-        while (i < mQuads.Count)
+        while (i < mCount)
         {
-            int page = mQuads[i].page;
+            int page = mQuads[i].Page;
             uint tex = font.PageTexture(page);
             int end = i;
-            while (end < mQuads.Count && mQuads[end].page == page && end - i < 2000) end++;
+            while (end < mCount && mQuads[end].Page == page && end - i < 2000) end++;
             if (tex != 0)
             {
                 Rlgl.CheckRenderBatchLimit((end - i) * 4);
@@ -113,8 +118,8 @@ public sealed class WorldTextPass : IDrawPass, IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 for (int j = i; j < end; j++)
                 {
-                    var q = mQuads[j];
-                    Emit(q.a); Emit(q.b); Emit(q.c); Emit(q.d);
+                    ref readonly var q = ref mQuads[j];
+                    Emit(q.A); Emit(q.B); Emit(q.C); Emit(q.D);
                 }
                 Rlgl.End();
                 Rlgl.SetTexture(0);
@@ -125,7 +130,7 @@ public sealed class WorldTextPass : IDrawPass, IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    static void Emit(Vtx v)
+    static void Emit(in Vtx v)
     {
         Rlgl.Color4ub(v.C.R8, v.C.G8, v.C.B8, v.C.A8);
         Rlgl.TexCoord2f(v.U, v.V);

@@ -27,7 +27,7 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
     uint mWhite;
 
     /// <summary>Made when a window opens: the UI's texts are measured and drawn with the machine's CJK font.</summary>
-    public CanvasPass() : this(SystemFont.Open()) { }
+    public CanvasPass() : this(SystemFont.Shared()) { }
 
     internal CanvasPass(SystemFont font)
     {
@@ -46,7 +46,8 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
             Engine.Font.Rasterizer = null;
         }
         TextureCache.Clear();
-        Font?.Dispose();
+        // The font is the process's own (opened once); only this window's uploads of it go.
+        Font?.ReleaseTextures();
     }
 
     public void Draw()

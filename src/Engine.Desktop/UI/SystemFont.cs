@@ -19,7 +19,7 @@ public static class DesktopUI
 /// The UI font: a CJK system font read with StbTrueTypeSharp. It gives the text generator its
 /// metrics and rasterises glyphs on demand, at the pixel size they are shown, into atlas pages.
 /// </summary>
-internal sealed unsafe class SystemFont : IGlyphSource
+internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 {
     public const string PathVariable = "FRUITGAME_FONT";
 
@@ -49,14 +49,26 @@ internal sealed unsafe class SystemFont : IGlyphSource
         public int OffX, OffY;     // bitmap's top-left from the pen on the baseline (y down)
     }
 
-    sealed class AtlasPage
+    // Pixels live outside the managed heap: a page is 4 MB, and a new one made during play would
+    // otherwise land on the large-object heap and bring on a full collection. The rows changed since
+    // the last upload are tracked so an upload sends only those.
+    sealed unsafe class AtlasPage
     {
         public const int Size = 1024;
-        public readonly byte[] Pixels = new byte[Size * Size * 4];
+        public readonly byte* Pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(Size * Size * 4));
         public Raylib_cs.Texture2D Tex;
-        public bool Dirty = true, Uploaded;
+        public bool Uploaded;
+        public int DirtyTop = 0, DirtyBottom = Size; // rows [top, bottom) to upload; empty when top >= bottom
         public int PenX = 1, PenY = 1, RowH;
+
+        public void MarkDirty(int y0, int y1) { DirtyTop = Math.Min(DirtyTop, y0); DirtyBottom = Math.Max(DirtyBottom, y1); }
+        public void Free() { System.Runtime.InteropServices.NativeMemory.Free(Pixels); }
     }
+
+    // Scratch buffers reused by every glyph rasterised (a glyph's coverage and its outlined form).
+    byte[] mScratch = new byte[256 * 256];
+    byte[] mScratch2 = new byte[300 * 300];
+    readonly Dictionary<(int glyph, int px, int radius4, int alpha), AtlasGlyph> mOutlined = new();
 
     SystemFont(string path, byte[] data, int face, string family)
     {
@@ -69,6 +81,38 @@ internal sealed unsafe class SystemFont : IGlyphSource
         int a, d, g;
         stbtt_GetFontVMetrics(mInfo, &a, &d, &g);
         mAscent = a; mDescent = d; mLineGap = g;
+    }
+
+    // The font of the process: opened once (a CJK collection is tens of megabytes to read and
+    // parse), kept across windows with its atlas, whose textures go with each window.
+    static readonly object sSharedLock = new();
+    static Task<SystemFont> sShared;
+    static string sSharedChoice;
+
+    static string Choice => ConfiguredPath ?? Environment.GetEnvironmentVariable(PathVariable) ?? "";
+
+    /// <summary>Starts opening the shared font on a worker thread (the host calls it before the window opens).</summary>
+    public static void BeginOpen()
+    {
+        lock (sSharedLock)
+        {
+            string choice = Choice;
+            if (sShared != null && sSharedChoice == choice) return;
+            var old = sShared;
+            sSharedChoice = choice;
+            sShared = Task.Run(Open);
+            // A font chosen before is dropped with its atlas; its textures went with its window.
+            old?.ContinueWith(t => t.Result?.FreePages(), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The shared font for the current setting (waits for an open under way); none when no font opens.</summary>
+    public static SystemFont Shared()
+    {
+        BeginOpen();
+        Task<SystemFont> t;
+        lock (sSharedLock) t = sShared;
+        return t.Result;
     }
 
     /// <summary>Finds and opens the UI font: the setting first, then the system fonts; none when nothing opens.</summary>
@@ -163,29 +207,95 @@ internal sealed unsafe class SystemFont : IGlyphSource
         var m = Metrics(cp);
         pixelSize = Math.Clamp(pixelSize, 1, 512);
         if (mGlyphs.TryGetValue((m.glyph, pixelSize), out g)) return g.W > 0;
-        float s = mScale1 * pixelSize;
-        int x0, y0, x1, y1;
-        stbtt_GetGlyphBitmapBox(mInfo, m.glyph, s, s, &x0, &y0, &x1, &y1);
-        int w = x1 - x0, h = y1 - y0;
-        g = new AtlasGlyph { OffX = x0, OffY = y0, W = w, H = h };
-        if (w <= 0 || h <= 0 || w > AtlasPage.Size - 2 || h > AtlasPage.Size - 2) { g.W = 0; mGlyphs[(m.glyph, pixelSize)] = g; return false; }
-        var bmp = new byte[w * h];
-        fixed (byte* b = bmp) stbtt_MakeGlyphBitmap(mInfo, b, w, h, w, s, s, m.glyph);
-        var page = Place(w, h, out int px, out int py, out int pageIndex);
-        for (int y = 0; y < h; y++)
-        {
-            int row = ((py + y) * AtlasPage.Size + px) * 4;
-            for (int x = 0; x < w; x++)
-            {
-                int i = row + x * 4;
-                page.Pixels[i] = 255; page.Pixels[i + 1] = 255; page.Pixels[i + 2] = 255;
-                page.Pixels[i + 3] = bmp[y * w + x];
-            }
-        }
-        page.Dirty = true;
-        g.Page = pageIndex; g.X = px; g.Y = py;
+        if (!Rasterise(m.glyph, pixelSize, out g, out int w, out int h)) { mGlyphs[(m.glyph, pixelSize)] = g; return false; }
+        Store(mScratch, w, h, out g.Page, out g.X, out g.Y);
         mGlyphs[(m.glyph, pixelSize)] = g;
         return true;
+    }
+
+    /// <summary>
+    /// The outline of a glyph as one white mask: the union of the glyph's coverage shifted by
+    /// <paramref name="radius"/> atlas pixels in eight directions, each copy at
+    /// <paramref name="alpha"/> as if drawn over one another. Drawn under the glyph in the outline
+    /// colour it gives the look of eight offset copies at the cost of one quad. The mask is
+    /// padded by the radius on every side (<see cref="AtlasGlyph.OffX"/> and OffY include it).
+    /// </summary>
+    public bool TryGetOutlinedGlyph(int cp, int pixelSize, float radius, float alpha, out AtlasGlyph g)
+    {
+        var m = Metrics(cp);
+        pixelSize = Math.Clamp(pixelSize, 1, 512);
+        int r4 = Math.Clamp((int)MathF.Round(radius * 4), 1, 64 * 4);
+        int a8 = Math.Clamp((int)MathF.Round(alpha * 255), 1, 255);
+        var key = (m.glyph, pixelSize, r4, a8);
+        if (mOutlined.TryGetValue(key, out g)) return g.W > 0;
+        if (!Rasterise(m.glyph, pixelSize, out var inner, out int w, out int h)) { g = inner; mOutlined[key] = g; return false; }
+        float r = r4 / 4f, a = a8 / 255f;
+        int pad = (int)MathF.Ceiling(r) + 1;
+        int ow = w + 2 * pad, oh = h + 2 * pad;
+        if (ow > AtlasPage.Size - 2 || oh > AtlasPage.Size - 2) { g = default; mOutlined[key] = g; return false; }
+        if (mScratch2.Length < ow * oh) mScratch2 = new byte[ow * oh];
+        for (int y = 0; y < oh; y++)
+            for (int x = 0; x < ow; x++)
+            {
+                // Transparency left after the eight copies; the copies sample with bilinear filtering.
+                float clear = 1f;
+                for (int d = 0; d < sOutlineDirs.Length; d++)
+                {
+                    float c = Sample(mScratch, w, h, x - pad - sOutlineDirs[d].X * r, y - pad - sOutlineDirs[d].Y * r);
+                    clear *= 1f - a * c;
+                }
+                mScratch2[y * ow + x] = (byte)Math.Clamp((int)MathF.Round((1f - clear) * 255f), 0, 255);
+            }
+        g = new AtlasGlyph { W = ow, H = oh, OffX = inner.OffX - pad, OffY = inner.OffY - pad };
+        Store(mScratch2, ow, oh, out g.Page, out g.X, out g.Y);
+        mOutlined[key] = g;
+        return true;
+    }
+
+    static readonly System.Numerics.Vector2[] sOutlineDirs =
+    {
+        new(-1, 0), new(1, 0), new(0, -1), new(0, 1), new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    };
+
+    // Coverage at a point between texel centres (0 outside the bitmap).
+    static float Sample(byte[] bmp, int w, int h, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        float c00 = At(bmp, w, h, x0, y0), c10 = At(bmp, w, h, x0 + 1, y0), c01 = At(bmp, w, h, x0, y0 + 1), c11 = At(bmp, w, h, x0 + 1, y0 + 1);
+        return ((c00 * (1 - fx) + c10 * fx) * (1 - fy) + (c01 * (1 - fx) + c11 * fx) * fy) / 255f;
+    }
+
+    static float At(byte[] bmp, int w, int h, int x, int y) => (uint)x < (uint)w && (uint)y < (uint)h ? bmp[y * w + x] : 0f;
+
+    // Rasterises a glyph into the scratch buffer; false (with an empty glyph) when it has no ink or is too large.
+    bool Rasterise(int glyph, int pixelSize, out AtlasGlyph g, out int w, out int h)
+    {
+        float s = mScale1 * pixelSize;
+        int x0, y0, x1, y1;
+        stbtt_GetGlyphBitmapBox(mInfo, glyph, s, s, &x0, &y0, &x1, &y1);
+        w = x1 - x0; h = y1 - y0;
+        g = new AtlasGlyph { OffX = x0, OffY = y0, W = w, H = h };
+        if (w <= 0 || h <= 0 || w > AtlasPage.Size - 2 || h > AtlasPage.Size - 2) { g.W = 0; return false; }
+        if (mScratch.Length < w * h) mScratch = new byte[w * h];
+        fixed (byte* b = mScratch) stbtt_MakeGlyphBitmap(mInfo, b, w, h, w, s, s, glyph);
+        return true;
+    }
+
+    // Places a coverage bitmap in the atlas as white with that alpha, and marks its rows for upload.
+    void Store(byte[] coverage, int w, int h, out int pageIndex, out int px, out int py)
+    {
+        var page = Place(w, h, out px, out py, out pageIndex);
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = page.Pixels + ((py + y) * AtlasPage.Size + px) * 4;
+            for (int x = 0; x < w; x++, row += 4)
+            {
+                row[0] = 255; row[1] = 255; row[2] = 255;
+                row[3] = coverage[y * w + x];
+            }
+        }
+        page.MarkDirty(py, py + h);
     }
 
     AtlasPage Place(int w, int h, out int x, out int y, out int index)
@@ -204,34 +314,57 @@ internal sealed unsafe class SystemFont : IGlyphSource
         return page;
     }
 
-    /// <summary>Uploads changed pages; call before drawing glyphs.</summary>
+    /// <summary>Uploads the rows of each page changed since the last upload; call before drawing glyphs.</summary>
     public void Upload()
     {
         foreach (var p in mPages)
         {
-            if (!p.Dirty) continue;
-            fixed (byte* px = p.Pixels)
+            if (p.DirtyTop >= p.DirtyBottom) continue;
+            if (!p.Uploaded)
             {
-                if (!p.Uploaded)
-                {
-                    var img = new Raylib_cs.Image { Data = px, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    p.Tex = Raylib.LoadTextureFromImage(img);
-                    Raylib.SetTextureFilter(p.Tex, TextureFilter.Bilinear);
-                    p.Uploaded = true;
-                }
-                else Raylib.UpdateTexture(p.Tex, px);
+                var img = new Raylib_cs.Image { Data = p.Pixels, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                p.Tex = Raylib.LoadTextureFromImage(img);
+                Raylib.SetTextureFilter(p.Tex, TextureFilter.Bilinear);
+                p.Uploaded = true;
             }
-            p.Dirty = false;
+            else
+            {
+                int top = p.DirtyTop, rows = p.DirtyBottom - p.DirtyTop;
+                Raylib.UpdateTextureRec(p.Tex, new Rectangle(0, top, AtlasPage.Size, rows), p.Pixels + top * AtlasPage.Size * 4);
+            }
+            p.DirtyTop = AtlasPage.Size; p.DirtyBottom = 0;
         }
     }
+
+    /// <summary>Coverage of an atlas texel (tests read the masks back).</summary>
+    internal byte AlphaAt(int page, int x, int y) => mPages[page].Pixels[(y * AtlasPage.Size + x) * 4 + 3];
 
     public uint PageTexture(int page) => page >= 0 && page < mPages.Count ? mPages[page].Tex.Id : 0;
     public const float PageSize = AtlasPage.Size;
 
-    public void Dispose()
+    /// <summary>
+    /// Lets go of the atlas textures of the window that is closing; the pages keep their glyphs
+    /// and are uploaded again in the next window.
+    /// </summary>
+    public void ReleaseTextures()
     {
-        foreach (var p in mPages) if (p.Uploaded) Raylib.UnloadTexture(p.Tex);
+        foreach (var p in mPages)
+        {
+            if (p.Uploaded) Raylib.UnloadTexture(p.Tex);
+            p.Tex = default; p.Uploaded = false;
+            p.DirtyTop = 0; p.DirtyBottom = AtlasPage.Size;
+        }
+    }
+
+    /// <summary>Frees a font opened on its own (not the shared one) with its atlas and textures.</summary>
+    public void Dispose() { ReleaseTextures(); FreePages(); }
+
+    // Frees the atlas of a font no longer used (its textures already released).
+    void FreePages()
+    {
+        foreach (var p in mPages) p.Free();
         mPages.Clear();
         mGlyphs.Clear();
+        mOutlined.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -33,13 +34,20 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     /// <summary>Draw calls of the last frame (meshes plus particle batches).</summary>
     public int DrawCalls { get; private set; }
 
-    const string VertexShader = @"#version 330
+    // The lit vertex shader, in two forms: one model matrix a draw, or (INSTANCED) several copies
+    // of one mesh and material in one draw call (fruit of a kind in a frenzy), each copy's model
+    // matrix a per-instance attribute from which its normal matrix is worked out.
+    const string LitVertexBody = @"
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
-uniform mat4 mvp;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#else
 uniform mat4 matNormal;
+#endif
+uniform mat4 mvp;
 uniform vec4 uvST;
 out vec2 fragUV;
 out vec3 fragNormal;
@@ -47,10 +55,17 @@ out vec4 fragColor;
 void main() {
     vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
     fragUV = vec2(uv.x, 1.0 - uv.y);
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
     fragColor = vertexColor;
+#ifdef INSTANCED
+    fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+#else
+    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
 }";
+    const string VertexShader = "#version 330\n" + LitVertexBody;
+    const string InstancedVertexShader = "#version 330\n#define INSTANCED\n" + LitVertexBody;
 
     const string FragmentShader = @"#version 330
 in vec2 fragUV;
@@ -93,20 +108,28 @@ in vec2 fragUV;
 in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
+uniform vec3 gain;
 out vec4 finalColor;
 void main() {
     vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-    finalColor = vec4(min(albedo.rgb, vec3(1.0)), albedo.a);
+    finalColor = vec4(min(albedo.rgb * gain, vec3(1.0)), albedo.a);
 }";
 
-    Raylib_cs.Shader mShader, mUnlitShader;
-    Raylib_cs.Material mMaterial, mUnlitMaterial;
-    int mLocUnlitUvST = -1;
+    Raylib_cs.Shader mShader, mUnlitShader, mInstancedShader;
+    Raylib_cs.Material mMaterial, mUnlitMaterial, mInstancedMaterial;
+    bool mHasInstanced;
+    int mLocInstUvST, mLocInstLightDir, mLocInstLightColor, mLocInstAmbient, mLocInstLit;
+    Matrix4x4[] mInstances = new Matrix4x4[64];
+
+    /// <summary>Copies of one mesh and material drawn in one call together (a run of two or more).</summary>
+    public int Instanced { get; private set; }
+    int mLocUnlitUvST = -1, mLocUnlitGain = -1;
     bool mHasUnlit;
     int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
     bool mReady, mFailed;
 
     readonly List<Camera> mCameras = new();
+    readonly List<Item> mBackground = new(4);
     readonly List<Item> mOpaque = new(256);
     readonly List<Item> mTransparent = new(256);
     readonly List<ParticleSystem> mParticles = new(64);
@@ -123,7 +146,17 @@ void main() {
         public int Queue, Sorting, Serial;
         /// <summary>The camera's replacement shader that draws this item instead of its own; none usually.</summary>
         public Engine.Shader Replacement;
+        /// <summary>The light a flat background surface receives, worked out once for the whole surface.</summary>
+        public Vector3 Gain;
+        public int GroupKey => HashCode.Combine(RuntimeHelpers.GetHashCode(Renderer.Mesh), RuntimeHelpers.GetHashCode(Material));
     }
+
+    /// <summary>
+    /// Opaque surfaces in a render queue below this one are the backdrop: drawn first, in queue
+    /// order, with no depth test and no depth writes, and with their light (a flat surface
+    /// receives the same everywhere) worked out once on the CPU instead of at every pixel.
+    /// </summary>
+    public const int BackgroundQueueEnd = 2000;
 
     sealed class ItemComparer : IComparer<Item>
     {
@@ -133,6 +166,13 @@ void main() {
         {
             if (a.Queue != b.Queue) return a.Queue.CompareTo(b.Queue);
             if (a.Sorting != b.Sorting) return a.Sorting.CompareTo(b.Sorting);
+            if (!mBackToFront)
+            {
+                // Opaque surfaces keep copies of one mesh and material together, so they can go
+                // out in one call; the depth test makes their order free otherwise.
+                int ka = a.GroupKey, kb = b.GroupKey;
+                if (ka != kb) return ka.CompareTo(kb);
+            }
             if (a.Depth != b.Depth) return mBackToFront ? b.Depth.CompareTo(a.Depth) : a.Depth.CompareTo(b.Depth);
             return a.Serial.CompareTo(b.Serial);
         }
@@ -181,10 +221,27 @@ void main() {
         if (mHasUnlit)
         {
             mLocUnlitUvST = Raylib.GetShaderLocation(mUnlitShader, "uvST");
+            mLocUnlitGain = Raylib.GetShaderLocation(mUnlitShader, "gain");
             mUnlitMaterial = Raylib.LoadMaterialDefault();
             mUnlitMaterial.Shader = mUnlitShader;
         }
         else Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
+        mInstancedShader = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        mHasInstanced = mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault();
+        if (mHasInstanced)
+        {
+            // The backend sends the per-copy matrices to the attribute at the model-matrix slot.
+            unsafe { mInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(mInstancedShader, "instanceTransform"); }
+            mLocInstUvST = Raylib.GetShaderLocation(mInstancedShader, "uvST");
+            mLocInstLightDir = Raylib.GetShaderLocation(mInstancedShader, "lightDir");
+            mLocInstLightColor = Raylib.GetShaderLocation(mInstancedShader, "lightColor");
+            mLocInstAmbient = Raylib.GetShaderLocation(mInstancedShader, "ambient");
+            mLocInstLit = Raylib.GetShaderLocation(mInstancedShader, "lit");
+            unsafe { mHasInstanced = mInstancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0; }
+            mInstancedMaterial = Raylib.LoadMaterialDefault();
+            mInstancedMaterial.Shader = mInstancedShader;
+        }
+        else Log.Warning("Instanced world shader did not compile; each copy is drawn on its own.");
     }
 
     void Unload()
@@ -192,7 +249,8 @@ void main() {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
         if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
         UnloadFx();
-        mShader = default; mUnlitShader = default; mHasUnlit = false; mReady = false;
+        if (mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(mInstancedShader);
+        mShader = default; mUnlitShader = default; mInstancedShader = default; mHasUnlit = false; mHasInstanced = false; mReady = false;
         GpuTextures.Forget();
     }
 
@@ -288,16 +346,33 @@ void main() {
         SetVec3(mLocLightDir, ld);
         SetVec3(mLocLightColor, new Vector3(lc.R, lc.G, lc.B));
         SetVec3(mLocAmbient, new Vector3(amb.R, amb.G, amb.B) * RenderSettings.AmbientIntensity);
+        if (mHasInstanced)
+        {
+            Raylib.SetShaderValue(mInstancedShader, mLocInstLightDir, ld, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(mInstancedShader, mLocInstLightColor, new Vector3(lc.R, lc.G, lc.B), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(mInstancedShader, mLocInstAmbient, new Vector3(amb.R, amb.G, amb.B) * RenderSettings.AmbientIntensity, ShaderUniformDataType.Vec3);
+        }
 
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        if (mBackground.Count > 0)
+        {
+            Rlgl.DisableDepthTest();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            for (int i = 0; i < mBackground.Count; i++) DrawItem(mBackground[i]);
+        }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         CullFaceForView();
-        for (int i = 0; i < mOpaque.Count; i++)
+        Instanced = 0;
+        for (int i = 0; i < mOpaque.Count;)
         {
+            int run = RunLength(i);
+            if (run > 1) { DrawInstanced(i, run); i += run; continue; }
             if (mOpaque[i].Material.DoubleSided) { Rlgl.DisableBackfaceCulling(); DrawItem(mOpaque[i]); Rlgl.EnableBackfaceCulling(); }
             else DrawItem(mOpaque[i]);
+            i++;
         }
 
         Rlgl.DisableDepthMask();
@@ -316,6 +391,42 @@ void main() {
         try { cam.NotifyPostRender(); } catch (Exception e) { Log.Exception("OnPostRender", e); }
     }
 
+    /// <summary>How many opaque items from <paramref name="start"/> share one mesh, material and lighting and can be drawn as copies.</summary>
+    int RunLength(int start)
+    {
+        if (!mHasInstanced) return 1;
+        var a = mOpaque[start];
+        if (a.Material.DoubleSided || !a.Material.Shader.Lit) return 1;
+        if (a.Replacement != null || mFxFrame) return 1;   // hook: drawn one by one by WorldRendererFx.cs
+        int end = start + 1;
+        while (end < mOpaque.Count)
+        {
+            var b = mOpaque[end];
+            if (!ReferenceEquals(b.Renderer.Mesh, a.Renderer.Mesh) || !ReferenceEquals(b.Material, a.Material) || b.Renderer.ReceiveLight != a.Renderer.ReceiveLight) break;
+            end++;
+        }
+        return end - start;
+    }
+
+    unsafe void DrawInstanced(int start, int count)
+    {
+        var first = mOpaque[start];
+        var gm = GpuMeshes.Get(first.Renderer.Mesh);
+        if (gm == null) return;
+        if (mInstances.Length < count) mInstances = new Matrix4x4[Math.Max(count, mInstances.Length * 2)];
+        for (int i = 0; i < count; i++) mInstances[i] = Matrix4x4.Transpose(mOpaque[start + i].Renderer.Transform.LocalToWorld);
+        var mat = first.Material;
+        var c = mat.Color;
+        mInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = GpuTextures.Get(mat.MainTexture);
+        mInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+        var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
+        Raylib.SetShaderValue(mInstancedShader, mLocInstUvST, st, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(mInstancedShader, mLocInstLit, first.Renderer.ReceiveLight ? 1f : 0f, ShaderUniformDataType.Float);
+        fixed (Matrix4x4* m = mInstances) Raylib.DrawMeshInstanced(gm.Mesh, mInstancedMaterial, m, count);
+        DrawCalls++;
+        Instanced += count;
+    }
+
     void ClearDepth()
     {
         if (mGlClearMissing) return;
@@ -325,7 +436,7 @@ void main() {
 
     void Collect(Camera cam)
     {
-        mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
+        mBackground.Clear(); mOpaque.Clear(); mTransparent.Clear(); mParticles.Clear();
         Culled = 0;
         var all = Renderer.All;
         var camPos = cam.Transform.Position; var fwd = cam.Transform.Forward;
@@ -347,11 +458,34 @@ void main() {
             if (OutsideView(cam, pos, l2w, mr.Mesh.BoundsExtents)) { Culled++; continue; }
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
             mr.MarkDrawn();
-            if (mat.IsTransparent) mTransparent.Add(item); else mOpaque.Add(item);
+            if (mat.IsTransparent) mTransparent.Add(item);
+            else if (item.Queue < BackgroundQueueEnd && mHasUnlit) { item.Gain = FlatLight(mr, mat, l2w); mBackground.Add(item); }
+            else mOpaque.Add(item);
         }
+        mBackground.Sort(mOpaqueOrder);
         mOpaque.Sort(mOpaqueOrder);
         mTransparent.Sort(mTransparentOrder);
         mParticles.Sort(mParticleOrder);
+    }
+
+    /// <summary>
+    /// What the lit shader would give every pixel of a flat surface: ambient plus the main light
+    /// by the angle to the surface's normal (the first vertex normal, turned as the lit shader turns
+    /// normals); 1 for an unlit surface.
+    /// </summary>
+    static Vector3 FlatLight(MeshRenderer mr, Engine.Material mat, in Matrix4x4 l2w)
+    {
+        if (!mat.Shader.Lit || !mr.ReceiveLight) return Vector3.One;
+        var normals = mr.Mesh.Normals;
+        var n = normals != null && normals.Length > 0 ? normals[0] : -Vector3.UnitZ;
+        if (Matrix4x4.Invert(l2w, out var inv)) n = Vector3.TransformNormal(n, Matrix4x4.Transpose(inv));
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -Vector3.UnitZ;
+        var light = Engine.Light.MainDirectional;
+        Vector3 ld = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, 0, 1);
+        var lc = light != null ? light.Color * light.Intensity : new Engine.Color(0, 0, 0, 1);
+        var amb = RenderSettings.AmbientLight;
+        float nd = MathF.Max(Vector3.Dot(n, -ld), 0);
+        return new Vector3(amb.R + lc.R * nd, amb.G + lc.G * nd, amb.B + lc.B * nd);
     }
 
     /// <summary>Renderers left out last frame because they lay wholly outside their camera's view.</summary>
@@ -389,11 +523,13 @@ void main() {
         // Hook: replacement, scene-shader, fog and lightmap programs (WorldRendererFx.cs).
         if ((it.Replacement != null || mFxFrame || mat.Shader.HasSource) && DrawFx(it, gm, tex, col, st, world)) return;
         if (mat.Shader.HasSource && DrawWithSource(it, gm, tex, col, st, world)) return;
-        if (!lit && mHasUnlit)
+        bool background = it.Queue < BackgroundQueueEnd && !mat.IsTransparent;
+        if ((!lit || background) && mHasUnlit)
         {
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
             mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
             Raylib.SetShaderValue(mUnlitShader, mLocUnlitUvST, st, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(mUnlitShader, mLocUnlitGain, background ? it.Gain : Vector3.One, ShaderUniformDataType.Vec3);
             Raylib.DrawMesh(gm.Mesh, mUnlitMaterial, world);
             DrawCalls++;
             return;

@@ -71,10 +71,12 @@ public sealed partial class Material
     public string Name = "";
     Shader mShader;
     int mRenderQueue = -1;
-    readonly Dictionary<string, Color> mColors = new();
-    readonly Dictionary<string, float> mFloats = new();
-    readonly Dictionary<string, Vector4> mVectors = new();
-    readonly Dictionary<string, Texture2D> mTextures = new();
+    // Named values beyond the main colour and texture, made on the first set: most materials have
+    // none, and every effect instance copies its material.
+    Dictionary<string, Color> mColors;
+    Dictionary<string, float> mFloats;
+    Dictionary<string, Vector4> mVectors;
+    Dictionary<string, Texture2D> mTextures;
     /// <summary>Main colour kept apart from the table so the renderer reads it without a lookup.</summary>
     Color mColor = Color.White;
     Texture2D mMainTexture;
@@ -91,10 +93,10 @@ public sealed partial class Material
     {
         if (source == null) { mShader = Shader.Find("Standard"); return; }
         Name = source.Name; mShader = source.mShader; mRenderQueue = source.mRenderQueue;
-        foreach (var kv in source.mColors) mColors[kv.Key] = kv.Value;
-        foreach (var kv in source.mFloats) mFloats[kv.Key] = kv.Value;
-        foreach (var kv in source.mVectors) mVectors[kv.Key] = kv.Value;
-        foreach (var kv in source.mTextures) mTextures[kv.Key] = kv.Value;
+        if (source.mColors != null) mColors = new(source.mColors);
+        if (source.mFloats != null) mFloats = new(source.mFloats);
+        if (source.mVectors != null) mVectors = new(source.mVectors);
+        if (source.mTextures != null) mTextures = new(source.mTextures);
         mColor = source.mColor; mMainTexture = source.mMainTexture;
         MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
         DoubleSided = source.DoubleSided;
@@ -111,15 +113,16 @@ public sealed partial class Material
     public Texture2D MainTexture { get => mMainTexture; set => mMainTexture = value; }
     public float Alpha { get => mColor.A; set => mColor.A = value; }
 
-    public void SetColor(string name, Color c) { if (name == ColorProperty) mColor = c; else mColors[name] = c; }
-    public Color GetColor(string name) => name == ColorProperty ? mColor : mColors.TryGetValue(name, out var c) ? c : Color.Clear;
-    public void SetTexture(string name, Texture2D t) { if (name == MainTexProperty) mMainTexture = t; else mTextures[name] = t; }
-    public Texture2D GetTexture(string name) => name == MainTexProperty ? mMainTexture : mTextures.TryGetValue(name, out var t) ? t : null;
-    public void SetFloat(string name, float v) => mFloats[name] = v;
-    public float GetFloat(string name) => mFloats.TryGetValue(name, out var v) ? v : 0;
-    public void SetVector(string name, Vector4 v) => mVectors[name] = v;
-    public Vector4 GetVector(string name) => mVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public bool HasProperty(string name) => name == ColorProperty || name == MainTexProperty || mColors.ContainsKey(name) || mFloats.ContainsKey(name) || mVectors.ContainsKey(name) || mTextures.ContainsKey(name);
+    public void SetColor(string name, Color c) { if (name == ColorProperty) mColor = c; else (mColors ??= new())[name] = c; }
+    public Color GetColor(string name) => name == ColorProperty ? mColor : mColors != null && mColors.TryGetValue(name, out var c) ? c : Color.Clear;
+    public void SetTexture(string name, Texture2D t) { if (name == MainTexProperty) mMainTexture = t; else (mTextures ??= new())[name] = t; }
+    public Texture2D GetTexture(string name) => name == MainTexProperty ? mMainTexture : mTextures != null && mTextures.TryGetValue(name, out var t) ? t : null;
+    public void SetFloat(string name, float v) => (mFloats ??= new())[name] = v;
+    public float GetFloat(string name) => mFloats != null && mFloats.TryGetValue(name, out var v) ? v : 0;
+    public void SetVector(string name, Vector4 v) => (mVectors ??= new())[name] = v;
+    public Vector4 GetVector(string name) => mVectors != null && mVectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public bool HasProperty(string name) => name == ColorProperty || name == MainTexProperty
+        || (mColors?.ContainsKey(name) ?? false) || (mFloats?.ContainsKey(name) ?? false) || (mVectors?.ContainsKey(name) ?? false) || (mTextures?.ContainsKey(name) ?? false);
 
     public override string ToString() => Name + " (" + mShader.Name + ")";
 }

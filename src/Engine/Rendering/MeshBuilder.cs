@@ -38,6 +38,12 @@ public static class MeshBuilder
             new Vector2(c, 0), new Vector2(1 - c, 0), new Vector2(1, c), new Vector2(1, 1 - c),
             new Vector2(1 - c, 1), new Vector2(c, 1), new Vector2(0, 1 - c), new Vector2(0, c),
         };
+        return Octagon(uv, width, height, name);
+    }
+
+    // A flat octagon facing -z through eight texture points in order round it, as a triangle fan.
+    static Mesh Octagon(Vector2[] uv, float width, float height, string name)
+    {
         var verts = new Vector3[8];
         var normals = new Vector3[8];
         for (int i = 0; i < 8; i++) { verts[i] = new Vector3((uv[i].X - 0.5f) * width, (uv[i].Y - 0.5f) * height, 0); normals[i] = -Vector3.UnitZ; }
@@ -46,6 +52,43 @@ public static class MeshBuilder
         var m = new Mesh(name) { Vertices = verts, Normals = normals, Uvs = uv, Triangles = tris };
         m.Apply();
         return m;
+    }
+
+    /// <summary>
+    /// A quad of <paramref name="width"/> by <paramref name="height"/> cut down to the octagon that
+    /// holds every texel of <paramref name="texture"/> with any alpha (bounds in x, y and both
+    /// diagonals, one texel of margin for filtering): the same picture as the full quad with fewer
+    /// empty pixels to blend. A texture with no pixels gives the full quad's cut form.
+    /// </summary>
+    public static Mesh FittedQuad(Texture2D texture, float width = 1, float height = 1, string name = "FittedQuad")
+    {
+        var px = texture?.Pixels;
+        int w = texture?.Width ?? 0, h = texture?.Height ?? 0;
+        if (px == null || w <= 0 || h <= 0 || px.Length < w * h * 4) return CutQuad(width, height, name);
+        float minU = 1, maxU = 0, minV = 1, maxV = 0, minS = 2, maxS = -1, minD = 1, maxD = -1;
+        bool any = false;
+        for (int row = 0; row < h; row++)
+            for (int x = 0; x < w; x++)
+            {
+                if (px[(row * w + x) * 4 + 3] == 0) continue;
+                any = true;
+                // Texel corners with one texel of margin; texture row 0 is the quad's top (v = 1).
+                for (int cy = -1; cy <= 2; cy += 3)
+                    for (int cx = -1; cx <= 2; cx += 3)
+                    {
+                        float u = Math.Clamp((x + cx) / (float)w, 0, 1), v = Math.Clamp(1 - (row + cy) / (float)h, 0, 1);
+                        minU = Math.Min(minU, u); maxU = Math.Max(maxU, u); minV = Math.Min(minV, v); maxV = Math.Max(maxV, v);
+                        minS = Math.Min(minS, u + v); maxS = Math.Max(maxS, u + v); minD = Math.Min(minD, u - v); maxD = Math.Max(maxD, u - v);
+                    }
+            }
+        if (!any) return CutQuad(width, height, name);
+        Vector2 P(float u, float v) => new(Math.Clamp(u, minU, maxU), Math.Clamp(v, minV, maxV));
+        var uv = new[]
+        {
+            P(minS - minV, minV), P(maxD + minV, minV), P(maxU, maxU - maxD), P(maxU, maxS - maxU),
+            P(maxS - maxV, maxV), P(minD + maxV, maxV), P(minU, minU - minD), P(minU, minS - minU),
+        };
+        return Octagon(uv, width, height, name);
     }
 
     /// <summary>

@@ -94,6 +94,13 @@ public sealed partial class ParticleSystem : Renderer
         mParticles = null; mCount = 0; mPlaying = false; mAwake = false; mPaused = false;
     }
 
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ParticleBuffers.Return(mParticles);
+        mParticles = null; mCount = 0;
+    }
+
     protected override void OnStart()
     {
         mAwake = true;
@@ -111,8 +118,8 @@ public sealed partial class ParticleSystem : Renderer
         if (mParticles == null || mParticles.Length != cap)
         {
             var old = mParticles;
-            mParticles = new Particle[cap];
-            if (old != null) { mCount = Math.Min(mCount, cap); Array.Copy(old, mParticles, mCount); }
+            mParticles = ParticleBuffers.Rent(cap);
+            if (old != null) { mCount = Math.Min(mCount, cap); Array.Copy(old, mParticles, mCount); ParticleBuffers.Return(old); }
         }
     }
 
@@ -266,4 +273,28 @@ public sealed partial class ParticleSystem : Renderer
     /// <summary>A particle's world position.</summary>
     public Vector3 WorldPosition(in Particle p)
         => SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
+}
+
+/// <summary>
+/// Particle buffers kept for reuse by size: a slice effect's systems come and go many times a
+/// second, and each would otherwise leave its buffer to the collector. Main thread only, like the
+/// systems themselves; at most a few dozen of a size are kept.
+/// </summary>
+internal static class ParticleBuffers
+{
+    const int KeepPerSize = 64;
+    static readonly Dictionary<int, Stack<Particle[]>> sFree = new();
+
+    public static Particle[] Rent(int size)
+    {
+        if (sFree.TryGetValue(size, out var stack) && stack.Count > 0) return stack.Pop();
+        return new Particle[size];
+    }
+
+    public static void Return(Particle[] buffer)
+    {
+        if (buffer == null) return;
+        if (!sFree.TryGetValue(buffer.Length, out var stack)) sFree[buffer.Length] = stack = new Stack<Particle[]>();
+        if (stack.Count < KeepPerSize) stack.Push(buffer);
+    }
 }

@@ -431,6 +431,8 @@ public sealed class SceneObject
     public static T FindObjectOfType<T>(bool includeInactive = false) where T : class => World.FindComponent<T>(includeInactive);
 
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class => World.FindComponents<T>(includeInactive);
+    /// <summary>The same components into a list the caller keeps (cleared first); allocates nothing once the list has grown.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class => World.FindComponents(into, includeInactive);
 
     public override string ToString() => Name;
 }

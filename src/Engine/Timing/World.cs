@@ -336,13 +336,19 @@ public static class World
     internal static List<T> FindComponents<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
+        FindComponents(list, includeInactive);
+        return list;
+    }
+
+    internal static void FindComponents<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
         foreach (var c in sComponents)
         {
             if (c.mDestroyed || c is not T t) continue;
             if (!includeInactive && !c.IsActiveAndEnabled) continue;
-            list.Add(t);
+            into.Add(t);
         }
-        return list;
     }
 
     internal static List<SceneObject> RootsOf(Scene s)

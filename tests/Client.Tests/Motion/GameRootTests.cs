@@ -86,15 +86,20 @@ public class GameRootTests
 
     [Theory]
     // Stacked on one spot: all but the newest two are buried and fade out early.
-    [InlineData(5, 0f, 2)]
+    [InlineData(5, 0f, 2, false)]
     // Apart from each other: all stay while fewer than the cap.
-    [InlineData(12, 1.6f, 12)]
+    [InlineData(12, 1.6f, 12, false)]
     // Apart, but more than the cap: the oldest go early.
-    [InlineData(40, 1.6f, 28)]
-    public void Buried_and_surplus_splats_fade_out_early(int count, float spacing, int left)
+    [InlineData(40, 1.6f, 28, false)]
+    // In a frenzy the cap is lower and every splat fades sooner (3.2 s at 1.6 times the speed).
+    [InlineData(40, 1.6f, 16, true)]
+    [InlineData(12, 1.6f, 12, true)]
+    public void Buried_and_surplus_splats_fade_out_early(int count, float spacing, int left, bool frenzy)
     {
         var gm = NewGame();
         var fm = FruitManager.Instance;
+        if (frenzy) fm.PlayFrenzyEffect(true);
+        float life = frenzy ? 2f : 3.2f;
         var splats = new List<SceneObject>();
         for (int i = 0; i < count; i++)
         {
@@ -105,9 +110,9 @@ public class GameRootTests
         Assert.Equal(left, splats.Count(Alive.Is));
         // The newest always stay; those still showing go on to their full time.
         for (int i = count - left; i < count; i++) Assert.True(Alive.Is(splats[i]), "splat " + i);
-        Headless.RunFor(2f);
+        Headless.RunFor(life - 0.5f - 0.3f);
         Assert.Equal(left, splats.Count(Alive.Is));
-        Headless.RunFor(1.2f);
+        Headless.RunFor(0.5f);
         Assert.Equal(0, splats.Count(Alive.Is));
     }
 

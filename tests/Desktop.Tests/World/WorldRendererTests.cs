@@ -160,4 +160,47 @@ public class WorldRendererTests
             r.SharedMaterial = new Material("Unlit/Color") { Color = c };
         }
     }
+
+    [Fact]
+    public void Copies_of_one_mesh_and_material_draw_in_one_call_and_look_as_when_drawn_apart()
+    {
+        // The same lit, textured, turned and unevenly scaled balls twice: sharing one material
+        // (drawn as copies in one call), then each with its own equal material (one call each).
+        int sharedCalls = 0, apartCalls = 0, copies = 0;
+        var shared = Shoot("world-instanced-shared", () => Balls(share: true),
+            before: f => { if (f > 2 && WorldRenderer.Instance != null) { sharedCalls = WorldRenderer.Instance.DrawCalls; copies = WorldRenderer.Instance.Instanced; } });
+        var apart = Shoot("world-instanced-apart", () => Balls(share: false),
+            before: f => { if (f > 2 && WorldRenderer.Instance != null) apartCalls = WorldRenderer.Instance.DrawCalls; });
+        Assert.Equal(6, copies);
+        Assert.Equal(1, sharedCalls);
+        Assert.Equal(6, apartCalls);
+        int differ = 0;
+        for (int i = 0; i < shared.Data.Length; i += 4)
+            if (Math.Abs(shared.Data[i] - apart.Data[i]) > 2 || Math.Abs(shared.Data[i + 1] - apart.Data[i + 1]) > 2 || Math.Abs(shared.Data[i + 2] - apart.Data[i + 2]) > 2) differ++;
+        Assert.True(differ < shared.Data.Length / 4 / 1000, differ + " pixels differ");
+        Assert.True(Artifacts.DistinctColours(shared) > 50, "the balls should be shaded");
+
+        static void Balls(bool share)
+        {
+            var cam = new SceneObject("Main Camera").AddComponent<Camera>();
+            cam.Orthographic = true; cam.OrthographicSize = 3.75f;
+            cam.ClearFlags = CameraClearFlags.SolidColor; cam.BackgroundColor = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            var light = new SceneObject("Light").AddComponent<Light>();
+            light.Type = LightType.Directional;
+            light.Transform.EulerAngles = new Vector3(30, -40, 0);
+            var mesh = MeshBuilder.Ellipsoid(new Vector3(0.8f), 10, 14);
+            var material = new Material("Standard") { MainTexture = Quadrants(), Color = new Color(1f, 0.9f, 0.8f) };
+            for (int i = 0; i < 6; i++)
+            {
+                var o = new SceneObject("Ball" + i);
+                o.Transform.Position = new Vector3(-5 + i * 2, (i % 2) * 1.5f - 0.75f, 5);
+                o.Transform.EulerAngles = new Vector3(20 * i, 35 * i, 10 * i);
+                o.Transform.LocalScale = new Vector3(1 + 0.1f * i, 1, 1 - 0.05f * i);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = mesh;
+                r.SharedMaterial = share ? material : new Material(material);
+            }
+        }
+    }
 }

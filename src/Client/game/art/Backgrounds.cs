@@ -8,17 +8,13 @@ public static class Backgrounds
 {
     public const int Width = 1024, Height = 576;
     public const int Count = 2;
-    static readonly Texture2D[] sCache = new Texture2D[Count];
-    static readonly object sLock = new();
+    static readonly ArtCache<int, Texture2D> sCache = new();
 
     /// <summary>The painting of a scene index, or none for an unknown index.</summary>
     public static Texture2D Get(int index)
     {
         if (index < 0 || index >= Count) return null;
-        lock (sLock)
-        {
-            return sCache[index] ??= index == 0 ? PaintNight() : PaintFarm();
-        }
+        return sCache.Get(index, index == 0 ? PaintNight : PaintFarm);
     }
 
     static Color Hex(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);

@@ -7,16 +7,9 @@ using Engine;
 /// </summary>
 public static class EffectArt
 {
-    static readonly Dictionary<string, Texture2D> sCache = new();
+    static readonly ArtCache<string, Texture2D> sCache = new();
 
-    static Texture2D Cached(string key, Func<Texture2D> paint)
-    {
-        lock (sCache)
-        {
-            if (!sCache.TryGetValue(key, out var t)) { t = paint(); sCache[key] = t; }
-            return t;
-        }
-    }
+    static Texture2D Cached(string key, Func<Texture2D> paint) => sCache.Get(key, paint);
 
     public static Texture2D Slash() => Cached("slash", () => PaintSlash(new Color(1, 1, 1), "SliceDiamond"));
     public static Texture2D SlashCritical() => Cached("slashc", () => PaintSlash(new Color(0.55f, 0.8f, 1f), "SliceDiamondPlayer"));

@@ -29,8 +29,17 @@ public static class GameArt
     static Mesh sQuad, sPlane;
     static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
     // Splashes and splats are round with empty corners: the cut quad spares blending those.
-    static Mesh sCutQuad;
-    static Mesh CutQuad => sCutQuad ??= MeshBuilder.CutQuad(1, 1, "EffectCutQuad");
+    // Each stain and splash texture gets a quad cut to its painted area, made once.
+    static readonly Dictionary<Texture2D, Mesh> sFitted = new();
+    static Mesh FittedQuad(Texture2D tex)
+    {
+        if (tex == null) return MeshBuilder.CutQuad(1, 1, "EffectCutQuad");
+        lock (sFitted)
+        {
+            if (!sFitted.TryGetValue(tex, out var m)) sFitted[tex] = m = MeshBuilder.FittedQuad(tex, 1, 1, "Effect_" + tex.Name);
+            return m;
+        }
+    }
     static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
 
     static bool sRegistered;
@@ -84,7 +93,8 @@ public static class GameArt
         fill.Pad = new Vector2(0.5f, 0.3f);
         var r = bg.AddComponent<MeshRenderer>();
         r.Mesh = Plane;
-        r.SharedMaterial = new Material("Standard") { Name = "Background", MainTexture = Backgrounds.Get(0) };
+        // The backdrop's queue puts it behind everything without a depth test (the renderer's background queue).
+        r.SharedMaterial = new Material("Standard") { Name = "Background", MainTexture = Backgrounds.Get(0), RenderQueue = 1000 };
         var pulse = new AnimationClip("BgScaleAnimation");
         var s = AnimationCurve.Smooth((0f, 1f), (0.12f, 1.05f), (0.5f, 1f));
         pulse.SetCurve("", "LocalScale.x", s).SetCurve("", "LocalScale.y", s).SetCurve("", "LocalScale.z", s);
@@ -145,39 +155,48 @@ public static class GameArt
         var slash = SceneObject.Create("Slash", root.Transform);
         slash.Transform.LocalScale = new Vector3(0.4f, 2.8f, 1f);
         AddQuad(slash, "Particles/Additive", EffectArt.Slash(), Color.White);
-        var clip = new AnimationClip("Slash");
-        clip.SetCurve("Slash", "LocalScale.x", AnimationCurve.Linear((0f, 0.55f), (0.1f, 0.4f), (0.35f, 0.05f)));
-        clip.SetCurve("Slash", "LocalScale.y", AnimationCurve.Linear((0f, 2.2f), (0.1f, 2.9f), (0.35f, 3.1f)));
-        clip.SetCurve("Slash", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.12f, 1f), (0.35f, 0f)));
+        var clip = sClips.Get("Slash", () => new AnimationClip("Slash")
+            .SetCurve("Slash", "LocalScale.x", AnimationCurve.Linear((0f, 0.55f), (0.1f, 0.4f), (0.35f, 0.05f)))
+            .SetCurve("Slash", "LocalScale.y", AnimationCurve.Linear((0f, 2.2f), (0.1f, 2.9f), (0.35f, 3.1f)))
+            .SetCurve("Slash", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.12f, 1f), (0.35f, 0f))));
         root.AddComponent<Engine.Animation>().AddClip(clip);
         root.AddComponent<TimedDestroy>().Seconds = 0.4f;
         return root;
     }
 
-    static SceneObject BuildFading(string name, Texture2D tex, float size, float hold, float end, AnimationCurve scale)
+    // The clips of effects made on every cut, built once and shared by every instance (a clip is
+    // read-only once built; each instance binds it to its own objects).
+    static readonly ArtCache<string, AnimationClip> sClips = new();
+
+    static SceneObject BuildFading(string name, Texture2D tex, float size, float hold, float end, Func<AnimationCurve> scale)
     {
         var root = new SceneObject(name);
         var child = SceneObject.Create(name + "Mark", root.Transform);
         child.Transform.LocalScale = new Vector3(size, size, 1);
-        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0)).Mesh = CutQuad;
+        AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0)).Mesh = FittedQuad(tex);
         var ma = root.AddComponent<MaterialAnim>();
-        var clip = new AnimationClip(name);
-        clip.SetCurve("", "MaterialAnim.Alpha", AnimationCurve.Linear((0f, 0.95f), (hold, 0.85f), (end, 0f)));
-        clip.SetCurve("", "MaterialAnim.TimeOut", new AnimationCurve(new Keyframe(0, 0, 0, float.PositiveInfinity), new Keyframe(end, 1)));
-        if (scale != null)
+        var clip = sClips.Get(name, () =>
         {
-            clip.SetCurve(name + "Mark", "LocalScale.x", scale);
-            clip.SetCurve(name + "Mark", "LocalScale.y", scale);
-        }
+            var c = new AnimationClip(name);
+            c.SetCurve("", "MaterialAnim.Alpha", AnimationCurve.Linear((0f, 0.95f), (hold, 0.85f), (end, 0f)));
+            c.SetCurve("", "MaterialAnim.TimeOut", new AnimationCurve(new Keyframe(0, 0, 0, float.PositiveInfinity), new Keyframe(end, 1)));
+            var curve = scale?.Invoke();
+            if (curve != null)
+            {
+                c.SetCurve(name + "Mark", "LocalScale.x", curve);
+                c.SetCurve(name + "Mark", "LocalScale.y", curve);
+            }
+            return c;
+        });
         root.AddComponent<Engine.Animation>().AddClip(clip);
         return root;
     }
 
     static SceneObject BuildSplash()
-        => BuildFading("Splash", EffectArt.Splash(), 2.2f, 0.12f, 0.45f, AnimationCurve.Smooth((0f, 1.2f), (0.15f, 2.3f), (0.45f, 2.7f)));
+        => BuildFading("Splash", EffectArt.Splash(), 2.2f, 0.12f, 0.45f, () => AnimationCurve.Smooth((0f, 1.2f), (0.15f, 2.3f), (0.45f, 2.7f)));
 
     static SceneObject BuildSplat(int i, bool core)
-        => BuildFading((core ? "SplatCore" : "Splat") + i, EffectArt.Splat(i, core), 2.4f, 2.2f, 3.2f, AnimationCurve.Linear((0f, 1.6f), (0.08f, 2.4f), (3.2f, 2.5f)));
+        => BuildFading((core ? "SplatCore" : "Splat") + i, EffectArt.Splat(i, core), 2.4f, 2.2f, 3.2f, () => AnimationCurve.Linear((0f, 1.6f), (0.08f, 2.4f), (3.2f, 2.5f)));
 
 
 

@@ -7,8 +7,6 @@ using Engine;
 /// </summary>
 public static class GameContent
 {
-    static int sPrewarmed;
-
     /// <summary>Registers every provider of the game's art and sounds (each registers once per process).</summary>
     public static void RegisterAll()
     {
@@ -21,28 +19,58 @@ public static class GameContent
     }
 
     /// <summary>
-    /// Registers everything and makes the art that would otherwise be painted during the first
-    /// seconds of play (fruit models, backgrounds); sounds are made on a background thread.
-    /// Later calls only register.
+    /// Registers everything (on the calling thread) and starts making, on the other cores, the art
+    /// that would otherwise be painted during the first seconds of play (the backdrops first, then
+    /// fruit models, slice effects and blades); sounds are made on a background thread too. The
+    /// caller goes on at once: whatever the first frames ask for before it is done waits only for
+    /// that piece. Later calls only register and give the same task.
     /// </summary>
-    public static void Prewarm()
+    public static Task Prewarm()
     {
         RegisterAll();
-        if (Interlocked.Exchange(ref sPrewarmed, 1) == 1) return;
-        var sw = Stopwatch.StartNew();
-        GameSounds.Prewarm();
-        try
+        lock (sLock)
         {
-            FruitArt.Prewarm();
-            for (int i = 0; i < Backgrounds.Count; i++) Backgrounds.Get(i);
-            // The slice effects' textures, painted on the first cut otherwise.
-            EffectArt.Slash(); EffectArt.SlashCritical(); EffectArt.Droplet(); EffectArt.Star(); EffectArt.FlashGlow(); EffectArt.Splash();
-            for (int i = 1; i <= 6; i++) { EffectArt.Splat(i, false); EffectArt.Splat(i, true); }
+            if (sPrewarm != null) return sPrewarm;
+            GameSounds.Prewarm();
+            sPrewarm = Task.Run(PaintAll);
+            return sPrewarm;
+        }
+    }
+
+    static readonly object sLock = new();
+    static Task sPrewarm;
+
+    /// <summary>Milliseconds the start-up painting took on its threads (0 until done).</summary>
+    public static long PaintMilliseconds { get; private set; }
+
+    static void PaintAll()
+    {
+        var sw = Stopwatch.StartNew();
+        var jobs = new List<Action>();
+        for (int i = 0; i < Backgrounds.Count; i++) { int k = i; jobs.Add(() => Backgrounds.Get(k)); }
+        foreach (var n in FruitModels.Names)
+        {
+            string name = n;
+            jobs.Add(() =>
+            {
+                FruitArt.GetMesh(name, 0);
+                if (FruitArt.HasHalves(name)) { FruitArt.GetMesh(name, 1); FruitArt.GetMesh(name, -1); }
+                FruitArt.GetMaterial(name);
+            });
+        }
+        // The slice effects' textures, painted on the first cut otherwise.
+        jobs.Add(() => { EffectArt.Slash(); EffectArt.SlashCritical(); EffectArt.Droplet(); EffectArt.Star(); EffectArt.FlashGlow(); EffectArt.Splash(); });
+        for (int i = 1; i <= 6; i++) { int k = i; jobs.Add(() => { EffectArt.Splat(k, false); EffectArt.Splat(k, true); }); }
+        jobs.Add(() =>
+        {
             FruitEffectArt.JuiceDrop(); FruitEffectArt.JuicePulp(); FruitEffectArt.JuiceSeed(); FruitEffectArt.JuiceSparkle();
             FruitEffectArt.StarSmall(); FruitEffectArt.SliceDiamondPlayer(); FruitEffectArt.Glow(); FruitEffectArt.Spark();
-            for (int i = 0; i < BladeArt.Count; i++) BladeArt.TextureOf(i);
-        }
-        catch (Exception e) { Log.Exception("GameContent.Prewarm", e); }
-        Log.Info("game art made in " + sw.ElapsedMilliseconds + " ms");
+        });
+        jobs.Add(() => { for (int i = 0; i < BladeArt.Count; i++) BladeArt.TextureOf(i); });
+        // One core is left to the main thread, which opens the window meanwhile.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+        try { Parallel.Invoke(options, jobs.ToArray()); }
+        catch (AggregateException e) { Log.Exception("GameContent.Prewarm", e.InnerException ?? e); }
+        PaintMilliseconds = Math.Max(1, sw.ElapsedMilliseconds);
     }
 }

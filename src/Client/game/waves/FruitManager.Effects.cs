@@ -34,6 +34,12 @@ public partial class FruitManager
     const int MaxLiveSplats = 28;
     /// <summary>Seconds an early fade takes.</summary>
     const float SplatRetireSeconds = 0.25f;
+    /// <summary>
+    /// While frenzy is on, fruit is cut every few frames and stains pile up faster than they can
+    /// be seen apart: fewer show at once and each fades sooner (its clip played this much faster).
+    /// </summary>
+    const int MaxLiveSplatsFrenzy = 16;
+    const float FrenzySplatSpeed = 1.6f;
 
     // Reused when effect renderers are re-textured.
     readonly List<Renderer> mRenderers = new();
@@ -164,9 +170,12 @@ public partial class FruitManager
             mLiveSplats[w++] = s;
         }
         mLiveSplats.RemoveRange(w, mLiveSplats.Count - w);
-        while (mLiveSplats.Count >= MaxLiveSplats) { RetireSplat(mLiveSplats[0]); mLiveSplats.RemoveAt(0); }
+        int cap = _isFrenzy ? MaxLiveSplatsFrenzy : MaxLiveSplats;
+        while (mLiveSplats.Count >= cap) { RetireSplat(mLiveSplats[0]); mLiveSplats.RemoveAt(0); }
         var anim = o.GetComponent<Engine.Animation>();
-        if (anim != null) mLiveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Centre = centre, Radius = radius });
+        if (anim == null) return;
+        if (_isFrenzy) anim.Speed = FrenzySplatSpeed;
+        mLiveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Centre = centre, Radius = radius });
     }
 
     static void RetireSplat(in LiveSplat s)

@@ -26,8 +26,8 @@ public static class FruitArt
 
     static readonly object sLock = new();
     static bool sRegistered;
-    static readonly Dictionary<string, Mesh> sMeshes = new();
-    static readonly Dictionary<string, Material> sMaterials = new();
+    static readonly ArtCache<(string, int), Mesh> sMeshes = new();
+    static readonly ArtCache<string, Material> sMaterials = new();
     static Mesh sQuad;
 
     /// <summary>Every type name the art covers (the enum names of the thrown object types).</summary>
@@ -68,36 +68,18 @@ public static class FruitArt
 
     static void Register(string path, Func<SceneObject> build) => Resources.Register(path, () => new Template(path, build));
 
-    /// <summary>
-    /// Makes every model's meshes and painted atlas now (they are made on first use otherwise), so
-    /// the first slice of a kind costs nothing in play.
-    /// </summary>
-    public static void Prewarm()
-    {
-        foreach (var name in FruitModels.Names)
-        {
-            GetMesh(name, 0);
-            if (HasHalves(name)) { GetMesh(name, 1); GetMesh(name, -1); }
-            GetMaterial(name);
-        }
-    }
-
     /// <summary>The shared mesh of a model side (0 whole, 1 first half, -1 second half); none for an unknown name.</summary>
     public static Mesh GetMesh(string name, int side)
     {
         var model = FruitModels.Get(name);
         if (model == null) return null;
-        string key = name + ":" + side;
-        lock (sLock)
+        return sMeshes.Get((name, side), () =>
         {
-            if (sMeshes.TryGetValue(key, out var m)) return m;
             var sb = new SurfaceBuilder();
             try { model.Shape(sb, side); }
-            catch (Exception e) { Log.Exception("FruitArt mesh " + key, e); }
-            m = sb.Build(name + (side == 0 ? "" : side > 0 ? "_Half1" : "_Half2"));
-            sMeshes[key] = m;
-            return m;
-        }
+            catch (Exception e) { Log.Exception("FruitArt mesh " + name + ":" + side, e); }
+            return sb.Build(name + (side == 0 ? "" : side > 0 ? "_Half1" : "_Half2"));
+        });
     }
 
     /// <summary>The shared lit material of a model (its atlas as main texture).</summary>
@@ -105,16 +87,13 @@ public static class FruitArt
     {
         var model = FruitModels.Get(name);
         if (model == null) return null;
-        lock (sLock)
+        return sMaterials.Get(name, () =>
         {
-            if (sMaterials.TryGetValue(name, out var mat)) return mat;
             Texture2D tex = null;
             try { tex = model.Paint?.Invoke(); }
             catch (Exception e) { Log.Exception("FruitArt texture " + name, e); }
-            mat = new Material("Standard") { Name = name, MainTexture = tex };
-            sMaterials[name] = mat;
-            return mat;
-        }
+            return new Material("Standard") { Name = name, MainTexture = tex };
+        });
     }
 
     static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "FruitGlowQuad");

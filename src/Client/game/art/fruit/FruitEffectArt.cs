@@ -8,16 +8,9 @@ using static FruitCanvas;
 /// </summary>
 public static class FruitEffectArt
 {
-    static readonly Dictionary<string, Texture2D> sTextures = new();
+    static readonly ArtCache<string, Texture2D> sTextures = new();
 
-    static Texture2D Cached(string key, Func<Texture2D> make)
-    {
-        lock (sTextures)
-        {
-            if (!sTextures.TryGetValue(key, out var t)) { t = make(); sTextures[key] = t; }
-            return t;
-        }
-    }
+    static Texture2D Cached(string key, Func<Texture2D> make) => sTextures.Get(key, make);
 
     static float Disc(float x, float y, float cx, float cy, float r, float soft)
     {

@@ -1,0 +1,21 @@
+using System.Collections.Concurrent;
+
+/// <summary>
+/// A cache of generated art by key, safe to fill from several threads: each key is made once, by
+/// the first thread that asks; a thread asking for a key being made waits for it, while other
+/// keys are made at the same time (the start-up paints the game's art on every core).
+/// </summary>
+public sealed class ArtCache<TKey, TValue> where TKey : notnull
+{
+    readonly ConcurrentDictionary<TKey, Lazy<TValue>> mItems = new();
+
+    public TValue Get(TKey key, Func<TValue> make)
+        => mItems.GetOrAdd(key, _ => new Lazy<TValue>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    public bool TryGet(TKey key, out TValue value)
+    {
+        if (mItems.TryGetValue(key, out var lazy) && lazy.IsValueCreated) { value = lazy.Value; return true; }
+        value = default;
+        return false;
+    }
+}

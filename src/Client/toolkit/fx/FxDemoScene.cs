@@ -38,9 +38,11 @@ internal sealed class FxDemoScene : Component
 
     protected override void OnStart()
     {
-        var am = AssetManager.Instance;
-        // Run on its own (tests, bench) the demo drives the asset manager as the entry component would.
+        // Run on its own (tests, bench) the demo has an asset manager of its own and drives it as the
+        // entry component would: one left from an earlier world still counts its closed bundles open.
         mDriveAssets = SceneObject.FindObjectOfType<PemoClient.Client>() == null;
+        if (mDriveAssets) AssetManager.DestroyInstance();
+        var am = AssetManager.Instance;
         if (!am.IsStarted) am.Start();
         // The materials name shaders of the shader bundle: it opens first.
         am.AddDependency(MaterialBundle, new List<string> { ShaderBundle });

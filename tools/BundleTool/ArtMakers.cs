@@ -8,7 +8,7 @@ namespace BundleTool;
 /// Art painted at build time from a recipe ("art": {"maker": ..., parameters}), written as PNG.
 /// Same recipe, same bytes.
 /// </summary>
-public static class ArtMakers
+public static partial class ArtMakers
 {
     static readonly Dictionary<string, Func<JsonElement, (int w, int h, byte[] rgba)>> sMakers = new(StringComparer.Ordinal)
     {
@@ -16,6 +16,7 @@ public static class ArtMakers
         ["bar"] = Bar,
         ["digits"] = Digits,
         ["radial"] = Radial,
+        ["emoji"] = Emoji,
     };
 
     public static bool IsKnown(string maker) => maker != null && sMakers.ContainsKey(maker);

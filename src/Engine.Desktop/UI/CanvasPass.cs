@@ -88,7 +88,13 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
             mStyle = StyleOf(g);
             var m = g.Transform.LocalToWorld * toCanvas;
             mClipping = ClipOf(g, toCanvas, out mClip);
-            if (g is Text text) { AddText(text, m, sf); continue; }
+            bool imagesOnly = false;
+            if (g is Text text)
+            {
+                AddText(text, m, sf);
+                if (!text.MeshHoldsImages) continue;
+                imagesOnly = true;
+            }
             var mesh = g.GetMesh();
             if (mesh.Indices.Count == 0) continue;
             uint tex = g.MainTexture != null ? TextureCache.Get(g.MainTexture) : mWhite;
@@ -98,6 +104,8 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
             for (int k = 0; k + 2 < idx.Count; k += 3)
             {
                 var a = verts[idx[k]]; var b = verts[idx[k + 1]]; var c = verts[idx[k + 2]];
+                // A text's glyphs came from the font above; its mesh adds the images and the bars.
+                if (imagesOnly && a.Color.A8 != 0 && a.UV.X < 1.5f) continue;
                 var pa = ToScreen(Vector3.Transform(new Vector3(a.Position, 0), m));
                 var pb = ToScreen(Vector3.Transform(new Vector3(b.Position, 0), m));
                 var pc = ToScreen(Vector3.Transform(new Vector3(c.Position, 0), m));

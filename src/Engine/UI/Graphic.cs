@@ -56,7 +56,10 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer can hit this graphic.</summary>
     public bool RaycastTarget = true;
 
-    internal override bool WantsUpdate => false;
+    internal override bool WantsUpdate => ReceivesFrameCalls;
+
+    /// <summary>Graphics skip the per-frame calls; one that animates itself asks for them.</summary>
+    protected virtual bool ReceivesFrameCalls => false;
 
     public Color Color { get => mColor; set { if (mColor != value) { mColor = value; SetVerticesDirty(); } } }
 

@@ -13,6 +13,9 @@ namespace Engine;
 public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted, Elastic, Clamped }
+    /// <summary>Permanent: always shown; AutoHide: shown only when the content outgrows the view on
+    /// that axis; AutoHideAndExpandViewport: the same, and the viewport takes the bar's room while it is hidden.</summary>
+    public enum ScrollbarVisibility { Permanent, AutoHide, AutoHideAndExpandViewport }
 
     public RectTransform Content;
     public bool Horizontal = true;
@@ -28,6 +31,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>The visible window; none means the scroll view's own rectangle.</summary>
     public RectTransform Viewport;
     public readonly UIEvent<Vector2> OnValueChanged = new();
+    public Scrollbar HorizontalScrollbar, VerticalScrollbar;
+    public ScrollbarVisibility HorizontalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    public ScrollbarVisibility VerticalScrollbarVisibility = ScrollbarVisibility.Permanent;
+    /// <summary>Gap between the viewport and a bar whose viewport is expanded over it when hidden.</summary>
+    public float HorizontalScrollbarSpacing, VerticalScrollbarSpacing;
 
     protected Vector2 mPointerStartLocalCursor;
     protected Vector2 mContentStartPosition;
@@ -45,11 +53,46 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
 
     protected override void OnCreate() => RectTransform.Of(Owner);
 
+    Scrollbar mHListened, mVListened;
+    readonly Action<float> mOnHBar, mOnVBar;
+
+    public ScrollRect()
+    {
+        mOnHBar = v => SetNormalizedPosition(v, 0);
+        mOnVBar = v => SetNormalizedPosition(v, 1);
+    }
+
+    protected override void OnEnabled() => ListenToBars();
+
     protected override void OnDisabled()
     {
         mDragging = false;
         mVelocity = Vector2.Zero;
+        mHListened?.OnValueChanged.RemoveListener(mOnHBar);
+        mVListened?.OnValueChanged.RemoveListener(mOnVBar);
+        mHListened = mVListened = null;
     }
+
+    // Bars set after enabling are picked up at the next frame.
+    void ListenToBars()
+    {
+        if (mHListened != HorizontalScrollbar)
+        {
+            mHListened?.OnValueChanged.RemoveListener(mOnHBar);
+            mHListened = HorizontalScrollbar;
+            mHListened?.OnValueChanged.AddListener(mOnHBar);
+        }
+        if (mVListened != VerticalScrollbar)
+        {
+            mVListened?.OnValueChanged.RemoveListener(mOnVBar);
+            mVListened = VerticalScrollbar;
+            mVListened?.OnValueChanged.AddListener(mOnVBar);
+        }
+    }
+
+    /// <summary>The content's box and the view's box in the view's space, as of the last update.</summary>
+    public Rect ContentBounds => mContentBounds;
+    public Rect ViewBounds => mViewBounds;
 
     /// <summary>Stops a glide or a spring-back where the content is now.</summary>
     public virtual void StopMovement() => mVelocity = Vector2.Zero;
@@ -98,6 +141,13 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnDrag(PointerEventData e)
     {
         if (!mDragging || e.Button != 0 || !CanScroll) return;
+        DragStep(e);
+    }
+
+    /// <summary>One drag step from the pointer and content positions taken when the drag began;
+    /// calling <see cref="OnBeginDrag"/> again in the middle of a drag restarts it from here.</summary>
+    protected void DragStep(PointerEventData e)
+    {
         UpdateBounds();
         var delta = LocalCursor(e) - mPointerStartLocalCursor;
         var position = mContentStartPosition + delta;
@@ -134,11 +184,17 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y;
             d.Y = 0;
         }
-        var position = Content.AnchoredPosition + d * ScrollSensitivity;
+        var before = Content.AnchoredPosition;
+        var position = before + d * ScrollSensitivity;
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentAnchoredPosition(position);
+        mWheelStep += Content.AnchoredPosition - before;
         UpdateBounds();
     }
+
+    // What the wheel moved the content by this frame: listeners of the value change read it as the
+    // velocity of that frame, so lists that follow the direction of travel follow the wheel too.
+    Vector2 mWheelStep;
 
     protected override void OnLateUpdate()
     {
@@ -177,11 +233,22 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             mVelocity = Vector2.Lerp(mVelocity, v, Math.Min(1f, dt * 10));
         }
         UpdateBounds();
+        ListenToBars();
+        UpdateScrollbars();
         if (!mHasPrev || mViewBounds != mPrevViewBounds || mContentBounds != mPrevContentBounds || Content.AnchoredPosition != mPrevPosition)
         {
             UpdatePrevData();
-            OnValueChanged.Invoke(NormalizedPosition);
+            var wheel = mWheelStep;
+            mWheelStep = Vector2.Zero;
+            if (wheel != Vector2.Zero && mVelocity == Vector2.Zero && dt > 0)
+            {
+                mVelocity = wheel / dt;
+                OnValueChanged.Invoke(NormalizedPosition);
+                if (mVelocity == wheel / dt) mVelocity = Vector2.Zero; // no glide after a wheel step
+            }
+            else OnValueChanged.Invoke(NormalizedPosition);
         }
+        mWheelStep = Vector2.Zero;
     }
 
     void UpdatePrevData()
@@ -213,16 +280,56 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public float VerticalNormalizedPosition
     {
         get => NormalizedPosition.Y;
-        set
+        set => SetNormalizedPosition(value, 1);
+    }
+
+    /// <summary>The horizontal normalized position; setting it moves the content there.</summary>
+    public float HorizontalNormalizedPosition
+    {
+        get => NormalizedPosition.X;
+        set => SetNormalizedPosition(value, 0);
+    }
+
+    /// <summary>Moves the content to a normalized place on one axis (0 across, 1 down).</summary>
+    public virtual void SetNormalizedPosition(float value, int axis)
+    {
+        if (!CanScroll) return;
+        UpdateBounds();
+        float hidden = axis == 0 ? mContentBounds.Width - mViewBounds.Width : mContentBounds.Height - mViewBounds.Height;
+        float viewMin = axis == 0 ? mViewBounds.XMin : mViewBounds.YMin;
+        float contentMin = axis == 0 ? mContentBounds.XMin : mContentBounds.YMin;
+        float wantMin = viewMin - Math.Clamp(value, 0, 1) * hidden;
+        var pos = Content.AnchoredPosition;
+        if (axis == 0) pos.X += wantMin - contentMin; else pos.Y += wantMin - contentMin;
+        SetContentAnchoredPosition(pos);
+        UpdateBounds();
+    }
+
+    /// <summary>Sizes and places the bars from the content, and shows or hides them by their visibility.</summary>
+    void UpdateScrollbars()
+    {
+        var n = NormalizedPosition;
+        UpdateBar(HorizontalScrollbar, HorizontalScrollbarVisibility, 0, mContentBounds.Width, mViewBounds.Width, n.X, HorizontalScrollbarSpacing);
+        UpdateBar(VerticalScrollbar, VerticalScrollbarVisibility, 1, mContentBounds.Height, mViewBounds.Height, n.Y, VerticalScrollbarSpacing);
+    }
+
+    void UpdateBar(Scrollbar bar, ScrollbarVisibility visibility, int axis, float content, float view, float value, float spacing)
+    {
+        if (bar == null || !Alive.Is(bar)) return;
+        float size = content > 0 ? Math.Clamp(view / content, 0, 1) : 1;
+        bar.Size = size;
+        bar.SetValueWithoutNotify(value);
+        if (visibility == ScrollbarVisibility.Permanent) { if (!bar.Owner.ActiveSelf) bar.Owner.SetActive(true); return; }
+        bool needed = content > view + 0.01f;
+        if (bar.Owner.ActiveSelf != needed) bar.Owner.SetActive(needed);
+        if (visibility == ScrollbarVisibility.AutoHideAndExpandViewport && Viewport != null && Alive.Is(Viewport))
         {
-            if (!CanScroll) return;
-            UpdateBounds();
-            float hidden = mContentBounds.Height - mViewBounds.Height;
-            float wantMin = mViewBounds.YMin - Math.Clamp(value, 0, 1) * hidden;
-            var pos = Content.AnchoredPosition;
-            pos.Y += wantMin - mContentBounds.YMin;
-            SetContentAnchoredPosition(pos);
-            UpdateBounds();
+            // The viewport stretched over the view gives up the bar's room (and the gap) while the bar shows.
+            var barRt = RectTransform.Of(bar.Owner);
+            float room = needed ? (axis == 0 ? barRt.Size.Y : barRt.Size.X) + spacing : 0;
+            var off = Viewport.OffsetMax; var offMin = Viewport.OffsetMin;
+            if (axis == 1 && off.X != -room) Viewport.OffsetMax = new Vector2(-room, off.Y);
+            if (axis == 0 && offMin.Y != room) Viewport.OffsetMin = new Vector2(offMin.X, room);
         }
     }
 

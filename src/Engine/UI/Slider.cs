@@ -60,25 +60,3 @@ public class Slider : Component
         }
     }
 }
-
-/// <summary>Clips the graphics under it to its own rectangle when they are drawn.</summary>
-public sealed class RectMask2D : Component
-{
-    internal override bool WantsUpdate => false;
-
-    protected override void OnCreate() => RectTransform.Of(Owner);
-
-    /// <summary>The nearest enabled mask above a graphic (itself included), or none.</summary>
-    public static RectMask2D Of(Component c)
-    {
-        for (var t = c?.Transform; t != null; t = t.Parent)
-        {
-            var m = t.Owner.GetComponent<RectMask2D>();
-            if (m != null && m.Enabled) return m;
-        }
-        return null;
-    }
-
-    /// <summary>Whether a screen point (pixels, origin bottom-left) lies inside the mask.</summary>
-    public bool Contains(Vector2 screenPoint) => RectTransform.Of(Owner).ContainsScreenPoint(screenPoint);
-}

@@ -42,7 +42,8 @@ public class Text : Graphic, ILayoutElement
     /// <summary>Marks the glyph layout stale (the generator runs again on the next mesh build).</summary>
     public override void SetLayoutDirty() { mLayout = null; SetVerticesDirty(); }
 
-    TextSettings Settings(Rect r) => new()
+    /// <summary>The generation settings of this text for a rectangle.</summary>
+    protected TextSettings Settings(Rect r) => new()
     {
         FontSize = mFontSize, Color = VertexColor, Alignment = mAlignment,
         Wrap = mHorizontalOverflow == HorizontalWrapMode.Wrap, RichText = mSupportRichText,
@@ -68,9 +69,22 @@ public class Text : Graphic, ILayoutElement
         mBuiltSource = TextGenerator.SourceVersion;
         mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect));
         OnLayout(mLayout);
-        foreach (var q in mLayout.Quads)
+        OnPopulateText(mb, mLayout);
+    }
+
+    /// <summary>Fills the mesh from a fresh layout: one quad per character.</summary>
+    protected virtual void OnPopulateText(UIMeshBuilder mb, TextLayout layout)
+    {
+        foreach (var q in layout.Quads)
             mb.AddQuad(Rect.MinMax(q.Min.X, q.Min.Y, q.Max.X, q.Max.Y), q.Color, new Rect(0, 0, 0, 0));
     }
+
+    /// <summary>
+    /// Whether the mesh holds quads the font does not draw: images (vertex colour (0, 0, 0, 0),
+    /// texture coordinates in <see cref="Graphic.MainTexture"/>) and plain bars (first texture
+    /// coordinate x = 2). The backend draws those from the mesh and the glyphs from the layout.
+    /// </summary>
+    public virtual bool MeshHoldsImages => false;
 
     /// <summary>Lets a derived text adjust the glyphs of a fresh layout before the mesh is built from them.</summary>
     protected virtual void OnLayout(TextLayout layout) { }

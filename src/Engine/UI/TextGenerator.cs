@@ -65,6 +65,8 @@ public struct GlyphQuad
     public bool Visible;
     /// <summary>Part of a rich-text tag.</summary>
     public bool IsTag;
+    /// <summary>The first character of a quad tag: its box (Min to Max) is the room the tag keeps free for an image.</summary>
+    public bool IsQuad;
     public int Line;
 }
 
@@ -104,7 +106,8 @@ public sealed class TextLayout
 /// <summary>
 /// Lays out text into per-character quads with line wrapping (at spaces, or between wide
 /// characters), alignment, the rich-text colour tag <c>&lt;color=#rrggbb&gt;…&lt;/color&gt;</c>
-/// (also colour names and #rrggbbaa) and the link tag <c>&lt;link="id"&gt;…&lt;/link&gt;</c>.
+/// (also colour names and #rrggbbaa), the quad tag <c>&lt;quad size=S width=W/&gt;</c> (room for an
+/// image S high and S×W wide, sitting on the baseline; its box is on the tag's first character) and the link tag <c>&lt;link="id"&gt;…&lt;/link&gt;</c>.
 /// </summary>
 public static class TextGenerator
 {
@@ -124,7 +127,7 @@ public static class TextGenerator
 
     struct Item
     {
-        public int Index, Cp; public bool Tag, Newline, Space, Wide; public float Adv; public Color Color; public GlyphMetrics M;
+        public int Index, Cp; public bool Tag, Newline, Space, Wide, Quad; public float Adv, QuadHeight; public Color Color; public GlyphMetrics M;
     }
 
     public static TextLayout Generate(string text, TextSettings s)
@@ -152,7 +155,7 @@ public static class TextGenerator
                 var it = items[j];
                 if (it.Newline) { lines.Add((lineStart, j + 1, LineWidth(items, lineStart, j + 1))); lineStart = j + 1; broke = true; break; }
                 // Closing punctuation never starts a line: it hangs past the edge instead.
-                if (wrap && !it.Space && !it.Tag && !IsClosing(it.Cp) && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
+                if (wrap && !it.Space && (!it.Tag || it.Quad) && !IsClosing(it.Cp) && pen + it.Adv > maxW + 0.01f && HasInk(items, lineStart, j))
                 {
                     int end = lastBreak >= lineStart ? lastBreak + 1 : j;
                     lines.Add((lineStart, end, LineWidth(items, lineStart, end)));
@@ -188,9 +191,14 @@ public static class TextGenerator
                 var q = new GlyphQuad
                 {
                     Index = it.Index, Codepoint = it.Cp, Origin = origin, Color = it.Color, FontSize = size,
-                    IsTag = it.Tag, Line = li,
+                    IsTag = it.Tag, IsQuad = it.Quad, Line = li,
                 };
-                if (!it.Tag && !it.Newline && it.M.Width > 0 && it.M.Height > 0)
+                if (it.Quad)
+                {
+                    q.Min = origin;
+                    q.Max = new Vector2(x + it.Adv, baseline + it.QuadHeight);
+                }
+                else if (!it.Tag && !it.Newline && it.M.Width > 0 && it.M.Height > 0)
                 {
                     q.Min = new Vector2(x + it.M.OffsetX, baseline + it.M.OffsetY - it.M.Height);
                     q.Max = new Vector2(x + it.M.OffsetX + it.M.Width, baseline + it.M.OffsetY);
@@ -227,7 +235,7 @@ public static class TextGenerator
 
     static bool HasInk(List<Item> items, int from, int to)
     {
-        for (int k = from; k < to; k++) if (!items[k].Tag && !items[k].Space) return true;
+        for (int k = from; k < to; k++) if ((!items[k].Tag || items[k].Quad) && !items[k].Space) return true;
         return false;
     }
 
@@ -240,7 +248,7 @@ public static class TextGenerator
             var it = items[k];
             if (it.Newline) break;
             w += it.Adv;
-            if (!it.Space && !it.Tag) inked = w;
+            if (!it.Space && (!it.Tag || it.Quad)) inked = w;
         }
         return inked;
     }
@@ -256,6 +264,13 @@ public static class TextGenerator
             {
                 for (int k = i; k <= linkEnd; k++) items.Add(new Item { Index = k, Cp = text[k], Tag = true, Color = current });
                 i = linkEnd;
+                continue;
+            }
+            if (s.RichText && text[i] == '<' && TryQuadTag(text, i, out int quadEnd, out float qSize, out float qWidth))
+            {
+                items.Add(new Item { Index = i, Cp = '<', Tag = true, Quad = true, Adv = qSize * qWidth, QuadHeight = qSize, Color = current });
+                for (int k = i + 1; k <= quadEnd; k++) items.Add(new Item { Index = k, Cp = text[k], Tag = true, Color = current });
+                i = quadEnd;
                 continue;
             }
             if (s.RichText && text[i] == '<' && TryTag(text, i, out int tagEnd, out bool open, out Color tagColor))
@@ -304,6 +319,34 @@ public static class TextGenerator
         if (!body.StartsWith("link=", StringComparison.Ordinal)) return false;
         id = body[5..].Trim().Trim('"').Trim('\'').ToString();
         end = close;
+        return true;
+    }
+
+    /// <summary>
+    /// A quad tag at <paramref name="at"/>: <c>&lt;quad size=S width=W/&gt;</c> with S above 0 and W
+    /// (width over height, 1 when left out) above 0, attributes in any order, quotes optional.
+    /// </summary>
+    public static bool TryQuadTag(string t, int at, out int end, out float size, out float width)
+    {
+        end = -1; size = 0; width = 1;
+        if (at < 0 || at + 6 > t.Length || string.CompareOrdinal(t, at, "<quad ", 0, 6) != 0) return false;
+        int close = t.IndexOf("/>", at, StringComparison.Ordinal);
+        int nextOpen = t.IndexOf('<', at + 1);
+        if (close < 0 || (nextOpen >= 0 && nextOpen < close)) return false;
+        bool haveSize = false;
+        foreach (var part in t.Substring(at + 6, close - at - 6).Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = part.IndexOf('=');
+            if (eq <= 0) return false;
+            var key = part.Substring(0, eq);
+            var val = part.Substring(eq + 1).Trim('"', '\'');
+            if (!float.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f > 0) || float.IsInfinity(f)) return false;
+            if (key == "size") { size = f; haveSize = true; }
+            else if (key == "width") width = f;
+            // Other attributes (a material index, a texture rectangle) change nothing of the layout.
+        }
+        if (!haveSize) return false;
+        end = close + 1;
         return true;
     }
 

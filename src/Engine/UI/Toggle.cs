@@ -12,11 +12,20 @@ public sealed class UIEvent<T>
     /// <summary>Calls every listener; one that fails is logged and the rest still run.</summary>
     public void Invoke(T value)
     {
-        if (mListeners.Count == 0) return;
-        foreach (var a in mListeners.ToArray())
+        int n = mListeners.Count;
+        if (n == 0) return;
+        // A copy, so a listener may add or remove listeners; rented, so a value change each frame
+        // (a scroll view's) allocates nothing.
+        var copy = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(n);
+        mListeners.CopyTo(copy);
+        try
         {
-            try { a(value); } catch (Exception e) { Log.Exception("UI event listener", e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](value); } catch (Exception e) { Log.Exception("UI event listener", e); }
+            }
         }
+        finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Action<T>>.Shared.Return(copy); }
     }
 }
 

@@ -29,6 +29,18 @@ public sealed class XInput : IDisposable
     public void Move(int x, int y) { XTestFakeMotionEvent(mDisplay, -1, x, y, UIntPtr.Zero); XFlush(mDisplay); }
     public void Button(bool down) { XTestFakeButtonEvent(mDisplay, 1, down ? 1 : 0, UIntPtr.Zero); XFlush(mDisplay); }
 
+    /// <summary>Turns the wheel by whole notches: positive toward the player (X button 5), negative away (button 4).</summary>
+    public void Wheel(int notches)
+    {
+        uint button = notches > 0 ? 5u : 4u;
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            XTestFakeButtonEvent(mDisplay, button, 1, UIntPtr.Zero);
+            XTestFakeButtonEvent(mDisplay, button, 0, UIntPtr.Zero);
+        }
+        XFlush(mDisplay);
+    }
+
     public void Key(ulong keysym, bool down)
     {
         byte code = XKeysymToKeycode(mDisplay, (UIntPtr)keysym);

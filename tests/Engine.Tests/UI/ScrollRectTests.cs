@@ -148,4 +148,103 @@ public class ScrollRectTests : IDisposable
         mScroll.VerticalNormalizedPosition = 1;
         Assert.Equal(0f, Y, 1);
     }
+
+    Scrollbar Bar(ScrollRect.ScrollbarVisibility visibility)
+    {
+        var area = UIObject.Create("Bar", mScroll.Transform);
+        RectTransform.Of(area).Set(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(12, 0));
+        var bar = area.AddComponent<Scrollbar>();
+        bar.HandleRect = RectTransform.Of(UIObject.Create("Handle", area.Transform));
+        mScroll.VerticalScrollbar = bar;
+        mScroll.VerticalScrollbarVisibility = visibility;
+        Headless.Step();
+        return bar;
+    }
+
+    [Fact]
+    public void The_bar_shows_the_view_s_share_and_place_and_moving_it_scrolls()
+    {
+        var bar = Bar(ScrollRect.ScrollbarVisibility.Permanent);
+        Assert.Equal(300f / 1200, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3); // at the top
+        Assert.Equal(1f, bar.HandleRect.AnchorMax.Y, 3);
+        mScroll.VerticalNormalizedPosition = 0;
+        Headless.Step();
+        Assert.Equal(900f, Y, 1);
+        Assert.Equal(0f, bar.Value, 3);
+        bar.Value = 0.5f;
+        Assert.Equal(450f, Y, 1);
+        mScroll.HorizontalNormalizedPosition = 0.3f; // no horizontal scrolling: nothing moves
+        Assert.Equal(0f, mContent.AnchoredPosition.X);
+    }
+
+    [Theory]
+    [InlineData(ScrollRect.ScrollbarVisibility.Permanent, true, true)]
+    [InlineData(ScrollRect.ScrollbarVisibility.AutoHide, true, false)]
+    [InlineData(ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport, true, false)]
+    public void Bars_hide_by_their_visibility_when_the_content_fits(ScrollRect.ScrollbarVisibility visibility, bool longShown, bool shortShown)
+    {
+        var viewport = RectTransform.Of(UIObject.Create("Viewport", mScroll.Transform));
+        viewport.StretchFull();
+        mScroll.Viewport = viewport;
+        var bar = Bar(visibility);
+        Assert.Equal(longShown, bar.Owner.ActiveSelf);
+        if (visibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport) Assert.Equal(-12f, viewport.OffsetMax.X);
+        mContent.SizeDelta = new Vector2(400, 200);
+        Headless.Step();
+        Assert.Equal(shortShown, bar.Owner.ActiveSelf);
+        if (visibility == ScrollRect.ScrollbarVisibility.AutoHideAndExpandViewport) Assert.Equal(0f, viewport.OffsetMax.X);
+    }
+
+    [Fact]
+    public void A_wheel_step_reads_as_the_velocity_of_its_frame_and_leaves_no_glide()
+    {
+        var seen = new List<float>();
+        mScroll.OnValueChanged.AddListener(_ => seen.Add(mScroll.Velocity.Y));
+        In.MousePosition = Middle; In.Scroll = -2; Headless.Step();
+        In.Scroll = 0; Headless.Step();
+        Assert.True(seen.Count >= 1 && seen[0] > 0);
+        Assert.Equal(0f, mScroll.Velocity.Y);
+        float y = Y;
+        Headless.Step(10);
+        Assert.Equal(y, Y);
+    }
+}
+
+/// <summary>The quad tag keeps room for an image on the line.</summary>
+public class QuadTagTests
+{
+    public QuadTagTests() { TextGenerator.Source = null; }
+
+    [Theory]
+    [InlineData("a<quad size=20 width=1.5/>b", true, 30f)]
+    [InlineData("a<quad width=2 size=10/>b", true, 20f)]
+    [InlineData("a<quad size=0 width=1/>b", false, 0f)]
+    [InlineData("a<quad width=1/>b", false, 0f)]
+    [InlineData("a<quad size=20 width=1>b", false, 0f)]
+    public void A_quad_tag_is_a_box_on_its_first_character(string text, bool isQuad, float width)
+    {
+        var s = TextSettings.Default(20);
+        var layout = TextGenerator.Generate(text, s);
+        Assert.Equal(text.Length, layout.Quads.Count); // one quad per character, tags included
+        var first = layout.Quads[1];
+        Assert.Equal(isQuad, first.IsQuad);
+        if (!isQuad) return;
+        Assert.False(first.Visible);
+        Assert.Equal(width, first.Max.X - first.Min.X, 3);
+        // The next letter comes after the box.
+        var b = layout.Quads[^1];
+        Assert.Equal(layout.Quads[0].Origin.X + 10 + width, b.Origin.X, 3);
+        Assert.Equal(20 + width, TextGenerator.PreferredWidth(text, s), 3);
+    }
+
+    [Fact]
+    public void A_quad_that_does_not_fit_moves_to_the_next_line()
+    {
+        var s = TextSettings.Default(20);
+        s.Wrap = true;
+        s.Rect = new Rect(0, 0, 50, 100);
+        var layout = TextGenerator.Generate("aaaa<quad size=20 width=1/>", s);
+        Assert.Equal(1, layout.Quads[4].Line);
+    }
 }

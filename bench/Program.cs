@@ -43,6 +43,7 @@ public static class Program
             case "logic": Logic(minutes); return 0;
             case "window": return WindowRun.Run(args.Length > 1 ? args[1] : "frenzy");
             case "held": return HeldResult(args.Length > 1 ? int.Parse(args[1]) : 200);
+            case "fx": return FxBench.Run();
             case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "probe": AllocProbe.Run(args.Length > 1 ? args[1] : ""); return 0;
             case "accounts": return AccountLoad.Run(args);

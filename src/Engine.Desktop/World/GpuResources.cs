@@ -47,6 +47,7 @@ public static class GpuTextures
     /// <summary>The uploaded form of a texture (white for none).</summary>
     public static unsafe Raylib_cs.Texture2D Get(Engine.Texture2D t)
     {
+        if (t is RenderTexture rt) return RenderTargets.ColorOf(rt);
         if (t == null || t.Pixels == null || t.Pixels.Length < t.Width * t.Height * 4) return White;
         var g = t.BackendHandle as GpuTexture;
         if (g != null && g.Context != GpuContext.Generation) { g = null; t.BackendHandle = null; }
@@ -108,6 +109,7 @@ public static class GpuTextures
     {
         lock (sLive) { foreach (var g in sLive) g.Texture = default; sLive.Clear(); }
         sWhite = default;
+        RenderTargets.Forget();
         GpuContext.Next();
     }
 }

@@ -20,10 +20,11 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     public static WorldRenderer Instance { get; private set; }
 
     /// <summary>Made when a window opens (see <see cref="DesktopHost.UseWithWindow{T}"/>); its shaders load on the first draw.</summary>
-    public WorldRenderer() { Instance = this; }
+    public WorldRenderer() { Instance = this; AttachTargets(); }
 
     public void Dispose()
     {
+        DetachTargets();
         Unload();
         if (Instance == this) Instance = null;
     }
@@ -143,6 +144,8 @@ void main() {
         public Engine.Material Material;
         public float Depth;
         public int Queue, Sorting, Serial;
+        /// <summary>The camera's replacement shader that draws this item instead of its own; none usually.</summary>
+        public Engine.Shader Replacement;
         /// <summary>The light a flat background surface receives, worked out once for the whole surface.</summary>
         public Vector3 Gain;
         public int GroupKey => HashCode.Combine(RuntimeHelpers.GetHashCode(Renderer.Mesh), RuntimeHelpers.GetHashCode(Material));
@@ -245,6 +248,7 @@ void main() {
     {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
         if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
+        UnloadFx();
         if (mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(mInstancedShader);
         mShader = default; mUnlitShader = default; mInstancedShader = default; mHasUnlit = false; mHasInstanced = false; mReady = false;
         GpuTextures.Forget();
@@ -263,7 +267,12 @@ void main() {
         var savedView = Rlgl.GetMatrixModelview();
         try
         {
-            for (int i = 0; i < mCameras.Count; i++) DrawCamera(mCameras[i]);
+            for (int i = 0; i < mCameras.Count; i++)
+            {
+                // Hook: a camera with a target texture draws into it (WorldRendererTargets.cs).
+                if (mCameras[i].TargetTexture != null) { RenderIntoTarget(mCameras[i]); continue; }
+                DrawCamera(mCameras[i]);
+            }
         }
         finally
         {
@@ -292,22 +301,9 @@ void main() {
     }
 
     /// <summary>The backend's projection for a camera, in scene row-vector form.</summary>
-    internal static Matrix4x4 Projection(Camera cam)
-    {
-        float n = cam.NearClipPlane, f = Math.Max(cam.FarClipPlane, n + 1e-3f), a = cam.Aspect;
-        var m = new Matrix4x4();
-        if (cam.Orthographic)
-        {
-            float h = cam.OrthographicSize, w = h * a;
-            m.M11 = 1 / w; m.M22 = 1 / h; m.M33 = -2 / (f - n); m.M43 = -(f + n) / (f - n); m.M44 = 1;
-        }
-        else
-        {
-            float t = 1 / MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad);
-            m.M11 = t / a; m.M22 = t; m.M33 = (f + n) / (n - f); m.M34 = -1; m.M43 = 2 * f * n / (n - f);
-        }
-        return m;
-    }
+    // The camera's projection (set directly or from its settings) takes the scene's camera space,
+    // z along the view; the backend's eye space has z turned round (see View).
+    internal static Matrix4x4 Projection(Camera cam) => Matrix4x4.CreateScale(1, 1, -1) * cam.ProjectionMatrix;
 
     /// <summary>Scene world to the backend's eye space: the camera's inverse pose, then z turned round.</summary>
     internal static Matrix4x4 View(Camera cam) => cam.WorldToCameraMatrix * Matrix4x4.CreateScale(1, 1, -1);
@@ -315,9 +311,11 @@ void main() {
     void DrawCamera(Camera cam)
     {
         try { cam.NotifyPreRender(); } catch (Exception e) { Log.Exception("OnPreRender", e); }
+        BeginFxCamera(cam);   // hook: fog, lightmaps and scene shaders (WorldRendererFx.cs)
         var r = cam.PixelRect;
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         float sx = Screen.Width > 0 ? sw / (float)Screen.Width : 1, sy = Screen.Height > 0 ? sh / (float)Screen.Height : 1;
+        if (mTarget != null) { sw = mTarget.Width; sh = mTarget.Height; sx = sy = 1; }   // drawing into a target
         int vx = (int)(r.X * sx), vy = (int)(r.Y * sy), vw = (int)(r.Z * sx), vh = (int)(r.W * sy);
         bool full = vx == 0 && vy == 0 && vw == sw && vh == sh;
         Rlgl.Viewport(vx, vy, vw, vh);
@@ -366,6 +364,7 @@ void main() {
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        CullFaceForView();
         Instanced = 0;
         for (int i = 0; i < mOpaque.Count;)
         {
@@ -387,6 +386,7 @@ void main() {
         DrawParticles(cam);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        RestoreCullFace();
         if (!full) Rlgl.DisableScissorTest();
         try { cam.NotifyPostRender(); } catch (Exception e) { Log.Exception("OnPostRender", e); }
     }
@@ -397,6 +397,7 @@ void main() {
         if (!mHasInstanced) return 1;
         var a = mOpaque[start];
         if (a.Material.DoubleSided || !a.Material.Shader.Lit) return 1;
+        if (a.Replacement != null || mFxFrame) return 1;   // hook: drawn one by one by WorldRendererFx.cs
         int end = start + 1;
         while (end < mOpaque.Count)
         {
@@ -447,6 +448,8 @@ void main() {
             if (r is not MeshRenderer mr || mr.Mesh == null) continue;
             var mat = mr.SharedMaterial;
             if (mat == null) continue;
+            // Hook: replacement shaders, layers and visibility (WorldRendererTargets.cs).
+            if (cam.ReplacementShader != null || mr.LayerCount > 0) { CollectSpecial(cam, mr, camPos, fwd); continue; }
             // A blended surface at zero alpha adds nothing to the picture (a faded flash, an idle
             // backdrop); leaving it out saves filling the screen for nothing.
             if (mat.IsTransparent && ToByte(mat.Color.A) == 0) continue;
@@ -454,6 +457,7 @@ void main() {
             var pos = Vector3.Transform(mr.Mesh.BoundsCenter, l2w);
             if (OutsideView(cam, pos, l2w, mr.Mesh.BoundsExtents)) { Culled++; continue; }
             var item = new Item { Renderer = mr, Material = mat, Depth = Vector3.Dot(pos - camPos, fwd), Queue = mat.RenderQueue, Sorting = mr.SortingOrder, Serial = mr.Owner.mSerial };
+            mr.MarkDrawn();
             if (mat.IsTransparent) mTransparent.Add(item);
             else if (item.Queue < BackgroundQueueEnd && mHasUnlit) { item.Gain = FlatLight(mr, mat, l2w); mBackground.Add(item); }
             else mOpaque.Add(item);
@@ -516,6 +520,8 @@ void main() {
         var st = new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
         bool lit = mat.Shader.Lit && it.Renderer.ReceiveLight;
         var world = Matrix4x4.Transpose(it.Renderer.Transform.LocalToWorld);
+        // Hook: replacement, scene-shader, fog and lightmap programs (WorldRendererFx.cs).
+        if ((it.Replacement != null || mFxFrame || mat.Shader.HasSource) && DrawFx(it, gm, tex, col, st, world)) return;
         if (mat.Shader.HasSource && DrawWithSource(it, gm, tex, col, st, world)) return;
         bool background = it.Queue < BackgroundQueueEnd && !mat.IsTransparent;
         if ((!lit || background) && mHasUnlit)

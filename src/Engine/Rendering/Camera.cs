@@ -34,7 +34,7 @@ public abstract class CameraSettings : Component
 /// Camera space has x right, y up and z along the view (a camera at z −10 with no rotation looks
 /// toward +z). Viewport points are 0..1 from the bottom left, with z the distance along the view.
 /// </summary>
-public sealed class Camera : CameraSettings
+public sealed partial class Camera : CameraSettings
 {
     static readonly List<Camera> sAll = new();
     static Camera sMainCache;
@@ -88,20 +88,34 @@ public sealed class Camera : CameraSettings
 
     // ---- sizes ----
     /// <summary>The camera's pixel rectangle on the screen (x, y, width, height from the bottom left).</summary>
-    public Vector4 PixelRect => new(Rect.X * Screen.Width, Rect.Y * Screen.Height, Math.Max(1, Rect.Z * Screen.Width), Math.Max(1, Rect.W * Screen.Height));
+    /// <summary>The camera's pixel rectangle on the screen, or on its target texture when it has one.</summary>
+    public Vector4 PixelRect
+    {
+        get
+        {
+            var t = TargetTexture;
+            float w = t != null ? t.Width : Screen.Width, h = t != null ? t.Height : Screen.Height;
+            return new(Rect.X * w, Rect.Y * h, Math.Max(1, Rect.Z * w), Math.Max(1, Rect.W * h));
+        }
+    }
     public float PixelWidth => PixelRect.Z;
     public float PixelHeight => PixelRect.W;
     public float Aspect => PixelWidth / PixelHeight;
 
     // ---- matrices (row-vector convention of System.Numerics) ----
-    /// <summary>World to camera space (x right, y up, z along the view), ignoring scale.</summary>
+    /// <summary>
+    /// World to camera space (x right, y up, z along the view), ignoring scale: from the camera's
+    /// pose, or the matrix set here until <see cref="ResetWorldToCameraMatrix"/>.
+    /// </summary>
     public Matrix4x4 WorldToCameraMatrix
     {
         get
         {
+            if (mWorldToCamera.HasValue) return mWorldToCamera.Value;
             var m = Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
             return Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
         }
+        set => mWorldToCamera = value;
     }
 
     public Matrix4x4 CameraToWorldMatrix => Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);

@@ -63,7 +63,7 @@ public sealed partial class Shader
 /// A material: a shader and named values. The main colour is "_Color", the main texture
 /// "_MainTex" with its offset and scale. Transparent shaders draw after opaque ones, back to front.
 /// </summary>
-public sealed class Material
+public sealed partial class Material
 {
     public const string ColorProperty = "_Color";
     public const string MainTexProperty = "_MainTex";
@@ -100,6 +100,7 @@ public sealed class Material
         mColor = source.mColor; mMainTexture = source.mMainTexture;
         MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
         DoubleSided = source.DoubleSided;
+        if (source.mKeywords != null) CopyKeywordsFrom(source);
     }
 
     public Shader Shader { get => mShader; set => mShader = value ?? Shader.Find("Standard"); }

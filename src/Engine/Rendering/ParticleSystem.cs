@@ -29,7 +29,7 @@ public struct ParticleBurst
 /// allocates nothing. With <see cref="StopAction"/> Destroy the object is removed once it has
 /// stopped and its last particle has died.
 /// </summary>
-public sealed class ParticleSystem : Renderer
+public sealed partial class ParticleSystem : Renderer
 {
     public float Duration = 1f;
     public bool Loop = true;

@@ -7,23 +7,55 @@ public interface IRenderTextureReader
     byte[] ReadRgba(RenderTexture texture);
 }
 
+public enum RenderTextureFormat { Default, ARGB32, R8 }
+
 /// <summary>
-/// A texture that is drawn into and read back. With a backend (the desktop window) reading one
-/// draws the game's current picture at the texture's size; without one it reads back the pixels
-/// last written into it, black until then.
+/// A texture that is drawn into and read back. A camera whose <see cref="Camera.TargetTexture"/>
+/// it is renders into it; materials sample it like any texture. Reading one back gives what its
+/// camera drew last; a texture no camera drew into reads, with a backend (the desktop window),
+/// the game's current picture at its size, and without one the pixels last written into it,
+/// black until then.
 /// </summary>
-public class RenderTexture
+public class RenderTexture : Texture2D
 {
     byte[] mPixels;
 
-    public string Name;
-    public int Width { get; }
-    public int Height { get; }
-
     public RenderTexture(int width, int height, string name = "")
+        : this(width, height, 0, RenderTextureFormat.ARGB32, name) { }
+
+    /// <param name="depthBits">0 for no depth buffer, else 16 or 24.</param>
+    public RenderTexture(int width, int height, int depthBits, RenderTextureFormat format, string name = "")
+        : base(Math.Max(1, width), Math.Max(1, height), Array.Empty<byte>(), name ?? "")
     {
-        Width = Math.Max(1, width); Height = Math.Max(1, height); Name = name ?? "";
+        DepthBits = depthBits <= 0 ? 0 : depthBits <= 16 ? 16 : 24;
+        ColorFormat = format == RenderTextureFormat.Default ? RenderTextureFormat.ARGB32 : format;
     }
+
+    /// <summary>Bits of the depth buffer: 0 (none), 16 or 24.</summary>
+    public int DepthBits { get; }
+    /// <summary>32-bit colour, or one 8-bit channel (red).</summary>
+    public RenderTextureFormat ColorFormat { get; }
+    public int AntiAliasing = 1;
+    /// <summary>Made at run time and never written to a file.</summary>
+    public bool DontSave;
+    /// <summary>Times a camera has drawn into it.</summary>
+    public int RenderedCount { get; internal set; }
+    /// <summary>True once released: the backend frees its target, and nothing draws into it again.</summary>
+    public bool Released { get; private set; }
+
+    /// <summary>Whether the device can keep this colour format (both formats are always available here).</summary>
+    public static bool SupportsFormat(RenderTextureFormat format) => true;
+
+    /// <summary>Frees the backend's target; a camera that still names it renders nowhere.</summary>
+    public void Release()
+    {
+        if (Released) return;
+        Released = true;
+        Backend?.Release(this);
+    }
+
+    /// <summary>The backend that keeps camera targets; none in headless runs.</summary>
+    public static IRenderTargetBackend Backend { get; set; }
 
     /// <summary>The render texture that pixel reads come from; none reads the screen.</summary>
     public static RenderTexture Active { get; set; }
@@ -40,6 +72,7 @@ public class RenderTexture
 
     public byte[] ReadBack()
     {
+        if (RenderedCount > 0 && Backend != null && Backend.TryRead(this, out var drawn)) return drawn;
         var r = Reader;
         if (r != null) return r.ReadRgba(this);
         return mPixels != null ? (byte[])mPixels.Clone() : Black(Width, Height);
@@ -53,6 +86,14 @@ public class RenderTexture
     }
 
     public override string ToString() => Name;
+}
+
+/// <summary>The backend's camera targets: GPU textures that cameras render into.</summary>
+public interface IRenderTargetBackend
+{
+    /// <summary>RGBA, top row first, of what a camera last drew into the texture.</summary>
+    bool TryRead(RenderTexture texture, out byte[] rgba);
+    void Release(RenderTexture texture);
 }
 
 /// <summary>Encodes textures as image files.</summary>

@@ -15,9 +15,6 @@ public abstract partial class Renderer : Component
     bool mRegistered;
     /// <summary>Order among transparent things of the same queue (higher draws later, on top).</summary>
     public int SortingOrder;
-    /// <summary>The baked lightmap this renderer reads (−1 for none) and its scale (x, y) and offset (z, w) in it.</summary>
-    public int LightmapIndex = -1;
-    public System.Numerics.Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
 
     public Material SharedMaterial { get => mShared; set { mShared = value; mInstanced = false; } }
 
@@ -49,6 +46,7 @@ public abstract partial class Renderer : Component
     {
         mRegistered = false;
         if (mInstanced && mShared != null) mShared = new Material(mShared);
+        CloneLayers();
     }
 
     void Register() { if (!mRegistered) { sAll.Add(this); mRegistered = true; } }

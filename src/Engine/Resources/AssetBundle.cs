@@ -202,6 +202,7 @@ public sealed class AssetBundle
         }
         var src = new AssetSource(Name, entry.Name, entry.Kind, bytes, Resolve);
         var obj = AssetKinds.Decode(src);
+        if (obj is Material material) material.IsAsset = true;
         lock (mLock)
         {
             if (IsUnloaded) { ReleaseObject(obj); return null; }
@@ -356,6 +357,15 @@ internal static class MaterialReader
             var tex = s.Resolve(t.GetString());
             m.MainTexture = tex as Texture2D ?? (tex as Sprite)?.Texture;
         }
+        // Named values and keywords: "colors" {name: "#RRGGBBAA"}, "floats" {name: number}, "keywords" [...].
+        if (r.TryGetProperty("colors", out var colors))
+            foreach (var p in colors.EnumerateObject())
+                if (Color.TryParseHtml(p.Value.GetString(), out var pc)) m.SetColor(p.Name, pc);
+                else throw new InvalidDataException("material " + s.Name + ": colour " + p.Name + " is not #RRGGBB[AA]");
+        if (r.TryGetProperty("floats", out var floats))
+            foreach (var p in floats.EnumerateObject()) m.SetFloat(p.Name, p.Value.GetSingle());
+        if (r.TryGetProperty("keywords", out var keywords))
+            foreach (var k in keywords.EnumerateArray()) m.EnableKeyword(k.GetString());
         return m;
     }
 }

@@ -46,6 +46,8 @@ namespace PemoClient
         }
 
         public bool IsResourceMode => mIsResourceMode;
+        /// <summary>True once <see cref="Start"/> has made the scheduler.</summary>
+        public bool IsStarted => mAssetTaskManager != null;
         /// <summary>Kept for callers that ask by the setting's name.</summary>
         public bool ResRawMode => mIsResourceMode;
         internal AssetTaskManager TaskManager => mAssetTaskManager;

@@ -14,6 +14,8 @@ namespace PemoClient
             AssetKinds.Register("layout", UIPrefabDesc.Read);
             AssetKinds.Register("shader", ShaderDesc.ReadShader);
             AssetKinds.Register("shaderdesc", ShaderDesc.Read);
+            AssetKinds.Register("materialdesc", MaterialDesc.Read);
+            AssetKinds.Register("shaderrule", ShaderRuleDesc.Read);
             TemplateComponents.Register<RectMask2D>("RectMask2D", null);
             TemplateComponents.Register<ImageEtc>("ImageEtc", (c, f) => { TemplateComponents.ApplyImageFields(c, f); c.SetAlphaTex(f.Asset<Texture2D>("alphaTexture")); });
             TemplateComponents.Register<ImageText>("ImageText", (c, f) =>

@@ -31,13 +31,17 @@ public static class Builder
     public const string FileListName = "filelistx2.db";
 
     /// <summary>The asset kinds the game can decode (the engine's and the client's registered kinds).</summary>
-    public static readonly string[] Kinds = { "texture", "sprite", "text", "bytes", "audio", "font", "navmesh", "material", "template", "atlas", "layout", "shader", "shaderdesc", "materialdesc", "shaderrule" };
+    public static readonly string[] Kinds = { "texture", "sprite", "text", "bytes", "audio", "font", "navmesh", "material", "template", "atlas",
+        "layout", "shader", "shaderdesc", "mapdesc", "modeldesc", "particledesc", "audiodesc", "materialdesc", "shaderrule" };
     /// <summary>Kinds whose file is JSON and is checked to parse.</summary>
-    static readonly HashSet<string> JsonKinds = new(StringComparer.Ordinal) { "material", "template", "atlas", "layout", "shader", "shaderdesc", "materialdesc", "shaderrule" };
+    static readonly HashSet<string> JsonKinds = new(StringComparer.Ordinal) { "material", "template", "atlas", "layout", "shader", "shaderdesc", "mapdesc", "modeldesc", "particledesc", "audiodesc", "materialdesc", "shaderrule" };
 
     static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
-    sealed class Asset { public string Name, Kind, SourceFile, ArtFile; public JsonElement Art; public bool HasArt; }
+    sealed class Asset { public string Name, Kind, SourceFile, ArtFile, ScriptFolder; public JsonElement Art; public bool HasArt; }
+
+    /// <summary>The packaged list of the script bundles (bzip2, one bundle name a line), written when any bundle carries scripts.</summary>
+    public const string ScriptListName = "script_list.cfg";
     sealed class Source { public string File, Name; public int Priority; public List<string> Deps = new(); public List<Asset> Assets = new(); }
 
     public static BuildResult Build(string sourceRoot)
@@ -71,6 +75,8 @@ public static class Builder
         }
         if (result.Errors.Count > 0) { result.Files.Clear(); result.ScriptBundles.Clear(); return result; }
         result.Files["android/" + FileListName] = BZip2(Encoding.UTF8.GetBytes(list.ToString()));
+        if (result.ScriptBundles.Count > 0)
+            result.Files["android/" + ScriptListName] = BZip2(Encoding.UTF8.GetBytes(string.Concat(result.ScriptBundles.Select(n => n + "\n"))));
         return result;
     }
 
@@ -107,7 +113,18 @@ public static class Builder
                 if (!names.Add(asset.Name)) { Fail("asset " + asset.Name + " is named twice"); continue; }
                 if (!Kinds.Contains(asset.Kind)) { Fail("asset " + asset.Name + " has the unknown kind \"" + asset.Kind + "\" (known: " + string.Join(", ", Kinds) + ")"); continue; }
                 var f = Str(a, "file");
-                if (a.TryGetProperty("art", out var art))
+                var scripts = Str(a, "scripts");
+                if (scripts != null)
+                {
+                    // A folder of Lua files packed into one zip: the script archive of a script bundle.
+                    if (asset.Kind != "bytes" && asset.Kind != "text") { Fail("asset " + asset.Name + ": \"scripts\" makes a bytes or text asset"); continue; }
+                    if (!IsSafeName(scripts)) { Fail("asset " + asset.Name + ": script folder " + scripts + " must lie inside the source folder"); continue; }
+                    var folder = Path.Combine(dir, scripts);
+                    if (!Directory.Exists(folder)) { Fail("asset " + asset.Name + ": missing script folder " + folder); continue; }
+                    asset.ScriptFolder = folder;
+                    asset.ArtFile = asset.Name + ".zip";
+                }
+                else if (a.TryGetProperty("art", out var art))
                 {
                     if (asset.Kind != "texture" && asset.Kind != "sprite") { Fail("asset " + asset.Name + ": only textures and sprites are made from \"art\""); continue; }
                     asset.Art = art.Clone(); asset.HasArt = true; asset.ArtFile = asset.Name + ".png";
@@ -212,6 +229,7 @@ public static class Builder
                 catch (Exception e) when (e is ArgumentException or KeyNotFoundException or InvalidOperationException or FormatException)
                 { errors.Add(new BuildError(s.File, "asset " + a.Name + ": art cannot be made: " + e.Message)); return null; }
             }
+            else if (a.ScriptFolder != null) files.Add((a.ArtFile, ScriptZip(a.ScriptFolder)));
             else if (a.SourceFile != null) files.Add((FileName(a), File.ReadAllBytes(a.SourceFile)));
         }
         return files;
@@ -241,6 +259,24 @@ public static class Builder
             w.WriteEndArray();
             w.WriteEndObject();
         }
+        return ms.ToArray();
+    }
+
+    /// <summary>Every ".lua" file under the folder, by its path relative to it with "/" between folders, in name order.</summary>
+    public static byte[] ScriptZip(string folder)
+    {
+        var files = Directory.GetFiles(folder, "*.lua", SearchOption.AllDirectories)
+            .Select(f => (name: Path.GetRelativePath(folder, f).Replace('\\', '/'), path: f))
+            .OrderBy(f => f.name, StringComparer.Ordinal).ToList();
+        using var ms = new MemoryStream();
+        using (var zip = new ZipArchive(ms, ZipArchiveMode.Create, leaveOpen: true))
+            foreach (var (name, path) in files)
+            {
+                var e = zip.CreateEntry(name, CompressionLevel.Optimal);
+                e.LastWriteTime = EntryTime;
+                using var s = e.Open();
+                s.Write(File.ReadAllBytes(path));
+            }
         return ms.ToArray();
     }
 

@@ -35,6 +35,7 @@ public static class Publisher
         foreach (var (rel, bytes) in built.Files)
         {
             if (!rel.StartsWith("android/", StringComparison.Ordinal)) continue; // the loose copies are for the packaged build only
+            if (rel == "android/" + Builder.ScriptListName) continue; // the update carries its own versioned list
             if (rel == "android/" + Builder.FileListName) tree.Files[FileListPath(v)] = bytes;
             else tree.Files[rel] = bytes;
         }

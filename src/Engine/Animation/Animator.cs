@@ -27,6 +27,23 @@ public sealed class AnimatorController
         return this;
     }
 
+    /// <summary>
+    /// A controller with this one's states in which every state whose clip carries the name of
+    /// one of <paramref name="clips"/> plays that clip instead; this controller stays as it is.
+    /// </summary>
+    public AnimatorController CreateOverride(IEnumerable<AnimationClip> clips)
+    {
+        var byName = new Dictionary<string, AnimationClip>();
+        foreach (var c in clips) if (c != null) byName[c.Name] = c;
+        var o = new AnimatorController(Name + " (Override)") { DefaultState = DefaultState };
+        foreach (var s in mStates.Values)
+        {
+            var clip = s.Clip != null && byName.TryGetValue(s.Clip.Name, out var r) ? r : s.Clip;
+            o.mStates[s.Name] = new AnimatorState(s.Name, clip, s.Next) { Speed = s.Speed };
+        }
+        return o;
+    }
+
     public AnimatorState GetState(string name) => name != null && mStates.TryGetValue(name, out var s) ? s : null;
     public IEnumerable<AnimatorState> States => mStates.Values;
 }

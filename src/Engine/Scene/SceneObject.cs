@@ -11,6 +11,8 @@ public sealed class SceneObject
 {
     public string Name;
     public string Tag = "";
+    /// <summary>Marked as not moving (batching and baked lighting may rely on it).</summary>
+    public bool IsStatic;
     int mLayer;
     bool mActiveSelf = true;
     internal bool mDestroyed;
@@ -380,7 +382,7 @@ public sealed class SceneObject
     static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
     {
         var o = new SceneObject(src.Name);
-        o.Tag = src.Tag; o.mLayer = src.mLayer; o.mActiveSelf = src.mActiveSelf;
+        o.Tag = src.Tag; o.mLayer = src.mLayer; o.mActiveSelf = src.mActiveSelf; o.IsStatic = src.IsStatic;
         map[src] = o; map[src.Transform] = o.Transform;
         o.Transform.LocalPosition = src.Transform.LocalPosition;
         o.Transform.LocalRotation = src.Transform.LocalRotation;

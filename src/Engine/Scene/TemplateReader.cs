@@ -130,7 +130,7 @@ public static class TemplateComponents
 
 /// <summary>
 /// Reads a template from JSON: an object tree, each node with "name", optional "layer",
-/// "active" and "rect" (anchorMin, anchorMax, pivot, pos, size), "components" (each a "type"
+/// "active", "rect" (anchorMin, anchorMax, pivot, pos, size), "position" and "scale" (x, y, z), "components" (each a "type"
 /// and its "fields") and "children". Assets the fields refer to are resolved while reading, off
 /// the main thread; the scene objects are built only when the template is instantiated.
 /// </summary>
@@ -194,6 +194,11 @@ public static class TemplateReader
                 f.Vector2("pos", rt.AnchoredPosition), f.Vector2("size", rt.SizeDelta));
         }
         if (parent != null) o.Transform.SetParent(parent, false);
+        // Scene objects: the local position (x, y, z) and scale below the parent.
+        if (node.TryGetProperty("position", out var p) && p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 3)
+            o.Transform.LocalPosition = new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+        if (node.TryGetProperty("scale", out var sc) && sc.ValueKind == JsonValueKind.Array && sc.GetArrayLength() == 3)
+            o.Transform.LocalScale = new Vector3(sc[0].GetSingle(), sc[1].GetSingle(), sc[2].GetSingle());
         if (node.TryGetProperty("components", out var comps))
             foreach (var c in comps.EnumerateArray())
             {

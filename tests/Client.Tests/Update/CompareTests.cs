@@ -61,8 +61,10 @@ public class CompareTests
         readonly object mFirst;
         public readonly List<object> Pushed = new();
         public FakeStack(object first) { mFirst = first; }
+        public int GetTop() => 1;
         public object ToObject(int index) => index == 1 ? mFirst : null;
         public void PushBoolean(bool value) => Pushed.Add(value);
+        public void PushValue(object value) => Pushed.Add(value);
         public void PushStringTable(IReadOnlyList<string> values) => Pushed.Add(values.ToArray());
     }
 

@@ -180,6 +180,22 @@ namespace PemoClient
             mDependencyMap.TryAdd(BundleKey(bundleName), depList.Select(BundleKey).ToList());
         }
 
+        /// <summary>
+        /// Raw script function: the manager, a bundle name and a table of dependency names register
+        /// the dependencies and push true; any other arguments push false. Returns 1.
+        /// </summary>
+        public static int InitDependency(IScriptStack l)
+        {
+            if (l.GetTop() == 3 && l.ToObject(1) is AssetManager mgr && l.ToObject(2) is string name && l.ToObject(3) is Lua.LuaTable deps)
+            {
+                using (deps) mgr.AddDependency(name, deps.ToList().Select(d => d as string ?? Convert.ToString(d, System.Globalization.CultureInfo.InvariantCulture)).ToList());
+                l.PushBoolean(true);
+                return 1;
+            }
+            l.PushBoolean(false);
+            return 1;
+        }
+
         public int GetBundleNum() => AssetBundleInfo.AssetBundleNum;
         public int GetVersion() => 3;
 

@@ -39,6 +39,7 @@ namespace PemoClient
             TemplateComponents.Register<ChildFillRect>("ChildFillRect", null);
             TemplateComponents.Register<FontCache>("FontCache", null);
             TemplateComponents.Register<UILineDebug>("UILineDebug", null);
+            DescriptionReaders.RegisterAll();
             TemplateComponents.Register<DebugConsole>("DebugConsole", (c, f) =>
             {
                 c.MaxLines = f.Int("maxLines", c.MaxLines);

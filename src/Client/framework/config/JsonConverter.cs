@@ -110,5 +110,64 @@ namespace PemoClient
             }
             return Encoding.UTF8.GetString(ms.ToArray());
         }
+
+        /// <summary>
+        /// Raw script function: argument 1 is JSON text; pushes true and the text as a table
+        /// (objects by name, arrays from 1, numbers, texts and bools as they are, nulls left out)
+        /// and returns 2. Text that is not JSON gives the leading true alone, and 1.
+        /// </summary>
+        public static int ParseJsonToLua(IScriptStack l)
+        {
+            var text = l.GetTop() >= 1 ? l.ToObject(1) as string : null;
+            object table = null;
+            if (text != null)
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
+                    if (doc.RootElement.ValueKind is JsonValueKind.Object or JsonValueKind.Array) table = ToScriptValue(doc.RootElement);
+                }
+                catch (JsonException) { table = null; }
+            }
+            l.PushBoolean(true);
+            if (table == null) return 1;
+            l.PushValue(table);
+            return 2;
+        }
+
+        static object ToScriptValue(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.Object:
+                {
+                    var map = new Dictionary<object, object>();
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        var v = ToScriptValue(p.Value);
+                        if (v != null) map[p.Name] = v;
+                    }
+                    return map;
+                }
+                case JsonValueKind.Array:
+                {
+                    // Keyed by position so that a null keeps the places of the entries after it.
+                    var map = new Dictionary<object, object>();
+                    int i = 1;
+                    foreach (var item in e.EnumerateArray())
+                    {
+                        var v = ToScriptValue(item);
+                        if (v != null) map[(double)i] = v;
+                        i++;
+                    }
+                    return map;
+                }
+                case JsonValueKind.String: return e.GetString();
+                case JsonValueKind.Number: return e.GetDouble();
+                case JsonValueKind.True: return true;
+                case JsonValueKind.False: return false;
+                default: return null;
+            }
+        }
     }
 }

@@ -71,6 +71,54 @@ namespace PemoClient
             catch (Exception e) { Log.Error(e.Message); }
         }
 
+        /// <summary>
+        /// Raw script function: position 1 is the method name; later texts, numbers (as 32-bit
+        /// whole numbers) and bools are its arguments, anything else is left out. Pushes true, or
+        /// logs the failure and pushes nothing.
+        /// </summary>
+        public static int CallAndroidFunc(IScriptStack l)
+        {
+            try
+            {
+                var (name, args) = ScriptCallArguments(l);
+                CurrentActivity().Call(name, args);
+                l.PushBoolean(true);
+                return 1;
+            }
+            catch (Exception e) { Log.Error(e.Message); return 0; }
+        }
+
+        /// <summary>The same call, posted to the host's thread.</summary>
+        public static int CallAndroidFuncOnUIThread(IScriptStack l)
+        {
+            try
+            {
+                var (name, args) = ScriptCallArguments(l);
+                var activity = CurrentActivity();
+                activity.Call("runOnUiThread", (Action)(() => activity.Call(name, args)));
+                l.PushBoolean(true);
+                return 1;
+            }
+            catch (Exception e) { Log.Error(e.Message); return 0; }
+        }
+
+        static (string, object[]) ScriptCallArguments(IScriptStack l)
+        {
+            if (l.ToObject(1) is not string name) throw new ArgumentException("the first argument is not a method name");
+            var args = new List<object>();
+            for (int i = 2; i <= l.GetTop(); i++)
+            {
+                switch (l.ToObject(i))
+                {
+                    case string s: args.Add(s); break;
+                    case double d: args.Add(unchecked((int)(long)d)); break;
+                    case bool b: args.Add(b); break;
+                    case IDisposable other: other.Dispose(); break;
+                }
+            }
+            return (name, args.ToArray());
+        }
+
         public static T CallAndroidFunc<T>(string funcName, object[] paramArr)
         {
             try { return CurrentActivity().Call<T>(funcName, paramArr ?? Array.Empty<object>()); }

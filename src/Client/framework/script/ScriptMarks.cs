@@ -1,10 +1,10 @@
 namespace PemoClient
 {
-    /// <summary>Marks a class whose public operations the downloaded scripts may call by name.</summary>
+    /// <summary>Scripts may reach this class and its public members by name.</summary>
     [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Enum, Inherited = false)]
     public sealed class ScriptExportAttribute : Attribute { }
 
-    /// <summary>Marks a class or member the scripts must not see, even inside an exported class.</summary>
-    [AttributeUsage(AttributeTargets.Class | AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
+    /// <summary>Scripts never see this member (or any member of this type), even on an exported class.</summary>
+    [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field, Inherited = false)]
     public sealed class ScriptHiddenAttribute : Attribute { }
 }

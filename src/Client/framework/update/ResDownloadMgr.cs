@@ -424,9 +424,14 @@ namespace PemoClient
     /// <summary>The part of a script state's stack that raw script functions use.</summary>
     public interface IScriptStack
     {
+        /// <summary>The number of values on the stack (the arguments, before anything is pushed).</summary>
+        int GetTop();
+        /// <summary>The value at a 1-based position: none, bool, double, text, a table, a function or a host object.</summary>
         object ToObject(int index);
         void PushBoolean(bool value);
         /// <summary>Pushes a table of the texts indexed from 1.</summary>
         void PushStringTable(IReadOnlyList<string> values);
+        /// <summary>Pushes a host value: texts, numbers and bools as they are, lists (from 1) and maps as new tables.</summary>
+        void PushValue(object value);
     }
 }

@@ -1,0 +1,582 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine;
+
+namespace PemoClient.Lua
+{
+    /// <summary>A module loader: the bytes of a module's source, or none when it has no such module.</summary>
+    public delegate byte[] LuaModuleLoader(string name, ref string absoluteFn);
+
+    /// <summary>A host function called with the script state's stack; it returns how many values it pushed.</summary>
+    public delegate int LuaHostFunction(LuaStack stack);
+
+    /// <summary>
+    /// One main Lua state and what the host needs of it: protected loading and calls, the module
+    /// loader in <c>package.loaders</c>, the error hook (every script error with its traceback),
+    /// the collector, host objects as userdata and reflective access to the allowed host classes.
+    ///
+    /// No Lua error ever unwinds through a managed frame: managed code only calls entry points that
+    /// cannot raise, or runs the rest under <c>lua_pcall</c>; host functions never raise either,
+    /// they return a status first and a small Lua wrapper raises the error on the script's side.
+    /// Main thread only.
+    /// </summary>
+    public sealed unsafe partial class LuaServer : IDisposable
+    {
+        readonly LuaApi mApi;
+        IntPtr L;
+        readonly int mId;
+
+        // Host objects handed to the scripts: userdata hold a handle into this table.
+        readonly Dictionary<int, object> mObjects = new();
+        int mNextHandle = 1;
+        readonly List<LuaHostFunction> mFunctions = new();
+        readonly ConcurrentUnrefs mUnrefs = new();
+
+        int mTracebackRef, mObjMetaRef, mTypeMetaRef, mHostTableRef;
+        readonly Dictionary<Type, int> mTypeRefs = new();
+
+        /// <summary>Receives the text of every script error, traceback included.</summary>
+        public Action<string> ErrorHook;
+        /// <summary>The loader <c>require</c> asks for modules that are not loaded yet.</summary>
+        public LuaModuleLoader Loader;
+
+        public IntPtr State => L;
+        public LuaApi Api => mApi;
+        public bool IsOpen => L != IntPtr.Zero;
+        internal ScriptAccess Access { get; }
+
+        static readonly List<LuaServer> sServers = new();
+
+        public LuaServer(LuaApi api, ScriptAccess access = null)
+        {
+            mApi = api ?? throw new ArgumentNullException(nameof(api));
+            Access = access ?? ScriptAccess.Default;
+            L = mApi.luaL_newstate();
+            if (L == IntPtr.Zero) throw new InvalidOperationException("Lua could not create a state (out of memory)");
+            lock (sServers) { mId = sServers.Count; sServers.Add(this); sDispatchApi ??= api; }
+            OpenLibraries();
+        }
+
+        // ---------------------------------------------------------------- start-up
+
+        void OpenLibraries()
+        {
+            mApi.lua_pushcclosure(L, mApi.luaL_openlibs, 0);
+            if (mApi.lua_pcall(L, 0, 0, 0) != 0) throw new InvalidOperationException("Lua could not open its libraries: " + PopString());
+            // The glue chunk trims the libraries for downloaded code and returns what the host keeps.
+            var glue = Encoding.UTF8.GetBytes(LuaGlue.Source);
+            int status;
+            fixed (byte* p = glue)
+            fixed (byte* n = Encoding.UTF8.GetBytes("=host\0"))
+                status = mApi.luaL_loadbuffer(L, p, (nuint)glue.Length, n);
+            if (status != 0) throw new InvalidOperationException("host glue: " + PopString());
+            foreach (var f in GlueFunctions()) PushHostFunction(f);
+            int nargs = GlueFunctionCount;
+            if (mApi.lua_pcall(L, nargs, 4, 0) != 0) throw new InvalidOperationException("host glue: " + PopString());
+            mHostTableRef = Ref();
+            mTypeMetaRef = Ref();
+            mObjMetaRef = Ref();
+            mTracebackRef = Ref();
+        }
+
+        const int GlueFunctionCount = 7;
+        IEnumerable<LuaHostFunction> GlueFunctions()
+        {
+            yield return IndexHost;
+            yield return NewIndexHost;
+            yield return InvokeHost;
+            yield return ReleaseHost;
+            yield return TextOfHost;
+            yield return LoadModule;
+            yield return ImportType;
+        }
+
+        /// <summary>
+        /// Start-up over frames: the reflective host access (the extension library) when asked, then
+        /// the completion callback. Progress goes to <paramref name="tick"/> from 0 to 100.
+        /// </summary>
+        public IEnumerator StartUp(Action<int> tick, Action complete, bool openExtensions)
+        {
+            tick?.Invoke(0);
+            yield return null;
+            if (openExtensions) OpenHostAccess();
+            tick?.Invoke(50);
+            yield return null;
+            tick?.Invoke(100);
+            complete?.Invoke();
+        }
+
+        /// <summary>Makes the global <c>Host</c> table (with <c>Host.Type(fullName)</c>) visible to the scripts.</summary>
+        public void OpenHostAccess()
+        {
+            if (!IsOpen) return;
+            PushString("Host");
+            PushRef(mHostTableRef);
+            mApi.lua_rawset(L, LuaApi.GLOBALSINDEX);
+        }
+
+        // ---------------------------------------------------------------- running code
+
+        /// <summary>Runs a chunk; false (and the error hook told) when it does not load or fails.</summary>
+        public bool DoString(string code, string chunkName = "=chunk", params object[] args)
+            => DoBuffer(Encoding.UTF8.GetBytes(code ?? ""), chunkName, args, 0, out _);
+
+        // A chunk that starts with the escape byte is Lua bytecode, which the loader does not check.
+        static bool IsPrecompiled(byte[] code) => code != null && code.Length > 0 && code[0] == 0x1B;
+
+        /// <summary>Runs a chunk and keeps its first <paramref name="nresults"/> results.</summary>
+        public bool DoBuffer(byte[] code, string chunkName, object[] args, int nresults, out object[] results)
+        {
+            results = Array.Empty<object>();
+            if (!IsOpen) return false;
+            DrainUnrefs();
+            int top = mApi.lua_gettop(L);
+            PushTraceback();
+            int status;
+            if (IsPrecompiled(code)) { mApi.lua_settop(L, top); ReportError((chunkName ?? "chunk") + ": precompiled chunks are not loaded"); return false; }
+            var name = Encoding.UTF8.GetBytes((chunkName ?? "=chunk") + "\0");
+            fixed (byte* p = code) fixed (byte* n = name)
+                status = mApi.luaL_loadbuffer(L, p, (nuint)code.Length, n);
+            if (status != 0) { var msg = ToText(-1); mApi.lua_settop(L, top); ReportError(msg); return false; }
+            return CallPrepared(top, args, nresults, out results);
+        }
+
+        /// <summary>Calls a function with the arguments; false when it raised (the error hook has the text).</summary>
+        public bool Call(LuaFunction fn, object[] args, int nresults, out object[] results)
+        {
+            results = Array.Empty<object>();
+            if (!IsOpen || fn == null || fn.Server != this) return false;
+            DrainUnrefs();
+            int top = mApi.lua_gettop(L);
+            PushTraceback();
+            mApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, fn.Reference);
+            return CallPrepared(top, args, nresults, out results);
+        }
+
+        // Stack: [top] traceback, function. Pushes the arguments and calls protected.
+        bool CallPrepared(int top, object[] args, int nresults, out object[] results)
+        {
+            results = Array.Empty<object>();
+            int n = args?.Length ?? 0;
+            mApi.lua_checkstack(L, n + 4);
+            for (int i = 0; i < n; i++) Push(args[i]);
+            int status = mApi.lua_pcall(L, n, nresults < 0 ? LuaApi.MULTRET : nresults, top + 1);
+            if (status != 0)
+            {
+                var msg = ToText(-1);
+                mApi.lua_settop(L, top);
+                ReportError(msg);
+                return false;
+            }
+            int got = mApi.lua_gettop(L) - top - 1;
+            if (got > 0)
+            {
+                results = new object[got];
+                for (int i = 0; i < got; i++) results[i] = ToObject(top + 2 + i);
+            }
+            mApi.lua_settop(L, top);
+            return true;
+        }
+
+        void ReportError(string msg)
+        {
+            var hook = ErrorHook;
+            if (hook == null) { Log.Warning(msg); return; }
+            try { hook(msg); }
+            catch (Exception e) { Log.Exception("LuaServer: the error hook failed", e); }
+        }
+
+        void PushTraceback() => mApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, mTracebackRef);
+
+        // ---------------------------------------------------------------- globals and the collector
+
+        /// <summary>A global's value, read without metamethods.</summary>
+        public object GetGlobal(string name)
+        {
+            if (!IsOpen) return null;
+            PushString(name);
+            mApi.lua_rawget(L, LuaApi.GLOBALSINDEX);
+            var v = ToObject(-1);
+            mApi.lua_settop(L, -2);
+            return v;
+        }
+
+        public void SetGlobal(string name, object value)
+        {
+            if (!IsOpen) return;
+            PushString(name);
+            Push(value);
+            mApi.lua_rawset(L, LuaApi.GLOBALSINDEX);
+        }
+
+        /// <summary>A new empty table of this state.</summary>
+        public LuaTable NewTable()
+        {
+            mApi.lua_createtable(L, 0, 0);
+            return new LuaTable(this, Ref());
+        }
+
+        /// <summary>The collector operation <paramref name="what"/> with <paramref name="data"/>.</summary>
+        public int GC(int what, int data) => IsOpen ? mApi.lua_gc(L, what, data) : 0;
+
+        // ---------------------------------------------------------------- references
+
+        int Ref() => mApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+
+        internal void Unref(int reference)
+        {
+            if (reference > 0) mUnrefs.Add(reference);
+        }
+
+        void DrainUnrefs()
+        {
+            foreach (var r in mUnrefs.Take()) mApi.luaL_unref(L, LuaApi.REGISTRYINDEX, r);
+        }
+
+        internal void PushRef(int reference) => mApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, reference);
+
+        /// <summary>Finalizers may run on another thread: references are freed on the main thread's next call.</summary>
+        sealed class ConcurrentUnrefs
+        {
+            readonly List<int> mList = new();
+            public void Add(int r) { lock (mList) mList.Add(r); }
+            public int[] Take()
+            {
+                lock (mList)
+                {
+                    if (mList.Count == 0) return Array.Empty<int>();
+                    var a = mList.ToArray();
+                    mList.Clear();
+                    return a;
+                }
+            }
+        }
+
+        // ---------------------------------------------------------------- values across the boundary
+
+        internal void PushString(string s)
+        {
+            var b = Encoding.UTF8.GetBytes(s ?? "");
+            fixed (byte* p = b) mApi.lua_pushlstring(L, p, (nuint)b.Length);
+        }
+
+        internal string ToText(int idx)
+        {
+            int t = mApi.lua_type(L, idx);
+            if (t == LuaApi.TSTRING || t == LuaApi.TNUMBER)
+            {
+                nuint len;
+                byte* p = mApi.lua_tolstring(L, idx, &len);
+                return p == null ? "" : Encoding.UTF8.GetString(p, (int)len);
+            }
+            return t switch
+            {
+                LuaApi.TNIL or LuaApi.TNONE => "nil",
+                LuaApi.TBOOLEAN => mApi.lua_toboolean(L, idx) != 0 ? "true" : "false",
+                _ => "(a " + TypeName(t) + " value)",
+            };
+        }
+
+        internal static string TypeName(int t) => t switch
+        {
+            LuaApi.TNIL => "nil", LuaApi.TBOOLEAN => "boolean", LuaApi.TLIGHTUSERDATA => "userdata",
+            LuaApi.TNUMBER => "number", LuaApi.TSTRING => "string", LuaApi.TTABLE => "table",
+            LuaApi.TFUNCTION => "function", LuaApi.TUSERDATA => "userdata", LuaApi.TTHREAD => "thread", _ => "no value",
+        };
+
+        string PopString()
+        {
+            var s = ToText(-1);
+            mApi.lua_settop(L, -2);
+            return s;
+        }
+
+        internal void RemoveAt(int idx) => mApi.lua_remove(L, idx);
+        internal int TypeAt(int idx) => mApi.lua_type(L, idx);
+        internal int Top => mApi.lua_gettop(L);
+
+        /// <summary>
+        /// The value at <paramref name="idx"/>: none, bool, double, text, <see cref="LuaTable"/>,
+        /// <see cref="LuaFunction"/> or the host object a userdata stands for.
+        /// </summary>
+        public object ToObject(int idx)
+        {
+            switch (mApi.lua_type(L, idx))
+            {
+                case LuaApi.TBOOLEAN: return mApi.lua_toboolean(L, idx) != 0;
+                case LuaApi.TNUMBER: return mApi.lua_tonumber(L, idx);
+                case LuaApi.TSTRING: return ToText(idx);
+                case LuaApi.TTABLE: mApi.lua_pushvalue(L, idx); return new LuaTable(this, Ref());
+                case LuaApi.TFUNCTION: mApi.lua_pushvalue(L, idx); return new LuaFunction(this, Ref());
+                case LuaApi.TUSERDATA: return HostObjectAt(idx, out var o) ? o : null;
+                default: return null;
+            }
+        }
+
+        bool HostObjectAt(int idx, out object obj)
+        {
+            obj = null;
+            if (mApi.lua_type(L, idx) != LuaApi.TUSERDATA || mApi.lua_getmetatable(L, idx) == 0) return false;
+            PushRef(mObjMetaRef);
+            bool ours = mApi.lua_rawequal(L, -1, -2) != 0;
+            mApi.lua_settop(L, -2);
+            if (!ours) { PushRef(mTypeMetaRef); ours = mApi.lua_rawequal(L, -1, -2) != 0; mApi.lua_settop(L, -2); }
+            mApi.lua_settop(L, -2);
+            if (!ours) return false;
+            int handle = *(int*)mApi.lua_touserdata(L, idx);
+            return mObjects.TryGetValue(handle, out obj);
+        }
+
+        /// <summary>Pushes a host value: texts, numbers, bools, maps and lists as tables, other objects as userdata.</summary>
+        public void Push(object v)
+        {
+            mApi.lua_checkstack(L, 4);
+            switch (v)
+            {
+                case null: mApi.lua_pushnil(L); return;
+                case bool b: mApi.lua_pushboolean(L, b ? 1 : 0); return;
+                case string s: PushString(s); return;
+                case char c: PushString(c.ToString()); return;
+                case Enum e: mApi.lua_pushnumber(L, Convert.ToDouble(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+                case double d: mApi.lua_pushnumber(L, d); return;
+                case float f: mApi.lua_pushnumber(L, f); return;
+                case int i: mApi.lua_pushnumber(L, i); return;
+                case long l: mApi.lua_pushnumber(L, l); return;
+                case uint u: mApi.lua_pushnumber(L, u); return;
+                case short sh: mApi.lua_pushnumber(L, sh); return;
+                case ushort us: mApi.lua_pushnumber(L, us); return;
+                case byte by: mApi.lua_pushnumber(L, by); return;
+                case sbyte sb: mApi.lua_pushnumber(L, sb); return;
+                case ulong ul: mApi.lua_pushnumber(L, ul); return;
+                case decimal m: mApi.lua_pushnumber(L, (double)m); return;
+                case LuaRef r when r.Server == this: PushRef(r.Reference); return;
+                case IDictionary map: PushMap(map); return;
+                case IList list: PushList(list); return;
+                default: PushUserdata(v, mObjMetaRef); return;
+            }
+        }
+
+        void PushMap(IDictionary map)
+        {
+            mApi.lua_createtable(L, 0, map.Count);
+            foreach (DictionaryEntry e in map)
+            {
+                if (e.Key == null) continue;
+                Push(e.Key);
+                Push(e.Value);
+                mApi.lua_rawset(L, -3);
+            }
+        }
+
+        void PushList(IList list)
+        {
+            mApi.lua_createtable(L, list.Count, 0);
+            for (int i = 0; i < list.Count; i++)
+            {
+                Push(list[i]);
+                mApi.lua_rawseti(L, -2, i + 1);
+            }
+        }
+
+        void PushUserdata(object v, int metaRef)
+        {
+            int handle = mNextHandle++;
+            mObjects[handle] = v;
+            int* p = (int*)mApi.lua_newuserdata(L, sizeof(int));
+            *p = handle;
+            PushRef(metaRef);
+            mApi.lua_setmetatable(L, -2);
+        }
+
+        /// <summary>The class proxy of an allowed type: one userdata per type, kept for the state's life.</summary>
+        void PushTypeProxy(Type t)
+        {
+            if (!mTypeRefs.TryGetValue(t, out int r))
+            {
+                PushUserdata(new TypeProxy(t), mTypeMetaRef);
+                r = Ref();
+                mTypeRefs[t] = r;
+            }
+            PushRef(r);
+        }
+
+        internal sealed class TypeProxy
+        {
+            public readonly Type Type;
+            public TypeProxy(Type t) { Type = t; }
+            public override string ToString() => Type.FullName;
+        }
+
+        // ---------------------------------------------------------------- host functions
+
+        internal void PushHostFunction(LuaHostFunction f)
+        {
+            mFunctions.Add(f);
+            mApi.lua_pushlightuserdata(L, (IntPtr)mId);
+            mApi.lua_pushnumber(L, mFunctions.Count - 1);
+            mApi.lua_pushcclosure(L, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&Dispatch, 2);
+        }
+
+        /// <summary>
+        /// Every host function enters here. It returns true and the function's results, or false and
+        /// the error text; it never raises, so no Lua error crosses this frame.
+        /// </summary>
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        static int Dispatch(IntPtr state)
+        {
+            var api = sDispatchApi;
+            LuaServer server = null;
+            IntPtr saved = IntPtr.Zero;
+            try
+            {
+                // The server comes from the closure's upvalues, not the state pointer: coroutines
+                // call with a state of their own, which the binding then works on until it returns.
+                int id = (int)api.lua_touserdata(state, LuaApi.UpvalueIndex(1));
+                lock (sServers) server = id >= 0 && id < sServers.Count ? sServers[id] : null;
+                if (server == null || !server.IsOpen) return 0;
+                int fn = (int)api.lua_tonumber(state, LuaApi.UpvalueIndex(2));
+                saved = server.L;
+                server.L = state;
+                int n = server.mFunctions[fn](new LuaStack(server));
+                if (n < 0) n = 0;
+                api.lua_checkstack(state, 2);
+                api.lua_pushboolean(state, 1);
+                api.lua_insert(state, -(n + 1));
+                return n + 1;
+            }
+            catch (Exception e)
+            {
+                try
+                {
+                    api.lua_settop(state, 0);
+                    api.lua_pushboolean(state, 0);
+                    var msg = Encoding.UTF8.GetBytes(ErrorText(e));
+                    fixed (byte* p = msg) api.lua_pushlstring(state, p, (nuint)msg.Length);
+                    return 2;
+                }
+                catch { return 0; }
+            }
+            finally
+            {
+                if (server != null && saved != IntPtr.Zero) server.L = saved;
+            }
+        }
+
+        static LuaApi sDispatchApi;
+
+        static string ErrorText(Exception e)
+        {
+            while (e is System.Reflection.TargetInvocationException && e.InnerException != null) e = e.InnerException;
+            return e is ScriptAccessException ? e.Message : e.GetType().Name + ": " + e.Message;
+        }
+
+        // ---------------------------------------------------------------- glue functions
+
+        // raw_index(target, key) -> 1 for a method (the glue makes the caller), or 2 and the value
+        int IndexHost(LuaStack s)
+        {
+            var target = TargetAt(s, 1, out var type, out bool isStatic);
+            var key = s.ToText(2);
+            var member = Access.Member(type, key, isStatic);
+            if (member.Kind == MemberKind.Method) { s.PushNumber(1); return 1; }
+            s.PushNumber(2);
+            s.PushObject(member.Get(target));
+            return 2;
+        }
+
+        int NewIndexHost(LuaStack s)
+        {
+            var target = TargetAt(s, 1, out var type, out bool isStatic);
+            var key = s.ToText(2);
+            var member = Access.Member(type, key, isStatic);
+            if (member.Kind == MemberKind.Method) throw new ScriptAccessException("cannot assign to the method " + type.FullName + "." + key);
+            member.Set(target, this, 3);
+            return 0;
+        }
+
+        // raw_invoke(target, name, args...)
+        int InvokeHost(LuaStack s)
+        {
+            var target = TargetAt(s, 1, out var type, out bool isStatic);
+            var name = s.ToText(2);
+            return Access.Invoke(this, s, target, type, isStatic, name);
+        }
+
+        int ReleaseHost(LuaStack s)
+        {
+            if (s.TypeAt(1) == LuaApi.TUSERDATA)
+            {
+                int handle = *(int*)mApi.lua_touserdata(L, 1);
+                if (!(mObjects.TryGetValue(handle, out var o) && o is TypeProxy)) mObjects.Remove(handle);
+            }
+            return 0;
+        }
+
+        int TextOfHost(LuaStack s)
+        {
+            HostObjectAt(1, out var o);
+            s.PushString(o is TypeProxy tp ? "class " + tp.Type.FullName : o?.ToString() ?? "host object");
+            return 1;
+        }
+
+        int ImportType(LuaStack s)
+        {
+            var name = s.ToText(1);
+            var type = Access.Resolve(name);
+            PushTypeProxy(type);
+            return 1;
+        }
+
+        int LoadModule(LuaStack s)
+        {
+            var name = s.ToText(1);
+            var loader = Loader;
+            string absolute = null;
+            byte[] bytes = loader?.Invoke(name, ref absolute);
+            if (bytes == null)
+            {
+                s.PushString("\n\tno module '" + name + "' in the script archives");
+                return 1;
+            }
+            if (IsPrecompiled(bytes)) throw new ScriptAccessException("error loading module '" + name + "': precompiled chunks are not loaded");
+            var chunk = Encoding.UTF8.GetBytes("@" + name.Replace('.', '/') + ".lua\0");
+            int status;
+            fixed (byte* p = bytes) fixed (byte* n = chunk)
+                status = mApi.luaL_loadbuffer(L, p, (nuint)bytes.Length, n);
+            if (status != 0)
+            {
+                var msg = s.ToText(-1);
+                throw new ScriptAccessException("error loading module '" + name + "': " + msg);
+            }
+            return 1;
+        }
+
+        object TargetAt(LuaStack s, int idx, out Type type, out bool isStatic)
+        {
+            if (!HostObjectAt(idx, out var o) || o == null) throw new ScriptAccessException("not a host object");
+            if (o is TypeProxy tp) { type = tp.Type; isStatic = true; return null; }
+            type = o.GetType();
+            isStatic = false;
+            return o;
+        }
+
+        // ---------------------------------------------------------------- shutdown
+
+        public void Dispose()
+        {
+            if (L == IntPtr.Zero) return;
+            var s = L;
+            L = IntPtr.Zero;
+            mApi.lua_close(s);
+            mObjects.Clear();
+        }
+    }
+
+    /// <summary>A script error raised by the host's side of a call (a class off the allowlist, no such member...).</summary>
+    public sealed class ScriptAccessException : Exception
+    {
+        public ScriptAccessException(string message) : base(message) { }
+    }
+}

@@ -1,0 +1,125 @@
+using Engine;
+using PemoClient;
+
+/// <summary>
+/// A character or prop model stored in a bundle: its template, the bundles it needs first, its
+/// animation clips, and a mesh and material for changing its look.
+/// </summary>
+[ScriptExport]
+public partial class ModelPrefabDesc
+{
+    public List<string> mDepBundleList = new();
+    public List<AnimationClip> mAnimationClipList = new();
+    public Template mModelObj;
+    public Mesh mMesh;
+    public Material mMaterial;
+    public string mMeshObjPath = "";
+    Dictionary<string, AnimationClip> mAnimClipMap;
+
+    /// <summary>Raw script function: pushes true and a new table of the dependency bundles from 1; returns 2.</summary>
+    public static int GetDependBundleList(IScriptStack l) => DescScript.PushList(l, (l.ToObject(1) as ModelPrefabDesc)?.mDepBundleList);
+
+    [ScriptHidden]
+    public List<string> GetDependBundleList() => mDepBundleList;
+
+    /// <summary>Builds the clip map once. A second clip of a name already there is left out and logged once.</summary>
+    public void CheckInit()
+    {
+        if (mAnimClipMap != null) return;
+        mAnimClipMap = new Dictionary<string, AnimationClip>();
+        foreach (var clip in mAnimationClipList)
+        {
+            if (clip == null) continue;
+            if (!mAnimClipMap.TryAdd(clip.Name, clip))
+                Log.Error("ModelPrefabDesc: the clip " + clip.Name + " is listed twice; the first one is kept");
+        }
+    }
+
+    /// <summary>
+    /// A new copy of the model. When its own object has an animator and the description has
+    /// clips, the animator plays them through an override of the configured default controller,
+    /// or, with none configured, of the animator's own controller.
+    /// </summary>
+    public Transform CreateModelObj()
+    {
+        if (mModelObj == null) return null;
+        var copy = SceneObject.Instantiate(mModelObj);
+        if (copy == null) return null;
+        var animator = copy.GetComponent<Animator>();
+        if (animator != null && mAnimationClipList.Count > 0)
+        {
+            var baseController = GameConfig.DefaultAnimatorController as AnimatorController ?? animator.Controller;
+            // The clips of the map: the first of a repeated name, as GetAnimClip gives it.
+            CheckInit();
+            if (baseController != null) animator.Controller = baseController.CreateOverride(mAnimClipMap.Values);
+        }
+        return copy.Transform;
+    }
+
+    /// <summary>Gives <paramref name="meshTransform"/> the description's mesh and a new copy of its material. <paramref name="root"/> is not used.</summary>
+    public void ChangeAvatar(Transform root, Transform meshTransform)
+    {
+        var renderer = meshTransform?.Owner.GetComponent<MeshRenderer>();
+        if (renderer == null) return;
+        if (mMesh != null) renderer.Mesh = mMesh;
+        var mat = CreateMaterial();
+        if (mat != null) renderer.Material = mat;
+    }
+
+    public Material CreateMaterial() => mMaterial == null ? null : new Material(mMaterial);
+    public Template GetModelObj() => mModelObj;
+    public string GetMeshObjPath() => mMeshObjPath;
+
+    public AnimationClip GetAnimClip(string name)
+    {
+        CheckInit();
+        return name != null && mAnimClipMap.TryGetValue(name, out var c) ? c : null;
+    }
+
+    public float GetAnimTime(string name) => GetAnimClip(name)?.Length ?? 0f;
+}
+
+/// <summary>An effect stored in a bundle: its template, dependencies, looping, life time and whether it shows on the UI.</summary>
+[ScriptExport]
+public partial class ParticlePrefabDesc
+{
+    public List<string> mDepBundleList = new();
+    public Template mPrefab;
+    public bool mIsLoop;
+    public float mLifeTime;
+    public bool mIsUIEff;
+
+    public static int GetDependBundleList(IScriptStack l) => DescScript.PushList(l, (l.ToObject(1) as ParticlePrefabDesc)?.mDepBundleList);
+
+    [ScriptHidden]
+    public List<string> GetDependBundleList() => mDepBundleList;
+
+    public Transform CreateObj() => mPrefab == null ? null : SceneObject.Instantiate(mPrefab)?.Transform;
+    public bool IsLoop() => mIsLoop;
+    public float GetLifeTime() => mLifeTime;
+    [ScriptHidden] public bool IsUIEff() => mIsUIEff;
+    [ScriptHidden] public void SetIsUIEff(bool isUIEff) => mIsUIEff = isUIEff;
+}
+
+/// <summary>Two lists of sound clips, music and sounds, looked up by name (a later clip of a name wins).</summary>
+[ScriptExport]
+public class AudioDesc
+{
+    public List<AudioClip> mMusicList = new();
+    public List<AudioClip> mSoundList = new();
+    Dictionary<string, AudioClip> mMusicDict;
+    Dictionary<string, AudioClip> mSoundDict;
+
+    public AudioClip GetMusic(string name) => Find(ref mMusicDict, mMusicList, name);
+    public AudioClip GetSound(string name) => Find(ref mSoundDict, mSoundList, name);
+
+    static AudioClip Find(ref Dictionary<string, AudioClip> map, List<AudioClip> list, string name)
+    {
+        if (map == null)
+        {
+            map = new Dictionary<string, AudioClip>();
+            foreach (var c in list) if (c != null) map[c.Name] = c;
+        }
+        return name != null && map.TryGetValue(name, out var clip) ? clip : null;
+    }
+}

@@ -32,9 +32,9 @@ public static class Builder
 
     /// <summary>The asset kinds the game can decode (the engine's and the client's registered kinds).</summary>
     public static readonly string[] Kinds = { "texture", "sprite", "text", "bytes", "audio", "font", "navmesh", "material", "template", "atlas",
-        "layout", "shader", "shaderdesc", "materialdesc", "shaderrule", "mapdesc", "modeldesc", "particledesc", "audiodesc" };
+        "layout", "shader", "shaderdesc", "mapdesc", "modeldesc", "particledesc", "audiodesc", "materialdesc", "shaderrule" };
     /// <summary>Kinds whose file is JSON and is checked to parse.</summary>
-    static readonly HashSet<string> JsonKinds = new(StringComparer.Ordinal) { "material", "template", "atlas", "layout", "shader", "shaderdesc", "materialdesc", "shaderrule", "mapdesc", "modeldesc", "particledesc", "audiodesc" };
+    static readonly HashSet<string> JsonKinds = new(StringComparer.Ordinal) { "material", "template", "atlas", "layout", "shader", "shaderdesc", "mapdesc", "modeldesc", "particledesc", "audiodesc", "materialdesc", "shaderrule" };
 
     static readonly DateTimeOffset EntryTime = new(1980, 1, 1, 0, 0, 0, TimeSpan.Zero);
 

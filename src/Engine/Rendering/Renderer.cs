@@ -15,6 +15,9 @@ public abstract partial class Renderer : Component
     bool mRegistered;
     /// <summary>Order among transparent things of the same queue (higher draws later, on top).</summary>
     public int SortingOrder;
+    /// <summary>The baked lightmap this renderer reads (−1 for none) and its scale (x, y) and offset (z, w) in it.</summary>
+    public int LightmapIndex = -1;
+    public System.Numerics.Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
 
     public Material SharedMaterial { get => mShared; set { mShared = value; mInstanced = false; } }
 

@@ -15,10 +15,6 @@ public abstract partial class Renderer
     Material[] mLayers = NoMaterials;
     bool mLayersInstanced;
 
-    /// <summary>Index into the scene's lightmaps; −1 for none.</summary>
-    public int LightmapIndex = -1;
-    /// <summary>Scale (x, y) and offset (z, w) of the mesh's texture coordinates in its lightmap.</summary>
-    public Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
     public ShadowCastingMode ShadowCastingMode = ShadowCastingMode.On;
     public bool ReceiveShadows = true;
 

@@ -18,7 +18,6 @@ public class LobbyJourneyTests : IDisposable
 {
     readonly string mFolder = Path.Combine(Path.GetTempPath(), "lobby-journey-" + Guid.NewGuid().ToString("N")[..12]);
     readonly AccountServerHost mServer;
-    readonly List<string> mErrors = new();
     const string Name = "lobbyvisit", Password = "pw-visit-9";
 
     public LobbyJourneyTests()
@@ -140,29 +139,7 @@ public class LobbyJourneyTests : IDisposable
         s.Wait(20);
         s.Shot("visit-edited");
 
-        var options = new DesktopOptions
-        {
-            MaxFrames = 30000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => { Application.TargetFrameRate = 240; s.Frame(); },
-        };
-        void OnLog(string message, string stack, LogKind kind)
-        {
-            if (kind is LogKind.Error or LogKind.Exception) lock (mErrors) mErrors.Add(message);
-        }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            DesktopKit.Run(options, () =>
-            {
-                FruitGame.Boot.CreateEntry();
-                UserDataManager.GetInstance().AuditUrl = mServer.BaseUrl;
-                SceneManager.LoadScene("Lobby");
-            });
-        }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.True(s.Failed == null, s.Failed);
-        Assert.True(s.Done, "stopped at: " + s.Current);
-        Assert.Empty(mErrors);
+        DesktopKit.PlayFromLobby(s, mServer.BaseUrl, 30000);
 
         Assert.True(slices > 0, "no stroke cut a fruit");
         Assert.True(scoreAfterArcade >= 350);

@@ -15,7 +15,6 @@ namespace Desktop.Tests.Shop;
 public class ShopJourneyTests : IDisposable
 {
     readonly AccountVisit mVisit = new("shopper", "pw-shop-3");
-    readonly List<string> mErrors = new();
 
     public void Dispose() => mVisit.Dispose();
 
@@ -140,29 +139,7 @@ public class ShopJourneyTests : IDisposable
         Click(s, x, "back to the lobby", () => ButtonWith("返回大厅"));
         s.Until("the lobby again", () => InScene("Lobby") && Find<global::Lobby>() != null);
 
-        var options = new DesktopOptions
-        {
-            MaxFrames = 40000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => { Application.TargetFrameRate = 240; s.Frame(); },
-        };
-        void OnLog(string message, string stack, LogKind kind)
-        {
-            if (kind is LogKind.Error or LogKind.Exception) lock (mErrors) mErrors.Add(message);
-        }
-        Log.MessageLogged += OnLog;
-        try
-        {
-            DesktopKit.Run(options, () =>
-            {
-                FruitGame.Boot.CreateEntry();
-                UserDataManager.GetInstance().AuditUrl = mVisit.Server.BaseUrl;
-                SceneManager.LoadScene("Lobby");
-            });
-        }
-        finally { Log.MessageLogged -= OnLog; }
-        Assert.True(s.Failed == null, s.Failed);
-        Assert.True(s.Done, "stopped at: " + s.Current);
-        Assert.Empty(mErrors);
+        DesktopKit.PlayFromLobby(s, mVisit.Server.BaseUrl, 40000);
 
         var deadline = DateTime.UtcNow.AddSeconds(20);
         var profile = mVisit.ServerProfile();

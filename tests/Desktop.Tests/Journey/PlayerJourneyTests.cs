@@ -52,6 +52,7 @@ public class PlayerJourneyTests : IDisposable
     {
         readonly List<(string what, Func<bool> step)> mSteps = new();
         int mAt, mFrames;
+        readonly System.Diagnostics.Stopwatch mSince = System.Diagnostics.Stopwatch.StartNew();
         public string Failed;
         public readonly Dictionary<string, string> Shots = new();
         public bool Done => mAt >= mSteps.Count;
@@ -79,8 +80,10 @@ public class PlayerJourneyTests : IDisposable
             bool ok;
             try { ok = mSteps[mAt].step(); }
             catch (Exception e) { Failed = mSteps[mAt].what + ": " + e.Message; Application.Quit(); return; }
-            if (ok) { mAt++; mFrames = 0; return; }
-            if (++mFrames > 1800) { Failed = "timed out at: " + mSteps[mAt].what; Application.Quit(); }
+            if (ok) { mAt++; mFrames = 0; mSince.Restart(); return; }
+            // Uncapped windows run many frames a second: a step times out only after both many
+            // frames and a while on the clock, so background loads on a busy machine get their time.
+            if (++mFrames > 1800 && mSince.Elapsed.TotalSeconds > 20) { Failed = "timed out at: " + mSteps[mAt].what; Application.Quit(); }
         }
     }
 

@@ -230,6 +230,12 @@ public class PlayerJourneyTests : IDisposable
         AppDelegate.DestroyInstance();
         GameStateMachine.DestroyInstance();
         UIManager.DestroyInstance();
+        // Bundles, materials and recorded paths of an earlier window belong to its GL context and
+        // folders: a load left in flight there would hold every later request on that bundle.
+        AssetManager.DestroyInstance();
+        MaterialManager.DestroyInstance();
+        AssetPathCache.Instance.CloseDB();
+        AssetPathCache.DestroyInstance();
     }
 
     [Fact]

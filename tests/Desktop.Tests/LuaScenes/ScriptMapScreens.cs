@@ -166,6 +166,7 @@ return M";
             ScriptManager.DestroyInstance();
             AssetManager.DestroyInstance();
             World.Reset();
+            Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
             try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
         }
     }

@@ -338,6 +338,49 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal(worldX, go.Transform.Position.X, 4);
     }
 
+    [Theory]
+    // the listener kind -> the collider it stands on
+    [InlineData("sphere", typeof(SphereCollider))]
+    [InlineData("box", typeof(BoxCollider))]
+    [InlineData("mesh", typeof(MeshCollider))]
+    public void A_collider_click_listener_hears_a_click_on_the_3D_object_until_removed(string kind, Type colliderType)
+    {
+        Screen.SetSize(1334, 750);
+        var es = new SceneObject("EventSystem");
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.Owner.AddComponent<PhysicsRaycaster>();
+        var t = Obj("target");
+        t.Owner.AddComponent<MeshFilter>().Mesh = MeshBuilder.Sphere(0.5f);
+        t.Position = new Vector3(0, kind == "sphere" ? -1.5f : 0, 0); // the ball's centre stands r above the origin: up to y -0.5
+        var clicks = new List<(float x, float y)>();
+        EventPosDelegate heard = (x, y) => clicks.Add((x, y));
+        if (kind == "sphere") t.AddSphereClickEventListener(1f, heard);
+        else if (kind == "box") t.AddBoxClickEventListener(heard);
+        else t.AddMeshClickEventListener(heard);
+        Assert.IsType(colliderType, t.Owner.GetComponent<Collider>());
+
+        void Click()
+        {
+            Headless.Input.MousePosition = new Vector2(667, 375);
+            Headless.Input.MouseHeld = true;
+            Headless.Step();
+            Headless.Input.MouseHeld = false;
+            Headless.Step();
+            Headless.RunFor(0.5f); // past the double-click wait
+        }
+        Click();
+        Assert.Single(clicks);
+        t.RemoveColliderClickEventListener();
+        Headless.Step();
+        Assert.Null(t.Owner.GetComponent<Collider>());
+        Assert.Null(t.Owner.GetComponent<ClickEventTriggerListener>());
+        Click();
+        Assert.Single(clicks);
+    }
+
     public static TheoryData<string, Action<Transform>> WithoutComponents => new()
     {
         { "SetRendererMaterial", t => t.SetRendererMaterial(new Material("Standard")) },

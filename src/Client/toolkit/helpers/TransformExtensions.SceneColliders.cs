@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine;
 
 /// <summary>Clicks on 3D objects: a collider (got or added) makes the object a pointer target for the physics raycaster.</summary>
@@ -8,9 +7,7 @@ public static partial class TransformExtensions
     public static void AddSphereClickEventListener(this Transform t, float r, EventPosDelegate action)
     {
         var sphere = GetOrAdd<SphereCollider>(t);
-        sScratchVector3 = Vector3.Zero;
-        sScratchVector3.Y = r;
-        sphere.Center = sScratchVector3;
+        sphere.Center = Staged(0, r, 0);
         sphere.Radius = r;
         ClickEventTriggerListener.Get(t).onClick = action;
     }

@@ -92,8 +92,7 @@ public static partial class TransformExtensions
     /// </summary>
     public static float GetHeightByRaycast(this Transform t, float x, float z, int layerMask)
     {
-        sScratchVector3.X = x; sScratchVector3.Y = 1000f; sScratchVector3.Z = z;
-        return Physics.Raycast(sScratchVector3, -System.Numerics.Vector3.UnitY, out var hit, 1500f, layerMask) ? hit.Point.Y : NoHeight;
+        return Physics.Raycast(Staged(x, 1000f, z), -System.Numerics.Vector3.UnitY, out var hit, 1500f, layerMask) ? hit.Point.Y : NoHeight;
     }
 
     /// <summary>

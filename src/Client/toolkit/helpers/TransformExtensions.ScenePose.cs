@@ -4,117 +4,53 @@ using Engine;
 /// <summary>Pose: world and local position, local scale, world and local rotation as Euler angles (degrees, read back in 0 to 360).</summary>
 public static partial class TransformExtensions
 {
-    public static void SetGlobalPosition(this Transform t, float x, float y, float z)
+    /// <summary>(x, y, z) staged in the scratch vector.</summary>
+    static Vector3 Staged(float x, float y, float z)
     {
-        Need(t);
         sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
-        t.Position = sScratchVector3;
+        return sScratchVector3;
     }
 
-    public static void GetGlobalPosition(this Transform t, out float x, out float y, out float z)
+    /// <summary>A vector handed out through the scratch vector as three numbers.</summary>
+    static void Give(Vector3 v, out float x, out float y, out float z)
     {
-        Need(t);
-        sScratchVector3 = t.Position;
+        sScratchVector3 = v;
         x = sScratchVector3.X; y = sScratchVector3.Y; z = sScratchVector3.Z;
     }
 
-    public static void SetPosition(this Transform t, float x, float y, float z)
+    /// <summary>Replaces one axis (0 x, 1 y, 2 z) of the local position; the other two stay.</summary>
+    static void SetLocalAxis(Transform t, int axis, float val, string fn)
     {
-        Need(t);
-        sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
+        Need(t, fn);
+        sScratchVector3 = t.LocalPosition;
+        if (axis == 0) sScratchVector3.X = val; else if (axis == 1) sScratchVector3.Y = val; else sScratchVector3.Z = val;
         t.LocalPosition = sScratchVector3;
     }
 
-    /// <summary>Replaces the x of the local position; y and z stay.</summary>
-    public static void SetPositionX(this Transform t, float val)
-    {
-        Need(t);
-        sScratchVector3 = t.LocalPosition;
-        sScratchVector3.X = val;
-        t.LocalPosition = sScratchVector3;
-    }
-
-    public static void SetPositionY(this Transform t, float val)
-    {
-        Need(t);
-        sScratchVector3 = t.LocalPosition;
-        sScratchVector3.Y = val;
-        t.LocalPosition = sScratchVector3;
-    }
-
-    public static void SetPositionZ(this Transform t, float val)
-    {
-        Need(t);
-        sScratchVector3 = t.LocalPosition;
-        sScratchVector3.Z = val;
-        t.LocalPosition = sScratchVector3;
-    }
-
-    public static void GetPosition(this Transform t, out float x, out float y, out float z)
-    {
-        Need(t);
-        sScratchVector3 = t.LocalPosition;
-        x = sScratchVector3.X; y = sScratchVector3.Y; z = sScratchVector3.Z;
-    }
-
-    public static void SetScale(this Transform t, float x, float y, float z)
-    {
-        Need(t);
-        sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
-        t.LocalScale = sScratchVector3;
-    }
-
-    public static void GetScale(this Transform t, out float x, out float y, out float z)
-    {
-        Need(t);
-        sScratchVector3 = t.LocalScale;
-        x = sScratchVector3.X; y = sScratchVector3.Y; z = sScratchVector3.Z;
-    }
-
-    public static void SetGlobalRotation(this Transform t, float x, float y, float z)
-    {
-        Need(t);
-        sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
-        t.EulerAngles = sScratchVector3;
-    }
-
-    public static void GetGlobalRotation(this Transform t, out float x, out float y, out float z)
-    {
-        Need(t);
-        sScratchVector3 = t.EulerAngles;
-        x = sScratchVector3.X; y = sScratchVector3.Y; z = sScratchVector3.Z;
-    }
-
-    public static void SetRotation(this Transform t, float x, float y, float z)
-    {
-        Need(t);
-        sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
-        t.LocalEulerAngles = sScratchVector3;
-    }
-
-    public static void GetRotation(this Transform t, out float x, out float y, out float z)
-    {
-        Need(t);
-        sScratchVector3 = t.LocalEulerAngles;
-        x = sScratchVector3.X; y = sScratchVector3.Y; z = sScratchVector3.Z;
-    }
+    public static void SetGlobalPosition(this Transform t, float x, float y, float z) => Need(t).Transform.Position = Staged(x, y, z);
+    public static void GetGlobalPosition(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.Position, out x, out y, out z);
+    public static void SetPosition(this Transform t, float x, float y, float z) => Need(t).Transform.LocalPosition = Staged(x, y, z);
+    public static void SetPositionX(this Transform t, float val) => SetLocalAxis(t, 0, val, nameof(SetPositionX));
+    public static void SetPositionY(this Transform t, float val) => SetLocalAxis(t, 1, val, nameof(SetPositionY));
+    public static void SetPositionZ(this Transform t, float val) => SetLocalAxis(t, 2, val, nameof(SetPositionZ));
+    public static void GetPosition(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.LocalPosition, out x, out y, out z);
+    public static void SetScale(this Transform t, float x, float y, float z) => Need(t).Transform.LocalScale = Staged(x, y, z);
+    public static void GetScale(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.LocalScale, out x, out y, out z);
+    public static void SetGlobalRotation(this Transform t, float x, float y, float z) => Need(t).Transform.EulerAngles = Staged(x, y, z);
+    public static void GetGlobalRotation(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.EulerAngles, out x, out y, out z);
+    public static void SetRotation(this Transform t, float x, float y, float z) => Need(t).Transform.LocalEulerAngles = Staged(x, y, z);
+    public static void GetRotation(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.LocalEulerAngles, out x, out y, out z);
 
     /// <summary>Local rotation that looks along (x, y, z) with the world up; a zero direction gives no turn.</summary>
     public static void SetLookDir(this Transform t, float x, float y, float z)
-    {
-        Need(t);
-        sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
-        t.LocalRotation = FollowRotator.LookRotation(sScratchVector3, Vector3.UnitY);
-    }
+        => Need(t).Transform.LocalRotation = FollowRotator.LookRotation(Staged(x, y, z), Vector3.UnitY);
 
     /// <summary>Turns the forward axis towards the world point (x, y, z), world up; at that very point it keeps its rotation.</summary>
     public static void SetLookAt(this Transform t, float x, float y, float z)
     {
-        Need(t);
-        sScratchVector3.X = x; sScratchVector3.Y = y; sScratchVector3.Z = z;
-        sScratchVector3 -= t.Position;
-        if (sScratchVector3.LengthSquared() < 1e-12f) return;
-        t.Rotation = FollowRotator.LookRotation(sScratchVector3, Vector3.UnitY);
+        var d = Staged(x, y, z) - Need(t).Transform.Position;
+        if (d.LengthSquared() < 1e-12f) return;
+        t.Rotation = FollowRotator.LookRotation(d, Vector3.UnitY);
     }
 
     /// <summary>Local position and angles 0, local scale 1.</summary>

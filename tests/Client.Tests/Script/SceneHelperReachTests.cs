@@ -47,6 +47,15 @@ public sealed class SceneHelperReachTests : IDisposable
         Assert.Equal(8, hero.Layer);
         Assert.Equal(2.0, (double)mLua.GetGlobal("height"), 3);
 
+        // The same call with the parent given as an object, keeping the world pose.
+        mLua.SetGlobal("stageObj", stage);
+        Assert.True(mLua.DoString("Host.Type('SceneObjectExtensions').SetParent(hero, stageObj, true)", "@again.lua"), string.Join("\n", mErrors));
+        var other = new SceneObject("other");
+        mLua.SetGlobal("otherObj", other);
+        Assert.True(mLua.DoString("Host.Type('SceneObjectExtensions').SetParent(hero, otherObj, true)", "@move.lua"), string.Join("\n", mErrors));
+        Assert.Same(other.Transform, hero.Transform.Parent);
+        Assert.Equal(6f, hero.Transform.Position.X, 4);
+
         Assert.False(mLua.DoString("Host.Type('SceneObjectExtensions').Reset(nil)", "@bad.lua"));
         Assert.Contains("SceneObjectExtensions.Reset:", mErrors.Last());
     }

@@ -306,6 +306,36 @@ public sealed class SceneHelperTests : IDisposable
     }
 
     [Fact]
+    public void Positions_of_a_UI_object_go_through_its_rectangle_and_stay_after_the_layout()
+    {
+        Screen.SetSize(1334, 750);
+        var canvas = new SceneObject("Canvas") { Layer = Layers.UI };
+        canvas.AddComponent<Canvas>();
+        var panel = UIObject.Create<Image>("Panel", canvas.Transform);
+        panel.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0.5f), new Vector2(300, 200), new Vector2(400, 300));
+        var t = UIObject.Create<Image>("Item", panel.Transform).Transform;
+        Headless.Step();
+
+        t.SetPositionX(50);
+        t.SetPositionY(-20);
+        Headless.Step(); // the layout runs
+        t.GetPosition(out var x, out var y, out _);
+        Assert.Equal((50f, -20f), (x, y));
+
+        t.GetGlobalPosition(out var wx, out var wy, out var wz);
+        t.SetGlobalPosition(wx + 1, wy, wz);
+        Headless.Step();
+        t.GetGlobalPosition(out var wx2, out var wy2, out _);
+        Assert.Equal(wx + 1, wx2, 3);
+        Assert.Equal(wy, wy2, 3);
+
+        t.ResetPRS();
+        Headless.Step();
+        t.GetPosition(out x, out y, out _);
+        Assert.Equal((0f, 0f), (x, y));
+    }
+
+    [Fact]
     public void The_nearest_component_above_is_found_through_inactive_ancestors()
     {
         var top = Obj("top");

@@ -22,13 +22,14 @@ public static class SceneObjectExtensions
         Need(go).Transform.SetParent(Alive.Is(parentObj) ? parentObj.Transform : null, posStay);
     }
 
-    /// <summary>Active, local scale 1, then at the world origin with no world rotation.</summary>
+    /// <summary>Active, local scale 1, then at the world origin with no world rotation (the rotation does not move the origin).</summary>
     public static void Reset(this SceneObject go)
     {
         var t = Need(go).Transform;
         t.SetVisible(true);
         t.SetScale(1, 1, 1);
-        t.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        t.SetGlobalPosition(0, 0, 0);
+        t.Rotation = Quaternion.Identity;
     }
 
     public static void SetPosition(this SceneObject go, float x, float y, float z) => Need(go).Transform.SetPosition(x, y, z);

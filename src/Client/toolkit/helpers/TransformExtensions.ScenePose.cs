@@ -18,22 +18,53 @@ public static partial class TransformExtensions
         x = sScratchVector3.X; y = sScratchVector3.Y; z = sScratchVector3.Z;
     }
 
+    // A UI object's x and y belong to its rectangle, which would write its anchored place back
+    // over a position set on the transform alone: positions of such objects go through it.
+
+    /// <summary>The local position, read through the object's rectangle when it has one.</summary>
+    static Vector3 LocalPos(Transform t)
+    {
+        var rt = t.Owner.GetComponent<RectTransform>();
+        return rt != null ? rt.LocalPosition : t.LocalPosition;
+    }
+
+    static void SetLocalPos(Transform t, Vector3 v)
+    {
+        var rt = t.Owner.GetComponent<RectTransform>();
+        if (rt != null) rt.LocalPosition = v; else t.LocalPosition = v;
+    }
+
+    /// <summary>The world position, with the rectangles above brought up to date first.</summary>
+    static Vector3 WorldPos(Transform t)
+    {
+        t.Owner.GetComponent<RectTransform>()?.SyncAll();
+        return t.Position;
+    }
+
+    static void SetWorldPos(Transform t, Vector3 v)
+    {
+        var rt = t.Owner.GetComponent<RectTransform>();
+        if (rt == null) { t.Position = v; return; }
+        rt.SyncAll();
+        rt.LocalPosition = t.Parent == null ? v : Vector3.Transform(v, t.Parent.WorldToLocal);
+    }
+
     /// <summary>Replaces one axis (0 x, 1 y, 2 z) of the local position; the other two stay.</summary>
     static void SetLocalAxis(Transform t, int axis, float val, string fn)
     {
         Need(t, fn);
-        sScratchVector3 = t.LocalPosition;
+        sScratchVector3 = LocalPos(t);
         if (axis == 0) sScratchVector3.X = val; else if (axis == 1) sScratchVector3.Y = val; else sScratchVector3.Z = val;
-        t.LocalPosition = sScratchVector3;
+        SetLocalPos(t, sScratchVector3);
     }
 
-    public static void SetGlobalPosition(this Transform t, float x, float y, float z) => Need(t).Transform.Position = Staged(x, y, z);
-    public static void GetGlobalPosition(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.Position, out x, out y, out z);
-    public static void SetPosition(this Transform t, float x, float y, float z) => Need(t).Transform.LocalPosition = Staged(x, y, z);
+    public static void SetGlobalPosition(this Transform t, float x, float y, float z) => SetWorldPos(Need(t).Transform, Staged(x, y, z));
+    public static void GetGlobalPosition(this Transform t, out float x, out float y, out float z) => Give(WorldPos(Need(t).Transform), out x, out y, out z);
+    public static void SetPosition(this Transform t, float x, float y, float z) => SetLocalPos(Need(t).Transform, Staged(x, y, z));
     public static void SetPositionX(this Transform t, float val) => SetLocalAxis(t, 0, val, nameof(SetPositionX));
     public static void SetPositionY(this Transform t, float val) => SetLocalAxis(t, 1, val, nameof(SetPositionY));
     public static void SetPositionZ(this Transform t, float val) => SetLocalAxis(t, 2, val, nameof(SetPositionZ));
-    public static void GetPosition(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.LocalPosition, out x, out y, out z);
+    public static void GetPosition(this Transform t, out float x, out float y, out float z) => Give(LocalPos(Need(t).Transform), out x, out y, out z);
     public static void SetScale(this Transform t, float x, float y, float z) => Need(t).Transform.LocalScale = Staged(x, y, z);
     public static void GetScale(this Transform t, out float x, out float y, out float z) => Give(Need(t).Transform.LocalScale, out x, out y, out z);
     public static void SetGlobalRotation(this Transform t, float x, float y, float z) => Need(t).Transform.EulerAngles = Staged(x, y, z);
@@ -48,7 +79,7 @@ public static partial class TransformExtensions
     /// <summary>Turns the forward axis towards the world point (x, y, z), world up; at that very point it keeps its rotation.</summary>
     public static void SetLookAt(this Transform t, float x, float y, float z)
     {
-        var d = Staged(x, y, z) - Need(t).Transform.Position;
+        var d = Staged(x, y, z) - WorldPos(Need(t).Transform);
         if (d.LengthSquared() < 1e-12f) return;
         t.Rotation = FollowRotator.LookRotation(d, Vector3.UnitY);
     }
@@ -57,7 +88,7 @@ public static partial class TransformExtensions
     public static void ResetPRS(this Transform t)
     {
         Need(t);
-        t.LocalPosition = Vector3.Zero;
+        SetLocalPos(t, Vector3.Zero);
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
     }

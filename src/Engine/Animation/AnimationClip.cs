@@ -209,6 +209,8 @@ internal sealed class ClipPlayer
 {
     public ClipBinding Binding;
     public float Time;
+    /// <summary>Whole passes a looping clip has made.</summary>
+    public int Cycles;
     public bool Started;
     public float Speed = 1;
 
@@ -227,6 +229,7 @@ internal sealed class ClipPlayer
             if (Time >= len)
             {
                 if (fire) ClipBinding.FireEvents(clip, target, from, len, first);
+                Cycles += (int)(Time / len);
                 Time %= len;
                 if (fire) ClipBinding.FireEvents(clip, target, 0, Time, true);
                 first = false; fire = false;

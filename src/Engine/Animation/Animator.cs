@@ -12,10 +12,11 @@ public sealed class AnimatorState
 }
 
 /// <summary>Named states and the default one; shared by every animator that uses it.</summary>
-public sealed class AnimatorController
+public class AnimatorController
 {
     public string Name;
-    readonly Dictionary<string, AnimatorState> mStates = new();
+    private protected readonly Dictionary<string, AnimatorState> mStates = new();
+    readonly Dictionary<int, AnimatorState> mByHash = new();
     public string DefaultState;
 
     public AnimatorController(string name = "") { Name = name; }
@@ -23,6 +24,7 @@ public sealed class AnimatorController
     public AnimatorController AddState(AnimatorState state)
     {
         mStates[state.Name] = state;
+        mByHash[Animator.StringToHash(state.Name)] = state;
         DefaultState ??= state.Name;
         return this;
     }
@@ -33,19 +35,84 @@ public sealed class AnimatorController
     /// </summary>
     public AnimatorController CreateOverride(IEnumerable<AnimationClip> clips)
     {
-        var byName = new Dictionary<string, AnimationClip>();
-        foreach (var c in clips) if (c != null) byName[c.Name] = c;
-        var o = new AnimatorController(Name + " (Override)") { DefaultState = DefaultState };
-        foreach (var s in mStates.Values)
-        {
-            var clip = s.Clip != null && byName.TryGetValue(s.Clip.Name, out var r) ? r : s.Clip;
-            o.mStates[s.Name] = new AnimatorState(s.Name, clip, s.Next) { Speed = s.Speed };
-        }
+        var o = new AnimatorOverrideController(this);
+        foreach (var c in clips) if (c != null) o[c.Name] = c;
         return o;
     }
 
     public AnimatorState GetState(string name) => name != null && mStates.TryGetValue(name, out var s) ? s : null;
+    /// <summary>The state whose name has this hash (<see cref="Animator.StringToHash"/>), or none.</summary>
+    public AnimatorState GetState(int hash) => mByHash.TryGetValue(hash, out var s) ? s : null;
     public IEnumerable<AnimatorState> States => mStates.Values;
+}
+
+/// <summary>
+/// A controller that plays the states of a base controller with some clips replaced: setting
+/// <c>this[name]</c> makes every state whose base clip has that name play the given clip (none
+/// puts the base clip back). The base controller is not changed.
+/// </summary>
+public sealed class AnimatorOverrideController : AnimatorController
+{
+    readonly Dictionary<string, AnimationClip> mOverrides = new();
+
+    public AnimatorController BaseController { get; }
+
+    public AnimatorOverrideController(AnimatorController baseController) : base((baseController?.Name ?? "") + " (Override)")
+    {
+        BaseController = baseController ?? throw new ArgumentNullException(nameof(baseController));
+        DefaultState = baseController.DefaultState;
+        Rebuild();
+    }
+
+    /// <summary>The clip that plays in place of the base clip of that name (the base clip when none replaces it).</summary>
+    public AnimationClip this[string originalClipName]
+    {
+        get
+        {
+            if (originalClipName != null && mOverrides.TryGetValue(originalClipName, out var c)) return c;
+            foreach (var s in BaseController.States) if (s.Clip?.Name == originalClipName) return s.Clip;
+            return null;
+        }
+        set
+        {
+            if (originalClipName == null) return;
+            if (value == null) mOverrides.Remove(originalClipName); else mOverrides[originalClipName] = value;
+            Rebuild();
+        }
+    }
+
+    void Rebuild()
+    {
+        foreach (var s in BaseController.States)
+        {
+            var clip = s.Clip != null && mOverrides.TryGetValue(s.Clip.Name, out var r) ? r : s.Clip;
+            var mine = GetState(s.Name);
+            if (mine != null) { mine.Clip = clip; mine.Speed = s.Speed; mine.Next = s.Next; }
+            else AddState(new AnimatorState(s.Name, clip, s.Next) { Speed = s.Speed });
+        }
+    }
+}
+
+/// <summary>When an animator runs while none of its renderers is seen.</summary>
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate = 0,
+    /// <summary>Kept for descriptions that name it; here it animates as <see cref="AlwaysAnimate"/>.</summary>
+    CullUpdateTransforms = 1,
+    /// <summary>No update at all while no renderer of the object or its children is visible.</summary>
+    CullCompletely = 2,
+}
+
+/// <summary>The current state of an animator's layer.</summary>
+public readonly struct AnimatorStateInfo
+{
+    public readonly int ShortNameHash;
+    /// <summary>Time in the state as a fraction of its clip; a looping clip adds 1 each pass.</summary>
+    public readonly float NormalizedTime;
+    public readonly float Length;
+    public readonly bool Loop;
+    public AnimatorStateInfo(int hash, float normalizedTime, float length, bool loop) { ShortNameHash = hash; NormalizedTime = normalizedTime; Length = length; Loop = loop; }
+    public bool IsName(string name) => Animator.StringToHash(name) == ShortNameHash;
 }
 
 /// <summary>
@@ -54,14 +121,44 @@ public sealed class AnimatorController
 /// </summary>
 public sealed class Animator : Component
 {
-    public AnimatorController Controller;
+    AnimatorController mController;
     public float Speed = 1f;
     public bool UseUnscaledTime;
-    readonly Dictionary<string, ClipBinding> mBindings = new();
+    public AnimatorCullingMode CullingMode = AnimatorCullingMode.AlwaysAnimate;
+    // Keyed by clip: an override controller may change what a state plays.
+    readonly Dictionary<AnimationClip, ClipBinding> mBindings = new();
+    readonly List<Renderer> mRenderers = new();
     readonly Dictionary<string, float> mParams = new();
     ClipPlayer mCurrent, mPrevious;
     AnimatorState mState;
     float mFade, mFadeTime;
+
+    /// <summary>The states it plays. A new controller starts again from its default state.</summary>
+    public AnimatorController Controller
+    {
+        get => mController;
+        set
+        {
+            if (ReferenceEquals(mController, value)) return;
+            mController = value;
+            mBindings.Clear();
+            mCurrent = mPrevious = null;
+            mState = null;
+            if (mStarted && value?.DefaultState != null) Play(value.DefaultState);
+        }
+    }
+
+    /// <summary>The number that stands for a state name in the calls that take a hash (stable across runs).</summary>
+    public static int StringToHash(string name)
+    {
+        // FNV-1a over the UTF-16 code units.
+        uint h = 2166136261;
+        if (name != null) foreach (char c in name) { h ^= c; h *= 16777619; }
+        return (int)h;
+    }
+
+    /// <summary>This animator has one layer, 0; -1 means "the default layer", which is the same.</summary>
+    public int LayerCount => 1;
 
     public string CurrentStateName => mState?.Name ?? "";
     public bool IsInState(string name) => mState != null && mState.Name == name;
@@ -74,11 +171,18 @@ public sealed class Animator : Component
         {
             if (mCurrent == null) return 0;
             float len = mCurrent.Binding.Clip.Length;
-            return len > 0 ? mCurrent.Time / len : 1;
+            return len > 0 ? mCurrent.Cycles + mCurrent.Time / len : 1;
         }
     }
 
-    protected override void OnCloned(Component original) { mBindings.Clear(); mCurrent = mPrevious = null; mState = null; }
+    /// <summary>The current state of a layer (only 0 exists; another gives an empty state).</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        if (layerIndex != 0 || mState == null) return default;
+        return new AnimatorStateInfo(StringToHash(mState.Name), NormalizedTime, mState.Clip?.Length ?? 0, mState.Clip?.Loop ?? false);
+    }
+
+    protected override void OnCloned(Component original) { mBindings.Clear(); mRenderers.Clear(); mCurrent = mPrevious = null; mState = null; }
 
     protected override void OnStart()
     {
@@ -87,9 +191,45 @@ public sealed class Animator : Component
 
     ClipPlayer MakePlayer(AnimatorState s)
     {
-        if (!mBindings.TryGetValue(s.Name, out var b)) { b = new ClipBinding(s.Clip, Owner); mBindings[s.Name] = b; }
+        if (!mBindings.TryGetValue(s.Clip, out var b)) { b = new ClipBinding(s.Clip, Owner); mBindings[s.Clip] = b; }
         return new ClipPlayer { Binding = b, Speed = s.Speed };
     }
+
+    bool LayerOk(int layer, string call)
+    {
+        if (layer == -1 || layer == 0) return true;
+        Log.Warning("Animator " + Owner?.Name + "." + call + ": no layer " + layer);
+        return false;
+    }
+
+    /// <summary>
+    /// Plays the state with that hash on a layer from a normalised time; with no time given, a
+    /// state already playing goes on where it is and another starts from its beginning.
+    /// </summary>
+    public bool Play(int stateHash, int layer = -1, float normalizedTime = float.NegativeInfinity)
+    {
+        if (!LayerOk(layer, "Play")) return false;
+        var s = Controller?.GetState(stateHash);
+        if (s == null) { Log.Warning("Animator " + Owner?.Name + ": no state with hash " + stateHash); return false; }
+        if (float.IsNegativeInfinity(normalizedTime))
+        {
+            if (mState == s && mCurrent != null) { mPrevious = null; return true; }
+            normalizedTime = 0;
+        }
+        return Play(s.Name, normalizedTime);
+    }
+
+    /// <summary>Blends into the state with that hash over seconds, the new state starting at <paramref name="fixedTimeOffset"/> seconds.</summary>
+    public bool CrossFadeInFixedTime(int stateHash, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f)
+    {
+        if (!LayerOk(layer, "CrossFadeInFixedTime")) return false;
+        var s = Controller?.GetState(stateHash);
+        if (s == null) { Log.Warning("Animator " + Owner?.Name + ": no state with hash " + stateHash); return false; }
+        return CrossFadeInFixedTime(s.Name, fixedTransitionDuration, fixedTimeOffset);
+    }
+
+    /// <summary>Seconds of the running cross-fade, 0 when none runs.</summary>
+    public float TransitionDuration => mPrevious != null ? mFadeTime : 0;
 
     /// <summary>Jumps to a state, at a normalised time (0 = start).</summary>
     public bool Play(string stateName, float normalizedTime = 0f)
@@ -115,7 +255,7 @@ public sealed class Animator : Component
     {
         var s = Controller?.GetState(stateName);
         if (s == null || s.Clip == null) { Log.Warning("Animator " + Owner?.Name + ": no state " + stateName); return false; }
-        if (mCurrent == null || seconds <= 0) { bool ok = Play(stateName); if (ok) mCurrent.Time = startTime; return ok; }
+        if (mCurrent == null || !(seconds > 0)) { bool ok = Play(stateName); if (ok) { mCurrent.Time = startTime; mCurrent.Binding.Sample(startTime, 1); } return ok; }
         mPrevious = mCurrent;
         mState = s;
         mCurrent = MakePlayer(s);
@@ -132,9 +272,19 @@ public sealed class Animator : Component
     public int GetInteger(string name) => (int)GetFloat(name);
     public bool GetBool(string name) => GetFloat(name) > 0.5f;
 
+    // Whether some renderer of the object or its children is seen (the list is kept between frames).
+    bool AnyRendererVisible()
+    {
+        mRenderers.Clear();
+        Owner.GetComponentsInChildren(false, mRenderers);
+        for (int i = 0; i < mRenderers.Count; i++) if (mRenderers[i].IsVisible) return true;
+        return false;
+    }
+
     protected override void OnUpdate()
     {
         if (mCurrent == null) return;
+        if (CullingMode == AnimatorCullingMode.CullCompletely && !AnyRendererVisible()) return;
         float dt = (UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime) * Speed;
         var cur = mCurrent;
         if (mPrevious != null)

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>The 3D bodies of the world, stepped at each physics step of the frame loop.</summary>
+/// <summary>
+/// The 3D bodies of the world, stepped at each physics step of the frame loop, and the colliders
+/// that rays meet.
+/// </summary>
 public static class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
@@ -11,6 +14,10 @@ public static class Physics
     public static Vector3 Gravity = DefaultGravity;
 
     static readonly List<Rigidbody> sBodies = new();
+    static readonly List<Collider> sColliders = new();
+
+    /// <summary>Every layer but "Ignore Raycast": what a ray meets when no mask is given.</summary>
+    public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
     static bool sHooked;
 
     static Physics()
@@ -18,6 +25,7 @@ public static class Physics
         World.OnReset(() =>
         {
             sBodies.Clear();
+            sColliders.Clear();
             Gravity = DefaultGravity;
             // The reset forgets every physics-step listener; listen again.
             sHooked = false;
@@ -38,6 +46,46 @@ public static class Physics
     internal static void Unregister(Rigidbody b) => sBodies.Remove(b);
 
     public static int BodyCount => sBodies.Count;
+
+    internal static void Register(Collider c) { if (!sColliders.Contains(c)) sColliders.Add(c); }
+
+    internal static void Unregister(Collider c) => sColliders.Remove(c);
+
+    /// <summary>
+    /// The nearest collider that a ray from <paramref name="origin"/> along <paramref name="direction"/>
+    /// meets within <paramref name="maxDistance"/>, among the enabled colliders of active objects
+    /// whose layer is in <paramref name="layerMask"/>.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        bool any = false;
+        for (int i = 0; i < sColliders.Count; i++)
+        {
+            var c = sColliders[i];
+            if (!c.IsActiveAndEnabled || !LayerMask.Contains(layerMask, c.Owner.Layer)) continue;
+            if (!c.Raycast(origin, direction, maxDistance, out var h) || (any && h.Distance >= hit.Distance)) continue;
+            hit = h;
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Every collider the ray meets within the distance, into a list the caller keeps (cleared first), nearest first.</summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> into, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
+    {
+        into.Clear();
+        for (int i = 0; i < sColliders.Count; i++)
+        {
+            var c = sColliders[i];
+            if (!c.IsActiveAndEnabled || !LayerMask.Contains(layerMask, c.Owner.Layer)) continue;
+            if (c.Raycast(origin, direction, maxDistance, out var h)) into.Add(h);
+        }
+        if (into.Count > 1) into.Sort(sByDistance);
+        return into.Count;
+    }
+
+    static readonly Comparison<RaycastHit> sByDistance = (a, b) => a.Distance.CompareTo(b.Distance);
 
     static void Step(float dt)
     {

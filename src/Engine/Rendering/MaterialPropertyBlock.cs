@@ -74,11 +74,11 @@ public sealed class MeshFilter : Component
     Mesh mMesh;
     internal override bool WantsUpdate => false;
 
-    /// <summary>The mesh; setting it hands it to the object's mesh renderer.</summary>
+    /// <summary>The mesh; setting it hands it to the object's mesh renderer (a mesh renderer added later takes it too).</summary>
     public Mesh Mesh
     {
         get => mMesh;
-        set { mMesh = value; var r = GetComponent<MeshRenderer>(); if (r != null) r.Mesh = value; }
+        set { mMesh = value; var r = GetComponent<MeshRenderer>(); if (r != null && r is not SkinnedMeshRenderer) r.Mesh = value; }
     }
 
     /// <summary>Same as <see cref="Mesh"/>: the filter's mesh is its own.</summary>

@@ -6,9 +6,6 @@ using Engine;
 /// </summary>
 public static partial class TransformExtensions
 {
-    static T Find<T>(Transform t) where T : class
-        => t != null && Alive.Is(t.Owner) ? t.Owner.GetComponent<T>() : null;
-
     public static void InitSV(this Transform t) => Find<InfiniteScrollView>(t)?.Init();
     public static void SetScrollViewItemCount(this Transform t, int itemCount) => Find<InfiniteScrollView>(t)?.SetMaxItemCount(Math.Max(0, itemCount));
 

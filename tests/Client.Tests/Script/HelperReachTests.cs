@@ -34,7 +34,9 @@ public sealed class HelperReachTests : IDisposable
             T.AddClickEventListener(button, function(x, y) clicked = x + y end)
             local w, h = T.GetUISize(button)
             size = w .. 'x' .. h
-            T.DOAlphaF(label, 0, 0.5, false)", "@ui.lua"), string.Join("\n", mErrors));
+            T.DOAlphaF(label, 0, 0.5, false):SetEase(0)
+            local spin = T.DORotateUI(button, 720, 1)
+            spin:Kill()", "@ui.lua"), string.Join("\n", mErrors));
         Assert.Equal("开始", label.Content);
         Assert.NotNull(button.GetComponent<NoDrawingRayCast>());
         button.GetComponent<ClickEventTriggerListener>().onClick(3, 4);
@@ -42,6 +44,7 @@ public sealed class HelperReachTests : IDisposable
         Assert.Equal("120x40", mLua.GetGlobal("size"));
         Headless.RunFor(0.6f);
         Assert.Equal(0f, label.Color.A);
+        Assert.Equal(System.Numerics.Quaternion.Identity, button.Transform.LocalRotation);
 
         Assert.False(mLua.DoString("Host.Type('TransformExtensions').SetText(nil, 'x')", "@bad.lua"));
         Assert.Contains("TransformExtensions.SetText:", mErrors.Last());

@@ -28,6 +28,7 @@ public class UIHelperTests : IDisposable
             switch (k)
             {
                 case "text": o.AddComponent<Text>().Content = "old"; break;
+                case "rich": o.AddComponent<EmojiText>().text = "old"; break;
                 case "image": o.AddComponent<ImageText>().text = "old"; break;
                 case "field": o.AddComponent<InputField>().SetTextWithoutNotify("field"); break;
             }
@@ -37,6 +38,7 @@ public class UIHelperTests : IDisposable
     static string Held(Transform t, string kind) => kind switch
     {
         "text" => t.Owner.GetComponent<Text>()?.Content,
+        "rich" => t.Owner.GetComponent<EmojiText>()?.text,
         "image" => t.Owner.GetComponent<ImageText>()?.text,
         _ => t.Owner.GetComponent<InputField>()?.Text,
     };
@@ -49,15 +51,18 @@ public class UIHelperTests : IDisposable
     [InlineData("text+field", "text", "field")]     // written to the text, read from the field
     [InlineData("image+field", "image", "field")]
     [InlineData("text+image", "text", "新")]
+    [InlineData("rich", "rich", "新[3]")]       // the markup, not the converted text
+    [InlineData("rich+field", "rich", "field")]
     [InlineData("", null, "")]
     public void Set_text_writes_the_first_text_kind_and_get_text_reads_the_field_first(string kinds, string written, string got)
     {
         var t = Make(kinds);
-        t.SetText("新");
-        foreach (var k in new[] { "text", "image", "field" })
+        string set = kinds.StartsWith("rich") ? "新[3]" : "新";
+        t.SetText(set);
+        foreach (var k in new[] { "text", "rich", "image", "field" })
         {
             if (!kinds.Contains(k)) continue;
-            Assert.Equal(k == written ? "新" : k == "field" ? "field" : "old", Held(t, k));
+            Assert.Equal(k == written ? set : k == "field" ? "field" : "old", Held(t, k));
         }
         Assert.Equal(got, t.GetText());
     }

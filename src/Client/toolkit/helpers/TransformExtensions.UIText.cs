@@ -9,6 +9,8 @@ public static partial class TransformExtensions
         var o = Need(t);
         str ??= "";
         var text = o.GetComponent<Text>();
+        // A rich text takes its markup through its own property (it lays out the converted text).
+        if (text is EmojiText rich) { if (rich.text != str) rich.text = str; return; }
         if (text != null) { if (text.Content != str) text.Content = str; return; }
         var imageText = o.GetComponent<ImageText>();
         if (imageText != null) { if (imageText.text != str) imageText.text = str; return; }
@@ -23,6 +25,7 @@ public static partial class TransformExtensions
         var field = o.GetComponent<InputField>();
         if (field != null) return field.Text ?? "";
         var text = o.GetComponent<Text>();
+        if (text is EmojiText rich) return rich.text ?? "";
         if (text != null) return text.Content ?? "";
         return o.GetComponent<ImageText>()?.text ?? "";
     }

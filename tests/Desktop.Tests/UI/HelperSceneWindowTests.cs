@@ -17,7 +17,15 @@ namespace Desktop.Tests.UI;
 public class HelperSceneWindowTests : IDisposable
 {
     public HelperSceneWindowTests() { Headless.Reset(); }
-    public void Dispose() => Headless.Reset();
+    // The bundles and materials loaded here belong to this window's GL context: the next window
+    // starts without them.
+    public void Dispose()
+    {
+        AssetManager.DestroyInstance();
+        MaterialManager.DestroyInstance();
+        UIManager.DestroyInstance();
+        Headless.Reset();
+    }
 
     sealed class Driver : Component
     {

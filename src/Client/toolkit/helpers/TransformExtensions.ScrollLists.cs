@@ -44,7 +44,8 @@ public static partial class TransformExtensions
     public static void InsertScrollViewItem(this Transform t, Transform itemTransform, int index)
     {
         var content = Find<ScrollRect>(t)?.Content;
-        if (content == null || itemTransform == null || !Alive.Is(itemTransform.Owner)) return;
+        if (content == null) return;
+        Need(itemTransform);
         itemTransform.SetParent(content.Transform, false);
         if (index >= 0) itemTransform.SetSiblingIndex(index);
     }

@@ -19,7 +19,10 @@ public sealed class ScriptDriver : Component
     }
 }
 
-/// <summary>A Lua script from a script bundle places a scene map and an animated model in the real window.</summary>
+/// <summary>
+/// A Lua script from a script bundle places a scene map and an animated model in the real window,
+/// and answers a real mouse click on the model through the helper set.
+/// </summary>
 public class ScriptMapScreens
 {
     const string Main = @"
@@ -54,6 +57,14 @@ function M.Update()
   local desc = AM:GetModelPrefabDesc('scene/map.ab', 'hero_desc')
   hero = desc:CreateModelObj()
   hero_time = desc:GetAnimTime('idle')
+  -- A click on the hero (a ball round its body) makes it grow and turn to face away.
+  local T = Host.Type('TransformExtensions')
+  clicks = 0
+  T.AddSphereClickEventListener(hero, 0.8, function(x, y)
+    clicks = clicks + 1
+    T.DOScale(hero, 1.6, 1.6, 1.6, 0.4)
+    T.DORotate(hero, 0, 180, 0, 0.4)
+  end)
 end
 return M";
 
@@ -94,8 +105,9 @@ return M";
     }
 
     [Fact]
-    public void A_script_from_a_script_bundle_places_a_map_and_an_animated_model()
+    public void A_script_from_a_script_bundle_places_a_map_and_an_animated_model_and_answers_a_click()
     {
+        using var x = new Desktop.Tests.Journey.XInput();
         Headless.Reset();
         GameContent.RegisterAll();
         var packaged = Path.Combine(Headless.Folder, "packaged");
@@ -107,10 +119,17 @@ return M";
         AssetManager.DestroyInstance();
         ScriptManager.DestroyInstance();
         var shot = Artifacts.PathFor("script-map");
-        if (File.Exists(shot)) File.Delete(shot);
+        var clickedShot = Artifacts.PathFor("script-map-clicked");
+        foreach (var f in new[] { shot, clickedShot }) if (File.Exists(f)) File.Delete(f);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        int placedAt = -1;
+        int placedAt = -1, pressAt = -1, clickedAt = -1;
         Vector3 heroAtShot = default;
+        Vector3 heroScale = default;
+        Camera cam = null;
+        var logged = new List<string>();
+        LogListener listen = (m, st, k) => { if (k != LogKind.Log) lock (logged) logged.Add(m); };
+        Log.MessageLogged += listen;
+        double Clicks() => ScriptManager.Instance.GetLuaState()?.GetGlobal("clicks") is double c ? c : 0;
         var options = new DesktopOptions
         {
             MaxFrames = 100000, FixedFrameTime = 1f / 60f, NoAudio = true, VSync = false,
@@ -122,12 +141,32 @@ return M";
                     heroAtShot = SceneObject.Find("hero")?.Transform.Find("body")?.LocalPosition ?? default;
                     DesktopHost.RequestScreenshot(shot);
                 }
-                if ((placedAt >= 0 && f > placedAt + 21) || watch.Elapsed.TotalSeconds > 90) Application.Quit();
+                // Then a real click in the middle of the hero's ball, pressed and released a few frames apart.
+                if (placedAt >= 0 && f == placedAt + 24)
+                {
+                    var p = cam.WorldToScreenPoint(SceneObject.Find("hero").Transform.Position + new Vector3(0, 0.8f, 0));
+                    var (rx, ry) = Desktop.Tests.Journey.PlayerJourneyTests.Root(new Vector2(p.X, p.Y));
+                    x.Move(rx, ry);
+                }
+                if (placedAt >= 0 && f == placedAt + 27) { x.Button(true); pressAt = f; }
+                if (pressAt >= 0 && f == pressAt + 4) x.Button(false);
+                if (clickedAt < 0 && Clicks() > 0) clickedAt = f;
+                // The grow and turn last 0.4 s: shown once they are over.
+                if (clickedAt >= 0 && f == clickedAt + 40)
+                {
+                    heroScale = SceneObject.Find("hero").Transform.LocalScale;
+                    DesktopHost.RequestScreenshot(clickedShot);
+                }
+                if ((clickedAt >= 0 && f > clickedAt + 41) || watch.Elapsed.TotalSeconds > 90) Application.Quit();
             },
         };
         DesktopKit.Run(options, () =>
         {
-            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            var es = new SceneObject("EventSystem");
+            es.AddComponent<EventSystem>();
+            es.AddComponent<StandaloneInputModule>();
+            cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            cam.Owner.AddComponent<PhysicsRaycaster>();
             cam.Transform.Position = new Vector3(0, 3.5f, -9);
             cam.Transform.Rotation = MathEx.Euler(new Vector3(15, 0, 0));
             cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -159,9 +198,15 @@ return M";
             Assert.True(File.Exists(shot), "no screenshot " + shot);
             var img = Artifacts.Load(shot);
             Assert.True(Artifacts.DistinctColours(img) > 50, "the scene should show its props");
+            Assert.True(clickedAt >= 0, "the script never heard the click: " + string.Join(" | ", logged));
+            Assert.Equal(1.0, Clicks());
+            Assert.InRange(heroScale.X, 1.55f, 1.65f);
+            Assert.True(File.Exists(clickedShot), "no screenshot " + clickedShot);
+            Assert.True(Artifacts.DistinctColours(Artifacts.Load(clickedShot)) > 50);
         }
         finally
         {
+            Log.MessageLogged -= listen;
             AppInterface.StartCoroutine = null;
             ScriptManager.DestroyInstance();
             AssetManager.DestroyInstance();

@@ -10,7 +10,8 @@ namespace FruitGame;
 /// </summary>
 public static class Boot
 {
-    public const string StartScene = "start";
+    /// <summary>The start scene: the one the boot scripts open too.</summary>
+    public const string StartScene = BootHost.FirstSceneName;
     public const string LoginScene = "Login";
     public const string LobbyScene = "Lobby";
     public const string GameScene = FruitGameState.GameSceneName;
@@ -41,6 +42,8 @@ public static class Boot
     {
         if (!Alive.Is(sEntry)) return;
         var setup = sEntry.GetComponent<InitGameScene>();
+        // The boot build never enters the game state: its first game adds the set-up itself.
+        if (setup == null && AppDelegate.Instance.BootBuild) setup = sEntry.AddComponent<InitGameScene>();
         if (setup == null) return;
         setup.CreateMainCamera(new SceneObject("Main Camera"));
         setup.CreateDirectionalLight(new SceneObject("Directional Light"));
@@ -63,7 +66,7 @@ public static class Boot
         return MakeEntry();
     }
 
-    static SceneObject MakeEntry()
+    internal static SceneObject MakeEntry()
     {
         sEntry = new SceneObject("Client");
         sEntry.AddComponent<Client>();

@@ -105,11 +105,16 @@ namespace PemoClient
             if (IsOpen) return;
             mCallBack = action;
             if (!BuildLayout()) return;
+            var field = GetUIObj("server_ip")?.GetComponentInChildren<InputField>();
+            if (field != null)
+            {
+                field.TextComponent ??= field.Owner.Transform.Find("Text")?.Owner.GetComponent<Text>();
+                field.Placeholder ??= field.Owner.Transform.Find("Placeholder")?.Owner.GetComponent<Graphic>();
+            }
             var button = GetUIObj("start_btn")?.GetComponent<Button>();
             button?.OnClick.AddListener(() =>
             {
-                var field = GetUIObj("server_ip");
-                var input = field?.GetComponent<InputField>() ?? field?.GetComponentInChildren<InputField>();
+                var input = GetUIObj("server_ip")?.GetComponentInChildren<InputField>();
                 mCallBack?.Invoke(input?.Text ?? "");
             });
         }

@@ -6,7 +6,7 @@ using Engine;
 namespace PemoClient
 {
     /// <summary>What the boot states share: the loading view, the state machine and the boot texts.</summary>
-    static class Boot
+    static class BootSteps
     {
         public static InitLoadingView View => InitModule.Instance.GInitLoadingView;
         public static void Change(GameStateID id) => GameStateMachine.Instance.ChangeState(id);
@@ -53,7 +53,7 @@ namespace PemoClient
 
         public override void StateEnter()
         {
-            Boot.OpenDatabases();
+            BootSteps.OpenDatabases();
             AppInterface.StartCoroutine(PreloadAsset());
         }
 
@@ -66,7 +66,7 @@ namespace PemoClient
 
         public override void StateUpdate()
         {
-            if (mLoadFinish) Boot.Change(GameStateID.Init);
+            if (mLoadFinish) BootSteps.Change(GameStateID.Init);
         }
 
         public override void StateQuit() { }
@@ -87,7 +87,7 @@ namespace PemoClient
         {
             mLoadFinish = false;
             // Without the splash state nothing has opened the records yet.
-            if (GameConfig.GetClientConfigInt("Splash", 0) == 0) Boot.OpenDatabases();
+            if (GameConfig.GetClientConfigInt("Splash", 0) == 0) BootSteps.OpenDatabases();
             UIManager.Instance.SetUICamBackgroundColor(Color.Black);
             AppInterface.StartCoroutine(PreloadAsset());
         }
@@ -130,11 +130,11 @@ namespace PemoClient
 
         public override void StateUpdate()
         {
-            if (!mLoadFinish || Boot.View.IsOpen) return;
+            if (!mLoadFinish || BootSteps.View.IsOpen) return;
             AppDelegate.Instance.StartFontCache();
-            Boot.View.OpenView();
+            BootSteps.View.OpenView();
             // The two chains join here: hot update first when it is on.
-            Boot.Change(Boot.UpdateResEnable ? GameStateID.FirstEnter : GameStateID.Loading);
+            BootSteps.Change(BootSteps.UpdateResEnable ? GameStateID.FirstEnter : GameStateID.Loading);
         }
 
         public override void StateQuit() => InitModule.Instance.GInitView.CloseView();
@@ -145,8 +145,8 @@ namespace PemoClient
     {
         public override void StateEnter()
         {
-            if (!AppDelegate.Instance.IsFirstEnterGame()) { Boot.Change(GameStateID.GetServerInfo); return; }
-            Boot.Begin(7);
+            if (!AppDelegate.Instance.IsFirstEnterGame()) { BootSteps.Change(GameStateID.GetServerInfo); return; }
+            BootSteps.Begin(7);
             AppInterface.StartCoroutine(StartInitDB());
         }
 
@@ -162,7 +162,7 @@ namespace PemoClient
             yield return null;
             UserRecord.Instance.SetString("GameConfig", GameConfig.GetClientConfig("GameConfig", ""));
             yield return null;
-            Boot.Change(GameStateID.GetServerInfo);
+            BootSteps.Change(GameStateID.GetServerInfo);
         }
 
         public override void StateUpdate() { }
@@ -179,7 +179,7 @@ namespace PemoClient
 
         public override void StateEnter()
         {
-            Boot.Begin(1);
+            BootSteps.Begin(1);
             mSyncDicthID = mIsRequest = mIsFinish = false;
         }
 
@@ -199,7 +199,7 @@ namespace PemoClient
                 Request();
                 return;
             }
-            if (mIsFinish) Boot.Change(GameStateID.CheckResVersion);
+            if (mIsFinish) BootSteps.Change(GameStateID.CheckResVersion);
         }
 
         void Request()
@@ -250,13 +250,13 @@ namespace PemoClient
             }
             GameConfig.ClearServerConfig();
             foreach (var kv in map) GameConfig.AddServerConfig(kv.Key, kv.Value);
-            Boot.View.SetLoadingMode(InitLoadingView.LoadingMode.Normal);
+            BootSteps.View.SetLoadingMode(InitLoadingView.LoadingMode.Normal);
             mIsFinish = true;
         }
 
         public void OnHttpGetFail(string err)
         {
-            Boot.MessageBox(Boot.Words(3), () => Boot.Change(GameStateID.GetServerInfo));
+            BootSteps.MessageBox(BootSteps.Words(3), () => BootSteps.Change(GameStateID.GetServerInfo));
         }
 
         public override void StateQuit() => InitModule.Instance.GInitView.CloseView();
@@ -268,12 +268,12 @@ namespace PemoClient
         public override void StateEnter()
         {
             SendDeviceCount();
-            if (!Boot.UpdateResEnable || (GameConfig.GetServerConfig("shenhe") == "1" && GameConfig.GetClientConfigInt("District", 0) != 2))
+            if (!BootSteps.UpdateResEnable || (GameConfig.GetServerConfig("shenhe") == "1" && GameConfig.GetClientConfigInt("District", 0) != 2))
             {
-                Boot.Change(GameStateID.Loading);
+                BootSteps.Change(GameStateID.Loading);
                 return;
             }
-            Boot.Begin(4);
+            BootSteps.Begin(4);
             ResDownloadMgr.Instance.StartGetVersion();
         }
 
@@ -296,10 +296,10 @@ namespace PemoClient
         {
             var mgr = ResDownloadMgr.Instance;
             if (!mgr.IsGetVersionFinish) return;
-            if (!mgr.IsGetVersionSuccess) { Boot.Change(GameStateID.Loading); return; }
+            if (!mgr.IsGetVersionSuccess) { BootSteps.Change(GameStateID.Loading); return; }
             int held = UserRecord.Instance.GetInt("ResVersion", 0);
             Log.Info(string.Format(CultureInfo.InvariantCulture, "CheckVersion : {0} {1}", held, mgr.NewVersion));
-            Boot.Change(held == mgr.NewVersion ? GameStateID.Loading : GameStateID.GetFileList);
+            BootSteps.Change(held == mgr.NewVersion ? GameStateID.Loading : GameStateID.GetFileList);
         }
 
         public override void StateQuit() { }
@@ -309,14 +309,14 @@ namespace PemoClient
     {
         public override void StateEnter()
         {
-            Boot.Begin(5);
+            BootSteps.Begin(5);
             ResDownloadMgr.Instance.StartGetFileList();
         }
 
         public override void StateUpdate()
         {
             var mgr = ResDownloadMgr.Instance;
-            if (mgr.IsGetFileListFinish) Boot.Change(mgr.IsGetFileListSuccess ? GameStateID.CompareFileList : GameStateID.Loading);
+            if (mgr.IsGetFileListFinish) BootSteps.Change(mgr.IsGetFileListSuccess ? GameStateID.CompareFileList : GameStateID.Loading);
         }
 
         public override void StateQuit() { }
@@ -330,7 +330,7 @@ namespace PemoClient
 
         public override void StateEnter()
         {
-            Boot.Begin(8);
+            BootSteps.Begin(8);
             ResDownloadMgr.Instance.StartCompareFileList();
         }
 
@@ -338,20 +338,20 @@ namespace PemoClient
         {
             var mgr = ResDownloadMgr.Instance;
             if (!mgr.IsCompareFileListFinish) return;
-            if (!mgr.IsCompareFileListSuccess) { Boot.Change(GameStateID.Loading); return; }
+            if (!mgr.IsCompareFileListSuccess) { BootSteps.Change(GameStateID.Loading); return; }
             int all = mgr.GetDownloadLenByPriority(0);
             Log.Info("allDownloadLen:" + all.ToString(CultureInfo.InvariantCulture));
             // Nothing changed: the new version's script list still has to be fetched; the version is kept once it is saved.
-            if (all == 0) { Boot.Change(GameStateID.GetScriptList); return; }
+            if (all == 0) { BootSteps.Change(GameStateID.GetScriptList); return; }
             int bytes = mgr.GetDownloadLenByPriority(GameConfig.GetClientConfigInt("DownloadPriority", 0));
-            if (bytes < 1) { Boot.Change(GameStateID.Loading); return; }
+            if (bytes < 1) { BootSteps.Change(GameStateID.Loading); return; }
             float megabytes = bytes / 1024f / 1024f;
             bool review = GameConfig.GetClientConfigInt("District", 0) == 2;
             bool ask = review ? GameConfig.GetServerConfig("shenhe") == "1"
                               : SystemInfo.InternetReachability != NetworkReachability.ReachableViaLocalAreaNetwork;
-            if (!ask) { Boot.Change(GameStateID.UpdateRes); return; }
-            string text = string.Format(CultureInfo.InvariantCulture, review ? ReviewDownloadWords : Boot.Words(9), megabytes);
-            Boot.View.ShowDonwloadTips(text, () => Boot.Change(GameStateID.UpdateRes), Application.Quit);
+            if (!ask) { BootSteps.Change(GameStateID.UpdateRes); return; }
+            string text = string.Format(CultureInfo.InvariantCulture, review ? ReviewDownloadWords : BootSteps.Words(9), megabytes);
+            BootSteps.View.ShowDonwloadTips(text, () => BootSteps.Change(GameStateID.UpdateRes), Application.Quit);
         }
 
         public override void StateQuit() { }
@@ -368,7 +368,7 @@ namespace PemoClient
         {
             var mgr = ResDownloadMgr.Instance;
             int priority = GameConfig.GetClientConfigInt("DownloadPriority", 0);
-            Boot.View.SetLoadingPercent(0);
+            BootSteps.View.SetLoadingPercent(0);
             mgr.SetTreadNum(3);
             mgr.StartDownload(priority);
             mDownloadCurLen = 0;
@@ -378,11 +378,11 @@ namespace PemoClient
         public override void StateUpdate()
         {
             var mgr = ResDownloadMgr.Instance;
-            if (mgr.DownloadCurNum >= mgr.DownloadTotalNum) { Boot.Change(GameStateID.GetScriptList); return; }
+            if (mgr.DownloadCurNum >= mgr.DownloadTotalNum) { BootSteps.Change(GameStateID.GetScriptList); return; }
             if (mgr.DownloadCurLen == mDownloadCurLen) return;
             mDownloadCurLen = mgr.DownloadCurLen;
-            Boot.View.SetLoadingText(string.Format(CultureInfo.InvariantCulture, Boot.Words(6), mDownloadCurLen / 1024f / 1024f, mDownloadAllLen / 1024f / 1024f));
-            Boot.View.SetLoadingPercent((float)mDownloadCurLen / mDownloadAllLen);
+            BootSteps.View.SetLoadingText(string.Format(CultureInfo.InvariantCulture, BootSteps.Words(6), mDownloadCurLen / 1024f / 1024f, mDownloadAllLen / 1024f / 1024f));
+            BootSteps.View.SetLoadingPercent((float)mDownloadCurLen / mDownloadAllLen);
         }
 
         public override void StateQuit()
@@ -401,14 +401,14 @@ namespace PemoClient
     {
         public override void StateEnter()
         {
-            Boot.Begin(5);
+            BootSteps.Begin(5);
             ResDownloadMgr.Instance.StartGetScriptList();
         }
 
         public override void StateUpdate()
         {
             var mgr = ResDownloadMgr.Instance;
-            if (mgr.IsGetScriptListFinish) Boot.Change(mgr.IsGetScriptListSuccess ? GameStateID.CheckScriptList : GameStateID.Loading);
+            if (mgr.IsGetScriptListFinish) BootSteps.Change(mgr.IsGetScriptListSuccess ? GameStateID.CheckScriptList : GameStateID.Loading);
         }
 
         public override void StateQuit() { }
@@ -424,10 +424,10 @@ namespace PemoClient
         public override void StateEnter()
         {
             var mgr = ResDownloadMgr.Instance;
-            Boot.Begin(5);
+            BootSteps.Begin(5);
             mgr.StartCheckScriptList();
             if (mgr.IsCheckScriptListSuccess && mgr.GetAllDownloadLen() == 0) UserRecord.Instance.SetInt("ResVersion", mgr.NewVersion);
-            Boot.Change(GameStateID.Loading);
+            BootSteps.Change(GameStateID.Loading);
         }
 
         public override void StateUpdate() { }
@@ -448,7 +448,7 @@ namespace PemoClient
             mLoadState = 0;
             mResLoadAllNum = 150;
             mFailShown = false;
-            Boot.View.OpenView();
+            BootSteps.View.OpenView();
             Application.BackgroundLoadingPriority = ThreadPriority.Highest;
         }
 
@@ -462,7 +462,7 @@ namespace PemoClient
                     scripts.Init();
                     scripts.mScriptTickCallBack = OnLoadProgress;
                     scripts.StartLoadScript();
-                    Boot.View.SetLoadingText(Boot.Words(10));
+                    BootSteps.View.SetLoadingText(BootSteps.Words(10));
                     return;
                 case 1:
                     mResLoadCurNum++;
@@ -476,7 +476,7 @@ namespace PemoClient
                     {
                         // Nothing more will load: say so, and let the player end the game.
                         mFailShown = true;
-                        Boot.MessageBox(ScriptFailedWords, Application.Quit);
+                        BootSteps.MessageBox(ScriptFailedWords, Application.Quit);
                     }
                     break;
                 case 2:
@@ -484,7 +484,7 @@ namespace PemoClient
                     scripts.CallFunction("Preload", out var total);
                     mResLoadAllNum = ToInt(total);
                     mResLoadCurNum = 0;
-                    Boot.View.SetLoadingText(Boot.Words(0));
+                    BootSteps.View.SetLoadingText(BootSteps.Words(0));
                     break;
                 case 3:
                     scripts.CallFunction("UpdatePreload", out var done);
@@ -493,7 +493,7 @@ namespace PemoClient
                     if (mResLoadCurNum >= mResLoadAllNum) mLoadState = 4;
                     return;
                 case 4:
-                    Boot.Change(GameStateID.Playing);
+                    BootSteps.Change(GameStateID.Playing);
                     return;
             }
             RefreshLoading();
@@ -511,7 +511,7 @@ namespace PemoClient
         };
 
         /// <summary>The bar shows the steps done; with no steps to do it is full.</summary>
-        void RefreshLoading() => Boot.View.SetLoadingPercent(mResLoadAllNum == 0 ? 1f : (float)mResLoadCurNum / mResLoadAllNum);
+        void RefreshLoading() => BootSteps.View.SetLoadingPercent(mResLoadAllNum == 0 ? 1f : (float)mResLoadCurNum / mResLoadAllNum);
 
         public override void StateQuit() => Application.BackgroundLoadingPriority = ThreadPriority.BelowNormal;
     }

@@ -3,8 +3,8 @@ local preload = {}
 
 preload.assets = {
   { 'ui/common.ab', 'ui_atlas_desc' },
-  { 'ui/emoji.ab', 'ui_atlas_desc' },
-  { 'mat/common.ab', 'material_desc' },
+  { 'ui/ui_emoji.ab', 'ui_atlas_desc' },
+  { 'shader/default.ab', 'shader_desc' },
   { 'default.ab', 'mat_ui_default' },
   { 'default.ab', 'mat_ui_gray' },
   { 'debugconsole.ab', 'panel' },

@@ -86,6 +86,8 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
         foreach (var g in mGraphics)
         {
             mStyle = StyleOf(g);
+            mAlpha = g.GroupAlpha;
+            if (mAlpha <= 0f) continue; // a group faded out draws nothing
             var m = g.Transform.LocalToWorld * toCanvas;
             mClipping = ClipOf(g, toCanvas, out mClip);
             bool imagesOnly = false;
@@ -110,13 +112,18 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
                 var pb = ToScreen(Vector3.Transform(new Vector3(b.Position, 0), m));
                 var pc = ToScreen(Vector3.Transform(new Vector3(c.Position, 0), m));
                 AddTriangle(tex, false,
-                    new ClipVtx(pa, new Vector2(a.UV.X, 1f - a.UV.Y), a.Color),
-                    new ClipVtx(pb, new Vector2(b.UV.X, 1f - b.UV.Y), b.Color),
-                    new ClipVtx(pc, new Vector2(c.UV.X, 1f - c.UV.Y), c.Color));
+                    new ClipVtx(pa, new Vector2(a.UV.X, 1f - a.UV.Y), Faded(a.Color)),
+                    new ClipVtx(pb, new Vector2(b.UV.X, 1f - b.UV.Y), Faded(b.Color)),
+                    new ClipVtx(pc, new Vector2(c.UV.X, 1f - c.UV.Y), Faded(c.Color)));
             }
         }
         mClipping = false;
+        mAlpha = 1f;
     }
+
+    // The canvas-group alpha of the graphic being gathered.
+    float mAlpha = 1f;
+    Color Faded(Color c) { if (mAlpha < 1f) c.A *= mAlpha; return c; }
 
     // ---- clipping by a rectangle mask (screen pixels, y down) ----
 
@@ -210,6 +217,8 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
         float elemScale = new Vector2(m.M11, m.M12).Length();
         var gradient = text as GradientText;
         bool corners = gradient != null && gradient.HasCornerColours;
+        var outline = text.GetComponent<Outline>();
+        if (outline != null && outline.Enabled) AddOutline(text, outline, glyphs, m, sf * elemScale);
         for (int gi = 0; gi < glyphs.Count; gi++)
         {
             var q = glyphs[gi];
@@ -230,8 +239,29 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
         }
     }
 
+    // The outline goes first, so that every glyph of the text lies on top of every outline copy.
+    void AddOutline(Text text, Outline outline, IReadOnlyList<GlyphQuad> glyphs, Matrix4x4 m, float k)
+    {
+        float dx = outline.EffectDistance.X * k, dy = -outline.EffectDistance.Y * k; // screen y grows down
+        if (dx == 0 && dy == 0) return;
+        for (int gi = 0; gi < glyphs.Count; gi++)
+        {
+            var q = glyphs[gi];
+            if (!q.Visible) continue;
+            int px = (int)MathF.Round(q.FontSize * k);
+            if (px <= 0 || !Font.TryGetAtlasGlyph(q.Codepoint, px, out var ag)) continue;
+            var c = outline.EffectColor;
+            if (outline.UseGraphicAlpha) c.A *= q.Color.A;
+            var o = ToScreen(Vector3.Transform(new Vector3(q.Origin, 0), m));
+            float penX = MathF.Round(o.X), baseY = MathF.Round(o.Y);
+            for (int s = 0; s < 4; s++)
+                AddGlyph(ag, penX + ((s & 1) == 0 ? dx : -dx), baseY + ((s & 2) == 0 ? dy : -dy), c);
+        }
+    }
+
     void AddGlyph(SystemFont.AtlasGlyph ag, float penX, float baseY, Color topLeft, Color topRight, Color bottomLeft, Color bottomRight)
     {
+        topLeft = Faded(topLeft); topRight = Faded(topRight); bottomLeft = Faded(bottomLeft); bottomRight = Faded(bottomRight);
         float x0 = penX + ag.OffX, y0 = baseY + ag.OffY, x1 = x0 + ag.W, y1 = y0 + ag.H;
         float s = SystemFont.PageSize;
         float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;
@@ -247,6 +277,7 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
 
     void AddGlyph(SystemFont.AtlasGlyph ag, float penX, float baseY, Color c)
     {
+        c = Faded(c);
         float x0 = penX + ag.OffX, y0 = baseY + ag.OffY, x1 = x0 + ag.W, y1 = y0 + ag.H;
         float s = SystemFont.PageSize;
         float u0 = ag.X / s, v0 = ag.Y / s, u1 = (ag.X + ag.W) / s, v1 = (ag.Y + ag.H) / s;

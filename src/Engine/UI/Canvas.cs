@@ -41,6 +41,8 @@ public sealed class Canvas : Component
     public UICamera WorldCamera;
     public float PlaneDistance = 100f;
     public int SortingOrder;
+    /// <summary>The sorting layer's id; kept for the scripts that set it (one layer is drawn here).</summary>
+    public int SortingLayerID;
     public bool OverrideSorting;
 
     static Canvas() { World.OnReset(() => { lock (sCanvases) sCanvases.Clear(); }); }
@@ -208,10 +210,10 @@ public sealed class Canvas : Component
     {
         RootCanvas.Refresh();
         RectTransform.SyncAll();
-        Walk(Transform, into, true);
+        Walk(Transform, into, true, Transform.Parent == null ? 1f : CanvasGroup.AlphaFor(Transform.Parent.Owner));
     }
 
-    static void Walk(Transform t, List<Graphic> into, bool isStart)
+    static void Walk(Transform t, List<Graphic> into, bool isStart, float alpha)
     {
         var o = t.Owner;
         if (!o.ActiveSelf || !Alive.Is(o)) return;
@@ -222,11 +224,13 @@ public sealed class Canvas : Component
         }
         var rt = o.GetComponent<RectTransform>();
         rt?.Sync();
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled) alpha *= group.Alpha;
         var comps = o.mComponents;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.IsActiveAndEnabled) into.Add(g);
+            if (comps[i] is Graphic g && g.IsActiveAndEnabled) { g.GroupAlpha = alpha; into.Add(g); }
         var children = t.mChildren;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], into, false);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], into, false, alpha);
     }
 }
 

@@ -68,6 +68,12 @@ public abstract class Graphic : Component
     /// <summary>Alpha factor set by fades (a panel coming or going), on top of colour and tint.</summary>
     public float FadeAlpha { get => mFade; set { value = Math.Clamp(value, 0f, 1f); if (mFade != value) { mFade = value; SetVerticesDirty(); } } }
 
+    /// <summary>
+    /// The alpha of the canvas groups above this graphic, as the canvas found it when it last
+    /// gathered its graphics for drawing; the drawing multiplies every vertex alpha by it.
+    /// </summary>
+    public float GroupAlpha { get; internal set; } = 1f;
+
     /// <summary>Multiplier set by widgets (a button's pressed or disabled tint).</summary>
     public Color TintColor { get => mTint; set { if (mTint != value) { mTint = value; SetVerticesDirty(); } } }
 

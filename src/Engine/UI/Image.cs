@@ -49,6 +49,27 @@ public class Image : Graphic, ILayoutElement
         SetVerticesDirty();
     }
 
+    /// <summary>
+    /// Pointer hits on texels whose alpha is below this are ignored (0: the whole rectangle hits).
+    /// Only textures kept in memory can be tested; the others hit as rectangles.
+    /// </summary>
+    public float AlphaHitTestMinimumThreshold;
+
+    public override bool HitTest(Vector2 localPoint)
+    {
+        if (!base.HitTest(localPoint)) return false;
+        var tex = MainTexture;
+        if (AlphaHitTestMinimumThreshold <= 0f || tex?.Pixels == null || tex.Width <= 0 || tex.Height <= 0) return true;
+        var r = DrawRect();
+        if (r.Width <= 0 || r.Height <= 0 || !r.Contains(localPoint)) return false;
+        var uv = UVRect;
+        float u = uv.XMin + (localPoint.X - r.XMin) / r.Width * uv.Width;
+        float v = uv.YMin + (localPoint.Y - r.YMin) / r.Height * uv.Height;
+        // Texture rows run from the top; texture coordinates from the bottom.
+        int x = Math.Clamp((int)(u * tex.Width), 0, tex.Width - 1), y = Math.Clamp((int)((1f - v) * tex.Height), 0, tex.Height - 1);
+        return tex.GetPixel(x, y).A >= AlphaHitTestMinimumThreshold;
+    }
+
     Rect DrawRect()
     {
         var r = RectTransform.Rect;

@@ -14,6 +14,8 @@ public class Slider : Component
     public RectTransform FillRect;
     public RectTransform HandleRect;
     public readonly UIEvent<float> OnValueChanged = new();
+    /// <summary>Whether the player can change it (the value can always be set in code).</summary>
+    public bool Interactable = true;
 
     internal override bool WantsUpdate => false;
 

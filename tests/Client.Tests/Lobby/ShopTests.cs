@@ -65,6 +65,7 @@ public class ShopTests : PanelFixture
     [InlineData(1000000, "100.00万")]
     [InlineData(1500000, "150.0万")]
     [InlineData(98765000, "9877万")]
+    [InlineData(100000000, "10000万")]
     [InlineData(100000001, "1.00亿")]
     [InlineData(250000000, "2.50亿")]
     [InlineData(-5, "-5")]

@@ -60,7 +60,7 @@ namespace PemoClient.Lua
         {
             typeof(IntExtensions), typeof(GameTool), typeof(SdkHelper), typeof(RenderSettingsUtility),
             typeof(ResDownloadMgr), typeof(AssetManager), typeof(UIManager), typeof(GameStateMachine),
-            typeof(JsonConverter),
+            typeof(JsonConverter), typeof(TransformExtensions),
         };
 
         static ScriptAccess sDefault;

@@ -6,9 +6,6 @@ using Engine;
 /// </summary>
 public static partial class TransformExtensions
 {
-    static T Find<T>(Transform t) where T : class
-        => t != null && Alive.Is(t.Owner) ? t.Owner.GetComponent<T>() : null;
-
     public static void InitSV(this Transform t) => Find<InfiniteScrollView>(t)?.Init();
     public static void SetScrollViewItemCount(this Transform t, int itemCount) => Find<InfiniteScrollView>(t)?.SetMaxItemCount(Math.Max(0, itemCount));
 
@@ -47,7 +44,8 @@ public static partial class TransformExtensions
     public static void InsertScrollViewItem(this Transform t, Transform itemTransform, int index)
     {
         var content = Find<ScrollRect>(t)?.Content;
-        if (content == null || itemTransform == null || !Alive.Is(itemTransform.Owner)) return;
+        if (content == null) return;
+        Need(itemTransform);
         itemTransform.SetParent(content.Transform, false);
         if (index >= 0) itemTransform.SetSiblingIndex(index);
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using PemoClient;
 
-/// <summary>Script-facing helpers over scene and UI objects: a missing component means no effect.</summary>
 public static partial class TransformExtensions
 {
     public static void SetSprite(this Transform t, string bundleName, string spName) => SetSprite(t, bundleName, spName, false, false);
@@ -15,8 +14,7 @@ public static partial class TransformExtensions
     /// </summary>
     public static void SetSprite(this Transform t, string bundleName, string spName, bool nativeSize, bool resetPivot)
     {
-        if (t == null || !Alive.Is(t.Owner)) return;
-        var image = t.Owner.GetComponent<Image>();
+        var image = Find<Image>(t);
         if (image == null) return;
         var sp = AssetManager.Instance.GetSprite(bundleName, spName);
         if (sp == null) return;

@@ -68,13 +68,14 @@ public sealed class BootWorld : IDisposable
     public static bool Shown(BootView view, string name) => view.GetUIObj(name)?.ActiveSelf == true;
 
     /// <summary>Clicks a named button of a view.</summary>
-    public static void Click(BootView view, string name) => view.GetUIObj(name).GetComponent<Button>().OnClick.Invoke();
+    public static void Click(BootView view, string name) => Click(view.GetUIObj(name));
+    public static void Click(SceneObject o) => o.GetComponent<ClickEventTriggerListener>().onClick(0, 0);
 
     /// <summary>The message boxes on screen now: their title, their text and their OK button.</summary>
-    public static (string title, string content, Button ok)[] MessageBoxes()
+    public static (string title, string content, SceneObject ok)[] MessageBoxes()
         => SceneObject.FindObjectsOfType<Canvas>()
             .Where(c => Alive.Is(c.Owner) && c.Owner.Name.StartsWith("InitMsgBoxView", StringComparison.Ordinal))
-            .Select(c => (Label(c.Owner, "panel/title"), Label(c.Owner, "panel/content"), c.Owner.Transform.Find("panel/ok").Owner.GetComponent<Button>()))
+            .Select(c => (Label(c.Owner, "panel/title"), Label(c.Owner, "panel/content"), c.Owner.Transform.Find("panel/ok").Owner))
             .ToArray();
 
     static string Label(SceneObject root, string path) => root.Transform.Find(path)?.Owner.GetComponent<Text>()?.TextValue;

@@ -55,22 +55,16 @@ namespace PemoClient
             return t.Owner;
         }
 
-        protected void SetText(string name, string text)
-        {
-            var obj = GetUIObj(name);
-            var label = obj?.GetComponent<Text>();
-            if (label != null) label.TextValue = text ?? "";
-        }
+        protected void SetText(string name, string text) => GetUIObj(name)?.Transform.SetText(text ?? "");
 
         protected void SetVisible(string name, bool visible) => GetUIObj(name)?.SetActive(visible);
 
-        /// <summary>Sets the button's one click action, replacing an earlier one.</summary>
+        /// <summary>Sets the object's one click action, replacing an earlier one.</summary>
         protected void SetClick(string name, Action action)
         {
-            var button = GetUIObj(name)?.GetComponent<Button>();
-            if (button == null) return;
-            button.OnClick.RemoveAllListeners();
-            if (action != null) button.OnClick.AddListener(action);
+            var obj = GetUIObj(name);
+            if (obj == null) return;
+            obj.Transform.AddClickEventListener(action == null ? null : (x, y) => action());
         }
     }
 }

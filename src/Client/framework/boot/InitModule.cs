@@ -111,8 +111,7 @@ namespace PemoClient
                 field.TextComponent ??= field.Owner.Transform.Find("Text")?.Owner.GetComponent<Text>();
                 field.Placeholder ??= field.Owner.Transform.Find("Placeholder")?.Owner.GetComponent<Graphic>();
             }
-            var button = GetUIObj("start_btn")?.GetComponent<Button>();
-            button?.OnClick.AddListener(() =>
+            SetClick("start_btn", () =>
             {
                 var input = GetUIObj("server_ip")?.GetComponentInChildren<InputField>();
                 mCallBack?.Invoke(input?.Text ?? "");
@@ -182,8 +181,7 @@ namespace PemoClient
         public void SetLoadingPercent(float val)
         {
             if (!IsOpen) return;
-            var bar = GetUIObj("loading_bar")?.GetComponent<Image>();
-            if (bar != null) bar.FillAmount = val;
+            GetUIObj("loading_bar")?.Transform.SetPercent(val);
         }
 
         /// <summary>Keeps the text; while open, shows it and hides the two version labels.</summary>
@@ -213,12 +211,7 @@ namespace PemoClient
             SetText("download_txt", txt);
             SetClick("ok_btn", () => { SetVisible("tips", false); okCallback?.Invoke(); });
             SetClick("cancel_btn", () => { SetVisible("tips", false); cancelCallback?.Invoke(); });
-            var ok = GetUIObj("ok_btn");
-            if (ok != null)
-            {
-                var p = ok.Transform.LocalPosition;
-                ok.Transform.LocalPosition = new Vector3(150, p.Y, p.Z);
-            }
+            GetUIObj("ok_btn")?.Transform.SetPositionX(150);
             SetVisible("cancel_btn", true);
         }
 

@@ -54,7 +54,7 @@ namespace PemoClient
         protected override string LayoutDescName => "ui_splash_view_desc";
         Image mImage;
         bool mFinished;
-        Routine mSequence;
+        TweenSequence mSequence;
         List<Texture2D> mTextures = new();
 
         public bool IsFinish() => mFinished;
@@ -92,51 +92,37 @@ namespace PemoClient
             if (fg == null) return;
             mImage = fg.GetComponent<Image>();
             if (mImage == null || mTextures == null || mTextures.Count == 0) { mFinished = true; return; }
-            mSequence?.Stop();
-            mSequence = AppInterface.StartCoroutine?.Invoke(PlaySequence(mImage, mTextures.ToArray()));
+            mSequence?.Kill();
+            mSequence = Tweens.Sequence().SetAutoKill(false);
+            foreach (var tex in mTextures)
+            {
+                var picture = tex;
+                var one = Tweens.Sequence();
+                one.AppendCallback(() => ShowPicture(picture));
+                one.Append(fg.Transform.DOAlphaF(0f, 0.01f, false));
+                one.Append(fg.Transform.DOAlphaF(1f, 1f, false));
+                one.AppendInterval(1f);
+                one.Append(fg.Transform.DOAlphaF(0f, 1f, false));
+                mSequence.Append(one);
+            }
+            mSequence.AppendCallback(() => mFinished = true);
+            mSequence.Restart();
             var canvas = mRootTransform.Owner.GetComponent<Canvas>();
             if (canvas != null) canvas.SortingOrder = 1;
         }
 
-        /// <summary>Each picture in turn: shown at its native size, faded in, held and faded out; then finished.</summary>
-        IEnumerator PlaySequence(Image image, Texture2D[] textures)
+        /// <summary>The whole picture on the image, at its native size.</summary>
+        void ShowPicture(Texture2D tex)
         {
-            foreach (var tex in textures)
-            {
-                if (!Alive.Is(image.Owner)) yield break;
-                image.Sprite = new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), Vector2.Zero, 100f, default, tex.Name);
-                image.SetNativeSize();
-                yield return Fade(image, 0f, 0.01f);
-                yield return Fade(image, 1f, 1f);
-                yield return new WaitSeconds(1f);
-                yield return Fade(image, 0f, 1f);
-            }
-            mFinished = true;
-        }
-
-        static IEnumerator Fade(Image image, float to, float seconds)
-        {
-            float from = image.Color.A, end = Time.GameTime + seconds;
-            while (Time.GameTime < end - 1e-6f)
-            {
-                if (!Alive.Is(image.Owner)) yield break;
-                float t = 1f - (end - Time.GameTime) / seconds;
-                SetAlpha(image, from + (to - from) * Math.Clamp(t, 0f, 1f));
-                yield return null;
-            }
-            SetAlpha(image, to);
-        }
-
-        static void SetAlpha(Image image, float a)
-        {
-            var c = image.Color;
-            image.Color = new Color(c.R, c.G, c.B, a);
+            if (mImage == null || !Alive.Is(mImage)) return;
+            mImage.Sprite = new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), Vector2.Zero, 100f, default, tex.Name);
+            mImage.SetNativeSize();
         }
 
         public void CloseView()
         {
             if (!IsOpen) return;
-            mSequence?.Stop();
+            mSequence?.Kill();
             mSequence = null;
             DestroyLayout();
             mImage = null;

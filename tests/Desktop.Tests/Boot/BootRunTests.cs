@@ -43,6 +43,9 @@ public sealed class BootRunTests : IDisposable
         UserRecord.Instance.CloseDB();
         AssetPathCache.Instance.CloseDB();
         Time.Clock = new SystemClock();
+        // The next test in this process finds the shipped files and a plain start-up again.
+        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        AppDelegate.DestroyInstance();
         try { Directory.Delete(mFolder, true); } catch (IOException) { }
         try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }

@@ -1,15 +1,14 @@
 -- The boot scripts: what the boot chain runs once the script host has loaded them.
 local preload = require 'preload'
+local assets = require 'assets'
 
-local main = { version = 1 }
+local main = { version = assets.version }
 
-function main.Init()
-
-end
+function main.Init() end
 
 -- The steps of the preload: one asset load a step.
 function main.Preload()
-  return preload.start(preload.assets)
+  return preload.start(assets)
 end
 
 function main.UpdatePreload()

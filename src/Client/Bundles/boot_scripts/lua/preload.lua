@@ -1,15 +1,6 @@
 -- Loads a list of assets through the asset manager and counts those finished.
 local preload = {}
 
-preload.assets = {
-  { 'ui/common.ab', 'ui_atlas_desc' },
-  { 'ui/ui_emoji.ab', 'ui_atlas_desc' },
-  { 'shader/default.ab', 'shader_desc' },
-  { 'default.ab', 'mat_ui_default' },
-  { 'default.ab', 'mat_ui_gray' },
-  { 'debugconsole.ab', 'panel' },
-}
-
 local pending, finished = {}, 0
 
 function preload.start(list)

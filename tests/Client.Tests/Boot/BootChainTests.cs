@@ -94,18 +94,35 @@ public class BootChainTests
     static void ListOneBigFile(BootWorld b, int bytes)
         => b.Server.Fault("android/filelistx2_2.db").Body = ZipUtility.ZipData(Encoding.UTF8.GetBytes("big.ab|big.ab|" + bytes + "|1|0\n"));
 
+    /// <summary>The server's reply with its review flag.</summary>
+    static void ReviewFlag(BootWorld b, string shenhe)
+        => b.Server.Fault("serverinfo").Body = Encoding.UTF8.GetBytes("{\"info\":\"1\",\"res_url\":\"" + b.Server.BaseUrl + "\",\"version_url\":\"" + b.Server.BaseUrl
+            + "\",\"admin_url\":\"" + b.Server.BaseUrl + "\",\"pos_url\":\"pos\",\"shenhe\":\"" + shenhe + "\"}");
+
+    const string Download = "download", Skip = "no hot update";
+
     [Theory]
-    [InlineData(false, "游戏需要下载1.50M资源，检测到当前不在wifi环境，是否继续下载更新资源?")]
-    [InlineData(true, null)]
-    public void Off_wifi_the_download_waits_for_the_player_and_one_press_acts_once(bool wifi, string prompt)
+    [InlineData(false, 1, "0", "游戏需要下载1.50M资源，检测到当前不在wifi环境，是否继续下载更新资源?")]
+    [InlineData(true, 1, "0", Download)]
+    [InlineData(true, 2, "1", "游戏需要下载1.50M资源，是否继续下载更新资源?")]
+    [InlineData(false, 2, "0", Download)]
+    [InlineData(true, 1, "1", Skip)]
+    public void The_download_asks_the_player_off_wifi_or_in_review_and_one_press_acts_once(bool wifi, int district, string shenhe, string outcome)
     {
-        using var b = new BootWorld();
+        using var b = new BootWorld("{}", ("District", district.ToString()));
         BootSteps.OpenDatabases();
         b.OpenLoadingView();
         ListOneBigFile(b, 3 * MiB / 2);
+        ReviewFlag(b, shenhe);
         SystemInfo.Interfaces = () => new[] { wifi ? Wifi : Mobile };
         BootWorld.Change(GameStateID.GetServerInfo);
-        if (wifi)
+        if (outcome == Skip)
+        {
+            Assert.True(b.UntilState<LoadingState>());
+            Assert.Empty(b.Requests("android/versionx"));
+            return;
+        }
+        if (outcome == Download)
         {
             Assert.True(b.Until(() => ResDownloadMgr.Instance.DownloadTag == 1));
             Assert.False(BootWorld.Shown(BootWorld.View, "tips"));
@@ -114,7 +131,7 @@ public class BootChainTests
         Assert.True(b.Until(() => BootWorld.Shown(BootWorld.View, "tips")));
         Headless.Step(30); // the prompt is shown again every frame while it waits
         Assert.IsType<CompareFileListState>(BootWorld.State);
-        Assert.Equal(prompt, BootWorld.TextOf(BootWorld.View, "download_txt"));
+        Assert.Equal(outcome, BootWorld.TextOf(BootWorld.View, "download_txt"));
         Assert.True(BootWorld.Shown(BootWorld.View, "cancel_btn"));
         BootWorld.Click(BootWorld.View, "ok_btn");
         Assert.False(BootWorld.Shown(BootWorld.View, "tips"));

@@ -42,9 +42,15 @@ public static class Boot
     {
         if (!Alive.Is(sEntry)) return;
         var setup = sEntry.GetComponent<InitGameScene>();
-        // The boot build never enters the game state: its first game adds the set-up itself.
-        if (setup == null && AppDelegate.Instance.BootBuild) setup = sEntry.AddComponent<InitGameScene>();
-        if (setup == null) return;
+        if (setup == null)
+        {
+            // The boot build never enters the game state: its first game adds the set-up, which
+            // makes this scene's camera and light as it is created.
+            if (!AppDelegate.Instance.BootBuild) return;
+            sEntry.AddComponent<InitGameScene>();
+            _ = GameManager.Instance;
+            return;
+        }
         setup.CreateMainCamera(new SceneObject("Main Camera"));
         setup.CreateDirectionalLight(new SceneObject("Directional Light"));
         _ = GameManager.Instance;

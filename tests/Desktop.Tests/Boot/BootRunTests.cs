@@ -150,8 +150,20 @@ public sealed class BootRunTests : IDisposable
         mLines.Clear();
         NewProcess(wipe: false);
         var again = new PlayerJourneyTests.Script();
-        again.Until("the first scene", () => SceneManager.ActiveScene?.Name == FruitGame.Boot.StartScene && !View.IsOpen);
+        // The start screen moves on to the login by itself, maybe while the splash still plays.
+        again.Until("the first scene, the splash played", () => SceneManager.ActiveScene?.Name is FruitGame.Boot.StartScene or FruitGame.Boot.LoginScene
+                                                               && !View.IsOpen && !SplashModule.Instance.View.IsOpen);
         again.Wait(20);
+        // A game of the boot build is built like any other: one camera, one light, the game root.
+        again.Do("a game", () => SceneManager.LoadScene(FruitGame.Boot.GameScene));
+        again.Until("the game root", () => SceneManager.ActiveScene?.Name == FruitGame.Boot.GameScene && SceneObject.FindObjectOfType<GameManager>() != null);
+        again.Wait(30);
+        again.Do("one camera and one light", () =>
+        {
+            Assert.Single(SceneObject.FindObjectsOfType<Camera>(), c => c.Owner.Tag == "MainCamera");
+            Assert.Single(SceneObject.FindObjectsOfType<Light>());
+        });
+        again.Shot("boot-game");
         Run(again);
         Assert.Contains(mLines, l => l == "Log CheckVersion : 2 2");
         Assert.DoesNotContain(mServer.Requests, r => r.StartsWith("/android/filelistx2", StringComparison.Ordinal) || r.EndsWith(".ab", StringComparison.Ordinal));

@@ -43,7 +43,6 @@ namespace PemoClient
             return box;
         }
 
-        public static string Megabytes(int bytes) => (bytes / 1024f / 1024f).ToString("N2", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Splash: opens the records, reads the splash pictures and opens the splash view, then hands over to the initial state.</summary>

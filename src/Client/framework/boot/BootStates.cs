@@ -42,7 +42,6 @@ namespace PemoClient
             box.SetOkCallBack(() => { ok(); box.CloseView(); });
             return box;
         }
-
     }
 
     /// <summary>Splash: opens the records, reads the splash pictures and opens the splash view, then hands over to the initial state.</summary>

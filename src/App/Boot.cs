@@ -10,7 +10,8 @@ namespace FruitGame;
 /// </summary>
 public static class Boot
 {
-    public const string StartScene = "start";
+    /// <summary>The start scene: the one the boot scripts open too.</summary>
+    public const string StartScene = BootHost.FirstSceneName;
     public const string LoginScene = "Login";
     public const string LobbyScene = "Lobby";
     public const string GameScene = FruitGameState.GameSceneName;
@@ -41,7 +42,15 @@ public static class Boot
     {
         if (!Alive.Is(sEntry)) return;
         var setup = sEntry.GetComponent<InitGameScene>();
-        if (setup == null) return;
+        if (setup == null)
+        {
+            // The boot build never enters the game state: its first game adds the set-up, which
+            // makes this scene's camera and light as it is created.
+            if (!AppDelegate.Instance.BootBuild) return;
+            sEntry.AddComponent<InitGameScene>();
+            _ = GameManager.Instance;
+            return;
+        }
         setup.CreateMainCamera(new SceneObject("Main Camera"));
         setup.CreateDirectionalLight(new SceneObject("Directional Light"));
         _ = GameManager.Instance;
@@ -63,7 +72,7 @@ public static class Boot
         return MakeEntry();
     }
 
-    static SceneObject MakeEntry()
+    internal static SceneObject MakeEntry()
     {
         sEntry = new SceneObject("Client");
         sEntry.AddComponent<Client>();

@@ -18,6 +18,7 @@ public static class Program
         string screenshot = null;
         int shotFrame = 0;
         int? gameId = null;
+        bool boot = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -29,6 +30,7 @@ public static class Program
                 case "--shot-frame": shotFrame = Number(a, next); i++; break;
                 case "--no-audio": options.NoAudio = true; break;
                 case "--dev": DevKeys.Enabled = true; break;
+                case "--boot": boot = true; break;
                 case "--mode":
                     gameId = next switch { "classic" => 1, "arcade" => 4, _ => null };
                     if (gameId == null) return Usage("--mode takes classic or arcade");
@@ -47,8 +49,10 @@ public static class Program
             options.AfterDraw = f => { if (f == at) DesktopHost.RequestScreenshot(screenshot); };
         }
 
+        if (boot && gameId != null) return Usage("--boot and --mode cannot be combined");
         // Window parts, game content and the device host; the account server starts while the window opens.
         var app = AppComposition.Start();
+        var updateServer = boot ? BootChain.StartServer(Application.DataPath, Path.Combine(AppContext.BaseDirectory, BootChain.UpdateFolder)) : null;
         try
         {
             DesktopHost.Run(options, () =>
@@ -56,7 +60,8 @@ public static class Program
                 // The game's start waits for the server, so the first request finds it listening.
                 var (_, notice) = app.Result;
                 // The start scene and the login by default; --mode goes straight into a game of that mode.
-                if (gameId != null) Boot.CreateGameEntry();
+                if (boot) BootChain.CreateEntry();
+                else if (gameId != null) Boot.CreateGameEntry();
                 else Boot.CreateEntry();
                 // What the player must know of start-up: the account server's port, files replaced.
                 StartupNotice.Show(notice);
@@ -64,7 +69,11 @@ public static class Program
                 DataFiles.DamagedFileReplaced += StartupNotice.Show;
             });
         }
-        finally { app.Result.server?.Dispose(); }
+        finally
+        {
+            app.Result.server?.Dispose();
+            updateServer?.Dispose();
+        }
         return 0;
     }
 
@@ -75,9 +84,11 @@ public static class Program
     {
         if (error != null) Console.Error.WriteLine("FruitGame: " + error);
         var w = error != null ? Console.Error : Console.Out;
-        w.WriteLine("usage: FruitGame [--mode classic|arcade] [--no-audio] [--dev] [--frames N] [--screenshot file.png [--shot-frame N]]");
+        w.WriteLine("usage: FruitGame [--mode classic|arcade | --boot] [--no-audio] [--dev] [--frames N] [--screenshot file.png [--shot-frame N]]");
         w.WriteLine("  --mode classic|arcade  play a game of that mode straight away, without the login");
         w.WriteLine("                         (the mode is kept in the preferences)");
+        w.WriteLine("  --boot                 the boot build: splash, loading screen, server information and the");
+        w.WriteLine("                         hot update from the update server, then the boot scripts open the game");
         w.WriteLine("  --no-audio             run silent");
         w.WriteLine("  --dev                  development keys in a game: A +200 points, V a combo, Z frenzy,");
         w.WriteLine("                         F energy formation, M mine energy, G great wave");

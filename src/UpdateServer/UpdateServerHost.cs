@@ -26,6 +26,14 @@ public sealed class UpdateServerHost : IDisposable
 
     /// <summary>Key of the fault that applies to every path without one of its own.</summary>
     public const string AnyPath = "*";
+    /// <summary>The server-information request ("?channel=..&amp;time=..&amp;ticket=..") and the device report.</summary>
+    public const string InfoPath = "serverinfo", ReportPath = "pos";
+    readonly List<Dictionary<string, string>> mReports = new();
+
+    /// <summary>Every device report taken, its parameters by name, in arrival order.</summary>
+    public Dictionary<string, string>[] DeviceReports { get { lock (mReports) return mReports.ToArray(); } }
+    /// <summary>"http://127.0.0.1:PORT/serverinfo": the client key "RootUrlMode" of a client pointed here.</summary>
+    public string InfoUrl => BaseUrl + InfoPath;
 
     public string Root { get; }
     public int Port { get; private set; }
@@ -117,7 +125,7 @@ public sealed class UpdateServerHost : IDisposable
             if (fault?.DelayMs > 0) await Task.Delay(fault.DelayMs, abort);
             if (fault?.Stall == true) { await Task.Delay(Timeout.Infinite, abort); return; }
 
-            byte[] body = fault?.Body ?? Read(rel);
+            byte[] body = fault?.Body ?? Answer(rel, ctx.Request.Query) ?? Read(rel);
             if (body == null) { ctx.Response.StatusCode = 404; return; }
             if (fault != null && body.Length > 0 && Interlocked.Increment(ref fault.Served) <= fault.CorruptCount)
             {
@@ -147,6 +155,32 @@ public sealed class UpdateServerHost : IDisposable
         }
         catch (OperationCanceledException) { }
         finally { Interlocked.Decrement(ref mOpen); }
+    }
+
+    /// <summary>
+    /// The two service requests: the server information names this server for the resources,
+    /// the version and the device report (review mode off); a device report is kept. None for a file path.
+    /// </summary>
+    byte[] Answer(string rel, IQueryCollection query)
+    {
+        if (rel == InfoPath)
+        {
+            if (string.IsNullOrEmpty(query["channel"])) return null;
+            var reply = new Dictionary<string, string>
+            {
+                ["info"] = "1", ["res_url"] = BaseUrl, ["version_url"] = BaseUrl,
+                ["admin_url"] = BaseUrl, ["pos_url"] = ReportPath, ["shenhe"] = "0",
+            };
+            return System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(reply);
+        }
+        if (rel == ReportPath)
+        {
+            var report = query.ToDictionary(q => q.Key, q => q.Value.ToString(), StringComparer.Ordinal);
+            lock (mReports) mReports.Add(report);
+            mLog("device report: " + string.Join(" ", report.Keys.OrderBy(k => k, StringComparer.Ordinal)));
+            return "ok"u8.ToArray();
+        }
+        return null;
     }
 
     /// <summary>The bytes of [offset, offset + n) of the file, padded with zeros past its end (a long body).</summary>

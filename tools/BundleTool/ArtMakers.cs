@@ -17,6 +17,7 @@ public static partial class ArtMakers
         ["digits"] = Digits,
         ["radial"] = Radial,
         ["emoji"] = Emoji,
+        ["slices"] = Slices,
     };
 
     public static bool IsKnown(string maker) => maker != null && sMakers.ContainsKey(maker);

@@ -42,7 +42,7 @@ public static class Builder
 
     /// <summary>The packaged list of the script bundles (bzip2, one bundle name a line), written when any bundle carries scripts.</summary>
     public const string ScriptListName = "script_list.cfg";
-    sealed class Source { public string File, Name; public int Priority; public List<string> Deps = new(); public List<Asset> Assets = new(); }
+    sealed class Source { public string File, Name; public int Priority; public bool Loose; public List<string> Deps = new(); public List<Asset> Assets = new(); }
 
     public static BuildResult Build(string sourceRoot)
     {
@@ -62,6 +62,11 @@ public static class Builder
         {
             var files = AssetFiles(s, result.Errors);
             if (files == null) continue;
+            if (s.Loose)
+            {
+                foreach (var (name, bytes) in files) result.Files[s.Name + "/" + name] = bytes;
+                continue;
+            }
             var manifest = Manifest(s);
             var zip = Zip(manifest, files);
             result.Files["android/" + s.Name] = zip;
@@ -101,6 +106,8 @@ public static class Builder
             if (string.IsNullOrEmpty(s.Name)) { Fail("the bundle has no \"name\""); return null; }
             if (!IsSafeName(s.Name)) { Fail("bundle name " + s.Name + " must be a relative path without \"..\""); return null; }
             if (r.TryGetProperty("priority", out var p) && !p.TryGetInt32(out s.Priority)) Fail("\"priority\" is not a whole number");
+            // "loose": the assets become packaged files under the name's folder only, no bundle.
+            s.Loose = r.TryGetProperty("loose", out var loose) && loose.ValueKind == JsonValueKind.True;
             if (r.TryGetProperty("dependencies", out var deps))
                 foreach (var d in deps.EnumerateArray()) s.Deps.Add(d.GetString()?.ToLowerInvariant() ?? "");
             if (!r.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array) { Fail("the bundle has no \"assets\" list"); return null; }
@@ -126,9 +133,10 @@ public static class Builder
                 }
                 else if (a.TryGetProperty("art", out var art))
                 {
-                    if (asset.Kind != "texture" && asset.Kind != "sprite") { Fail("asset " + asset.Name + ": only textures and sprites are made from \"art\""); continue; }
-                    asset.Art = art.Clone(); asset.HasArt = true; asset.ArtFile = asset.Name + ".png";
-                    if (!ArtMakers.IsKnown(Str(art, "maker"))) { Fail("asset " + asset.Name + ": unknown art maker \"" + Str(art, "maker") + "\""); continue; }
+                    bool tune = asset.Kind == "audio" && Str(art, "maker") == "tune";
+                    if (asset.Kind != "texture" && asset.Kind != "sprite" && !tune) { Fail("asset " + asset.Name + ": only textures, sprites and tunes are made from \"art\""); continue; }
+                    asset.Art = art.Clone(); asset.HasArt = true; asset.ArtFile = asset.Name + (tune ? ".wav" : ".png");
+                    if (!tune && !ArtMakers.IsKnown(Str(art, "maker"))) { Fail("asset " + asset.Name + ": unknown art maker \"" + Str(art, "maker") + "\""); continue; }
                 }
                 else if (!string.IsNullOrEmpty(f))
                 {
@@ -225,7 +233,7 @@ public static class Builder
         {
             if (a.HasArt)
             {
-                try { files.Add((a.ArtFile, ArtMakers.Make(a.Art))); }
+                try { files.Add((a.ArtFile, a.Kind == "audio" ? ArtMakers.Tune(a.Art) : ArtMakers.Make(a.Art))); }
                 catch (Exception e) when (e is ArgumentException or KeyNotFoundException or InvalidOperationException or FormatException)
                 { errors.Add(new BuildError(s.File, "asset " + a.Name + ": art cannot be made: " + e.Message)); return null; }
             }

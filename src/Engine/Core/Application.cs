@@ -10,6 +10,8 @@ public static class Application
     /// <summary>Screen sleep time-out; <see cref="NeverSleep"/> keeps the screen on.</summary>
     public static int SleepTimeout { get; set; } = -2;
     public static bool IsFocused { get; internal set; } = true;
+    /// <summary>How much of each frame background loading may take: raised while a loading screen shows.</summary>
+    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
     public static bool IsPaused { get; internal set; }
     public static bool QuitRequested { get; private set; }
     public static string Version { get; set; } = "1.0";
@@ -59,7 +61,7 @@ public static class Application
 
     internal static void Reset()
     {
-        TargetFrameRate = 60; SleepTimeout = -2; IsFocused = true; IsPaused = false; QuitRequested = false;
+        TargetFrameRate = 60; SleepTimeout = -2; BackgroundLoadingPriority = ThreadPriority.BelowNormal; IsFocused = true; IsPaused = false; QuitRequested = false;
         LowMemory = null; QuitAsked = null;
     }
 }

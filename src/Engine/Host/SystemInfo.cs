@@ -19,7 +19,13 @@ public static class SystemInfo
     static string sDeviceId;
     internal static string MachineIdPath = "/etc/machine-id";
 
-    static SystemInfo() { World.OnReset(() => sDeviceId = null); }
+    static SystemInfo() { World.OnReset(() => { sDeviceId = null; Interfaces = MachineInterfaces; }); }
+
+    /// <summary>Where the network interfaces come from: the machine's by default; settable in tests like the clock.</summary>
+    public static Func<IEnumerable<NetworkInterfaceInfo>> Interfaces { get; set; } = MachineInterfaces;
+
+    static IEnumerable<NetworkInterfaceInfo> MachineInterfaces()
+        => NetworkInterface.GetAllNetworkInterfaces().Select(n => new NetworkInterfaceInfo(n.NetworkInterfaceType, n.OperationalStatus)).ToList();
 
     /// <summary>
     /// The device's identifier: a keyed digest of the machine id with the application's name (the
@@ -51,8 +57,7 @@ public static class SystemInfo
         {
             try
             {
-                return ReachabilityOf(NetworkInterface.GetAllNetworkInterfaces()
-                    .Select(n => new NetworkInterfaceInfo(n.NetworkInterfaceType, n.OperationalStatus)));
+                return ReachabilityOf((Interfaces ?? MachineInterfaces)());
             }
             catch (Exception e) { Log.Warning("network interfaces: " + e.Message); return NetworkReachability.NotReachable; }
         }

@@ -82,6 +82,10 @@ public static class TemplateComponents
             c.MatchWidthOrHeight = f.Float("match", c.MatchWidthOrHeight);
         });
         Register<Image>("Image", ApplyImageFields);
+        // A button tints the graphic on its own object. An input field's text and placeholder are
+        // its children, built after its own components: their owner binds them once built.
+        Register<Button>("Button", (c, f) => c.TargetGraphic ??= c.Owner.GetComponent<Graphic>());
+        Register<InputField>("InputField", (c, f) => c.CharacterLimit = f.Int("characterLimit", c.CharacterLimit));
         Register<Text>("Text", (c, f) =>
         {
             c.Content = f.String("text", c.Content);
@@ -104,6 +108,9 @@ public static class TemplateComponents
         c.Type = f.Enum("type", c.Type);
         c.Color = f.Color("color", c.Color);
         c.RaycastTarget = f.Bool("raycastTarget", c.RaycastTarget);
+        c.FillMethod = f.Enum("fillMethod", c.FillMethod);
+        c.FillOrigin = f.Int("fillOrigin", c.FillOrigin);
+        c.FillAmount = f.Float("fillAmount", c.FillAmount);
         var material = f.Asset<Material>("material");
         if (material != null) c.Material = material;
     }

@@ -29,6 +29,7 @@ public class BundleToolTests : IDisposable
     [InlineData("{\"name\":\"../a.ab\",\"assets\":[]}", "without \"..\"")]
     [InlineData("{\"name\":\"a.ab\",\"assets\":[{\"name\":\"p\",\"kind\":\"texture\",\"art\":{\"maker\":\"cloud\"}}]}", "unknown art maker")]
     [InlineData("{\"name\":\"a.ab\", oops", "not valid JSON")]
+    [InlineData("{\"name\":\"a.ab\",\"assets\":[{\"name\":\"m\",\"kind\":\"text\",\"art\":{\"maker\":\"tune\",\"notes\":[0]}}]}", "only textures, sprites and tunes")]
     public void A_bad_source_fails_naming_its_file(string json, string reason)
     {
         var file = Source("a", json, ("t.txt", "x"));
@@ -48,6 +49,25 @@ public class BundleToolTests : IDisposable
         var error = Assert.Single(Builder.Build(mDir).Errors);
         Assert.EndsWith("d.json", error.File);
         Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void A_loose_source_gives_packaged_files_only_and_a_tune_gives_a_loop_of_its_beats()
+    {
+        Source("pics", "{\"name\":\"splash\",\"loose\":true,\"assets\":[{\"name\":\"1\",\"kind\":\"texture\",\"art\":{\"maker\":\"slices\",\"width\":64,\"height\":36,\"slices\":[[0.5,0.5,0.3,\"#2F8A2AFF\",\"#E8343AFF\"]]}}]}");
+        Source("music", "{\"name\":\"audio/music.ab\",\"assets\":[{\"name\":\"theme\",\"kind\":\"audio\",\"art\":{\"maker\":\"tune\",\"rate\":8000,\"beat\":0.25,\"notes\":[0,4,null,7]}}]}");
+        var result = Builder.Build(mDir);
+        Assert.Empty(result.Errors);
+        Assert.Equal(1, result.BundleCount);
+        Assert.True(result.Files.ContainsKey("splash/1.png"));
+        Assert.DoesNotContain(result.Files.Keys, k => k == "android/splash" || k.StartsWith("splash/manifest", StringComparison.Ordinal));
+        var list = System.Text.Encoding.UTF8.GetString(PemoClient.ZipUtility.UnzipData(result.Files["android/filelistx2.db"]));
+        Assert.DoesNotContain("splash", list);
+        var png = Engine.Texture2D.Decode("1", result.Files["splash/1.png"]);
+        Assert.Equal((64, 36), (png.Width, png.Height));
+        var clip = Engine.AudioClip.FromWav("theme", result.Files["audio/music/theme.wav"]);
+        Assert.Equal(1.0f, clip.Length, 3);
+        Assert.Contains(clip.Samples, v => Math.Abs(v) > 0.5f);
     }
 
     [Fact]

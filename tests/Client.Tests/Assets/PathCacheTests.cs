@@ -138,6 +138,8 @@ public class PathCacheTests
     {
         using var w = World();
         var saved = Path.Combine(Application.PersistentDataPath, "_list.db");
+        // The shipped build carries the boot scripts' list: this package starts without one.
+        File.Delete(Path.Combine(w.Packaged, "android", "script_list.cfg"));
         Assert.Null(Cache.InitScriptList());
         Assert.False(File.Exists(saved));
         var bytes = ZipUtility.ZipData(Encoding.UTF8.GetBytes("lua/main.ab\nlua/game.ab\n"));

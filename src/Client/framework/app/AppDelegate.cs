@@ -10,6 +10,15 @@ namespace PemoClient
 
         void Step(string name) => mStartTrace.Add(name);
 
+        /// <summary>The packaged configuration of the boot build, laid over "data.cnf".</summary>
+        public const string BootConfigFileName = "boot.cnf";
+
+        /// <summary>
+        /// The boot build: start-up also registers the boot chain's states, lays "boot.cnf" over
+        /// the configuration, starts the SDK helper and enters the chain. Set before <see cref="Start"/>.
+        /// </summary>
+        public bool BootBuild { get; set; }
+
         public void Start()
         {
             try
@@ -18,6 +27,12 @@ namespace PemoClient
                 Application.LowMemory -= OnAppMemory;
                 Application.LowMemory += OnAppMemory; Step("LowMemory");
                 GameConfig.Init(); Step("GameConfig");
+                if (BootBuild)
+                {
+                    GameConfig.LayOver(BootConfigFileName); Step("BootConfig");
+                    // The channel id of the server information comes from the SDK helper, which reads "ChannelID".
+                    SdkHelper.Instance.Start(); Step("SdkHelper");
+                }
                 bool logEnable = GameConfig.GetClientConfigBool("LogEnable", false);
                 Log.Enabled = logEnable; Step("LogEnable");
                 if (GameConfig.GetClientConfigBool("ShowFPS", false))
@@ -33,7 +48,7 @@ namespace PemoClient
                 Application.SleepTimeout = Application.NeverSleep; Step("NeverSleep");
                 InitGameState(); Step("GameStates");
                 int splash = GameConfig.GetClientConfigInt("Splash", 0);
-                GameStateMachine.Instance.ChangeState(splash <= 0 ? GameStateID.FruitGame : GameStateID.Splash);
+                GameStateMachine.Instance.ChangeState(splash > 0 ? GameStateID.Splash : BootBuild ? GameStateID.Init : GameStateID.FruitGame);
                 Step("ChangeState");
             }
             catch (Exception e)
@@ -72,6 +87,25 @@ namespace PemoClient
             sm.AddState(GameStateID.FruitLogin, new FruitLoginState());
             sm.AddState(GameStateID.FruitLobby, new FruitLobbyState());
             sm.AddState(GameStateID.FruitGame, new FruitGameState());
+            if (BootBuild) InitBootState();
+        }
+
+        /// <summary>The twelve states of the boot and hot-update chains.</summary>
+        public void InitBootState()
+        {
+            var sm = GameStateMachine.Instance;
+            sm.AddState(GameStateID.Init, new InitialState());
+            sm.AddState(GameStateID.Splash, new SplashState());
+            sm.AddState(GameStateID.FirstEnter, new FirstEnterState());
+            sm.AddState(GameStateID.CheckResVersion, new CheckResState());
+            sm.AddState(GameStateID.GetFileList, new GetFileListState());
+            sm.AddState(GameStateID.CompareFileList, new CompareFileListState());
+            sm.AddState(GameStateID.UpdateRes, new UpdateResState());
+            sm.AddState(GameStateID.GetServerInfo, new GetServerInfoState());
+            sm.AddState(GameStateID.GetScriptList, new GetScriptListState());
+            sm.AddState(GameStateID.CheckScriptList, new CheckScriptListState());
+            sm.AddState(GameStateID.Loading, new LoadingState());
+            sm.AddState(GameStateID.Playing, new PlayingState());
         }
 
         public bool IsFirstEnterGame()

@@ -38,6 +38,32 @@ namespace PemoClient
             }
         }
 
+        /// <summary>
+        /// Lays a second packaged file over the client configuration: its keys replace or join
+        /// those already read. A missing file changes nothing; an unreadable one is reported and
+        /// changes nothing. True when the file was read.
+        /// </summary>
+        public static bool LayOver(string fileName)
+        {
+            string path = FileUtils.CombinePath(Application.DataPath, fileName);
+            var data = FileUtils.GetFileData(path);
+            if (data == null || data.Length == 0)
+            {
+                Log.Error("GameConfig: " + path + " is missing or empty; nothing laid over the configuration.");
+                return false;
+            }
+            var map = new Dictionary<string, string>();
+            try { JsonConverter.ParseJson(data, ref map); }
+            catch (JsonException e)
+            {
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "GameConfig: {0} cannot be read (line {1}): {2}; nothing laid over the configuration.",
+                    path, (e.LineNumber ?? 0) + 1, e.Message));
+                return false;
+            }
+            foreach (var kv in map) mClientConfigMap[kv.Key] = kv.Value;
+            return true;
+        }
+
         public static string GetClientConfig(string key, string defaultValue)
             => key != null && mClientConfigMap.TryGetValue(key, out var v) ? v : defaultValue;
 

@@ -22,6 +22,7 @@ namespace PemoClient
         LuaTable mLuaGameObj;
         LuaFunction mLuaUpdateFunc;
         bool mLoadFinish;
+        bool mLoadEnded;
         bool mIsRawMode;
         string mScriptPath = "";
         string mScriptConfigPath = "";
@@ -62,22 +63,32 @@ namespace PemoClient
         public void StartLoadScript()
         {
             if (mLoadFinish) return;
-            if (mLuaServer == null) { Log.Error("ScriptManager: no script state; call Init first"); return; }
+            mLoadEnded = false;
+            if (mLuaServer == null) { Log.Error("ScriptManager: no script state; call Init first"); mLoadEnded = true; return; }
             if (mIsRawMode) LoadScriptRawMode();
             else LoadScriptResMode();
         }
 
         public bool IsLoadFinish() => mLoadFinish;
+        /// <summary>The last load has ended without the scripts' main table: nothing will load without a new start.</summary>
+        public bool IsLoadFailed() => mLoadEnded && !mLoadFinish;
         public uint ScriptSeed => mScriptDecryteSeed;
 
         void LoadScriptRawMode() => StartRoutine(mLuaServer.StartUp(mScriptTickCallBack, OnLoadComplete, true));
 
         void LoadScriptResMode() => StartRoutine(_LoadScriptFromBundle());
 
-        static void StartRoutine(IEnumerator routine)
+        void StartRoutine(IEnumerator routine)
         {
-            if (AppInterface.StartCoroutine == null) { Log.Error("ScriptManager: no routine runner is bound"); return; }
-            AppInterface.StartCoroutine(routine);
+            if (AppInterface.StartCoroutine == null) { Log.Error("ScriptManager: no routine runner is bound"); mLoadEnded = true; return; }
+            AppInterface.StartCoroutine(Ending(routine));
+        }
+
+        /// <summary>Runs the load to its end, however it ends, and then marks it ended.</summary>
+        IEnumerator Ending(IEnumerator routine)
+        {
+            try { yield return routine; }
+            finally { mLoadEnded = true; }
         }
 
         IEnumerator _LoadScriptFromBundle()

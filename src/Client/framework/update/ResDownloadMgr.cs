@@ -38,6 +38,8 @@ namespace PemoClient
         int mGetScriptListRetryCount;
 
         public bool IsCheckScriptListFinish { get; private set; }
+        /// <summary>The last check saved the fetched script list for the script host.</summary>
+        public bool IsCheckScriptListSuccess { get; private set; }
 
         readonly List<ResDownloadTask> mResDownloadingTaskList = new();
         readonly List<ResDownloadTask> mResTaskList = new();
@@ -381,6 +383,7 @@ namespace PemoClient
         /// </summary>
         public void StartCheckScriptList()
         {
+            IsCheckScriptListSuccess = false;
             try
             {
                 var data = mScriptListData == null ? null : ZipUtility.UnzipData(mScriptListData);
@@ -398,7 +401,7 @@ namespace PemoClient
                     }
                 }
                 if (named == 0) { Log.Error("ResDownloadMgr: the script list names no bundle; the saved list stays"); return; }
-                try { File.WriteAllBytes(ScriptListSavePath, mScriptListData); }
+                try { File.WriteAllBytes(ScriptListSavePath, mScriptListData); IsCheckScriptListSuccess = true; }
                 catch (Exception e) { Log.Error("ResDownloadMgr: cannot save the script list: " + e.Message); }
             }
             finally { IsCheckScriptListFinish = true; }

@@ -1,0 +1,172 @@
+using System.Net;
+using System.Net.Sockets;
+using Desktop.Tests.Journey;
+using Engine;
+using Engine.Desktop;
+using PemoClient;
+using UpdateServer;
+
+namespace Desktop.Tests.Booting;
+
+/// <summary>
+/// The boot build in the real window on a fresh data folder: the splash, the loading view
+/// waiting for a server that is not up yet (the message box), the retry once it is, the
+/// download with its progress, the script loading and the game's first scene; then a second
+/// start over the same folder that downloads nothing.
+/// </summary>
+public sealed class BootRunTests : IDisposable
+{
+    readonly string mFolder = Path.Combine(Path.GetTempPath(), "boot-run-" + Guid.NewGuid().ToString("N")[..12]);
+    readonly string mPackaged, mTree;
+    readonly int mPort;
+    UpdateServerHost mServer;
+    readonly List<string> mLines = new();
+
+    public BootRunTests()
+    {
+        mPackaged = Path.Combine(mFolder, "packaged");
+        mTree = Path.Combine(mFolder, "tree");
+        Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), mPackaged);
+        Copy(Path.Combine(AppContext.BaseDirectory, FruitGame.BootChain.UpdateFolder), mTree);
+        mPort = FreePort();
+        // The packaged boot configuration, pointed at a server this test starts and stops itself.
+        var cnf = File.ReadAllText(Path.Combine(mPackaged, AppDelegate.BootConfigFileName))
+            .Replace("http://127.0.0.1:18702/", "http://127.0.0.1:" + mPort + "/")
+            .Replace("\"BootServerEnable\": true", "\"BootServerEnable\": false, \"LogEnable\": true");
+        File.WriteAllText(Path.Combine(mPackaged, AppDelegate.BootConfigFileName), cnf);
+    }
+
+    public void Dispose()
+    {
+        mServer?.Dispose();
+        Preferences.Close();
+        UserRecord.Instance.CloseDB();
+        AssetPathCache.Instance.CloseDB();
+        Time.Clock = new SystemClock();
+        // The next test in this process finds the shipped files and a plain start-up again.
+        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        AppDelegate.DestroyInstance();
+        try { Directory.Delete(mFolder, true); } catch (IOException) { }
+        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+    }
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    static void Copy(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(dest));
+            File.Copy(f, dest, true);
+        }
+    }
+
+    /// <summary>A fresh process over the test's data folder and packaged files.</summary>
+    void NewProcess(bool wipe)
+    {
+        UserRecord.Instance.CloseDB();
+        AssetPathCache.Instance.CloseDB();
+        ResDownloadMgr.Shutdown();
+        PlayerJourneyTests.NewProcessState(mFolder, wipe);
+        Application.DataPath = mPackaged;
+        foreach (var reset in new Action[] { ScriptManager.DestroyInstance, InitModule.DestroyInstance, SplashModule.DestroyInstance,
+                     SdkHelper.DestroyInstance, NetManager.DestroyInstance, AssetManager.DestroyInstance, AssetPathCache.DestroyInstance,
+                     UserRecord.DestroyInstance })
+            reset();
+    }
+
+    static InitLoadingView View => InitModule.Instance.GInitLoadingView;
+    static string Status => View.LoadingText;
+    static SceneObject[] Boxes() => SceneObject.FindObjectsOfType<Canvas>()
+        .Where(c => Alive.Is(c.Owner) && c.Owner.Name.StartsWith("InitMsgBoxView", StringComparison.Ordinal)).Select(c => c.Owner).ToArray();
+
+    void Run(PlayerJourneyTests.Script s)
+    {
+        void OnLog(string message, string stack, LogKind kind) { lock (mLines) mLines.Add(kind + " " + message); }
+        Log.MessageLogged += OnLog;
+        var options = new DesktopOptions
+        {
+            MaxFrames = 20000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = _ => { Application.TargetFrameRate = 240; s.Frame(); },
+        };
+        try { DesktopKit.Run(options, () => FruitGame.BootChain.CreateEntry()); }
+        finally { Log.MessageLogged -= OnLog; }
+        Assert.True(s.Failed == null, s.Failed);
+        Assert.True(s.Done, "stopped at: " + s.Current);
+        foreach (var (name, path) in s.Shots) Assert.True(File.Exists(path), "no screenshot " + name);
+    }
+
+    [Fact]
+    public void A_fresh_folder_boots_through_a_retry_and_a_download_and_the_next_start_downloads_nothing()
+    {
+        NewProcess(wipe: true);
+        var s = new PlayerJourneyTests.Script();
+        s.Wait(100);
+        s.Shot("boot-splash");
+        s.Until("the splash has played", () => !SplashModule.Instance.View.IsOpen && View.IsOpen);
+        s.Until("the server-down message box", () => Boxes().Length == 1);
+        s.Wait(5);
+        s.Shot("boot-server-down");
+        s.Do("the server comes up, its files slow", () =>
+        {
+            mServer = UpdateServerHost.Start(mTree, mPort);
+            foreach (var file in new[] { "android/scripts/boot.ab", "android/boot/picture.ab" })
+            {
+                var f = mServer.Fault(file);
+                f.TrickleBytes = 4096;
+                f.TrickleIntervalMs = 25;
+            }
+        });
+        s.Do("OK retries", () => Boxes()[0].Transform.Find("panel/ok").Owner.GetComponent<ClickEventTriggerListener>().onClick(0, 0));
+        s.Until("the download under way", () => Status.StartsWith("正在更新资源", StringComparison.Ordinal) && ResDownloadMgr.Instance.DownloadCurLen > 0);
+        s.Wait(3);
+        s.Shot("boot-download");
+        s.Until("the scripts load", () => Status == "正在读取游戏配置");
+        s.Shot("boot-reading-scripts");
+        s.Until("the scripts' preload", () => Status == "正在加载游戏资源");
+        s.Shot("boot-preload");
+        s.Until("the first scene", () => SceneManager.ActiveScene?.Name == FruitGame.Boot.StartScene && !View.IsOpen);
+        s.Wait(40);
+        s.Shot("boot-first-scene");
+        Run(s);
+
+        Assert.Contains(mLines, l => l == "Log CheckVersion : 0 2");
+        Assert.Equal(2, UserRecord.Instance.GetInt("ResVersion", 0));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "boot", "picture.ab")));
+        Assert.Contains("/android/boot/picture.ab", mServer.Requests);
+        Assert.Single(mServer.DeviceReports);
+
+        // The next start finds the version it holds: no list, no download.
+        mServer.ClearFaults();
+        mServer.ResetCounts();
+        mLines.Clear();
+        NewProcess(wipe: false);
+        var again = new PlayerJourneyTests.Script();
+        // The start screen moves on to the login by itself, maybe while the splash still plays.
+        again.Until("the first scene, the splash played", () => SceneManager.ActiveScene?.Name is FruitGame.Boot.StartScene or FruitGame.Boot.LoginScene
+                                                               && !View.IsOpen && !SplashModule.Instance.View.IsOpen);
+        again.Wait(20);
+        // A game of the boot build is built like any other: one camera, one light, the game root.
+        again.Do("a game", () => SceneManager.LoadScene(FruitGame.Boot.GameScene));
+        again.Until("the game root", () => SceneManager.ActiveScene?.Name == FruitGame.Boot.GameScene && SceneObject.FindObjectOfType<GameManager>() != null);
+        again.Wait(30);
+        again.Do("one camera and one light", () =>
+        {
+            Assert.Single(SceneObject.FindObjectsOfType<Camera>(), c => c.Owner.Tag == "MainCamera");
+            Assert.Single(SceneObject.FindObjectsOfType<Light>());
+        });
+        again.Shot("boot-game");
+        Run(again);
+        Assert.Contains(mLines, l => l == "Log CheckVersion : 2 2");
+        Assert.DoesNotContain(mServer.Requests, r => r.StartsWith("/android/filelistx2", StringComparison.Ordinal) || r.EndsWith(".ab", StringComparison.Ordinal));
+        Assert.DoesNotContain(mLines, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+}

@@ -11,8 +11,11 @@ public class FruitPiece : Component
 {
     Transform _childTransform;
     readonly List<ITransformMove> _movementList = new();
+    int _setUpFrame = -1; // as for a thrown object: the first step comes in the frame after the cut
 
     public Transform Child => _childTransform;
+    /// <summary>Still falling: not yet out of the clean-up box (a half that left lives on in its pool).</summary>
+    public bool InPlay => Alive.Is(this) && !Owner.IsDestroyPending && Owner.ActiveInHierarchy && !ThrownPool.Instance.IsReleasePending(Owner);
     public IReadOnlyList<ITransformMove> Movements => _movementList;
 
     /// <summary>A normal half at <paramref name="position"/>, turned by <paramref name="q"/>.</summary>
@@ -49,6 +52,8 @@ public class FruitPiece : Component
 
     void Place(Vector3 position, Quaternion q, Vector3 scale)
     {
+        _movementList.Clear();
+        _setUpFrame = Time.FrameCount;
         Transform.Rotation = q;
         Transform.LocalScale = scale;
         _childTransform = Transform.GetChild(0);
@@ -61,7 +66,15 @@ public class FruitPiece : Component
     }
 
     /// <summary>The object's rigid body, added when it has none.</summary>
-    public Rigidbody GetRigidbody(SceneObject obj) => obj.GetComponent<Rigidbody>() ?? obj.AddComponent<Rigidbody>();
+    public Rigidbody GetRigidbody(SceneObject obj)
+    {
+        var rb = obj.GetComponent<Rigidbody>();
+        if (rb == null) return obj.AddComponent<Rigidbody>();
+        // A reused half's body still turns as its last cut left it; a new body is at rest.
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        return rb;
+    }
 
     public Vector3 GetRandomVelocity(float bladeDir, float pieceDir, float power)
     {
@@ -90,13 +103,14 @@ public class FruitPiece : Component
 
     protected override void OnUpdate()
     {
-        if (Owner.IsDestroyPending || _childTransform == null) return;
+        if (Owner.IsDestroyPending || _childTransform == null || Time.FrameCount == _setUpFrame) return;
+        if (ThrownPool.Instance.IsReleasePending(Owner)) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < _movementList.Count; i++) _movementList[i].DoMove(dt);
         if (GameManager.Instance.IsPositionOutOfBoundingBox(_childTransform.Position))
         {
             FruitWhole.HandOnParticles(Owner, Transform.Parent);
-            SceneObject.Destroy(Owner);
+            ThrownPool.Instance.Release(Owner);
         }
     }
 }

@@ -20,6 +20,9 @@ public class FruitWhole : Component
     Transform _halfFruitParent;
     int _moveSoundId = -1;
     bool _ended;
+    // The frame of the set-up: a new object's first step comes in the next frame, and a reused
+    // one (whose place in the frame's order may come after its launcher's) waits as long.
+    int _setUpFrame = -1;
 
     // Reused when particle systems are handed on at the end of a life.
     static readonly List<ParticleSystem> sParticles = new();
@@ -29,6 +32,12 @@ public class FruitWhole : Component
     public CircleCollider2D Collider => FruitCollider;
     /// <summary>The motions; the first one is the flight (or a placed object's spin).</summary>
     public IReadOnlyList<ITransformMove> Movements => _movementList;
+
+    /// <summary>
+    /// Still in play: not struck down, ended or cleared. A launched object that left play lives on
+    /// in its pool (and may come back as a later launch), so this, not being alive, tells.
+    /// </summary>
+    public bool InPlay => Alive.Is(this) && !_ended && !Owner.IsDestroyPending && Owner.ActiveInHierarchy;
 
     FruitTypeTableItem Row => _fruitInfo?.FruitTypeTableItem;
 
@@ -66,6 +75,11 @@ public class FruitWhole : Component
 
     void SetUp(Transform halfFruitParent, EFruitType type, FruitInfo info)
     {
+        // A reused object starts as a new one would.
+        _movementList.Clear();
+        _moveSoundId = -1;
+        _ended = false;
+        _setUpFrame = Time.FrameCount;
         _fruitInfo = info;
         _fruitType = type;
         _halfFruitParent = halfFruitParent;
@@ -119,7 +133,7 @@ public class FruitWhole : Component
     protected override void OnUpdate()
     {
         // Struck, cleared or ended earlier in this frame: it is gone at the end of the frame.
-        if (_ended || Owner.IsDestroyPending) return;
+        if (_ended || Owner.IsDestroyPending || Time.FrameCount == _setUpFrame) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < _movementList.Count; i++) _movementList[i].DoMove(dt);
         if (_movementList.Count > 0 && _movementList[0].IsComplete())
@@ -128,8 +142,18 @@ public class FruitWhole : Component
             HandOnParticles(Owner, Transform.Parent);
             AudioManager.Instance.StopSound(_moveSoundId, 0f);
             Drop();
-            SceneObject.Destroy(Owner);
+            Remove();
         }
+    }
+
+    /// <summary>
+    /// Takes the object out of play at the end of the frame: a launched one goes back to its pool,
+    /// a placed one is destroyed. Until then it can still be struck, as a doomed object can.
+    /// </summary>
+    public void Remove()
+    {
+        _ended = true;
+        ThrownPool.Instance.Release(Owner);
     }
 
     /// <summary>The unsliced end: one life when the mode counts lives and the row says so.</summary>
@@ -145,7 +169,7 @@ public class FruitWhole : Component
     {
         if (!GameManager.Instance.IsPositionOutOfBoundingBox(Transform.Position)) return;
         AudioManager.Instance.StopSound(_moveSoundId, 0f);
-        SceneObject.Destroy(Owner);
+        Remove();
     }
 
     /// <summary>The blade's "Hit": x the stroke angle in degrees, y the stroke speed.</summary>
@@ -201,8 +225,7 @@ public class FruitWhole : Component
         ScoreManager.Instance.HitFruit(position, Row?.Score ?? 0);
         FruitManager.Instance.ShowAllEffect(_fruitType, position, scale, degree, isCritical);
         AudioManager.Instance.StopSound(_moveSoundId, 0f);
-        _ended = true;
-        SceneObject.Destroy(Owner);
+        Remove();
     }
 
     /// <summary>The bomb reaction: shake, flash, screen clear, points, double score and freeze end, maybe game over.</summary>
@@ -252,8 +275,9 @@ public class FruitWhole : Component
 
     FruitPiece MakePiece(Template template)
     {
-        var o = SceneObject.Instantiate(template, _halfFruitParent);
-        return o?.AddComponent<FruitPiece>();
+        var o = ThrownPool.Instance.Take(template, _halfFruitParent, out bool reused);
+        if (o == null) return null;
+        return reused ? o.GetComponent<FruitPiece>() ?? o.AddComponent<FruitPiece>() : o.AddComponent<FruitPiece>();
     }
 
     public void SplitNormal(FruitPiece halfFruit1, FruitPiece halfFruit2, Quaternion quaternion, Vector3 scale, bool isAcuteAngle, float speed)

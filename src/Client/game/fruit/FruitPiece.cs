@@ -11,7 +11,6 @@ public class FruitPiece : Component
 {
     Transform _childTransform;
     readonly List<ITransformMove> _movementList = new();
-    int _setUpFrame = -1; // as for a thrown object: the first step comes in the frame after the cut
 
     public Transform Child => _childTransform;
     /// <summary>Still falling: not yet out of the clean-up box (a half that left lives on in its pool).</summary>
@@ -53,7 +52,6 @@ public class FruitPiece : Component
     void Place(Vector3 position, Quaternion q, Vector3 scale)
     {
         _movementList.Clear();
-        _setUpFrame = Time.FrameCount;
         Transform.Rotation = q;
         Transform.LocalScale = scale;
         _childTransform = Transform.GetChild(0);
@@ -103,8 +101,7 @@ public class FruitPiece : Component
 
     protected override void OnUpdate()
     {
-        if (Owner.IsDestroyPending || _childTransform == null || Time.FrameCount == _setUpFrame) return;
-        if (ThrownPool.Instance.IsReleasePending(Owner)) return;
+        if (Owner.IsDestroyPending || _childTransform == null) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < _movementList.Count; i++) _movementList[i].DoMove(dt);
         if (GameManager.Instance.IsPositionOutOfBoundingBox(_childTransform.Position))

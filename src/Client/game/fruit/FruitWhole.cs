@@ -20,9 +20,6 @@ public class FruitWhole : Component
     Transform _halfFruitParent;
     int _moveSoundId = -1;
     bool _ended;
-    // The frame of the set-up: a new object's first step comes in the next frame, and a reused
-    // one (whose place in the frame's order may come after its launcher's) waits as long.
-    int _setUpFrame = -1;
 
     // Reused when particle systems are handed on at the end of a life.
     static readonly List<ParticleSystem> sParticles = new();
@@ -79,7 +76,6 @@ public class FruitWhole : Component
         _movementList.Clear();
         _moveSoundId = -1;
         _ended = false;
-        _setUpFrame = Time.FrameCount;
         _fruitInfo = info;
         _fruitType = type;
         _halfFruitParent = halfFruitParent;
@@ -133,7 +129,7 @@ public class FruitWhole : Component
     protected override void OnUpdate()
     {
         // Struck, cleared or ended earlier in this frame: it is gone at the end of the frame.
-        if (_ended || Owner.IsDestroyPending || Time.FrameCount == _setUpFrame) return;
+        if (_ended || Owner.IsDestroyPending) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < _movementList.Count; i++) _movementList[i].DoMove(dt);
         if (_movementList.Count > 0 && _movementList[0].IsComplete())

@@ -10,7 +10,8 @@ using PemoClient;
 ///
 /// An instance is taken from the template's <see cref="Pool"/> of the <see cref="PoolManager"/>
 /// and comes back with the local placement of its root and of its child 0 as the template built
-/// them, so the set-up that follows sees what it would see on a new instance. Giving one back
+/// them and its turn in the frame order where a new object's would be, so the set-up that
+/// follows sees what it would see on a new instance. Giving one back
 /// takes effect at the end of the frame, when a destroy would: for the rest of that frame it
 /// stays where it is and can still be struck, as a doomed object can. Given back, it waits
 /// switched off below the pool registry, out of every search of the director's children.
@@ -112,6 +113,9 @@ public sealed class ThrownPool : Component
         if (o == null) return null;
         if (isNew) { mOwned[o] = kind; return o; }
         kind.Pose.Apply(o.Transform);
+        // Its turn in the frame comes where a new object's would: after every object made since
+        // it was first built, and not in the frame under way.
+        o.MoveToEndOfFrameOrder();
         reused = true;
         return o;
     }

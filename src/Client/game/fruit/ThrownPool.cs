@@ -120,9 +120,6 @@ public sealed class ThrownPool : Component
         return o;
     }
 
-    /// <summary>Whether <paramref name="o"/> came from a pool here.</summary>
-    public bool Owns(SceneObject o) => o != null && mOwned.ContainsKey(o);
-
     /// <summary>
     /// Gives <paramref name="o"/> back at the end of this frame (or destroys it at the end of the
     /// frame when it is not pooled). A second call in one frame does nothing more.
@@ -179,11 +176,16 @@ public sealed class ThrownPool : Component
         }
         mFlush.Clear();
         mPending.Clear();
-        // Instances the registry trimmed or a scene clear destroyed are forgotten.
-        if (mOwned.Count > 4096) PruneDead();
+        // Instances the registry trimmed or something else destroyed are forgotten now and then.
+        if (mOwned.Count > mPruneAt)
+        {
+            PruneDead();
+            mPruneAt = Math.Max(256, 2 * mOwned.Count);
+        }
     }
 
     readonly List<SceneObject> mDead = new();
+    int mPruneAt = 256;
 
     void PruneDead()
     {

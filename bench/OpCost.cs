@@ -64,6 +64,7 @@ static class OpCost
             var blade = new AutoBlade(Headless.Input) { Rest = 0 };
             int k = 0;
             for (int i = 0; i < 900; i++) { Program.TopUp(200, 20, ref k); blade.Step(); World.Tick(Headless.FrameTime); }
+            Headless.Input.MouseHeld = withBlade; // without the blade the pointer stays up
             long sum = 0; int launches = 0;
             var hist = new Dictionary<long, int>();
             for (int i = 0; i < 900; i++)

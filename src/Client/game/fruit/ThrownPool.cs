@@ -22,7 +22,7 @@ using PemoClient;
 /// </summary>
 public sealed class ThrownPool : Component
 {
-    /// <summary>Spare instances each template keeps between trims; a frenzy cycles about this many of a kind.</summary>
+    /// <summary>Spare instances each template keeps between trims (the registry counts those in play too).</summary>
     const int KeepSpare = 48;
     /// <summary>Seconds between trims of the spares beyond <see cref="KeepSpare"/>.</summary>
     const float TrimSeconds = 10f;

@@ -51,6 +51,46 @@ public class SceneTests
         Assert.Equal(new[] { "b:create", "a:create", "b:update", "a:update" }, Probe.Global);
     }
 
+    /// <summary>Moves an object to the end of the frame order from inside its own frame step.</summary>
+    sealed class Mover : Component
+    {
+        public SceneObject Target;
+        protected override void OnUpdate()
+        {
+            Probe.Global.Add(Name + ":update");
+            if (Target != null) { Target.MoveToEndOfFrameOrder(); Target = null; }
+        }
+    }
+
+    [Fact]
+    public void An_object_moved_to_the_end_of_the_frame_order_waits_for_the_next_frame_then_goes_last()
+    {
+        Probe.Global.Clear();
+        var a = new SceneObject("a");
+        a.AddComponent<Probe>();
+        SceneObject.Create("a.child", a.Transform).AddComponent<Probe>();
+        var mover = new SceneObject("m").AddComponent<Mover>();
+        new SceneObject("b").AddComponent<Probe>();
+        Headless.Step();
+        Probe.Global.Clear();
+
+        mover.Target = a; // a and its child already had their turn this frame: a moved one does not get another
+        Headless.Step();
+        Assert.Equal(new[] { "a:update", "a.child:update", "m:update", "b:update" }, Probe.Global);
+        Probe.Global.Clear();
+        Headless.Step();
+        Assert.Equal(new[] { "m:update", "b:update", "a:update", "a.child:update" }, Probe.Global);
+
+        // The places it left are dropped once enough pile up, and the order holds.
+        for (int i = 0; i < 300; i++) a.MoveToEndOfFrameOrder();
+        SceneObject.Destroy(new SceneObject("gone").AddComponent<Probe>().Owner);
+        Headless.Step(2);
+        Probe.Global.Clear();
+        Headless.Step();
+        Assert.Equal(new[] { "m:update", "b:update", "a:update", "a.child:update" }, Probe.Global);
+        Assert.Single(SceneObject.FindObjectsOfType<Mover>());
+    }
+
     [Fact]
     public void Reparenting_keeps_world_pose()
     {

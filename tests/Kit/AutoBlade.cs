@@ -24,6 +24,7 @@ public sealed class AutoBlade
     readonly ScriptedInput mInput;
     readonly List<FruitWhole> mLive = new();
     FruitWhole mTarget;
+    string mTargetName; // a launch's own name: a pooled instance flies again under a new one
     Vector2 mDir, mCentre;
     int mFrame = -1, mRest;
     public int Strokes { get; private set; }
@@ -42,7 +43,7 @@ public sealed class AutoBlade
 
     public static bool IsFruit(FruitWhole f) => !IsBomb(f);
 
-    static bool Live(FruitWhole f) => Alive.Is(f) && !f.Owner.IsDestroyPending && f.Collider != null && f.Collider.Enabled;
+    static bool Live(FruitWhole f) => f.InPlay && f.Collider != null && f.Collider.Enabled;
 
     /// <summary>The live objects (all thrown, or only wanted ones).</summary>
     public List<FruitWhole> Scan()
@@ -75,8 +76,10 @@ public sealed class AutoBlade
                 return;
             }
             // Aim along the chosen line through where the object is now.
-            // Once the object is cut the stroke carries on through where it was.
-            if (Alive.Is(mTarget) && !mTarget.Owner.IsDestroyPending) mCentre = ScreenOf(mTarget.Transform.Position);
+            // Once the object is cut the stroke carries on through where it was (its instance
+            // may already be back in its pool, or flying again as a later launch).
+            if (mTarget != null && (!mTarget.InPlay || mTarget.Name != mTargetName)) mTarget = null;
+            if (mTarget != null) mCentre = ScreenOf(mTarget.Transform.Position);
             var c = mCentre;
             float t = -1f + 2f * mFrame / (StrokeFrames - 1);
             mInput.MousePosition = c + mDir * (Reach * t);
@@ -133,6 +136,7 @@ public sealed class AutoBlade
     void Begin(FruitWhole target, Vector2 dir)
     {
         mTarget = target;
+        mTargetName = target?.Name;
         LastTarget = target;
         mDir = dir;
         Strokes++;

@@ -5,7 +5,7 @@ namespace Engine;
 /// <summary>
 /// A 2D circle in the x/y plane, centred on its object's position plus <see cref="Offset"/>
 /// (in the object's local space). Line casts meet it while the component is enabled and its
-/// object is active.
+/// object is active, and list it among equally near hits in the order it was switched on.
 /// </summary>
 public sealed class CircleCollider2D : Component
 {
@@ -41,6 +41,9 @@ public sealed class CircleCollider2D : Component
         }
     }
 
-    protected override void OnCreate() => Physics2D.Register(this);
+    // Casts break ties by registration order: a collider joins it when it is switched on, so one
+    // switched off and on again (its object reused from a pool) comes last, as a new one does.
+    protected override void OnEnabled() { if (mIndex < 0) Physics2D.Register(this); }
+    protected override void OnDisabled() => Physics2D.Unregister(this);
     protected override void OnDestroyed() => Physics2D.Unregister(this);
 }

@@ -15,6 +15,7 @@ public abstract partial class Component
     internal bool mEnabledCalled;
     internal bool mDestroyed;
     internal int mSerial;
+    internal int mSlot = -1; // place in the world's frame order
     internal List<Routine> mRoutines;
 
     public SceneObject Owner => mOwner;

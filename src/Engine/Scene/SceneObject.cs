@@ -74,6 +74,16 @@ public sealed class SceneObject
         if (before != after) World.HierarchyActivityChanged(this, after);
     }
 
+    /// <summary>
+    /// Puts the callbacks of this object and its children last in the frame order, where those of
+    /// a new object go (in a frame under way they wait for the next one): an object taken again
+    /// from a pool then takes its turn as a new one would.
+    /// </summary>
+    public void MoveToEndOfFrameOrder()
+    {
+        if (!mDestroyed) World.Requeue(this);
+    }
+
     internal void ParentChanged()
     {
         // Re-evaluate the enabled state of the moved hierarchy.

@@ -47,7 +47,40 @@ public static class World
         sObjects.Add(o);
     }
 
-    internal static void RegisterComponent(Component c) => sComponents.Add(c);
+    internal static void RegisterComponent(Component c)
+    {
+        c.mSlot = sComponents.Count;
+        sComponents.Add(c);
+    }
+
+    // Holds the old place of a component moved to the end of the frame order; every loop skips
+    // it as a destroyed one, and compaction drops it.
+    sealed class VacatedSlot : Component { public VacatedSlot() { mDestroyed = true; } }
+    static readonly VacatedSlot sVacated = new();
+
+    /// <summary>
+    /// Moves the callbacks of <paramref name="o"/> and everything below it to the end of the frame
+    /// order, where those of a new object go: in a frame under way they wait for the next one.
+    /// </summary>
+    internal static void Requeue(SceneObject o)
+    {
+        var comps = o.mComponents;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.mDestroyed) continue;
+            int s = c.mSlot;
+            if (s >= 0 && s < sComponents.Count && ReferenceEquals(sComponents[s], c))
+            {
+                sComponents[s] = sVacated;
+                sDeadComponents++;
+            }
+            c.mSlot = sComponents.Count;
+            sComponents.Add(c);
+        }
+        var children = o.Transform.mChildren;
+        for (int i = 0; i < children.Count; i++) Requeue(children[i].mOwner);
+    }
 
     internal static void RegisterRoutine(Routine r) => sRoutines.Add(r);
 
@@ -276,7 +309,15 @@ public static class World
     {
         if (force || sDeadComponents > 256)
         {
-            sComponents.RemoveAll(static c => c.mDestroyed);
+            int w = 0;
+            for (int r = 0; r < sComponents.Count; r++)
+            {
+                var c = sComponents[r];
+                if (c.mDestroyed) continue;
+                c.mSlot = w;
+                sComponents[w++] = c;
+            }
+            sComponents.RemoveRange(w, sComponents.Count - w);
             sDeadComponents = 0;
         }
         if (force || sDeadObjects > 128)

@@ -15,7 +15,7 @@ public class FreezeAndGreateWaveTests : EventFixture
         if (freeze) Director.ShowFroze(true);
         var row = Data.FruitPrefabsDict[EFruitType.Apple].FruitTypeTableItem;
         var apple = Director.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f / row.Speed);
-        float t = Scenario.Until(() => !Alive.Is(apple) || apple.Owner.IsDestroyPending, 5f);
+        float t = Scenario.Until(() => !apple.InPlay, 5f);
         Assert.InRange(t, expected - Tol, expected + Tol);
     }
 

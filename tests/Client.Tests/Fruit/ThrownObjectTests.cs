@@ -127,7 +127,7 @@ public class ThrownObjectTests
         int lives = FruitGameData.Instance.FruitLife;
         var w = FruitManager.Instance.Generator.Generate(type, EFruitPath.Normal, 1f);
         Assert.NotNull(w);
-        Assert.True(Headless.RunUntil(() => !Alive.Is(w), 5f));
+        Assert.True(Headless.RunUntil(() => !w.InPlay, 5f));
         Assert.Equal(lives - lost, FruitGameData.Instance.FruitLife);
     }
 

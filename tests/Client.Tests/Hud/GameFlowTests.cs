@@ -83,14 +83,14 @@ public class GameFlowTests : HudFixture
         ui.GameOver(1.5f);
         Assert.True(Data.GameOver);
         Headless.Step();
-        Assert.False(Alive.Is(before)); // the screen was cleared
+        Assert.False(before.InPlay); // the screen was cleared
         Scenario.To(T + 1.0f);
         var after = FruitManager.Instance.Generator.Generate(EFruitType.Apple, EFruitPath.Normal, 1f);
         Audio.Clear(); // its launch sound
         ui.GameOver(1.5f); // a second bomb
         ui.MainUI.ButtonExitGame.OnClick.Invoke(); // the exit button
         Headless.Step();
-        Assert.True(Alive.Is(after)); // cleared once only
+        Assert.True(after.InPlay); // cleared once only
         Scenario.To(T + 1.45f);
         Assert.Empty(Named("GameOverText"));
         Scenario.To(T + 1.55f);

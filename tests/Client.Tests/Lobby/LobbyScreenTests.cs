@@ -12,6 +12,7 @@ public class LobbyScreenTests : PanelFixture
     public LobbyScreenTests()
     {
         LobbyTemplates.RegisterAll();
+        GameSounds.RegisterAll(); // the lobby music; not left to whichever test class ran first
         AudioManager.Instance.Backend = new AudioRecorder();
         foreach (var s in new[] { "Login", "Game", "Lobby" }) if (!SceneManager.IsRegistered(s)) SceneManager.Register(s);
         mToastSpy = e => { if (e.Item1 == PanelUrl.TipsMsg) mToasts.Add(e.Item2 as string); };

@@ -170,7 +170,7 @@ public class GameScenarioTests
         Headless.Input.MouseHeld = false;
         Headless.Step();
 
-        Assert.False(Alive.Is(target));
+        Assert.False(target.InPlay);
         Assert.True(GameKit.Halves().Count >= 2);
         Assert.True(FruitGameData.Instance.Score >= 1);
         Headless.RunFor(5f);

@@ -35,6 +35,22 @@ public class LineCastTests
     }
 
     [Fact]
+    public void Equally_near_hits_come_in_the_order_their_colliders_were_switched_on()
+    {
+        var a = Circle("a", 0, 0); Circle("b", 0, 0.1f); Circle("c", 0, -0.1f);
+        // A cast from inside all three meets each at distance 0.
+        Assert.Equal(new[] { "a", "b", "c" }, Names(Physics2D.LineCastAll(new Vector2(0, 0), new Vector2(0.2f, 0))));
+        a.Enabled = false;
+        Assert.Equal(new[] { "b", "c" }, Names(Physics2D.LineCastAll(new Vector2(0, 0), new Vector2(0.2f, 0))));
+        a.Enabled = true;
+        Assert.Equal(new[] { "b", "c", "a" }, Names(Physics2D.LineCastAll(new Vector2(0, 0), new Vector2(0.2f, 0))));
+        a.Owner.SetActive(false);
+        a.Owner.SetActive(true);
+        Circle("d", 0, 0.05f);
+        Assert.Equal(new[] { "b", "c", "a", "d" }, Names(Physics2D.LineCastAll(new Vector2(0, 0), new Vector2(0.2f, 0))));
+    }
+
+    [Fact]
     public void A_small_buffer_keeps_the_nearest_hits()
     {
         Circle("c", 6, 0); Circle("a", 0, 0); Circle("b", 3, 0);

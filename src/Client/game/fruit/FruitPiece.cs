@@ -13,6 +13,8 @@ public class FruitPiece : Component
     readonly List<ITransformMove> _movementList = new();
 
     public Transform Child => _childTransform;
+    /// <summary>Still falling: not yet out of the clean-up box (a half that left lives on in its pool).</summary>
+    public bool InPlay => Alive.Is(this) && !Owner.IsDestroyPending && Owner.ActiveInHierarchy && !ThrownPool.Instance.IsReleasePending(Owner);
     public IReadOnlyList<ITransformMove> Movements => _movementList;
 
     /// <summary>A normal half at <paramref name="position"/>, turned by <paramref name="q"/>.</summary>
@@ -49,6 +51,7 @@ public class FruitPiece : Component
 
     void Place(Vector3 position, Quaternion q, Vector3 scale)
     {
+        _movementList.Clear();
         Transform.Rotation = q;
         Transform.LocalScale = scale;
         _childTransform = Transform.GetChild(0);
@@ -61,7 +64,15 @@ public class FruitPiece : Component
     }
 
     /// <summary>The object's rigid body, added when it has none.</summary>
-    public Rigidbody GetRigidbody(SceneObject obj) => obj.GetComponent<Rigidbody>() ?? obj.AddComponent<Rigidbody>();
+    public Rigidbody GetRigidbody(SceneObject obj)
+    {
+        var rb = obj.GetComponent<Rigidbody>();
+        if (rb == null) return obj.AddComponent<Rigidbody>();
+        // A reused half's body still turns as its last cut left it; a new body is at rest.
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        return rb;
+    }
 
     public Vector3 GetRandomVelocity(float bladeDir, float pieceDir, float power)
     {
@@ -96,7 +107,7 @@ public class FruitPiece : Component
         if (GameManager.Instance.IsPositionOutOfBoundingBox(_childTransform.Position))
         {
             FruitWhole.HandOnParticles(Owner, Transform.Parent);
-            SceneObject.Destroy(Owner);
+            ThrownPool.Instance.Release(Owner);
         }
     }
 }

@@ -30,6 +30,12 @@ public class FruitWhole : Component
     /// <summary>The motions; the first one is the flight (or a placed object's spin).</summary>
     public IReadOnlyList<ITransformMove> Movements => _movementList;
 
+    /// <summary>
+    /// Still in play: not struck down, ended or cleared. A launched object that left play lives on
+    /// in its pool (and may come back as a later launch), so this, not being alive, tells.
+    /// </summary>
+    public bool InPlay => Alive.Is(this) && !_ended && !Owner.IsDestroyPending && Owner.ActiveInHierarchy;
+
     FruitTypeTableItem Row => _fruitInfo?.FruitTypeTableItem;
 
     /// <summary>Switches the collider back on.</summary>
@@ -66,6 +72,10 @@ public class FruitWhole : Component
 
     void SetUp(Transform halfFruitParent, EFruitType type, FruitInfo info)
     {
+        // A reused object starts as a new one would.
+        _movementList.Clear();
+        _moveSoundId = -1;
+        _ended = false;
         _fruitInfo = info;
         _fruitType = type;
         _halfFruitParent = halfFruitParent;
@@ -128,8 +138,18 @@ public class FruitWhole : Component
             HandOnParticles(Owner, Transform.Parent);
             AudioManager.Instance.StopSound(_moveSoundId, 0f);
             Drop();
-            SceneObject.Destroy(Owner);
+            Remove();
         }
+    }
+
+    /// <summary>
+    /// Takes the object out of play at the end of the frame: a launched one goes back to its pool,
+    /// a placed one is destroyed. Until then it can still be struck, as a doomed object can.
+    /// </summary>
+    public void Remove()
+    {
+        _ended = true;
+        ThrownPool.Instance.Release(Owner);
     }
 
     /// <summary>The unsliced end: one life when the mode counts lives and the row says so.</summary>
@@ -145,7 +165,7 @@ public class FruitWhole : Component
     {
         if (!GameManager.Instance.IsPositionOutOfBoundingBox(Transform.Position)) return;
         AudioManager.Instance.StopSound(_moveSoundId, 0f);
-        SceneObject.Destroy(Owner);
+        Remove();
     }
 
     /// <summary>The blade's "Hit": x the stroke angle in degrees, y the stroke speed.</summary>
@@ -201,8 +221,7 @@ public class FruitWhole : Component
         ScoreManager.Instance.HitFruit(position, Row?.Score ?? 0);
         FruitManager.Instance.ShowAllEffect(_fruitType, position, scale, degree, isCritical);
         AudioManager.Instance.StopSound(_moveSoundId, 0f);
-        _ended = true;
-        SceneObject.Destroy(Owner);
+        Remove();
     }
 
     /// <summary>The bomb reaction: shake, flash, screen clear, points, double score and freeze end, maybe game over.</summary>
@@ -252,8 +271,9 @@ public class FruitWhole : Component
 
     FruitPiece MakePiece(Template template)
     {
-        var o = SceneObject.Instantiate(template, _halfFruitParent);
-        return o?.AddComponent<FruitPiece>();
+        var o = ThrownPool.Instance.Take(template, _halfFruitParent, out bool reused);
+        if (o == null) return null;
+        return reused ? o.GetComponent<FruitPiece>() ?? o.AddComponent<FruitPiece>() : o.AddComponent<FruitPiece>();
     }
 
     public void SplitNormal(FruitPiece halfFruit1, FruitPiece halfFruit2, Quaternion quaternion, Vector3 scale, bool isAcuteAngle, float speed)

@@ -36,12 +36,12 @@ public class GenerateFruit
         if (row != null && !string.IsNullOrEmpty(row.LaunchSound))
             AudioManager.Instance.PlaySound(SoundData.GetAudio(row.LaunchSound));
 
-        var obj = SceneObject.Instantiate(info.FruitWhole, _fruitRoot);
+        var obj = ThrownPool.Instance.Take(info.FruitWhole, _fruitRoot, out bool reused);
         if (obj == null) return null;
         obj.Name = string.Format("{0}_{1}", TemplateName(info.FruitWhole), Num);
         Num++;
         obj.Transform.LocalScale = Vector3.One * (row?.Scale ?? 1f);
-        var whole = obj.AddComponent<FruitWhole>();
+        var whole = reused ? obj.GetComponent<FruitWhole>() ?? obj.AddComponent<FruitWhole>() : obj.AddComponent<FruitWhole>();
         whole.Init(_fruitRoot, fruitType, info, fruitPath, speedup);
         return whole;
     }

@@ -283,12 +283,12 @@ public partial class FruitManager : Component
         AddSlowWave();
     }
 
-    /// <summary>Destroys the object of every thrown object below the director (at the end of the frame).</summary>
+    /// <summary>Takes every thrown object below the director out of play (at the end of the frame).</summary>
     public void ClearAllFruits()
     {
         mWholes.Clear();
         Owner.GetComponentsInChildren(true, mWholes);
-        for (int i = 0; i < mWholes.Count; i++) SceneObject.Destroy(mWholes[i].Owner);
+        for (int i = 0; i < mWholes.Count; i++) mWholes[i].Remove();
         mWholes.Clear();
     }
 

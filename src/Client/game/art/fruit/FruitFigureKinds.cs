@@ -29,7 +29,10 @@ public sealed record FruitFigure(string Name, FigureBody Body, params FigurePart
 public abstract record FigureBody
 {
     public int Cols { get; init; } = 16;
-    public int Rows { get; init; } = 12;
+    // Nine rows from pole to pole, 20 degrees each: at a fruit's size on screen (about 120 px
+    // across) the outline strays from round by under a pixel, less than the 16 columns round the
+    // axis already do, for a quarter fewer triangles than twelve rows.
+    public int Rows { get; init; } = 9;
     /// <summary>Gentle waves and creases over the skin (none by default).</summary>
     public SkinMod[] Mods { get; init; } = Array.Empty<SkinMod>();
 

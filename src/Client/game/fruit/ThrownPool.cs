@@ -1,0 +1,196 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Engine;
+using PemoClient;
+
+/// <summary>
+/// Reuses the instances of thrown objects and cut halves. In a frenzy a launch or a cut comes
+/// every few frames, and building a template afresh each time (objects, transforms, renderers,
+/// materials) is most of what a frame of play allocates.
+///
+/// An instance is taken from the template's <see cref="Pool"/> of the <see cref="PoolManager"/>
+/// and comes back with the local placement of its root and of its child 0 as the template built
+/// them and its turn in the frame order where a new object's would be, so the set-up that
+/// follows sees what it would see on a new instance. Giving one back
+/// takes effect at the end of the frame, when a destroy would: for the rest of that frame it
+/// stays where it is and can still be struck, as a doomed object can. Given back, it waits
+/// switched off below the pool registry, out of every search of the director's children.
+///
+/// Templates that carry particle systems of their own (a bomb's fuse sparks) are not pooled: the
+/// end of a flight hands every particle system below the object on to its parent to finish, so
+/// a reused instance would come back without them. Those are built and destroyed as before.
+/// </summary>
+public sealed class ThrownPool : Component
+{
+    /// <summary>Spare instances each template keeps between trims (the registry counts those in play too).</summary>
+    const int KeepSpare = 48;
+    /// <summary>Seconds between trims of the spares beyond <see cref="KeepSpare"/>.</summary>
+    const float TrimSeconds = 10f;
+
+    /// <summary>Local placement of the root and of child 0 as the template builds them.</summary>
+    readonly struct Pose
+    {
+        public readonly Vector3 Position, Scale, ChildPosition, ChildScale;
+        public readonly Quaternion Rotation, ChildRotation;
+        public readonly bool HasChild;
+        public readonly int Children, GrandChildren; // how many the root and child 0 have as built
+
+        public Pose(Transform t)
+        {
+            Position = t.LocalPosition; Rotation = t.LocalRotation; Scale = t.LocalScale;
+            var c = t.ChildCount > 0 ? t.GetChild(0) : null;
+            HasChild = c != null;
+            Children = t.ChildCount;
+            GrandChildren = c?.ChildCount ?? 0;
+            if (c == null) { ChildPosition = default; ChildRotation = Quaternion.Identity; ChildScale = Vector3.One; return; }
+            ChildPosition = c.LocalPosition; ChildRotation = c.LocalRotation; ChildScale = c.LocalScale;
+        }
+
+        public void Apply(Transform t)
+        {
+            t.LocalPosition = Position; t.LocalRotation = Rotation; t.LocalScale = Scale;
+            if (!HasChild || t.ChildCount == 0) return;
+            var c = t.GetChild(0);
+            c.LocalPosition = ChildPosition; c.LocalRotation = ChildRotation; c.LocalScale = ChildScale;
+        }
+    }
+
+    sealed class Kind
+    {
+        public Pool Pool;     // none: the template is not pooled
+        public Pose Pose;
+        public bool Known;    // its first instance has been looked at
+    }
+
+    static ThrownPool sInstance;
+    readonly Dictionary<Template, Kind> mKinds = new();
+    readonly Dictionary<SceneObject, Kind> mOwned = new();
+    readonly HashSet<SceneObject> mPending = new();
+    readonly List<SceneObject> mFlush = new();
+    readonly List<ParticleSystem> mParticles = new();
+    Action mFrameEnded;
+
+    /// <summary>The registry's own recycler (made with the pool registry, so it goes with it).</summary>
+    public static ThrownPool Instance
+    {
+        get
+        {
+            if (Alive.Is(sInstance)) return sInstance;
+            var registry = PoolManager.Instance;
+            sInstance = registry.Owner.GetComponent<ThrownPool>() ?? registry.Owner.AddComponent<ThrownPool>();
+            return sInstance;
+        }
+    }
+
+    /// <summary>
+    /// An instance of <paramref name="template"/> below <paramref name="parent"/>, active, placed as
+    /// the template builds it; <paramref name="reused"/> tells whether it was given back before.
+    /// </summary>
+    public SceneObject Take(Template template, Transform parent, out bool reused)
+    {
+        reused = false;
+        if (template == null) return null;
+        if (!mKinds.TryGetValue(template, out var kind)) mKinds[template] = kind = new Kind();
+        if (kind.Known && kind.Pool == null) return SceneObject.Instantiate(template, parent);
+        if (kind.Pool == null)
+        {
+            // The first instance decides whether the template can be pooled.
+            var first = SceneObject.Instantiate(template, parent);
+            if (first == null) return null;
+            kind.Known = true;
+            mParticles.Clear();
+            first.GetComponentsInChildren(true, mParticles);
+            bool hasParticles = mParticles.Count > 0;
+            mParticles.Clear();
+            if (hasParticles) return first;
+            kind.Pose = new Pose(first.Transform);
+            kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
+            kind.Pool.pooled.Add(first);
+            mOwned[first] = kind;
+            return first;
+        }
+        var o = kind.Pool.Get(out bool isNew, parent);
+        if (o == null) return null;
+        if (isNew) { mOwned[o] = kind; return o; }
+        kind.Pose.Apply(o.Transform);
+        // Its turn in the frame comes where a new object's would: after every object made since
+        // it was first built, and not in the frame under way.
+        o.MoveToEndOfFrameOrder();
+        reused = true;
+        return o;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="o"/> back at the end of this frame (or destroys it at the end of the
+    /// frame when it is not pooled). A second call in one frame does nothing more.
+    /// </summary>
+    public void Release(SceneObject o)
+    {
+        if (!Alive.Is(o) || o.IsDestroyPending) return;
+        if (!mOwned.ContainsKey(o)) { SceneObject.Destroy(o); return; }
+        if (!o.ActiveSelf) return; // already back
+        if (!mPending.Add(o)) return;
+        mFlush.Add(o);
+        // Children added in play (a special banana's star trail, what a critical half's sparkle
+        // leaves once its particles are handed on) go at the end of the frame, as they would
+        // with the object.
+        var pose = mOwned[o].Pose;
+        var t = o.Transform;
+        for (int i = pose.Children; i < t.ChildCount; i++) SceneObject.Destroy(t.GetChild(i).Owner);
+        var c = pose.HasChild ? t.GetChild(0) : null;
+        if (c != null)
+            for (int i = pose.GrandChildren; i < c.ChildCount; i++) SceneObject.Destroy(c.GetChild(i).Owner);
+    }
+
+    /// <summary>Whether <paramref name="o"/> is to be given back at the end of this frame.</summary>
+    public bool IsReleasePending(SceneObject o) => o != null && mPending.Contains(o);
+
+    protected override void OnEnabled()
+    {
+        mFrameEnded ??= FlushReleases;
+        World.FrameEnded -= mFrameEnded;
+        World.FrameEnded += mFrameEnded;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (mFrameEnded != null) World.FrameEnded -= mFrameEnded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (mFrameEnded != null) World.FrameEnded -= mFrameEnded;
+        if (sInstance == this) sInstance = null;
+    }
+
+    void FlushReleases()
+    {
+        if (mFlush.Count == 0) return;
+        var holder = Transform;
+        for (int i = 0; i < mFlush.Count; i++)
+        {
+            var o = mFlush[i];
+            if (!Alive.Is(o)) { mOwned.Remove(o); continue; }
+            o.SetActive(false);
+            o.Transform.SetParent(holder, false);
+        }
+        mFlush.Clear();
+        mPending.Clear();
+        // Instances the registry trimmed or something else destroyed are forgotten now and then.
+        if (mOwned.Count > mPruneAt)
+        {
+            PruneDead();
+            mPruneAt = Math.Max(256, 2 * mOwned.Count);
+        }
+    }
+
+    readonly List<SceneObject> mDead = new();
+    int mPruneAt = 256;
+
+    void PruneDead()
+    {
+        foreach (var kv in mOwned) if (!Alive.Is(kv.Key)) mDead.Add(kv.Key);
+        for (int i = 0; i < mDead.Count; i++) mOwned.Remove(mDead[i]);
+        mDead.Clear();
+    }
+}

@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using PemoClient;
+
+namespace Client.Tests.Fruit;
+
+/// <summary>Thrown objects and halves come back from their pools looking and acting as new ones.</summary>
+public class ReuseTests
+{
+    static FruitManager Director => FruitManager.Instance;
+
+    static FruitWhole Launch(EFruitType type, EFruitPath path) => Director.Generator.Generate(type, path, 1f);
+
+    static string F(Vector3 v) => string.Format(CultureInfo.InvariantCulture, "{0:F4},{1:F4},{2:F4}", v.X, v.Y, v.Z);
+    static string F(Quaternion q) => string.Format(CultureInfo.InvariantCulture, "{0:F4},{1:F4},{2:F4},{3:F4}", q.X, q.Y, q.Z, q.W);
+
+    /// <summary>
+    /// Launches an apple on <paramref name="path"/> and slices another, after one apple flew out
+    /// and one was sliced and its halves fell away. With <paramref name="fresh"/> the spares those
+    /// left are destroyed first, so the second round is built anew. Gives what the second round
+    /// did frame by frame and whether its apple was the first one's instance.
+    /// </summary>
+    static (List<string> frames, bool reused) Play(EFruitPath path, bool critical, bool fresh)
+    {
+        GameKit.NewGame(gameId: 4); // stays paused: the director launches nothing of its own
+        NormalWayPath.Number = 0;   // the launch depth counts on across games
+        var first = Launch(EFruitType.Apple, path);
+        Assert.True(Headless.RunUntil(() => !first.InPlay, 6f));
+        var cut = Launch(EFruitType.Apple, EFruitPath.Normal);
+        Headless.Step();
+        cut.HitFruit(30f, 200f, critical);
+        var halves = GameKit.Halves();
+        Assert.True(Headless.RunUntil(() => halves.All(h => !h.InPlay), 6f));
+        Headless.Step();
+        if (fresh)
+            foreach (var spare in PoolManager.Instance.Transform.Children.ToList()) SceneObject.DestroyImmediate(spare.Owner);
+
+        var frames = new List<string>();
+        var whole = Launch(EFruitType.Apple, path);
+        bool reused = ReferenceEquals(whole, first);
+        var target = Launch(EFruitType.Apple, EFruitPath.Normal);
+        Headless.Step();
+        target.HitFruit(30f, 200f, critical);
+        var parts = GameKit.Halves();
+        Assert.Equal(2, parts.Count);
+        for (int i = 0; i < 90; i++)
+        {
+            var c = whole.Transform.GetChild(0);
+            var line = $"{whole.InPlay} {whole.Name} {whole.Collider.Enabled} {whole.Movements.Count} {F(whole.Transform.Position)} {F(c.LocalRotation)} {F(c.LocalScale)}";
+            foreach (var h in parts)
+                line += $" | {h.InPlay} {h.Name} {F(h.Child.Position)} {F(h.Child.LocalRotation)} {F(h.Child.Owner.GetComponent<Rigidbody>().AngularVelocity)} {h.Child.ChildCount}";
+            frames.Add(line);
+            Headless.Step();
+        }
+        return (frames, reused);
+    }
+
+    [Theory]
+    [InlineData(EFruitPath.Normal, false)]
+    [InlineData(EFruitPath.Frenzy, true)]
+    [InlineData(EFruitPath.Drop, false)]
+    public void A_reused_apple_and_its_halves_fly_as_new_ones_do(EFruitPath path, bool critical)
+    {
+        var (built, builtReused) = Play(path, critical, fresh: true);
+        var (again, againReused) = Play(path, critical, fresh: false);
+
+        Assert.False(builtReused);
+        Assert.True(againReused);
+        Assert.Equal(built.Count, again.Count);
+        for (int i = 0; i < built.Count; i++) Assert.True(built[i] == again[i], $"frame {i}:\n new    {built[i]}\n reused {again[i]}");
+    }
+
+    [Fact]
+    public void An_object_cleared_and_struck_in_one_frame_goes_back_once_and_a_banana_brings_no_old_star_trail()
+    {
+        GameKit.NewGame(gameId: 4);
+        var apple = Launch(EFruitType.Apple, EFruitPath.Normal);
+        var banana = Launch(EFruitType.BananaSpecialDouble, EFruitPath.Normal);
+        Headless.Step();
+        Director.ClearAllFruits();
+        apple.HitFruit(0f, 100f, false); // struck after the clear doomed it
+        banana.HitFruit(0f, 100f, false);
+        apple.Remove();
+        Assert.False(apple.InPlay);
+        Headless.Step();
+
+        var a = Launch(EFruitType.Apple, EFruitPath.Normal);
+        var b = Launch(EFruitType.Apple, EFruitPath.Normal);
+        var again = Launch(EFruitType.BananaSpecialDouble, EFruitPath.Normal);
+        Assert.Same(apple, a);
+        Assert.NotSame(a, b);
+        Assert.Same(banana, again);
+        Assert.Same(Director.Transform, a.Transform.Parent);
+        Assert.All(new[] { a, b, again }, w => Assert.True(w.InPlay));
+        Assert.Single(again.Owner.GetComponentsInChildren<ParticleSystem>(true));
+    }
+}

@@ -13,6 +13,7 @@ public sealed class Animation : Component
     public float Speed = 1f;
     public bool UseUnscaledTime;
     bool mPlaying;
+    float mBuiltSpeed = 1f; // the speed the copy was made with, for a reused object's restart
 
     public bool IsPlaying => mPlaying;
     public float CurrentTime => mPlayer?.Time ?? 0;
@@ -28,7 +29,11 @@ public sealed class Animation : Component
 
     public AnimationClip GetClip(string name) => mClips.Find(c => c.Name == name);
 
-    protected override void OnCloned(Component original) { mPlayer = null; mPlaying = false; }
+    protected override void OnCloned(Component original) { mPlayer = null; mPlaying = false; mBuiltSpeed = Speed; }
+
+    // Stopped at the speed it was made with; the binding to its objects is kept, and the start
+    // that follows plays the clip from its beginning as on a new object.
+    protected override void OnRestart() { mPlaying = false; Speed = mBuiltSpeed; }
 
     protected override void OnStart() { if (PlayAutomatically && !mPlaying && Clip != null) Play(); }
 

@@ -121,6 +121,29 @@ public sealed class ThrownPool : Component
     }
 
     /// <summary>
+    /// <see cref="Take"/> for objects that set themselves up when they start (slice effects: an
+    /// animation played on the first frame, a timed removal, a colour table gathered at start): a
+    /// reused one runs its start again on its next frame, each component first put back as it
+    /// was built, so it looks and behaves as a new one.
+    /// </summary>
+    public SceneObject TakeAnew(Template template, Transform parent)
+    {
+        var o = Take(template, parent, out bool reused);
+        if (reused) o.StartAgain();
+        return o;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="o"/> out of play at the end of the frame: back to its pool when it
+    /// came from one, destroyed otherwise (no recycler is made for it).
+    /// </summary>
+    public static void Remove(SceneObject o)
+    {
+        if (Alive.Is(sInstance) && sInstance.mOwned.ContainsKey(o)) sInstance.Release(o);
+        else SceneObject.Destroy(o);
+    }
+
+    /// <summary>
     /// Gives <paramref name="o"/> back at the end of this frame (or destroys it at the end of the
     /// frame when it is not pooled). A second call in one frame does nothing more.
     /// </summary>

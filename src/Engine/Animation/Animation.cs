@@ -33,7 +33,11 @@ public sealed class Animation : Component
 
     // Stopped at the speed it was made with; the binding to its objects is kept, and the start
     // that follows plays the clip from its beginning as on a new object.
-    protected override void OnRestart() { mPlaying = false; Speed = mBuiltSpeed; }
+    protected override void OnRestart()
+    {
+        mPlaying = false; Speed = mBuiltSpeed;
+        if (mPlayer != null) { mPlayer.Time = 0; mPlayer.Started = false; } // read as a new one's before it starts
+    }
 
     protected override void OnStart() { if (PlayAutomatically && !mPlaying && Clip != null) Play(); }
 

@@ -60,6 +60,7 @@ public sealed class ThrownPool : Component
         public Pool Pool;     // none: the template is not pooled
         public Pose Pose;
         public bool Known;    // its first instance has been looked at
+        public bool Particles; // it carries particle systems (pooled only as an effect, see TakeAnew)
     }
 
     static ThrownPool sInstance;
@@ -86,7 +87,9 @@ public sealed class ThrownPool : Component
     /// An instance of <paramref name="template"/> below <paramref name="parent"/>, active, placed as
     /// the template builds it; <paramref name="reused"/> tells whether it was given back before.
     /// </summary>
-    public SceneObject Take(Template template, Transform parent, out bool reused)
+    public SceneObject Take(Template template, Transform parent, out bool reused) => Take(template, parent, false, out reused);
+
+    SceneObject Take(Template template, Transform parent, bool effect, out bool reused)
     {
         reused = false;
         if (template == null) return null;
@@ -100,18 +103,18 @@ public sealed class ThrownPool : Component
             kind.Known = true;
             mParticles.Clear();
             first.GetComponentsInChildren(true, mParticles);
-            bool hasParticles = mParticles.Count > 0;
+            kind.Particles = mParticles.Count > 0;
             mParticles.Clear();
-            if (hasParticles) return first;
+            if (kind.Particles && !effect) return first;
             kind.Pose = new Pose(first.Transform);
             kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
             kind.Pool.pooled.Add(first);
-            mOwned[first] = kind;
+            Own(first, kind);
             return first;
         }
         var o = kind.Pool.Get(out bool isNew, parent);
         if (o == null) return null;
-        if (isNew) { mOwned[o] = kind; return o; }
+        if (isNew) { Own(o, kind); return o; }
         kind.Pose.Apply(o.Transform);
         // Its turn in the frame comes where a new object's would: after every object made since
         // it was first built, and not in the frame under way.
@@ -126,11 +129,39 @@ public sealed class ThrownPool : Component
     /// reused one runs its start again on its next frame, each component first put back as it
     /// was built, so it looks and behaves as a new one.
     /// </summary>
+    /// <remarks>
+    /// An effect's particle systems that remove their object once they stop give the effect back
+    /// instead: the root's system ends the whole effect, as its removal would; a system below it
+    /// stays, stopped and empty, where its removal would have taken it away unseen.
+    /// </remarks>
     public SceneObject TakeAnew(Template template, Transform parent)
     {
-        var o = Take(template, parent, out bool reused);
+        var o = Take(template, parent, true, out bool reused);
         if (reused) o.StartAgain();
         return o;
+    }
+
+    void Own(SceneObject o, Kind kind)
+    {
+        mOwned[o] = kind;
+        if (!kind.Particles) return;
+        mStopped ??= ParticlesStopped;
+        mParticles.Clear();
+        o.GetComponentsInChildren(true, mParticles);
+        foreach (var ps in mParticles)
+        {
+            if (ps.StopAction != ParticleStopAction.Destroy) continue;
+            ps.StopAction = ParticleStopAction.None;
+            ps.Stopped = mStopped;
+        }
+        mParticles.Clear();
+    }
+
+    Action<ParticleSystem> mStopped;
+
+    void ParticlesStopped(ParticleSystem ps)
+    {
+        if (mOwned.ContainsKey(ps.Owner)) Release(ps.Owner);
     }
 
     /// <summary>

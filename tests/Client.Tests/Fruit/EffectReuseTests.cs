@@ -31,6 +31,10 @@ public class EffectReuseTests
                      () => Director.ShowSplat(false, 40f, At, Vector3.One, Orange)),
         ["buried stain"] = (() => { for (int i = 0; i < 12; i++) Director.ShowSplat(false, 10f, At, Vector3.One, Color.White); },
                             () => Director.ShowSplat(false, 40f, At, Vector3.One, Orange)),
+        // The spray's systems end the effect once they stop; a reused one starts cleared and
+        // sprays again in the colour and texture it is given.
+        ["juice"] = (() => Director.ShowJuice(10f, At, Vector3.One, Director.SliceCriticalTexture, Color.White),
+                     () => Director.ShowJuice(40f, At, Vector3.One, null, Orange)),
     };
 
     /// <summary>
@@ -65,7 +69,11 @@ public class EffectReuseTests
             var anim = shown.GetComponent<Engine.Animation>();
             if (anim != null) line += $" speed {anim.Speed} t {anim.CurrentTime:F3}";
             foreach (var r in shown.GetComponentsInChildren<Renderer>(true))
+            {
                 line += $" | {r.Material.MainTexture?.Name} {F(r.Material.Color)}";
+                if (r is ParticleSystem ps)
+                    line += $" {ps.ParticleCount} {ps.IsPlaying}" + (ps.ParticleCount > 0 ? " " + F(ps.Particles[0].Position) : "");
+            }
             frames.Add(line);
             Headless.Step();
         }
@@ -77,6 +85,7 @@ public class EffectReuseTests
     [InlineData("splash")]
     [InlineData("stain")]
     [InlineData("buried stain")]
+    [InlineData("juice")]
     public void A_reused_effect_plays_as_a_new_one_does(string name)
     {
         var (built, builtReused) = Play(name, fresh: true);

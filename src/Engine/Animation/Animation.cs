@@ -22,12 +22,17 @@ public sealed class Animation : Component
     public void AddClip(AnimationClip clip)
     {
         if (clip == null) return;
-        mClips.RemoveAll(c => c.Name == clip.Name);
+        // By index: objects built on every launch add their clips here (no closure a call).
+        for (int i = mClips.Count - 1; i >= 0; i--) if (mClips[i].Name == clip.Name) mClips.RemoveAt(i);
         mClips.Add(clip);
         Clip ??= clip;
     }
 
-    public AnimationClip GetClip(string name) => mClips.Find(c => c.Name == name);
+    public AnimationClip GetClip(string name)
+    {
+        for (int i = 0; i < mClips.Count; i++) if (mClips[i].Name == name) return mClips[i];
+        return null;
+    }
 
     protected override void OnCloned(Component original) { mPlayer = null; mPlaying = false; mBuiltSpeed = Speed; }
 

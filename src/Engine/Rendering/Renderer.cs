@@ -34,10 +34,12 @@ public abstract partial class Renderer : Component
     }
 
     // A reused object's own material goes back to the values it was copied with (the same
-    // material object, so animations bound to it stay bound).
+    // material object, so animations bound to it stay bound), and it draws after the renderers
+    // made before it, as a new one would (blended surfaces at one depth are drawn in this order).
     protected override void OnRestart()
     {
         if (mInstanced && mAsBuilt != null && mShared != null) mShared.ResetFrom(mAsBuilt);
+        if (mRegistered && sAll.Remove(this)) sAll.Add(this);
     }
 
     /// <summary>Every live renderer (for the backend; check <see cref="Component.IsActiveAndEnabled"/>).</summary>

@@ -98,6 +98,9 @@ public sealed class SceneObject
 
     static void StartAgain(Transform t)
     {
+        // Drawn after older objects where blended surfaces of one depth tie, as a new one is.
+        t.Owner.mSerial = World.NextSerial();
+        t.mSerial = t.Owner.mSerial;
         var list = t.Owner.mComponents;
         for (int i = 0; i < list.Count; i++)
         {
@@ -105,6 +108,7 @@ public sealed class SceneObject
             if (c.mDestroyed) continue;
             try { c.CallOnRestart(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnRestart", e); }
             c.mStarted = false;
+            if (c is not Engine.Transform) c.mSerial = World.NextSerial();
         }
         for (int i = 0; i < t.ChildCount; i++) StartAgain(t.GetChild(i));
     }

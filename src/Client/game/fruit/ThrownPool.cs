@@ -16,9 +16,11 @@ using PemoClient;
 /// stays where it is and can still be struck, as a doomed object can. Given back, it waits
 /// switched off below the pool registry, out of every search of the director's children.
 ///
-/// Templates that carry particle systems of their own (a bomb's fuse sparks) are not pooled: the
-/// end of a flight hands every particle system below the object on to its parent to finish, so
-/// a reused instance would come back without them. Those are built and destroyed as before.
+/// Thrown templates that carry particle systems of their own (a bomb's fuse sparks) are not
+/// pooled: the end of a flight hands every particle system below the object on to its parent to
+/// finish, so a reused instance would come back without them. Those are built and destroyed as
+/// before. Slice effects (<see cref="TakeAnew"/>) are pooled with their particles, which stay
+/// with them, and start again as new ones.
 /// </summary>
 public sealed class ThrownPool : Component
 {

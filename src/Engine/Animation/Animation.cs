@@ -13,6 +13,7 @@ public sealed class Animation : Component
     public float Speed = 1f;
     public bool UseUnscaledTime;
     bool mPlaying;
+    float mBuiltSpeed = 1f; // the speed the copy was made with, for a reused object's restart
 
     public bool IsPlaying => mPlaying;
     public float CurrentTime => mPlayer?.Time ?? 0;
@@ -21,14 +22,27 @@ public sealed class Animation : Component
     public void AddClip(AnimationClip clip)
     {
         if (clip == null) return;
-        mClips.RemoveAll(c => c.Name == clip.Name);
+        // By index: objects built on every launch add their clips here (no closure a call).
+        for (int i = mClips.Count - 1; i >= 0; i--) if (mClips[i].Name == clip.Name) mClips.RemoveAt(i);
         mClips.Add(clip);
         Clip ??= clip;
     }
 
-    public AnimationClip GetClip(string name) => mClips.Find(c => c.Name == name);
+    public AnimationClip GetClip(string name)
+    {
+        for (int i = 0; i < mClips.Count; i++) if (mClips[i].Name == name) return mClips[i];
+        return null;
+    }
 
-    protected override void OnCloned(Component original) { mPlayer = null; mPlaying = false; }
+    protected override void OnCloned(Component original) { mPlayer = null; mPlaying = false; mBuiltSpeed = Speed; }
+
+    // Stopped at the speed it was made with; the binding to its objects is kept, and the start
+    // that follows plays the clip from its beginning as on a new object.
+    protected override void OnRestart()
+    {
+        mPlaying = false; Speed = mBuiltSpeed;
+        if (mPlayer != null) { mPlayer.Time = 0; mPlayer.Started = false; } // read as a new one's before it starts
+    }
 
     protected override void OnStart() { if (PlayAutomatically && !mPlaying && Clip != null) Play(); }
 

@@ -50,8 +50,10 @@ public sealed class AnimationClip
 
     public AnimationClip SetCurve(string path, string property, AnimationCurve curve)
     {
-        mCurves.RemoveAll(c => c.path == (path ?? "") && c.property == property);
-        mCurves.Add((path ?? "", property, curve));
+        path ??= "";
+        for (int i = mCurves.Count - 1; i >= 0; i--)
+            if (mCurves[i].path == path && mCurves[i].property == property) mCurves.RemoveAt(i);
+        mCurves.Add((path, property, curve));
         return this;
     }
 

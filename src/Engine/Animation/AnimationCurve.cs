@@ -95,10 +95,24 @@ public sealed class Gradient
 
     public Gradient((float t, Color c)[] colors, (float t, float a)[] alphas = null)
     {
-        mColors = (colors ?? new[] { (0f, Color.White) }).OrderBy(k => k.t).ToArray();
+        mColors = ByTime(colors ?? new[] { (0f, Color.White) });
         if (mColors.Length == 0) mColors = new[] { (0f, Color.White) };
-        mAlphas = (alphas ?? new[] { (0f, 1f) }).OrderBy(k => k.t).ToArray();
+        mAlphas = ByTime(alphas ?? new[] { (0f, 1f) });
         if (mAlphas.Length == 0) mAlphas = new[] { (0f, 1f) };
+    }
+
+    // A sorted copy, keys of one time kept in their order (effects built on every cut make gradients).
+    static (float t, T v)[] ByTime<T>((float t, T v)[] keys)
+    {
+        var a = ((float t, T v)[])keys.Clone();
+        for (int i = 1; i < a.Length; i++)
+        {
+            var k = a[i];
+            int j = i - 1;
+            for (; j >= 0 && a[j].t > k.t; j--) a[j + 1] = a[j];
+            a[j + 1] = k;
+        }
+        return a;
     }
 
     public static Gradient Fade(Color c, float fadeInEnd = 0f, float fadeOutStart = 0.6f)

@@ -103,6 +103,28 @@ public sealed partial class Material
         if (source.mKeywords != null) CopyKeywordsFrom(source);
     }
 
+    /// <summary>Takes every value of <paramref name="source"/> again, keeping its own tables (nothing allocated once they have room).</summary>
+    internal void ResetFrom(Material source)
+    {
+        mShader = source.mShader; mRenderQueue = source.mRenderQueue;
+        mColor = source.mColor; mMainTexture = source.mMainTexture;
+        MainTextureOffset = source.MainTextureOffset; MainTextureScale = source.MainTextureScale;
+        DoubleSided = source.DoubleSided;
+        Refill(ref mColors, source.mColors);
+        Refill(ref mFloats, source.mFloats);
+        Refill(ref mVectors, source.mVectors);
+        Refill(ref mTextures, source.mTextures);
+        if (source.mKeywords != null || mKeywords != null) CopyKeywordsFrom(source);
+    }
+
+    static void Refill<T>(ref Dictionary<string, T> table, Dictionary<string, T> from)
+    {
+        if (from == null) { table?.Clear(); return; }
+        table ??= new();
+        table.Clear();
+        foreach (var kv in from) table[kv.Key] = kv.Value;
+    }
+
     public Shader Shader { get => mShader; set => mShader = value ?? Shader.Find("Standard"); }
 
     /// <summary>Drawing order: 2000 opaque, 3000 transparent by default; a set value wins.</summary>

@@ -60,6 +60,8 @@ public sealed partial class ParticleSystem : Renderer
     public ParticleStopAction StopAction = ParticleStopAction.None;
     /// <summary>Uses unscaled frame time (effects that run during a pause).</summary>
     public bool UseUnscaledTime;
+    /// <summary>Told once the system has stopped and its last particle has died (after the stop action).</summary>
+    public Action<ParticleSystem> Stopped;
 
     Particle[] mParticles;
     int mCount;
@@ -99,6 +101,15 @@ public sealed partial class ParticleSystem : Renderer
         base.OnDestroyed();
         ParticleBuffers.Return(mParticles);
         mParticles = null; mCount = 0;
+    }
+
+    // A reused object's system: cleared and not yet awake, so its start plays it as a new one's.
+    // The particle buffer is kept.
+    protected override void OnRestart()
+    {
+        base.OnRestart();
+        mCount = 0; mPlaying = false; mEmitting = false; mPaused = false; mAwake = false;
+        mTime = 0; mEmitAccumulator = 0; mNextBurst = 0; mDelayLeft = 0;
     }
 
     protected override void OnStart()
@@ -227,6 +238,7 @@ public sealed partial class ParticleSystem : Renderer
             case ParticleStopAction.Destroy: SceneObject.Destroy(Owner); break;
             case ParticleStopAction.Disable: Owner.SetActive(false); break;
         }
+        Stopped?.Invoke(this);
     }
 
     void Spawn()

@@ -11,6 +11,7 @@ public abstract partial class Renderer : Component
     static Renderer() => World.OnReset(() => sAll.Clear());
 
     Material mShared;
+    Material mAsBuilt; // the shared material this renderer's own copy was made from
     bool mInstanced;
     bool mRegistered;
     /// <summary>Order among transparent things of the same queue (higher draws later, on top).</summary>
@@ -19,17 +20,26 @@ public abstract partial class Renderer : Component
     public int LightmapIndex = -1;
     public System.Numerics.Vector4 LightmapScaleOffset = new(1, 1, 0, 0);
 
-    public Material SharedMaterial { get => mShared; set { mShared = value; mInstanced = false; } }
+    public Material SharedMaterial { get => mShared; set { mShared = value; mInstanced = false; mAsBuilt = null; } }
 
     /// <summary>This renderer's own material (copied from the shared one on first access).</summary>
     public Material Material
     {
         get
         {
-            if (!mInstanced && mShared != null) { mShared = new Material(mShared) { Name = mShared.Name + " (Instance)" }; mInstanced = true; }
+            if (!mInstanced && mShared != null) { mAsBuilt = mShared; mShared = new Material(mShared) { Name = mShared.Name + " (Instance)" }; mInstanced = true; }
             return mShared;
         }
-        set { mShared = value; mInstanced = value != null; }
+        set { mShared = value; mInstanced = value != null; mAsBuilt = null; }
+    }
+
+    // A reused object's own material goes back to the values it was copied with (the same
+    // material object, so animations bound to it stay bound), and it draws after the renderers
+    // made before it, as a new one would (blended surfaces at one depth are drawn in this order).
+    protected override void OnRestart()
+    {
+        if (mInstanced && mAsBuilt != null && mShared != null) mShared.ResetFrom(mAsBuilt);
+        if (mRegistered && sAll.Remove(this)) sAll.Add(this);
     }
 
     /// <summary>Every live renderer (for the backend; check <see cref="Component.IsActiveAndEnabled"/>).</summary>

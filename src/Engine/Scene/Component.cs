@@ -62,6 +62,12 @@ public abstract partial class Component
     protected virtual void OnDisabled() { }
     /// <summary>On destruction.</summary>
     protected virtual void OnDestroyed() { }
+    /// <summary>
+    /// A reused object is about to start again as a new one would (<see cref="SceneObject.StartAgain"/>):
+    /// put back what the start and the run since changed, so the start that follows finds the
+    /// component as it was built.
+    /// </summary>
+    protected virtual void OnRestart() { }
     protected virtual void OnPause(bool paused) { }
     protected virtual void OnFocus(bool focused) { }
     protected virtual void OnQuit() { }
@@ -83,6 +89,7 @@ public abstract partial class Component
     internal void CallOnFocus(bool focused) => OnFocus(focused);
     internal void CallOnQuit() => OnQuit();
     internal void CallOnCloned(Component original) => OnCloned(original);
+    internal void CallOnRestart() => OnRestart();
 
     /// <summary>Whether this type overrides the given timing method (lets the loop skip empty calls).</summary>
     internal virtual bool WantsUpdate => true;

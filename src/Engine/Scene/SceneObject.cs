@@ -84,6 +84,35 @@ public sealed class SceneObject
         if (!mDestroyed) World.Requeue(this);
     }
 
+    /// <summary>
+    /// Makes every component of this object and of those below it run its start again on its
+    /// next frame, as a new object's do: for an object taken back from a pool, whose set-up
+    /// (an animation that plays on its first frame, a timer set at start) must happen anew.
+    /// Each component is told first (<see cref="Component.OnRestart"/>) to put back what its
+    /// start and its run changed.
+    /// </summary>
+    public void StartAgain()
+    {
+        if (!mDestroyed) StartAgain(Transform);
+    }
+
+    static void StartAgain(Transform t)
+    {
+        // Drawn after older objects where blended surfaces of one depth tie, as a new one is.
+        t.Owner.mSerial = World.NextSerial();
+        t.mSerial = t.Owner.mSerial;
+        var list = t.Owner.mComponents;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.mDestroyed) continue;
+            try { c.CallOnRestart(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnRestart", e); }
+            c.mStarted = false;
+            if (c is not Engine.Transform) c.mSerial = World.NextSerial();
+        }
+        for (int i = 0; i < t.ChildCount; i++) StartAgain(t.GetChild(i));
+    }
+
     internal void ParentChanged()
     {
         // Re-evaluate the enabled state of the moved hierarchy.

@@ -74,6 +74,15 @@ public abstract class BaseRaycaster : Component
 
     public static List<BaseRaycaster> All { get { lock (sAll) return sAll.Where(r => r.IsActiveAndEnabled).ToList(); } }
 
+    /// <summary>Fills <paramref name="into"/> with the enabled raycasters, as <see cref="All"/> lists them.</summary>
+    internal static void CopyActive(List<BaseRaycaster> into)
+    {
+        into.Clear();
+        lock (sAll)
+            for (int i = 0; i < sAll.Count; i++)
+                if (sAll[i].IsActiveAndEnabled) into.Add(sAll[i]);
+    }
+
     protected override void OnEnabled() { lock (sAll) if (!sAll.Contains(this)) sAll.Add(this); }
     protected override void OnDisabled() { lock (sAll) sAll.Remove(this); }
     protected override void OnDestroyed() { lock (sAll) sAll.Remove(this); }
@@ -145,13 +154,32 @@ public sealed partial class EventSystem : Component
     public void RaycastAll(PointerEventData e, List<RaycastResult> results)
     {
         results.Clear();
-        foreach (var r in BaseRaycaster.All)
+        // The pointer is cast every frame: the list of casters is reused (a cast made from inside
+        // a caster gets a list of its own).
+        bool outer = !sCasting;
+        var casters = outer ? sCasters : new List<BaseRaycaster>();
+        sCasting = true;
+        try
         {
-            try { r.Raycast(e, results); }
-            catch (Exception ex) { Log.Exception("raycast " + r.GetType().Name, ex); }
+            BaseRaycaster.CopyActive(casters);
+            for (int i = 0; i < casters.Count; i++)
+            {
+                var r = casters[i];
+                try { r.Raycast(e, results); }
+                catch (Exception ex) { Log.Exception("raycast " + r.GetType().Name, ex); }
+            }
         }
-        results.Sort(Compare);
+        finally
+        {
+            casters.Clear();
+            if (outer) sCasting = false;
+        }
+        results.Sort(sCompare);
     }
+
+    static readonly List<BaseRaycaster> sCasters = new();
+    static bool sCasting;
+    static readonly Comparison<RaycastResult> sCompare = Compare;
 
     static int Compare(RaycastResult a, RaycastResult b)
     {

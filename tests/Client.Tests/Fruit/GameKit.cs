@@ -89,18 +89,21 @@ public static class GameKit
         Tpl("Fruit/Effect/BananaStarParticle", () => Particles("BananaStarParticle"));
     }
 
-    /// <summary>A fresh world reading the shipped resources (tables), with the stand-in art registered.</summary>
-    public static void Reset(int seed = 12345)
+    /// <summary>A fresh world reading the shipped resources (tables), with the stand-in art registered unless <paramref name="gameArt"/>.</summary>
+    public static void Reset(int seed = 12345, bool gameArt = false)
     {
         Headless.Reset(seed, Path.Combine(AppContext.BaseDirectory, "Resources"));
         GameContent.RegisterAll();
-        RegisterArt();
+        if (!gameArt) RegisterArt();
     }
 
-    /// <summary>A fresh world with the art registered, the camera and light made, and a game built (still paused).</summary>
-    public static GameManager NewGame(int? gameId = null, int? scene = null)
+    /// <summary>
+    /// A fresh world with the art registered (the game's own with <paramref name="gameArt"/>, stand-ins
+    /// otherwise), the camera and light made, and a game built (still paused).
+    /// </summary>
+    public static GameManager NewGame(int? gameId = null, int? scene = null, bool gameArt = false)
     {
-        Reset();
+        Reset(gameArt: gameArt);
         if (gameId.HasValue) Preferences.SetInt("gameid", gameId.Value);
         if (scene.HasValue) Preferences.SetInt("scene", scene.Value);
         new SceneObject("Client").AddComponent<InitGameScene>();

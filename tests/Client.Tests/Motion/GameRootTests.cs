@@ -107,14 +107,17 @@ public class GameRootTests
             splats.Add(fm.Transform.Children[^1].Owner);
         }
         Headless.RunFor(0.5f);
-        Assert.Equal(left, splats.Count(Alive.Is));
+        Assert.Equal(left, splats.Count(Showing));
         // The newest always stay; those still showing go on to their full time.
-        for (int i = count - left; i < count; i++) Assert.True(Alive.Is(splats[i]), "splat " + i);
+        for (int i = count - left; i < count; i++) Assert.True(Showing(splats[i]), "splat " + i);
         Headless.RunFor(life - 0.5f - 0.3f);
-        Assert.Equal(left, splats.Count(Alive.Is));
+        Assert.Equal(left, splats.Count(Showing));
         Headless.RunFor(0.5f);
-        Assert.Equal(0, splats.Count(Alive.Is));
+        Assert.Equal(0, splats.Count(Showing));
     }
+
+    // A stain that faded out is given back to its pool: it no longer shows, though it lives on.
+    static bool Showing(SceneObject o) => Alive.Is(o) && o.ActiveInHierarchy;
 
     [Fact]
     public void Slice_effects_land_at_their_depths_and_take_colour_and_texture()

@@ -10,7 +10,11 @@ public sealed class ArtCache<TKey, TValue> where TKey : notnull
     readonly ConcurrentDictionary<TKey, Lazy<TValue>> mItems = new();
 
     public TValue Get(TKey key, Func<TValue> make)
-        => mItems.GetOrAdd(key, _ => new Lazy<TValue>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    {
+        // Found: no closure for the adding path (art is looked up on every build of a template).
+        if (mItems.TryGetValue(key, out var found)) return found.Value;
+        return mItems.GetOrAdd(key, _ => new Lazy<TValue>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
 
     public bool TryGet(TKey key, out TValue value)
     {

@@ -16,9 +16,11 @@ using PemoClient;
 /// stays where it is and can still be struck, as a doomed object can. Given back, it waits
 /// switched off below the pool registry, out of every search of the director's children.
 ///
-/// Templates that carry particle systems of their own (a bomb's fuse sparks) are not pooled: the
-/// end of a flight hands every particle system below the object on to its parent to finish, so
-/// a reused instance would come back without them. Those are built and destroyed as before.
+/// Thrown templates that carry particle systems of their own (a bomb's fuse sparks) are not
+/// pooled: the end of a flight hands every particle system below the object on to its parent to
+/// finish, so a reused instance would come back without them. Those are built and destroyed as
+/// before. Slice effects (<see cref="TakeAnew"/>) are pooled with their particles, which stay
+/// with them, and start again as new ones.
 /// </summary>
 public sealed class ThrownPool : Component
 {
@@ -60,6 +62,7 @@ public sealed class ThrownPool : Component
         public Pool Pool;     // none: the template is not pooled
         public Pose Pose;
         public bool Known;    // its first instance has been looked at
+        public bool Particles; // it carries particle systems (pooled only as an effect, see TakeAnew)
     }
 
     static ThrownPool sInstance;
@@ -86,7 +89,9 @@ public sealed class ThrownPool : Component
     /// An instance of <paramref name="template"/> below <paramref name="parent"/>, active, placed as
     /// the template builds it; <paramref name="reused"/> tells whether it was given back before.
     /// </summary>
-    public SceneObject Take(Template template, Transform parent, out bool reused)
+    public SceneObject Take(Template template, Transform parent, out bool reused) => Take(template, parent, false, out reused);
+
+    SceneObject Take(Template template, Transform parent, bool effect, out bool reused)
     {
         reused = false;
         if (template == null) return null;
@@ -100,24 +105,75 @@ public sealed class ThrownPool : Component
             kind.Known = true;
             mParticles.Clear();
             first.GetComponentsInChildren(true, mParticles);
-            bool hasParticles = mParticles.Count > 0;
+            kind.Particles = mParticles.Count > 0;
             mParticles.Clear();
-            if (hasParticles) return first;
+            if (kind.Particles && !effect) return first;
             kind.Pose = new Pose(first.Transform);
             kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
             kind.Pool.pooled.Add(first);
-            mOwned[first] = kind;
+            Own(first, kind);
             return first;
         }
         var o = kind.Pool.Get(out bool isNew, parent);
         if (o == null) return null;
-        if (isNew) { mOwned[o] = kind; return o; }
+        if (isNew) { Own(o, kind); return o; }
         kind.Pose.Apply(o.Transform);
         // Its turn in the frame comes where a new object's would: after every object made since
         // it was first built, and not in the frame under way.
         o.MoveToEndOfFrameOrder();
         reused = true;
         return o;
+    }
+
+    /// <summary>
+    /// <see cref="Take"/> for objects that set themselves up when they start (slice effects: an
+    /// animation played on the first frame, a timed removal, a colour table gathered at start): a
+    /// reused one runs its start again on its next frame, each component first put back as it
+    /// was built, so it looks and behaves as a new one.
+    /// </summary>
+    /// <remarks>
+    /// An effect's particle systems that remove their object once they stop give the effect back
+    /// instead: the root's system ends the whole effect, as its removal would; a system below it
+    /// stays, stopped and empty, where its removal would have taken it away unseen.
+    /// </remarks>
+    public SceneObject TakeAnew(Template template, Transform parent)
+    {
+        var o = Take(template, parent, true, out bool reused);
+        if (reused) o.StartAgain();
+        return o;
+    }
+
+    void Own(SceneObject o, Kind kind)
+    {
+        mOwned[o] = kind;
+        if (!kind.Particles) return;
+        mStopped ??= ParticlesStopped;
+        mParticles.Clear();
+        o.GetComponentsInChildren(true, mParticles);
+        foreach (var ps in mParticles)
+        {
+            if (ps.StopAction != ParticleStopAction.Destroy) continue;
+            ps.StopAction = ParticleStopAction.None;
+            ps.Stopped = mStopped;
+        }
+        mParticles.Clear();
+    }
+
+    Action<ParticleSystem> mStopped;
+
+    void ParticlesStopped(ParticleSystem ps)
+    {
+        if (mOwned.ContainsKey(ps.Owner)) Release(ps.Owner);
+    }
+
+    /// <summary>
+    /// Takes <paramref name="o"/> out of play at the end of the frame: back to its pool when it
+    /// came from one, destroyed otherwise (no recycler is made for it).
+    /// </summary>
+    public static void Remove(SceneObject o)
+    {
+        if (Alive.Is(sInstance) && sInstance.mOwned.ContainsKey(o)) sInstance.Release(o);
+        else SceneObject.Destroy(o);
     }
 
     /// <summary>

@@ -32,7 +32,11 @@ public sealed class PopupLayout
     public void Settle(SceneObject popup)
     {
         if (!Alive.Is(popup)) return;
-        mShown.RemoveAll(s => !Alive.Is(s.owner) || !s.owner.ActiveInHierarchy || s.owner == popup);
+        for (int i = mShown.Count - 1; i >= 0; i--) // by index: no closure a pop-up
+        {
+            var o = mShown[i].owner;
+            if (!Alive.Is(o) || !o.ActiveInHierarchy || o == popup) mShown.RemoveAt(i);
+        }
         var at = new Vector2(popup.Transform.Position.X, popup.Transform.Position.Y);
         var box = Measure(popup).Moved(at);
         var view = View();

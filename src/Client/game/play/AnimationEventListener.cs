@@ -42,7 +42,7 @@ public class AnimationEventListener : Component
 /// <summary>
 /// Fades an effect: its animation drives <see cref="Alpha"/> and <see cref="TimeOut"/>; each
 /// frame the alpha and the colour set by code go into "_Color" of the effect's materials, and
-/// the effect is removed once TimeOut is true.
+/// the effect is removed (given back to its pool when it came from one) once TimeOut is true.
 /// </summary>
 public class MaterialAnim : Component
 {
@@ -50,21 +50,44 @@ public class MaterialAnim : Component
     public bool TimeOut;
     public List<Material> mats = new();
     Color _mainColor = new(0, 0, 0, 0);
+    // As the copy was made, for a reused effect's restart.
+    float _builtAlpha;
+    bool _builtTimeOut;
+    Color _builtColor;
+    // Reused by the start's gathering of renderers.
+    static readonly List<Renderer> sRenderers = new();
 
-    protected override void OnCloned(Component original) => mats = new List<Material>();
+    /// <summary>How many times the effect was taken again from its pool: a showing tells a reuse from the run before it.</summary>
+    public int Uses { get; private set; }
+
+    protected override void OnCloned(Component original)
+    {
+        mats = new List<Material>();
+        _builtAlpha = Alpha; _builtTimeOut = TimeOut; _builtColor = _mainColor;
+    }
+
+    protected override void OnRestart()
+    {
+        Uses++;
+        mats.Clear();
+        Alpha = _builtAlpha; TimeOut = _builtTimeOut; _mainColor = _builtColor;
+    }
 
     protected override void OnStart()
     {
-        foreach (var r in Owner.GetComponentsInChildren<Renderer>(true))
+        sRenderers.Clear();
+        Owner.GetComponentsInChildren(true, sRenderers);
+        for (int i = 0; i < sRenderers.Count; i++)
         {
-            var m = r.Material;
+            var m = sRenderers[i].Material;
             if (m != null) mats.Add(m);
         }
+        sRenderers.Clear();
     }
 
     protected override void OnUpdate()
     {
-        if (TimeOut) { SceneObject.Destroy(Owner); return; }
+        if (TimeOut) { ThrownPool.Remove(Owner); return; }
         SetAlpha();
     }
 

@@ -5,8 +5,9 @@ using Engine;
 /// <summary>
 /// Slice effects of a cut object: slash mark, splash, splat and juice in the fruit's colour, or
 /// the blue crossed marks and star juice of a critical hit. Every effect is a child of the
-/// director and removes itself by its template's own rules. A missing template or texture was
-/// logged once when it was loaded; the effect is then left out.
+/// director and removes itself by its template's own rules; effects without particle systems of
+/// their own come back from the recycler's pools and start again as new ones. A missing template
+/// or texture was logged once when it was loaded; the effect is then left out.
 /// </summary>
 public partial class FruitManager
 {
@@ -26,7 +27,11 @@ public partial class FruitManager
     // Splats still showing, oldest first, with how many newer splats lie over their middle. In a
     // frenzy dozens of stains pile up at the bottom of the screen; one buried under newer ones no
     // longer shows, yet its quad would still be blended every frame, so it fades out early.
-    struct LiveSplat { public SceneObject Owner; public Engine.Animation Anim; public Vector2 Centre; public float Radius; public int Covered; }
+    // A stain given back to its pool and shown again is a new stain: its fader's use count tells.
+    struct LiveSplat { public SceneObject Owner; public Engine.Animation Anim; public MaterialAnim Fader; public int Use; public Vector2 Centre; public float Radius; public int Covered; }
+
+    static bool Showing(in LiveSplat s)
+        => Alive.Is(s.Owner) && s.Owner.ActiveSelf && (s.Fader == null || s.Fader.Uses == s.Use);
     readonly List<LiveSplat> mLiveSplats = new();
     /// <summary>Newer splats over a splat's middle before it fades out early.</summary>
     const int SplatBuriedUnder = 2;
@@ -164,7 +169,7 @@ public partial class FruitManager
         for (int i = 0; i < mLiveSplats.Count; i++)
         {
             var s = mLiveSplats[i];
-            if (!Alive.Is(s.Owner)) continue;
+            if (!Showing(s)) continue;
             float reach = MathF.Min(radius, s.Radius) * 0.6f;
             if (Vector2.DistanceSquared(s.Centre, centre) < reach * reach && ++s.Covered >= SplatBuriedUnder) { RetireSplat(s); continue; }
             mLiveSplats[w++] = s;
@@ -175,7 +180,8 @@ public partial class FruitManager
         var anim = o.GetComponent<Engine.Animation>();
         if (anim == null) return;
         if (_isFrenzy) anim.Speed = FrenzySplatSpeed;
-        mLiveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Centre = centre, Radius = radius });
+        var fader = o.GetComponent<MaterialAnim>();
+        mLiveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Fader = fader, Use = fader?.Uses ?? 0, Centre = centre, Radius = radius });
     }
 
     static void RetireSplat(in LiveSplat s)
@@ -215,7 +221,7 @@ public partial class FruitManager
     SceneObject Place(Template template, Vector3 position, float zDegrees, Vector3 scale)
     {
         if (template == null) return null;
-        var o = SceneObject.Instantiate(template, Transform);
+        var o = ThrownPool.Instance.TakeAnew(template, Transform);
         if (o == null) return null;
         o.Transform.Position = position;
         o.Transform.Rotation = MathEx.Euler(0f, 0f, zDegrees);

@@ -71,6 +71,7 @@ public static class FruitArt
     /// <summary>The shared mesh of a model side (0 whole, 1 first half, -1 second half); none for an unknown name.</summary>
     public static Mesh GetMesh(string name, int side)
     {
+        if (sMeshes.TryGet((name, side), out var made)) return made; // no closure once made
         var model = FruitModels.Get(name);
         if (model == null) return null;
         return sMeshes.Get((name, side), () =>
@@ -85,6 +86,7 @@ public static class FruitArt
     /// <summary>The shared lit material of a model (its atlas as main texture).</summary>
     public static Material GetMaterial(string name)
     {
+        if (sMaterials.TryGet(name, out var made)) return made; // no closure once made
         var model = FruitModels.Get(name);
         if (model == null) return null;
         return sMaterials.Get(name, () =>

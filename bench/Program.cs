@@ -69,6 +69,9 @@ public static class Program
 
     public static void StartGame(int mode, int blade)
     {
+        // The in-game settings panel is built from the lobby's panel templates, as in the app.
+        PanelTemplates.RegisterAll();
+        LobbyTemplates.RegisterAll();
         if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
         SceneManager.LoadImmediate("Game");
         Preferences.SetInt("gameid", mode);

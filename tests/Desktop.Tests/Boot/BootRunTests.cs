@@ -42,10 +42,12 @@ public sealed class BootRunTests : IDisposable
         Preferences.Close();
         UserRecord.Instance.CloseDB();
         AssetPathCache.Instance.CloseDB();
+        ResDownloadMgr.Shutdown();
         Time.Clock = new SystemClock();
         // The next test in this process finds the shipped files and a plain start-up again.
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
         AppDelegate.DestroyInstance();
+        foreach (var reset in sResets) reset();
         try { Directory.Delete(mFolder, true); } catch (IOException) { }
         try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
@@ -77,11 +79,16 @@ public sealed class BootRunTests : IDisposable
         ResDownloadMgr.Shutdown();
         PlayerJourneyTests.NewProcessState(mFolder, wipe);
         Application.DataPath = mPackaged;
-        foreach (var reset in new Action[] { ScriptManager.DestroyInstance, InitModule.DestroyInstance, SplashModule.DestroyInstance,
-                     SdkHelper.DestroyInstance, NetManager.DestroyInstance, AssetManager.DestroyInstance, AssetPathCache.DestroyInstance,
-                     UserRecord.DestroyInstance })
-            reset();
+        foreach (var reset in sResets) reset();
     }
+
+    // What a process keeps of its packaged and data folders: made anew for each start, and dropped
+    // at the end so that the next test in this process does not find paths into deleted folders.
+    static readonly Action[] sResets =
+    {
+        ScriptManager.DestroyInstance, InitModule.DestroyInstance, SplashModule.DestroyInstance, SdkHelper.DestroyInstance,
+        NetManager.DestroyInstance, AssetManager.DestroyInstance, AssetPathCache.DestroyInstance, UserRecord.DestroyInstance,
+    };
 
     static InitLoadingView View => InitModule.Instance.GInitLoadingView;
     static string Status => View.LoadingText;

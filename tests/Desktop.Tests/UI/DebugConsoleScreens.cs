@@ -16,6 +16,8 @@ public class DebugConsoleScreens
         AppDelegate.DestroyInstance();
         GameStateMachine.DestroyInstance();
         AssetManager.DestroyInstance();
+        AssetPathCache.Instance.CloseDB();
+        AssetPathCache.DestroyInstance();
         UIManager.DestroyInstance();
         var closedShot = Artifacts.PathFor("debug-console-closed");
         var openShot = Artifacts.PathFor("debug-console-open");

@@ -16,7 +16,13 @@ namespace Desktop.Tests.UI;
 /// </summary>
 public class HelperSceneWindowTests : IDisposable
 {
-    public HelperSceneWindowTests() { Headless.Reset(); }
+    public HelperSceneWindowTests()
+    {
+        Headless.Reset();
+        // Paths recorded by an earlier test point into its own packaged folder.
+        AssetPathCache.Instance.CloseDB();
+        AssetPathCache.DestroyInstance();
+    }
     // The bundles and materials loaded here belong to this window's GL context: the next window
     // starts without them.
     public void Dispose()

@@ -270,6 +270,7 @@ public static class DesktopHost
                 try { p.Draw(); } catch (Exception e) { Log.Exception("draw " + p.GetType().Name, e); }
                 long spent = Stopwatch.GetTimestamp() - t0;
                 lock (sPasses) { ref long acc = ref CollectionsMarshal.GetValueRefOrAddDefault(sPassTicks, p, out _); acc += spent; }
+                GpuSubmit.Now();   // the rasteriser works on this pass while the next is built
             }
             try { o.AfterDraw?.Invoke(frame); } catch (Exception e) { Log.Exception("AfterDraw", e); }
             TakePendingScreenshots();

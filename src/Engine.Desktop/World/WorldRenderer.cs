@@ -360,6 +360,7 @@ void main() {
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             for (int i = 0; i < mBackground.Count; i++) DrawItem(mBackground[i]);
+            GpuSubmit.Now();   // the backdrop covers the whole view: its pixels start now (GpuSubmit)
         }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -375,6 +376,7 @@ void main() {
             i++;
         }
 
+        GpuSubmit.Now();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < mTransparent.Count; i++)
@@ -383,6 +385,7 @@ void main() {
             Rlgl.SetBlendMode(it.Material.Shader.Blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             DrawItem(it);
         }
+        GpuSubmit.Now();
         DrawParticles(cam);
         Rlgl.EnableDepthMask();
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);

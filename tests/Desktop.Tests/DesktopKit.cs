@@ -85,6 +85,23 @@ public static class DesktopKit
         DesktopHost.RequestScreenshot(path);
     }
 
+    /// <summary>
+    /// A green panel in the middle of the UI root with a title in Chinese and in colour over the
+    /// whole of it, the UI started first; gives the title's text.
+    /// </summary>
+    internal static Text TitledPanel(Vector2 size, string titleName, int fontSize)
+    {
+        UIManager.Instance.Start();
+        var panel = UIObject.Create<Image>("panel", UIManager.Instance.UIRootTrans);
+        panel.Color = new Color(0.1f, 0.35f, 0.2f, 1f);
+        panel.RectTransform.SizeDelta = size;
+        var title = UIObject.Create<Text>(titleName, panel.Transform);
+        title.RectTransform.StretchFull();
+        title.FontSize = fontSize;
+        title.Content = "开始游戏 <color=#ffcc00>Start</color>";
+        return title;
+    }
+
     /// <summary>Runs the asset manager's frame work and lends the framework its routines.</summary>
     sealed class AssetDriver : Component
     {

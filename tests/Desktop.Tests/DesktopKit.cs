@@ -76,6 +76,14 @@ public static class DesktopKit
         return errors;
     }
 
+    /// <summary>Writes a profile to the preferences: whole numbers as numbers, anything else as its text.</summary>
+    internal static void WriteProfile(params (string key, object value)[] values)
+    {
+        foreach (var (key, value) in values)
+            if (value is int n) Preferences.SetInt(key, n);
+            else Preferences.SetString(key, value.ToString());
+    }
+
     /// <summary>Asks for a screenshot after this frame's drawing, kept under the name in the list (an older one removed).</summary>
     internal static void Shot(List<(string name, string path)> shots, string name)
     {

@@ -7,19 +7,9 @@ namespace Desktop.Tests.Lobby;
 /// <summary>The lobby and each of its panels in the real window, kept as screenshots and checked for content.</summary>
 public class LobbyScreenTests
 {
-    static void Profile()
-    {
-        Preferences.SetString("id", "1767225600");
-        Preferences.SetString("nick", "<color=red>小明</color>");
-        Preferences.SetInt("avatar", 3);
-        Preferences.SetInt("sex", 1);
-        Preferences.SetInt("totalScore", 2300);
-        Preferences.SetInt("bestScore", 812);
-        Preferences.SetInt("item2_0", 1);
-        Preferences.SetInt("item2_2", 1);
-        Preferences.SetInt("item1_0", 4);
-        Preferences.SetString("declaration", "今天也要切满一千分！");
-    }
+    static void Profile() => DesktopKit.WriteProfile(
+        ("id", "1767225600"), ("nick", "<color=red>小明</color>"), ("avatar", 3), ("sex", 1), ("totalScore", 2300), ("bestScore", 812),
+        ("item2_0", 1), ("item2_2", 1), ("item1_0", 4), ("declaration", "今天也要切满一千分！"));
 
     [Fact]
     public void The_lobby_and_its_panels_show_their_content()

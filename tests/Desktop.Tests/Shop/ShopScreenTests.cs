@@ -7,20 +7,9 @@ namespace Desktop.Tests.Shop;
 /// <summary>The shop, the purchase question, the warehouse and the lobby's equipment in the real window, kept as screenshots and checked for content.</summary>
 public class ShopScreenTests
 {
-    static void Profile()
-    {
-        Preferences.SetString("id", "1767225600");
-        Preferences.SetString("nick", "小明");
-        Preferences.SetInt("age", 30);
-        Preferences.SetInt("gold", 123456);
-        Preferences.SetInt("diamond", 880);
-        Preferences.SetInt("item2_0", 1);
-        Preferences.SetInt("item2_2", 1);
-        Preferences.SetInt("item3_0", 1);
-        Preferences.SetInt("item1_0", 4);
-        Preferences.SetString("prop1", "0");
-        Preferences.SetInt("blade", 2);
-    }
+    static void Profile() => DesktopKit.WriteProfile(
+        ("id", "1767225600"), ("nick", "小明"), ("age", 30), ("gold", 123456), ("diamond", 880),
+        ("item2_0", 1), ("item2_2", 1), ("item3_0", 1), ("item1_0", 4), ("prop1", "0"), ("blade", 2));
 
     static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 

@@ -3,12 +3,10 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
+using ServerHosting;
 
 namespace AccountServer;
 
@@ -98,23 +96,16 @@ public sealed class AccountServerHost : IDisposable
         var store = AccountStores.Open(o.Database);
         try
         {
-            // The empty builder reads no environment variable and no settings file, so nothing
-            // but the addresses above can make the server listen anywhere.
-            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+            // Nothing but the addresses above can make the server listen anywhere.
+            var builder = ServerApp.EmptyBuilder(typeof(AccountServerHost), k =>
             {
-                ApplicationName = typeof(AccountServerHost).Assembly.GetName().Name,
-                ContentRootPath = AppContext.BaseDirectory,
+                foreach (var e in endpoints) e.Listen(k);
+                k.Limits.MaxRequestBodySize = MaxBodyBytes;
             });
             // The host of the server never reacts to signals: ending the process is for the
             // program that runs it (the game, or the standalone program).
             builder.Services.AddSingleton<IHostLifetime, ProgramOwnedLifetime>();
             builder.Services.AddRoutingCore();
-            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
-            {
-                foreach (var e in endpoints) e.Listen(k);
-                k.Limits.MaxRequestBodySize = MaxBodyBytes;
-                k.AddServerHeader = false;
-            });
             var app = builder.Build();
             var host = new AccountServerHost(app, store, o);
             app.MapPost(BasePath + "Reg", (HttpContext ctx) => host.Guard(ctx, "Reg", host.Reg));
@@ -123,10 +114,8 @@ public sealed class AccountServerHost : IDisposable
             app.MapPost(BasePath + "Verify", (HttpContext ctx) => host.Guard(ctx, "Verify", host.Verify));
             // The trivial endpoint: what a request costs with no store and no password behind it.
             app.MapGet(BasePath + "Ping", (HttpContext ctx) => host.Reply(ctx, Codes.Ok, "成功"));
-            try { app.StartAsync().GetAwaiter().GetResult(); }
-            catch { try { app.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch { } throw; }
-            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? new List<string>();
-            host.Addresses = bound.Select(a => a.TrimEnd('/')).ToList();
+            ServerApp.Start(app);
+            host.Addresses = ServerApp.BoundAddresses(app).Select(a => a.TrimEnd('/')).ToList();
             host.Port = host.Addresses.Count > 0 ? new Uri(host.Addresses[0]).Port : 0;
             host.mLog("account server started on " + string.Join(", ", host.Addresses) + " over " + store.Kind);
             return host;
@@ -141,8 +130,7 @@ public sealed class AccountServerHost : IDisposable
     public void Stop()
     {
         if (Interlocked.Exchange(ref mStopped, 1) != 0) return;
-        try { mApp.StopAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult(); } catch { }
-        try { mApp.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch { }
+        ServerApp.Shutdown(mApp);
         mStore.Dispose();
         mLog("account server stopped");
     }

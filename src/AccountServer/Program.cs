@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using ServerHosting;
 
 namespace AccountServer;
 
@@ -17,51 +17,29 @@ public static class Program
     {
         var o = new AccountServerOptions { Database = DefaultDatabase };
         string urls = DefaultUrls;
-        for (int i = 0; i < args.Length; i++)
+        var program = new ServerProgram("AccountServer", Help);
+        var options = new Dictionary<string, Func<string, bool>>
         {
-            string a = args[i], next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (a)
-            {
-                case "--urls" when next != null: urls = next; i++; break;
-                case "--db" when next != null: o.Database = next; i++; break;
-                case "--help" or "-h": return Usage(null);
-                default: return Usage(next == null && a.StartsWith("--") ? a + " takes a value" : "unknown option " + a);
-            }
-        }
+            ["--urls"] = v => { urls = v; return true; },
+            ["--db"] = v => { o.Database = v; return true; },
+        };
+        if (program.ReadArguments(args, options, (a, next) => next == null && a.StartsWith("--") ? a + " takes a value" : "unknown option " + a) is int exit)
+            return exit;
         o.Urls.AddRange(urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         var lines = new object();
         o.Log = line =>
         {
             lock (lines) Console.Out.WriteLine(TimeProvider.System.GetUtcNow().ToString("yyyy-MM-dd HH:mm:ss'Z'") + " " + line);
         };
-
-        AccountServerHost host;
-        try { host = AccountServerHost.Start(o); }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("AccountServer: cannot start: " + e.GetType().Name + ": " + e.Message);
-            return 1;
-        }
-        using var stop = new ManualResetEventSlim();
-        void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Set(); }
-        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal))
-        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal))
-        {
-            stop.Wait();
-        }
-        host.Stop();
-        return 0;
+        return program.Run(() => AccountServerHost.Start(o));
     }
 
-    static int Usage(string error)
+    static void Help(TextWriter w)
     {
-        var w = error != null ? Console.Error : Console.Out;
-        if (error != null) w.WriteLine("AccountServer: " + error);
         w.WriteLine("usage: AccountServer [--urls URLS] [--db PATH|CONNECTION]");
         w.WriteLine("  --urls   where to listen, http://ADDRESS:PORT, several separated by ';' (default " + DefaultUrls + ")");
         w.WriteLine("  --db     a SQLite file (default " + DefaultDatabase + ") or a PostgreSQL connection string,");
         w.WriteLine("           \"Host=HOST;Database=NAME;Username=USER;Password=...\"; several servers can share one database");
         w.WriteLine("  SIGTERM or Ctrl+C stops the server.");
-        return error != null ? 2 : 0;
     }
 }

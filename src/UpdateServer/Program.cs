@@ -1,4 +1,4 @@
-using System.Runtime.InteropServices;
+using ServerHosting;
 
 namespace UpdateServer;
 
@@ -13,41 +13,17 @@ public static class Program
     {
         string root = null;
         int port = 18700;
-        for (int i = 0; i < args.Length; i++)
+        var program = new ServerProgram("UpdateServer", Help);
+        var options = new Dictionary<string, Func<string, bool>>
         {
-            string a = args[i], next = i + 1 < args.Length ? args[i + 1] : null;
-            switch (a)
-            {
-                case "--root" when next != null: root = next; i++; break;
-                case "--port" when next != null && int.TryParse(next, out port) && port is >= 0 and <= 65535: i++; break;
-                case "--help" or "-h": return Usage(null);
-                default: return Usage("unknown or incomplete option " + a);
-            }
-        }
-        if (root == null) return Usage("--root is required");
-        UpdateServerHost host;
-        try { host = UpdateServerHost.Start(root, port, line => Console.Out.WriteLine(line)); }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine("UpdateServer: cannot start: " + e.GetType().Name + ": " + e.Message);
-            return 1;
-        }
-        using var stop = new ManualResetEventSlim();
-        void OnSignal(PosixSignalContext c) { c.Cancel = true; stop.Set(); }
-        using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal))
-        using (PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal))
-        {
-            stop.Wait();
-        }
-        host.Stop();
-        return 0;
+            ["--root"] = v => { root = v; return true; },
+            ["--port"] = v => int.TryParse(v, out port) && port is >= 0 and <= 65535,
+        };
+        if (program.ReadArguments(args, options, (a, _) => "unknown or incomplete option " + a) is int exit) return exit;
+        if (root == null) return program.Usage("--root is required");
+        return program.Run(() => UpdateServerHost.Start(root, port, line => Console.Out.WriteLine(line)));
     }
 
-    static int Usage(string error)
-    {
-        var w = error != null ? Console.Error : Console.Out;
-        if (error != null) w.WriteLine("UpdateServer: " + error);
-        w.WriteLine("usage: UpdateServer --root FOLDER [--port N]   (listens on 127.0.0.1; port 0 takes a free one)");
-        return error != null ? 2 : 0;
-    }
+    static void Help(TextWriter w)
+        => w.WriteLine("usage: UpdateServer --root FOLDER [--port N]   (listens on 127.0.0.1; port 0 takes a free one)");
 }

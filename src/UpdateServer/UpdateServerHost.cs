@@ -1,12 +1,8 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
-using Microsoft.Extensions.Hosting;
+using ServerHosting;
 
 namespace UpdateServer;
 
@@ -60,24 +56,16 @@ public sealed class UpdateServerHost : IDisposable
     {
         if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) throw new DirectoryNotFoundException("no folder to serve: " + folder);
         var root = Path.GetFullPath(folder);
-        // The empty builder reads no environment variable or settings file: it listens only where told.
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(UpdateServerHost).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-        });
-        builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+        var app = ServerApp.EmptyBuilder(typeof(UpdateServerHost), k =>
         {
             k.Listen(IPAddress.Loopback, port);
-            k.AddServerHeader = false;
             // A trickle is a fault the tests ask for: the server must not cut it off itself.
             k.Limits.MinResponseDataRate = null;
-        });
-        var app = builder.Build();
+        }).Build();
         var host = new UpdateServerHost(app, root, log);
         app.Run(host.Serve);
-        app.StartAsync().GetAwaiter().GetResult();
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        ServerApp.Start(app);
+        var bound = ServerApp.BoundAddresses(app).FirstOrDefault();
         host.Port = bound != null ? new Uri(bound).Port : port;
         host.mLog("update server on " + host.BaseUrl + " serving " + root);
         return host;
@@ -204,8 +192,7 @@ public sealed class UpdateServerHost : IDisposable
     public void Stop()
     {
         if (Interlocked.Exchange(ref mStopped, 1) != 0) return;
-        try { mApp.StopAsync(TimeSpan.FromSeconds(3)).GetAwaiter().GetResult(); } catch { }
-        try { mApp.DisposeAsync().AsTask().GetAwaiter().GetResult(); } catch { }
+        ServerApp.Shutdown(mApp);
         mFiles.Dispose();
         mLog("update server stopped");
     }

@@ -45,6 +45,26 @@ public static class Scenario
     }
 
     /// <summary>
+    /// Steps frames with a little real time between them (network and writing threads finish
+    /// meanwhile) until the condition holds, tested before each frame, or the wall-clock
+    /// <paramref name="seconds"/> are over; gives the condition's last answer.
+    /// </summary>
+    public static bool Pump(Func<bool> done, double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < end)
+        {
+            if (done()) return true;
+            Headless.Step();
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
+    /// <summary>Steps frames in real time for the wall-clock <paramref name="seconds"/>, for waits where nothing should finish.</summary>
+    public static void Pump(double seconds) => Pump(() => false, seconds);
+
+    /// <summary>
     /// Presses the pointer at <paramref name="from"/> (screen pixels) and drags it to
     /// <paramref name="to"/> in equal steps, one per frame, then releases it unless told not to.
     /// </summary>

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using AccountServer;
 using Engine;
+using ScenarioKit;
 using PemoClient;
 
 namespace Client.Tests.Account;
@@ -65,24 +66,10 @@ public sealed class AccountSession
     }
 
     /// <summary>Runs frames (in real time, requests finish on other threads) until the condition holds.</summary>
-    public bool Pump(Func<bool> done, double seconds = 20)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (done()) return true;
-            Headless.Step();
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    public bool Pump(Func<bool> done, double seconds = 20) => Scenario.Pump(done, seconds);
 
     /// <summary>Runs frames until no request of the service is pending (log quiet for a while).</summary>
-    public void Settle(double seconds = 0.3)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end) { Headless.Step(); Thread.Sleep(2); }
-    }
+    public void Settle(double seconds = 0.3) => Scenario.Pump(seconds);
 
     public string AllLogs { get { lock (Logs) return string.Join("\n", Logs); } }
 }

@@ -1,4 +1,5 @@
 using Engine;
+using ScenarioKit;
 
 namespace Client.Tests.Device;
 
@@ -24,17 +25,7 @@ public sealed class DeviceWorld : IDisposable
     public bool Has(string message) => Lines.Any(l => l.Message == message);
 
     /// <summary>Steps frames in real time (network work finishes on other threads) until the condition holds.</summary>
-    public bool Pump(Func<bool> done, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (done()) return true;
-            Headless.Step();
-            Thread.Sleep(2);
-        }
-        return done();
-    }
+    public bool Pump(Func<bool> done, double seconds = 10) => Scenario.Pump(done, seconds);
 
     public void Dispose()
     {

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Engine;
+using ScenarioKit;
 using PemoClient;
 
 namespace Client.Tests.Lobby;
@@ -96,12 +97,7 @@ public class LoginTests : PanelFixture
         Assert.Equal(("小李", ""), (panel.accountText.Text, panel.passwordText.Text));
     }
 
-    static bool Pump(Func<bool> done, double seconds = 10)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end) { if (done()) return true; Headless.Step(); Thread.Sleep(2); }
-        return done();
-    }
+    static bool Pump(Func<bool> done, double seconds = 10) => Scenario.Pump(done, seconds);
 
     [Fact]
     public void A_second_click_while_logging_in_sends_nothing_and_a_refusal_leaves_the_panel_usable()

@@ -2,6 +2,7 @@ extern alias tool;
 using System.Text;
 using Client.Tests.Assets;
 using Engine;
+using ScenarioKit;
 using PemoClient;
 
 namespace Client.Tests.Script;
@@ -58,11 +59,7 @@ public sealed class ScriptWorld : IDisposable
     }
 
     /// <summary>Steps frames for a while (real time), for cases where nothing should finish.</summary>
-    public void Run(float seconds)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end) { Headless.Step(); Thread.Sleep(2); }
-    }
+    public void Run(float seconds) => Scenario.Pump(seconds);
 
     public object Global(string name) => Host.GetLuaState().GetGlobal(name);
     public bool Logged(string part) => Assets.Logged(part);

@@ -99,15 +99,9 @@ public sealed class BootRunTests : IDisposable
     {
         void OnLog(string message, string stack, LogKind kind) { lock (mLines) mLines.Add(kind + " " + message); }
         Log.MessageLogged += OnLog;
-        var options = new DesktopOptions
-        {
-            MaxFrames = 20000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => { Application.TargetFrameRate = 240; s.Frame(); },
-        };
-        try { DesktopKit.Run(options, () => FruitGame.BootChain.CreateEntry()); }
+        try { DesktopKit.Run(s.Options(20000), () => FruitGame.BootChain.CreateEntry()); }
         finally { Log.MessageLogged -= OnLog; }
-        Assert.True(s.Failed == null, s.Failed);
-        Assert.True(s.Done, "stopped at: " + s.Current);
+        s.AssertFinished();
         foreach (var (name, path) in s.Shots) Assert.True(File.Exists(path), "no screenshot " + name);
     }
 

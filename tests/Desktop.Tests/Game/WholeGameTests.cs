@@ -128,18 +128,6 @@ public class WholeGameTests
 
     // ---- image checks ----
 
-    static int Count(ImageResult img, Func<byte, byte, byte, bool> pred, int x0 = 0, int y0 = 0, int x1 = int.MaxValue, int y1 = int.MaxValue)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (pred(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
-
     static ImageResult Shot(Run run, string name)
     {
         var img = Artifacts.Load(run.Shots[name]);
@@ -152,7 +140,7 @@ public class WholeGameTests
     {
         if (run.Juice is not Color j) return;
         int r0 = j.R8, g0 = j.G8, b0 = j.B8;
-        int near = Count(img, (r, g, b) => Math.Abs(r - r0) + Math.Abs(g - g0) + Math.Abs(b - b0) < 90);
+        int near = Artifacts.Count(img, (r, g, b) => Math.Abs(r - r0) + Math.Abs(g - g0) + Math.Abs(b - b0) < 90);
         Assert.True(near > 400, $"juice colour ({r0},{g0},{b0}) on {near} pixels");
     }
 
@@ -160,9 +148,9 @@ public class WholeGameTests
     {
         var ready = Shot(run, prefix + "-start-ready");
         int cx = ready.Width / 2, cy = ready.Height / 2;
-        Assert.True(Count(ready, (r, g, b) => r > 220 && g > 170 && b < 200, cx - 250, cy - 180, cx + 250, cy + 80) > 500, "no ready text");
+        Assert.True(Artifacts.Count(ready, (r, g, b) => r > 220 && g > 170 && b < 200, cx - 250, cy - 180, cx + 250, cy + 80) > 500, "no ready text");
         var go = Shot(run, prefix + "-start-go");
-        Assert.True(Count(go, (r, g, b) => r > 220 && g > 90 && b < 90, cx - 250, cy - 180, cx + 250, cy + 80) > 500, "no go text");
+        Assert.True(Artifacts.Count(go, (r, g, b) => r > 220 && g > 90 && b < 90, cx - 250, cy - 180, cx + 250, cy + 80) > 500, "no go text");
     }
 
     static void AssertBomb(Run run, string prefix)
@@ -170,7 +158,7 @@ public class WholeGameTests
         Assert.True(run.BombAt > 0, "the blade hit no bomb");
         var img = Shot(run, prefix + "-bomb");
         // The flash, in the colour of the kind of bomb that went off, washes over a large part of the screen.
-        int bright = Count(img, (r, g, b) => Math.Max(r, Math.Max(g, b)) > 215);
+        int bright = Artifacts.Count(img, (r, g, b) => Math.Max(r, Math.Max(g, b)) > 215);
         Assert.True(bright > img.Width * img.Height / 12, "no bomb flash: " + bright + " bright pixels");
     }
 
@@ -178,7 +166,7 @@ public class WholeGameTests
     {
         var over = Shot(run, prefix + "-game-over");
         int cx = over.Width / 2, cy = over.Height / 2;
-        Assert.True(Count(over, (r, g, b) => r > 150 && g < 110 && b < 100, cx - 230, cy - 90, cx + 230, cy + 50) > 3000, "no game-over text");
+        Assert.True(Artifacts.Count(over, (r, g, b) => r > 150 && g < 110 && b < 100, cx - 230, cy - 90, cx + 230, cy + 50) > 3000, "no game-over text");
     }
 
     [Fact]
@@ -190,10 +178,10 @@ public class WholeGameTests
         var slice = Shot(run, P + "-slice");
         Assert.True(run.Juice.HasValue, "the first fruit cut has no juice colour");
         AssertJuice(run, slice);
-        Assert.True(Count(slice, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no white blade core or juice highlight");
+        Assert.True(Artifacts.Count(slice, (r, g, b) => r > 200 && g > 200 && b > 200) > 300, "no white blade core or juice highlight");
         var trail = Shot(run, P + "-trail-blade0");
-        Assert.True(Count(trail, (r, g, b) => r > 215 && g > 215 && b > 215) > 800, "no white trail core");
-        Assert.True(Count(trail, (r, g, b) => b > 140 && g > 115 && b > r + 40) > 400, "no cyan trail glow");
+        Assert.True(Artifacts.Count(trail, (r, g, b) => r > 215 && g > 215 && b > 215) > 800, "no white trail core");
+        Assert.True(Artifacts.Count(trail, (r, g, b) => b > 140 && g > 115 && b > r + 40) > 400, "no cyan trail glow");
         AssertBomb(run, P);
         AssertGameOver(run, P);
         Assert.Equal(run.BombAt, run.OverAt);
@@ -213,7 +201,7 @@ public class WholeGameTests
         AssertStart(run, P);
         AssertJuice(run, Shot(run, P + "-slice"));
         var trail = Shot(run, P + "-trail-blade1");
-        Assert.True(Count(trail, (r, g, b) => r > 215 && g > 90 && g < 235 && b < 120) > 800, "no orange-yellow flame");
+        Assert.True(Artifacts.Count(trail, (r, g, b) => r > 215 && g > 90 && g < 235 && b < 120) > 800, "no orange-yellow flame");
         AssertBomb(run, P);
         // A purple bomb costs points and leaves the game running.
         Assert.True(run.OverAt > run.BombAt + 60);
@@ -226,7 +214,7 @@ public class WholeGameTests
         const string P = "game-frost";
         var run = Play(1, 2, 1, P, r => { if (r.Seconds(r.ReadyAt) > 6f) r.Blade.Enabled = false; });
         var trail = Shot(run, P + "-trail-blade2");
-        Assert.True(Count(trail, (r, g, b) => b > 180 && b > r + 50) > 800, "no icy blue trail");
+        Assert.True(Artifacts.Count(trail, (r, g, b) => b > 180 && b > r + 50) > 800, "no icy blue trail");
         AssertGameOver(run, P);
         Assert.Equal(0, FruitGameData.Instance.FruitLife);
     }

@@ -66,16 +66,7 @@ public class HudWindowTests
     }
 
     static int Count(StbImageSharp.ImageResult img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> pred)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, y0); y < Math.Min(img.Height, y1); y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (pred(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
+        => Artifacts.Count(img, pred, x0, y0, x1, y1);
 
     [Fact]
     public void Classic_hud_over_the_night_sky_shows_score_and_lives()

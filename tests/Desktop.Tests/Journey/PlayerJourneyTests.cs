@@ -74,6 +74,20 @@ public class PlayerJourneyTests : IDisposable
             });
         }
 
+        /// <summary>Window options that play the script a step at a time, uncapped, until it ends or the frames run out.</summary>
+        public DesktopOptions Options(int maxFrames) => new()
+        {
+            MaxFrames = maxFrames, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+            BeforeFrame = _ => { Application.TargetFrameRate = 240; Frame(); },
+        };
+
+        /// <summary>The script ran to its end with no step failed.</summary>
+        public void AssertFinished()
+        {
+            Assert.True(Failed == null, Failed);
+            Assert.True(Done, "stopped at: " + Current);
+        }
+
         public void Frame()
         {
             if (Done || Failed != null) { Application.Quit(); return; }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using AccountServer;
 using Desktop.Tests.Journey;
 using Engine;
 using Engine.Desktop;
@@ -16,51 +15,14 @@ namespace Desktop.Tests.Lobby;
 /// </summary>
 public class LobbyJourneyTests : IDisposable
 {
-    readonly string mFolder = Path.Combine(Path.GetTempPath(), "lobby-journey-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly AccountServerHost mServer;
-    const string Name = "lobbyvisit", Password = "pw-visit-9";
+    readonly AccountVisit mVisit = new("lobbyvisit", "pw-visit-9");
 
-    public LobbyJourneyTests()
-    {
-        Directory.CreateDirectory(mFolder);
-        mServer = AccountServerHost.Start(0, Path.Combine(mFolder, "accounts.db"));
-    }
+    public void Dispose() => mVisit.Dispose();
 
-    public void Dispose()
-    {
-        mServer.Dispose();
-        Preferences.Close();
-        Time.Clock = new SystemClock();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { }
-    }
-
-    string Post(string request, object body)
-    {
-        using var http = new HttpClient();
-        var content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
-        return http.PostAsync(mServer.BaseUrl + request, content).Result.Content.ReadAsStringAsync().Result;
-    }
-
-    JsonElement ServerProfile()
-    {
-        using var doc = JsonDocument.Parse(Post("GetContent", new { user_name = Name, pwd = Password }));
-        var text = doc.RootElement.GetProperty("data").GetProperty("content").GetString();
-        return JsonDocument.Parse(string.IsNullOrEmpty(text) ? "{}" : text).RootElement.Clone();
-    }
-
-    /// <summary>A verified adult as the log-in leaves the device.</summary>
+    /// <summary>A verified adult as the log-in leaves the device, with a score on the track.</summary>
     void LoggedIn()
     {
-        NewProcessState(mFolder, wipe: true);
-        Assert.Contains("\"code\":0", Post("Reg", new { user_name = Name, pwd = Password }));
-        Preferences.SetString("userName", Name);
-        ProtectedStore.SetString(UserDataManager.PasswordKey, Password);
-        Preferences.SetString("id", "1780315200");
-        Preferences.SetString("nick", "玩家1780315200");
-        Preferences.SetInt("verified", 1);
-        Preferences.SetInt("age", 30);
-        Preferences.SetInt("item2_0", 1);
-        Preferences.SetInt("item3_0", 1);
+        mVisit.LoggedIn("1780315200", "玩家1780315200");
         Preferences.SetInt("totalScore", 350);
     }
 
@@ -139,18 +101,18 @@ public class LobbyJourneyTests : IDisposable
         s.Wait(20);
         s.Shot("visit-edited");
 
-        DesktopKit.PlayFromLobby(s, mServer.BaseUrl, 30000);
+        DesktopKit.PlayFromLobby(s, mVisit.Server.BaseUrl, 30000);
 
         Assert.True(slices > 0, "no stroke cut a fruit");
         Assert.True(scoreAfterArcade >= 350);
         Assert.Equal("fruitfan7", Preferences.GetString("nick"));
         Assert.Equal(6, Preferences.GetInt("avatar"));
         var deadline = DateTime.UtcNow.AddSeconds(20);
-        JsonElement profile = ServerProfile();
+        JsonElement profile = mVisit.ServerProfile();
         while (DateTime.UtcNow < deadline && !(profile.TryGetProperty("nick", out var n) && n.GetString() == "fruitfan7" && profile.GetProperty("avatar").GetInt32() == 6))
         {
             Thread.Sleep(50);
-            profile = ServerProfile();
+            profile = mVisit.ServerProfile();
         }
         Assert.Equal("fruitfan7", profile.GetProperty("nick").GetString());
         Assert.Equal(6, profile.GetProperty("avatar").GetInt32());

@@ -7,20 +7,9 @@ namespace Desktop.Tests.Shop;
 /// <summary>The shop, the purchase question, the warehouse and the lobby's equipment in the real window, kept as screenshots and checked for content.</summary>
 public class ShopScreenTests
 {
-    static void Profile()
-    {
-        Preferences.SetString("id", "1767225600");
-        Preferences.SetString("nick", "小明");
-        Preferences.SetInt("age", 30);
-        Preferences.SetInt("gold", 123456);
-        Preferences.SetInt("diamond", 880);
-        Preferences.SetInt("item2_0", 1);
-        Preferences.SetInt("item2_2", 1);
-        Preferences.SetInt("item3_0", 1);
-        Preferences.SetInt("item1_0", 4);
-        Preferences.SetString("prop1", "0");
-        Preferences.SetInt("blade", 2);
-    }
+    static void Profile() => DesktopKit.WriteProfile(
+        ("id", "1767225600"), ("nick", "小明"), ("age", 30), ("gold", 123456), ("diamond", 880),
+        ("item2_0", 1), ("item2_2", 1), ("item3_0", 1), ("item1_0", 4), ("prop1", "0"), ("blade", 2));
 
     static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
 
@@ -30,17 +19,17 @@ public class ShopScreenTests
         var shots = new List<(string name, string path)>();
         var steps = new (int frame, Action act)[]
         {
-            (30, () => Shot(shots, "shop-lobby")),
+            (30, () => DesktopKit.Shot(shots, "shop-lobby")),
             (32, () => LobbyBus.Open(PanelUrl.Shop)),
-            (70, () => Shot(shots, "shop-recommended")),
+            (70, () => DesktopKit.Shot(shots, "shop-recommended")),
             (72, () => Find<global::Shop>().ScrollTo((2, ToggleViewState.InShop))),
-            (100, () => Shot(shots, "shop-diamonds")),
+            (100, () => DesktopKit.Shot(shots, "shop-diamonds")),
             (102, () => PanelEvents.Open(PanelUrl.BuyItem, ShopCatalogue.Build()[3][5])),
-            (130, () => Shot(shots, "shop-question")),
+            (130, () => DesktopKit.Shot(shots, "shop-question")),
             (132, () => { LobbyBus.Close(PanelUrl.BuyItem); Find<global::Shop>().OpenWarehouse(); }),
-            (170, () => Shot(shots, "shop-warehouse")),
+            (170, () => DesktopKit.Shot(shots, "shop-warehouse")),
             (172, () => PanelEvents.Open(PanelUrl.ItemDetailInfo, WarehouseItemData.Build()[0][1])),
-            (200, () => Shot(shots, "shop-detail")),
+            (200, () => DesktopKit.Shot(shots, "shop-detail")),
             (203, Application.Quit),
         };
         Assert.Empty(RunInLobby(1334, 750, f => { foreach (var (frame, act) in steps) if (frame == f) act(); }));
@@ -73,57 +62,19 @@ public class ShopScreenTests
         Assert.Empty(RunInLobby(w, h, f =>
         {
             if (f == 10) LobbyBus.Open(PanelUrl.Shop);
-            if (f == 40) { Check(PanelUrl.Shop); Shot(shots, "shop-" + shape); }
+            if (f == 40) { Check(PanelUrl.Shop); DesktopKit.Shot(shots, "shop-" + shape); }
             if (f == 42) { LobbyBus.Close(PanelUrl.Shop); LobbyBus.Open(PanelUrl.Warehouse); }
-            if (f == 70) { Check(PanelUrl.Warehouse); Shot(shots, "warehouse-" + shape); }
+            if (f == 70) { Check(PanelUrl.Warehouse); DesktopKit.Shot(shots, "warehouse-" + shape); }
             if (f == 73) Application.Quit();
         }));
         Assert.Empty(outside);
         foreach (var (name, path) in shots) Assert.True(Artifacts.DistinctColours(Artifacts.Load(path)) > 300, name + " looks empty");
     }
 
-    /// <summary>
-    /// Opens the lobby over a fresh world with the profile in a window of the given size, runs the
-    /// frame steps until one quits, removes the world's folder and gives the errors logged.
-    /// </summary>
-    static List<string> RunInLobby(int w, int h, Action<int> beforeFrame)
+    /// <summary>The lobby with the profile in a window of the given size, the frame steps run until one quits; the errors logged.</summary>
+    static List<string> RunInLobby(int w, int h, Action<int> beforeFrame) => DesktopKit.RunInLobby(new DesktopOptions
     {
-        Headless.Reset(4343);
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        GameConfig.ResetClientConfig();
-        UIManager.DestroyInstance();
-        var errors = new List<string>();
-        void OnLog(string m, string s, LogKind k) { if (k is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(m); }
-        Log.MessageLogged += OnLog;
-        var options = new DesktopOptions
-        {
-            Width = w, Height = h, MaxFrames = 400, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = f => { Application.TargetFrameRate = 240; beforeFrame(f); },
-        };
-        try
-        {
-            DesktopKit.Run(options, () =>
-            {
-                Profile();
-                FruitGame.Boot.RegisterScenes();
-                SceneManager.LoadImmediate("Lobby");
-                UIManager.Instance.Start();
-            });
-        }
-        finally
-        {
-            Log.MessageLogged -= OnLog;
-            Preferences.Close();
-            try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
-        }
-        return errors;
-    }
-
-    static void Shot(List<(string, string)> shots, string name)
-    {
-        var path = Artifacts.PathFor(name);
-        if (File.Exists(path)) File.Delete(path);
-        shots.Add((name, path));
-        DesktopHost.RequestScreenshot(path);
-    }
+        Width = w, Height = h, MaxFrames = 400, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
+        BeforeFrame = f => { Application.TargetFrameRate = 240; beforeFrame(f); },
+    }, 4343, Profile);
 }

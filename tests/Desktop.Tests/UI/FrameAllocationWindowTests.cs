@@ -35,16 +35,8 @@ public class FrameAllocationWindowTests
             var pop = new SceneObject("pop").AddComponent<WorldText>();
             pop.Text = "+10";
             UIManager.DestroyInstance();
-            UIManager.Instance.Start();
-            var root = UIManager.Instance.UIRootTrans;
-            var panel = UIObject.Create<Image>("panel", root);
-            panel.Color = new Color(0.1f, 0.35f, 0.2f, 1f);
-            panel.RectTransform.SizeDelta = new Vector2(500, 200);
-            var label = UIObject.Create<Text>("label", panel.Transform);
-            label.RectTransform.StretchFull();
-            label.FontSize = 40;
-            label.Content = "开始游戏 <color=#ffcc00>Start</color>";
-            var score = UIObject.Create<GradientText>("score", root);
+            DesktopKit.TitledPanel(new Vector2(500, 200), "label", 40);
+            var score = UIObject.Create<GradientText>("score", UIManager.Instance.UIRootTrans);
             score.RectTransform.SizeDelta = new Vector2(300, 80);
             score.FontSize = 60;
             score.Content = "1234";

@@ -33,12 +33,6 @@ public class HelperSceneWindowTests : IDisposable
         Headless.Reset();
     }
 
-    sealed class Driver : Component
-    {
-        protected override void OnUpdate() => AssetManager.Instance.Update();
-        public Routine Run(System.Collections.IEnumerator body) => StartRoutine(body);
-    }
-
     sealed class Scene
     {
         public Transform Title, Button, Counter, Digits, Group, Glow, Hotspot, Badge, Bar, Slider;
@@ -184,32 +178,8 @@ public class HelperSceneWindowTests : IDisposable
             Assert.NotEqual(digitsBefore, scene.Digits.GetSprite()?.Name);
         });
 
-        DesktopKit.Run(new DesktopOptions
-        {
-            MaxFrames = 3000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => s.Frame(),
-        }, () =>
-        {
-            UIManager.DestroyInstance();
-            AssetManager.DestroyInstance();
-            UIManager.Instance.Start();
-            GameConfig.Init();
-            var driver = new SceneObject("driver").AddComponent<Driver>();
-            AppInterface.StartCoroutine = driver.Run;
-            AssetManager.Instance.Start(null);
-            // The materials of default.ab take their shaders from the shader bundle: opened first.
-            AssetManager.Instance.AddDependency("default.ab", new List<string> { "shader/default.ab" });
-            AssetManager.Instance.LoadAssetAsync("ui/common.ab", "ui_atlas_desc");
-            AssetManager.Instance.LoadAssetAsync("default.ab", "mat_ui_default_etc1");
-            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = new Color(0.1f, 0.12f, 0.2f, 1f);
-            cam.Orthographic = true;
-            cam.Transform.Position = new Vector3(0, 0, -10);
-        });
-        AppInterface.StartCoroutine = null;
-        Assert.True(s.Failed == null, s.Failed);
-        Assert.True(s.Done, "stopped at: " + s.Current);
+        DesktopKit.RunOverBundles(s.Options(3000), new[] { ("ui/common.ab", "ui_atlas_desc"), ("default.ab", "mat_ui_default_etc1") }, new Color(0.1f, 0.12f, 0.2f, 1f));
+        s.AssertFinished();
 
         var before = Artifacts.Load(s.Shots["helpers-before"]);
         var after = Artifacts.Load(s.Shots["helpers-after"]);
@@ -250,16 +220,5 @@ public class HelperSceneWindowTests : IDisposable
         Assert.True(Px(before, 250, -170).r < 100, "bar filled past 70 %");
         var sFill = Px(before, -250, -230); var sRest = Px(before, 100, -230);
         Assert.True(sFill.b > 200 && sRest.b < 140, "slider fill " + sFill + " rest " + sRest);
-    }
-
-    static void Click(Script s, XInput x, string what, Func<Transform> target)
-    {
-        s.Do("move to " + what, () => { var (rx, ry) = Root(ScreenOf(target().Owner.GetComponent<RectTransform>())); x.Move(rx, ry); });
-        s.Wait(2);
-        s.Do("press on " + what, () => x.Button(true));
-        s.Until("pressed on " + what, () => Engine.Input.GetMouseButton(0));
-        s.Do("release on " + what, () => x.Button(false));
-        s.Until("released on " + what, () => !Engine.Input.GetMouseButton(0));
-        s.Wait(2);
     }
 }

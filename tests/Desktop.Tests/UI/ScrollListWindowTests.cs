@@ -208,8 +208,7 @@ public class ScrollListWindowTests : IDisposable
             UserDataManager.GetInstance().AuditUrl = mVisit.Server.BaseUrl;
             SceneManager.LoadScene("Lobby");
         });
-        Assert.True(s.Failed == null, s.Failed);
-        Assert.True(s.Done, "stopped at: " + s.Current);
+        s.AssertFinished();
 
         // The emoji moved in a quarter of a second, the letters did not.
         var a = Artifacts.Load(s.Shots["list-top"]);

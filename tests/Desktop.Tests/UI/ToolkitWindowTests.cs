@@ -21,12 +21,6 @@ public class ToolkitWindowTests : IDisposable
     // The next reset (or the end of the run) removes the folder with the bundle written into it.
     public void Dispose() => Headless.Reset();
 
-    sealed class Driver : Component
-    {
-        protected override void OnUpdate() => AssetManager.Instance.Update();
-        public Routine Run(System.Collections.IEnumerator body) => StartRoutine(body);
-    }
-
     const string ViewTemplate = """
     { "name": "View", "layer": 5, "rect": { "pos": [-380, 160], "size": [360, 220] },
       "children": [ { "name": "Panel", "rect": { "anchorMin": [0, 0], "anchorMax": [1, 1], "size": [0, 0] }, "children": [
@@ -64,7 +58,7 @@ public class ToolkitWindowTests : IDisposable
         var logs = new List<string>();
         LogListener tap = (m, st, k) => { lock (logs) logs.Add(m); };
         Log.MessageLogged += tap;
-        DesktopKit.Run(new DesktopOptions
+        DesktopKit.RunOverBundles(new DesktopOptions
         {
             MaxFrames = 900, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
             BeforeFrame = f =>
@@ -88,26 +82,7 @@ public class ToolkitWindowTests : IDisposable
                 if (built >= 0 && f == built + 3) DesktopHost.RequestScreenshot(shotA);
                 if (built >= 0 && f == built + 8) DesktopHost.RequestScreenshot(shotB);
             },
-        }, () =>
-        {
-            UIManager.DestroyInstance();
-            AssetManager.DestroyInstance();
-            UIManager.Instance.Start();
-            GameConfig.Init();
-            var driver = new SceneObject("driver").AddComponent<Driver>();
-            AppInterface.StartCoroutine = driver.Run;
-            AssetManager.Instance.Start(null);
-            // The materials of default.ab take their shaders from the shader bundle: opened first.
-            AssetManager.Instance.AddDependency("default.ab", new List<string> { "shader/default.ab" });
-            foreach (var (bundle, asset) in loads) AssetManager.Instance.LoadAssetAsync(bundle, asset);
-            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
-            cam.ClearFlags = CameraClearFlags.SolidColor;
-            cam.BackgroundColor = new Color(0.10f, 0.14f, 0.22f, 1f);
-            cam.Orthographic = true;
-            cam.OrthographicSize = 3.75f;
-            cam.Transform.Position = new Vector3(0, 0, -10);
-        });
-        AppInterface.StartCoroutine = null;
+        }, loads, new Color(0.10f, 0.14f, 0.22f, 1f), orthographicSize: 3.75f);
         Log.MessageLogged -= tap;
         Assert.True(built >= 0, "the shipped bundles did not load");
         Assert.True(File.Exists(shotA) && File.Exists(shotB), "no screenshots written");

@@ -167,13 +167,8 @@ public class SceneHelperWindowTests : IDisposable
         s.Shot("scene-helpers-after");
         s.Wait(3);
 
-        DesktopKit.Run(new DesktopOptions
-        {
-            MaxFrames = 3000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => { Application.TargetFrameRate = 240; s.Frame(); },
-        }, () => { });
-        Assert.True(s.Failed == null, s.Failed);
-        Assert.True(s.Done, "stopped at: " + s.Current);
+        DesktopKit.Run(s.Options(3000), () => { });
+        s.AssertFinished();
         Assert.Equal(1, st.Clicks);
         Assert.True(headHigh > headLow + 0.05f, "the head does not bob");
         Assert.Equal("coat", torsoMesh);

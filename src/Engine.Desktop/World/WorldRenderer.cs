@@ -133,8 +133,10 @@ void main() {
     readonly List<Item> mOpaque = new(256);
     readonly List<Item> mTransparent = new(256);
     readonly List<ParticleSystem> mParticles = new(64);
-    readonly ItemComparer mOpaqueOrder = new(false), mTransparentOrder = new(true);
-    readonly ParticleComparer mParticleOrder = new();
+    // Sorted through delegates made once: a list sorted with a comparer object makes a new
+    // delegate of its Compare on every call.
+    readonly Comparison<Item> mOpaqueOrder = new ItemComparer(false).Compare, mTransparentOrder = new ItemComparer(true).Compare;
+    readonly Comparison<ParticleSystem> mParticleOrder = new ParticleComparer().Compare;
 
     int mFrames; double mWindowStart = -1;
 

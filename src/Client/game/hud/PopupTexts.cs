@@ -55,7 +55,7 @@ public class ComboText : Component
     public void AnimationComplete() => GameUIManager.Instance.RestoreComboText(this);
 }
 
-/// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation.</summary>
+/// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation (back to its pool).</summary>
 public class CriticalText : Component
 {
     public WorldText TextPoint;
@@ -90,7 +90,7 @@ public class CriticalText : Component
         Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
     }
 
-    public void AnimationComplete() => SceneObject.Destroy(Owner);
+    public void AnimationComplete() => ThrownPool.Remove(Owner);
 }
 
 /// <summary>The blitz text: the level's bonus and word.</summary>
@@ -123,11 +123,18 @@ public class BlitzText : Component
     }
 }
 
-/// <summary>A floating score number that removes its object after one second at the latest.</summary>
+/// <summary>
+/// A floating score number that removes its object after one second at the latest (back to its
+/// pool when it came from one; a reused one counts its second from its new start).
+/// </summary>
 public class SubScoreText : Component
 {
     public WorldText ScoreText;
     float _elapsed;
+    EventVoidDelegate _removal;
+
+    /// <summary>Removes the number: the one callback its animation's end is given, made once.</summary>
+    public EventVoidDelegate Removal => _removal ??= () => ThrownPool.Remove(Owner);
 
     protected override void OnCreate()
     {
@@ -135,10 +142,12 @@ public class SubScoreText : Component
         _elapsed = 0;
     }
 
+    protected override void OnRestart() => _elapsed = 0;
+
     protected override void OnUpdate()
     {
         _elapsed += Time.DeltaTime;
-        if (_elapsed > 1.0f) SceneObject.Destroy(Owner);
+        if (_elapsed > 1.0f) ThrownPool.Remove(Owner);
     }
 }
 

@@ -44,7 +44,7 @@ public class FruitPiece : Component
 
         var prefab = FruitManager.Instance.CriticalParticlePrefab;
         if (prefab == null) return;
-        var fx = SceneObject.Instantiate(prefab, _childTransform);
+        var fx = ThrownPool.Instance.TakeAnew(prefab, _childTransform);
         if (fx == null) return;
         var p = fx.Transform.Position;
         fx.Transform.Position = new Vector3(p.X, p.Y, -3f);

@@ -314,7 +314,10 @@ public class FruitWhole : Component
         halfFruit2.InitCritical(at, quaternion, scale, bladeDir, -1f);
     }
 
-    /// <summary>Hands every particle system below <paramref name="owner"/> to <paramref name="parent"/> so its particles finish.</summary>
+    /// <summary>
+    /// Hands every particle system below <paramref name="owner"/> to <paramref name="parent"/> so its
+    /// particles finish (a pooled effect among them goes back to its pool once they have).
+    /// </summary>
     internal static void HandOnParticles(SceneObject owner, Transform parent)
     {
         sParticles.Clear();
@@ -322,7 +325,7 @@ public class FruitWhole : Component
         for (int i = 0; i < sParticles.Count; i++)
         {
             var ps = sParticles[i];
-            if (ps.Owner == owner) continue;
+            if (ps.Owner == owner || ThrownPool.HandOn(ps, owner, parent)) continue;
             ps.DetachAndFinish(parent);
         }
         sParticles.Clear();

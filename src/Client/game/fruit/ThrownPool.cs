@@ -192,10 +192,52 @@ public sealed class ThrownPool : Component
         // with the object.
         var pose = mOwned[o].Pose;
         var t = o.Transform;
-        for (int i = pose.Children; i < t.ChildCount; i++) SceneObject.Destroy(t.GetChild(i).Owner);
+        for (int i = pose.Children; i < t.ChildCount; i++) Discard(t.GetChild(i).Owner);
         var c = pose.HasChild ? t.GetChild(0) : null;
         if (c != null)
-            for (int i = pose.GrandChildren; i < c.ChildCount; i++) SceneObject.Destroy(c.GetChild(i).Owner);
+            for (int i = pose.GrandChildren; i < c.ChildCount; i++) Discard(c.GetChild(i).Owner);
+    }
+
+    // A child added in play goes with its holder: back to its own pool when it came from one.
+    void Discard(SceneObject child)
+    {
+        if (mOwned.ContainsKey(child)) Release(child);
+        else SceneObject.Destroy(child);
+    }
+
+    /// <summary>
+    /// At the end of <paramref name="from"/>'s life, lets a pooled effect below it that holds
+    /// <paramref name="ps"/> (a critical half's sparkle, a special banana's star trail) finish
+    /// below <paramref name="parent"/>, as a system handed on does: it stops emitting, keeps its
+    /// place in the world and goes back to its pool once its last particle has died. False when
+    /// the system is in no pooled effect (it is handed on by itself, as before).
+    /// </summary>
+    public static bool HandOn(ParticleSystem ps, SceneObject from, Transform parent)
+    {
+        if (!Alive.Is(sInstance) || !Alive.Is(ps)) return false;
+        var owned = sInstance.mOwned;
+        SceneObject effect = null;
+        bool below = false;
+        for (var t = ps.Transform; t != null; t = t.Parent)
+        {
+            if (t.Owner == from) { below = true; break; }
+            if (owned.ContainsKey(t.Owner)) effect = t.Owner;
+        }
+        if (effect == null) return false;
+        if (!below) return true; // already handed on with its effect
+        var root = effect.GetComponent<ParticleSystem>();
+        if (root == null || !root.IsRunning)
+        {
+            // Nothing left to show (or no system of its own to tell when it is done).
+            sInstance.Release(effect);
+            return true;
+        }
+        effect.Transform.SetParent(parent, true);
+        sInstance.mParticles.Clear();
+        effect.GetComponentsInChildren(true, sInstance.mParticles);
+        foreach (var p in sInstance.mParticles) p.Stop();
+        sInstance.mParticles.Clear();
+        return true;
     }
 
     /// <summary>Whether <paramref name="o"/> is to be given back at the end of this frame.</summary>

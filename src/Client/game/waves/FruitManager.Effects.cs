@@ -213,7 +213,7 @@ public partial class FruitManager
     public void AddBananaStarPartical(Transform tran)
     {
         if (_bananaStarParticlePrefab == null || !Alive.Is(tran)) return;
-        SceneObject.Instantiate(_bananaStarParticlePrefab, tran);
+        ThrownPool.Instance.TakeAnew(_bananaStarParticlePrefab, tran);
     }
 
     public Template GetCriticalParticle() => _criticalParticlePrefab;

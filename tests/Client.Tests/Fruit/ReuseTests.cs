@@ -44,12 +44,21 @@ public class ReuseTests
         target.HitFruit(30f, 200f, critical);
         var parts = GameKit.Halves();
         Assert.Equal(2, parts.Count);
+        // A critical half's sparkle: followed after it is handed on and until it is back in its pool.
+        var sparkles = parts.Where(h => h.Child.ChildCount > 0).Select(h => h.Child.GetChild(h.Child.ChildCount - 1).Owner).ToList();
+        Assert.Equal(critical ? 2 : 0, sparkles.Count);
         for (int i = 0; i < 90; i++)
         {
             var c = whole.Transform.GetChild(0);
             var line = $"{whole.InPlay} {whole.Name} {whole.Collider.Enabled} {whole.Movements.Count} {F(whole.Transform.Position)} {F(c.LocalRotation)} {F(c.LocalScale)}";
             foreach (var h in parts)
                 line += $" | {h.InPlay} {h.Name} {F(h.Child.Position)} {F(h.Child.LocalRotation)} {F(h.Child.Owner.GetComponent<Rigidbody>().AngularVelocity)} {h.Child.ChildCount}";
+            foreach (var fx in sparkles)
+            {
+                line += $" * {fx.ActiveInHierarchy} {fx.Transform.Parent?.Owner.Name} {F(fx.Transform.Position)}";
+                foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true))
+                    line += $" {ps.ParticleCount} {ps.IsRunning}" + (ps.ParticleCount > 0 ? " " + F(ps.Particles[0].Position) : "");
+            }
             frames.Add(line);
             Headless.Step();
         }

@@ -225,18 +225,17 @@ public sealed class ThrownPool : Component
         }
         if (effect == null) return false;
         if (!below) return true; // already handed on with its effect
-        var root = effect.GetComponent<ParticleSystem>();
-        if (root == null || !root.IsRunning)
-        {
-            // Nothing left to show (or no system of its own to tell when it is done).
-            sInstance.Release(effect);
-            return true;
-        }
+        var self = sInstance;
         effect.Transform.SetParent(parent, true);
-        sInstance.mParticles.Clear();
-        effect.GetComponentsInChildren(true, sInstance.mParticles);
-        foreach (var p in sInstance.mParticles) p.Stop();
-        sInstance.mParticles.Clear();
+        self.mParticles.Clear();
+        effect.GetComponentsInChildren(true, self.mParticles);
+        bool running = false;
+        foreach (var p in self.mParticles) { p.Stop(); running |= p.IsRunning; }
+        self.mParticles.Clear();
+        // Nothing left to show: back at once; else once every system of it is done (its root's
+        // system may tell first, see Own).
+        if (running) self.mFinishing.Add(effect);
+        else self.Release(effect);
         return true;
     }
 
@@ -261,8 +260,26 @@ public sealed class ThrownPool : Component
         if (sInstance == this) sInstance = null;
     }
 
+    // Effects handed on at the end of their holder's life, waiting for their last particle.
+    readonly List<SceneObject> mFinishing = new();
+
     void FlushReleases()
     {
+        for (int i = mFinishing.Count - 1; i >= 0; i--)
+        {
+            var o = mFinishing[i];
+            if (Alive.Is(o) && o.ActiveSelf && !mPending.Contains(o))
+            {
+                mParticles.Clear();
+                o.GetComponentsInChildren(true, mParticles);
+                bool running = false;
+                foreach (var p in mParticles) running |= p.IsRunning;
+                mParticles.Clear();
+                if (running) continue;
+                Release(o);
+            }
+            mFinishing.RemoveAt(i);
+        }
         if (mFlush.Count == 0) return;
         var holder = Transform;
         for (int i = 0; i < mFlush.Count; i++)

@@ -26,8 +26,12 @@ using PemoClient;
 /// </summary>
 public sealed class ThrownPool : Component
 {
-    /// <summary>Spare instances each template keeps between trims (the registry counts those in play too).</summary>
-    const int KeepSpare = 48;
+    /// <summary>
+    /// Instances each template keeps between trims (the registry counts those in play too). With
+    /// 200 objects in the air more than 60 juice sprays play at once: a trim to fewer destroyed
+    /// spares that the next burst of cuts built again.
+    /// </summary>
+    const int KeepSpare = 128;
     /// <summary>Seconds between trims of the spares beyond <see cref="KeepSpare"/>.</summary>
     const float TrimSeconds = 10f;
 

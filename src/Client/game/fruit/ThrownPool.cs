@@ -238,11 +238,12 @@ public sealed class ThrownPool : Component
     }
 
     /// <summary>
-    /// At the end of <paramref name="from"/>'s life, lets a pooled effect below it that holds
-    /// <paramref name="ps"/> (a critical half's sparkle, a special banana's star trail) finish
-    /// below <paramref name="parent"/>, as a system handed on does: it stops emitting, keeps its
-    /// place in the world and goes back to its pool once its last particle has died. False when
-    /// the system is in no pooled effect (it is handed on by itself, as before).
+    /// At the end of <paramref name="from"/>'s life, hands <paramref name="ps"/> on to finish below
+    /// <paramref name="parent"/> when it belongs to the pools: a pooled effect below the object
+    /// that holds it (a critical half's sparkle, a special banana's star trail) stops emitting,
+    /// keeps its place in the world and goes back to its pool once its last particle has died; a
+    /// part of a pooled object (a bomb's fuse) does the same and then goes home below the object.
+    /// False for a system of neither (it is handed on by itself, as before).
     /// </summary>
     public static bool HandOn(ParticleSystem ps, SceneObject from, Transform parent)
     {
@@ -266,11 +267,7 @@ public sealed class ThrownPool : Component
         }
         if (!below) return true; // already handed on with its effect
         effect.Transform.SetParent(parent, true);
-        self.mParticles.Clear();
-        effect.GetComponentsInChildren(true, self.mParticles);
-        bool running = false;
-        foreach (var p in self.mParticles) { p.Stop(); running |= p.IsRunning; }
-        self.mParticles.Clear();
+        bool running = self.AnyRunning(effect, stop: true);
         // Nothing left to show: back at once; else once every system of it is done (its root's
         // system may tell first, see Own).
         if (running) self.mFinishing.Add(effect);
@@ -331,6 +328,7 @@ public sealed class ThrownPool : Component
         t.SetParent(parent, true);
     }
 
+    /// <summary>Whether a particle system of <paramref name="o"/> or below it is still running (each told to stop first when <paramref name="stop"/>).</summary>
     bool AnyRunning(SceneObject o, bool stop)
     {
         mParticles.Clear();
@@ -385,12 +383,7 @@ public sealed class ThrownPool : Component
             var o = mFinishing[i];
             if (Alive.Is(o) && o.ActiveSelf && !mPending.Contains(o))
             {
-                mParticles.Clear();
-                o.GetComponentsInChildren(true, mParticles);
-                bool running = false;
-                foreach (var p in mParticles) running |= p.IsRunning;
-                mParticles.Clear();
-                if (running) continue;
+                if (AnyRunning(o, stop: false)) continue;
                 Release(o);
             }
             mFinishing.RemoveAt(i);

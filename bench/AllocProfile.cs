@@ -27,15 +27,23 @@ sealed class AllocListener : EventListener
 
 static class AllocProfile
 {
-    public static void Run(int mode, int hold)
+    /// <summary>With <paramref name="tickOnly"/> only the frame itself is sampled, as the held figure counts it (not the bench's launches and blade).</summary>
+    public static void Run(int mode, int hold, bool tickOnly = false)
     {
         using var l = new AllocListener();
         Program.NewGame(mode, 4242);
         var blade = new AutoBlade(Headless.Input);
         int k = 0;
         for (int i = 0; i < 600; i++) { if (hold > 0) Program.TopUp(hold, 20, ref k); blade.Step(); World.Tick(Headless.FrameTime); }
-        l.On = true;
-        for (int i = 0; i < 3600; i++) { if (hold > 0) Program.TopUp(hold, 20, ref k); blade.Step(); World.Tick(Headless.FrameTime); }
+        l.On = !tickOnly;
+        for (int i = 0; i < 3600; i++)
+        {
+            if (hold > 0) Program.TopUp(hold, 20, ref k);
+            blade.Step();
+            if (tickOnly) l.On = true;
+            World.Tick(Headless.FrameTime);
+            if (tickOnly) l.On = false;
+        }
         l.On = false;
         foreach (var kv in l.Bytes.OrderByDescending(x => x.Value).Take(25))
             Console.WriteLine($"{kv.Value / 1000,10} KB  {kv.Key}");

@@ -55,6 +55,34 @@ static class OpCost
         return 0;
     }
 
+    /// <summary>
+    /// A line every ten frames of a seeded arcade game on its own waves, the blade striking every
+    /// fruit and now and then a bomb: the same lines before and after a change prove it plays the same.
+    /// </summary>
+    public static int GameTrace(int frames)
+    {
+        Program.NewGame(Program.ArcadeMode, 4242, 1);
+        Headless.RunUntil(() => !FruitGameData.Instance.GamePause, 5f);
+        // Fruit, and now and then a bomb (by its launch number), so the game runs its length.
+        var blade = new AutoBlade(Headless.Input) { Rest = 0, Wants = w => AutoBlade.IsFruit(w) || w.Name.EndsWith('7') };
+        for (int f = 0; f < frames; f++)
+        {
+            blade.Step();
+            World.Tick(Headless.FrameTime);
+            if (f % 10 == 0)
+            {
+                var live = SceneObject.FindObjectsOfType<FruitWhole>();
+                float sx = 0; foreach (var w in live) sx += w.Transform.Position.X + w.Transform.Position.Y;
+                // Systems still running: a pooled effect's stopped ones wait with it, where a new one's were gone.
+                int systems = 0, particles = 0;
+                foreach (var p in SceneObject.FindObjectsOfType<ParticleSystem>())
+                    if (p.IsRunning) { systems++; particles += p.ParticleCount; }
+                Console.WriteLine($"{f}: score {FruitGameData.Instance.Score} wholes {live.Count} halves {SceneObject.FindObjectsOfType<FruitPiece>().Count} sum {sx:F3} systems {systems} particles {particles} strokes {blade.Strokes} rng {Rng.Range(0, 1000000)}");
+            }
+        }
+        return 0;
+    }
+
     public static int Held()
     {
         foreach (bool withBlade in new[] { true, false, true })

@@ -26,6 +26,8 @@ public static class WindowRun
         UIManager.DestroyInstance();
         GameContent.Prewarm();
         using var fullCollections = new FullCollectionListener();
+        // BENCH_ALLOC=1: what the measured frames allocate, by type (sampled; its own events cost a little).
+        using var allocs = Environment.GetEnvironmentVariable("BENCH_ALLOC") == "1" ? new AllocListener() : null;
         var input = new ScriptedInput();
         var blade = new AutoBlade(input) { Rest = heavy ? 0 : 1 };
         int frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? (heavy ? "1200" : "10800"));
@@ -61,6 +63,7 @@ public static class WindowRun
                     sw.Restart();
                     gen2 = GC.CollectionCount(2);
                     fullCollections.On = true;
+                    if (allocs != null) allocs.On = true;
                     bytesAt = GC.GetAllocatedBytesForCurrentThread();
                     cpuAt = CpuTime();
                     DesktopHost.ResetPassTimes();
@@ -86,6 +89,7 @@ public static class WindowRun
             cpu = CpuTime() - cpuAt;
             gen2 = GC.CollectionCount(2) - gen2; // in the window only: closing it is not counted
             fullCollections.On = false;
+            if (allocs != null) allocs.On = false;
             passes = string.Join(";", DesktopHost.PassTimes.Select(p => p.pass + ":" + (p.ms / Math.Max(1, n)).ToString("F2")));
             Application.Quit();
         };
@@ -101,6 +105,10 @@ public static class WindowRun
         double total = times.Sum();
         Array.Sort(times);
         if (census != null) Console.Error.WriteLine("census: " + census);
+        if (allocs != null)
+            lock (allocs.Bytes)
+                foreach (var kv in allocs.Bytes.OrderByDescending(x => x.Value).Take(25))
+                    Console.Error.WriteLine($"{kv.Value / 1000,10} KB  {kv.Key}");
         Suite.Result(kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p50", Pct(times, 50)), ("p95", Pct(times, 95)),
             ("p99", Pct(times, 99)), ("frames", n), ("objects", flight / Math.Max(1.0, n / 10.0)), ("gen2", gen2),
             ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("passes", passes), ("gl", gl.Replace(' ', '_')));

@@ -62,6 +62,12 @@ public class SceneTests
         }
     }
 
+    /// <summary>A second kind of probe, added to a root after its child was made.</summary>
+    sealed class LateProbe : Component
+    {
+        protected override void OnUpdate() => Probe.Global.Add(Name + ":late");
+    }
+
     [Fact]
     public void An_object_moved_to_the_end_of_the_frame_order_waits_for_the_next_frame_then_goes_last()
     {
@@ -69,6 +75,7 @@ public class SceneTests
         var a = new SceneObject("a");
         a.AddComponent<Probe>();
         SceneObject.Create("a.child", a.Transform).AddComponent<Probe>();
+        a.AddComponent<LateProbe>(); // added after the child: it runs after the child's, moved or not
         var mover = new SceneObject("m").AddComponent<Mover>();
         new SceneObject("b").AddComponent<Probe>();
         Headless.Step();
@@ -76,10 +83,10 @@ public class SceneTests
 
         mover.Target = a; // a and its child already had their turn this frame: a moved one does not get another
         Headless.Step();
-        Assert.Equal(new[] { "a:update", "a.child:update", "m:update", "b:update" }, Probe.Global);
+        Assert.Equal(new[] { "a:update", "a.child:update", "a:late", "m:update", "b:update" }, Probe.Global);
         Probe.Global.Clear();
         Headless.Step();
-        Assert.Equal(new[] { "m:update", "b:update", "a:update", "a.child:update" }, Probe.Global);
+        Assert.Equal(new[] { "m:update", "b:update", "a:update", "a.child:update", "a:late" }, Probe.Global);
 
         // The places it left are dropped once enough pile up, and the order holds.
         for (int i = 0; i < 300; i++) a.MoveToEndOfFrameOrder();
@@ -87,7 +94,7 @@ public class SceneTests
         Headless.Step(2);
         Probe.Global.Clear();
         Headless.Step();
-        Assert.Equal(new[] { "m:update", "b:update", "a:update", "a.child:update" }, Probe.Global);
+        Assert.Equal(new[] { "m:update", "b:update", "a:update", "a.child:update", "a:late" }, Probe.Global);
         Assert.Single(SceneObject.FindObjectsOfType<Mover>());
     }
 

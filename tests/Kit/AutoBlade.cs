@@ -23,6 +23,7 @@ public sealed class AutoBlade
 
     readonly ScriptedInput mInput;
     readonly List<FruitWhole> mLive = new();
+    readonly List<FruitWhole> mAll = new();
     FruitWhole mTarget;
     string mTargetName; // a launch's own name: a pooled instance flies again under a new one
     Vector2 mDir, mCentre;
@@ -49,7 +50,10 @@ public sealed class AutoBlade
     public List<FruitWhole> Scan()
     {
         mLive.Clear();
-        foreach (var f in SceneObject.FindObjectsOfType<FruitWhole>()) if (Live(f)) mLive.Add(f);
+        // Into a list kept between strokes: the bench counts this player's garbage with the game's.
+        SceneObject.FindObjectsOfType(mAll);
+        foreach (var f in mAll) if (Live(f)) mLive.Add(f);
+        mAll.Clear();
         return mLive;
     }
 

@@ -18,6 +18,10 @@ public sealed class AudioManager
     readonly List<AudioVoice> mVoices = new();
     readonly Dictionary<int, AudioVoice> mSounds = new();
     AudioVoice mMusic;
+    // Ended sound voices that no caller was handed, for the next sounds: a cut or a launch plays
+    // one every few frames and would otherwise leave a voice object behind each time.
+    readonly Stack<AudioVoice> mSpare = new();
+    const int MaxSpare = 64;
     int mNextId;
     float mSoundVolume = 1f, mMusicVolume = 1f;
     IAudioBackend mBackend = new AudioRecorder();
@@ -86,7 +90,12 @@ public sealed class AudioManager
     public int PlaySoundLoop(AudioClip clip, float volume = 1f) => Start(clip, true, false, volume, true)?.Id ?? NoVoice;
 
     /// <summary>The sound-channel voice with that id, or none when it has ended or never was.</summary>
-    public AudioVoice GetSound(int id) => mSounds.TryGetValue(id, out var v) ? v : null;
+    public AudioVoice GetSound(int id)
+    {
+        if (!mSounds.TryGetValue(id, out var v)) return null;
+        v.mHandedOut = true; // the caller may keep it: it is never used again for another sound
+        return v;
+    }
 
     /// <summary>Ends every sound-channel voice at once (music goes on).</summary>
     public void StopAllSounds()
@@ -118,12 +127,8 @@ public sealed class AudioManager
     AudioVoice Start(AudioClip clip, bool loop, bool music, float volume, bool keep)
     {
         if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
-        var v = new AudioVoice
-        {
-            mOwner = this, Id = NextId(), Clip = clip, Loop = loop, IsMusic = music,
-            Volume = Math.Clamp(volume, 0f, 1f), KeepAcrossScenes = keep, mScene = SceneManager.ActiveScene,
-            mStartFrame = Time.FrameCount,
-        };
+        var v = !music && mSpare.Count > 0 ? mSpare.Pop() : new AudioVoice();
+        v.Begin(this, NextId(), clip, loop, music, Math.Clamp(volume, 0f, 1f), keep, SceneManager.ActiveScene, Time.FrameCount);
         mVoices.Add(v);
         if (!music) mSounds[v.Id] = v;
         float gain = GainOf(v);
@@ -150,6 +155,9 @@ public sealed class AudioManager
         if (!v.IsMusic) mSounds.Remove(v.Id);
         if (ReferenceEquals(mMusic, v)) mMusic = null;
         try { mBackend.Stop(v.Id); } catch (Exception e) { Log.Exception("audio stop", e); }
+        if (v.IsMusic || v.mHandedOut || mSpare.Count >= MaxSpare) return;
+        v.Clip = null; v.mScene = null; // a spare holds on to nothing
+        mSpare.Push(v);
     }
 
     void StopAllVoices()

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// One clip playing on a channel of the <see cref="AudioManager"/>, known by <see cref="Id"/>.
 /// A voice that has ended (its clip ran out, it was stopped, or its fade finished) is no longer
-/// found by id.
+/// found by id. A voice nobody was handed (a sound played and left to end) is used again for a
+/// later sound; one handed out by a look-up stays as it ended, for whoever holds it.
 /// </summary>
 public sealed class AudioVoice
 {
@@ -12,6 +13,7 @@ public sealed class AudioVoice
     internal float mSentGain = -1f;
     internal Scene mScene;
     internal int mStartFrame;
+    internal bool mHandedOut;
 
     public int Id { get; internal set; }
     public AudioClip Clip { get; internal set; }
@@ -44,6 +46,15 @@ public sealed class AudioVoice
             mFadeLeft = FadeOutTime;
         }
         else mOwner.End(this);
+    }
+
+    /// <summary>Sets the voice up as a new one for <paramref name="clip"/> (a spare taken again starts from here too).</summary>
+    internal void Begin(AudioManager owner, int id, AudioClip clip, bool loop, bool music, float volume, bool keep, Scene scene, int frame)
+    {
+        mOwner = owner; Id = id; Clip = clip; Loop = loop; IsMusic = music; Volume = volume; KeepAcrossScenes = keep;
+        mScene = scene; mStartFrame = frame;
+        mFadeLeft = 0; mSentGain = -1f; mHandedOut = false;
+        FadeOutTime = 0; Position = 0; IsStopping = false; IsFinished = false;
     }
 
     public override string ToString() => (IsMusic ? "music " : "sound ") + Id + " " + (Clip?.Name ?? "");

@@ -62,13 +62,31 @@ public static class World
     /// Moves the callbacks of <paramref name="o"/> and everything below it to the end of the frame
     /// order, where those of a new object go: in a frame under way they wait for the next one.
     /// </summary>
+    // Components of an object being moved to the end of the frame order, reused between moves.
+    static readonly List<Component> sRequeue = new();
+
+    /// <summary>
+    /// Puts the components of <paramref name="o"/> and of those below it last in the frame order,
+    /// keeping the order they run in among themselves: for an object taken again from a pool that
+    /// is the order it was built in (a component added to the root after its children were made
+    /// still runs after theirs), as a new object's would.
+    /// </summary>
     internal static void Requeue(SceneObject o)
     {
-        var comps = o.mComponents;
-        for (int i = 0; i < comps.Count; i++)
+        sRequeue.Clear();
+        Gather(o);
+        // Stable insertion sort by the present place (a handful of components): ties keep the
+        // hierarchy order.
+        for (int i = 1; i < sRequeue.Count; i++)
         {
-            var c = comps[i];
-            if (c.mDestroyed) continue;
+            var c = sRequeue[i];
+            int j = i - 1;
+            while (j >= 0 && sRequeue[j].mSlot > c.mSlot) { sRequeue[j + 1] = sRequeue[j]; j--; }
+            sRequeue[j + 1] = c;
+        }
+        for (int i = 0; i < sRequeue.Count; i++)
+        {
+            var c = sRequeue[i];
             int s = c.mSlot;
             if (s >= 0 && s < sComponents.Count && ReferenceEquals(sComponents[s], c))
             {
@@ -78,8 +96,16 @@ public static class World
             c.mSlot = sComponents.Count;
             sComponents.Add(c);
         }
+        sRequeue.Clear();
+    }
+
+    static void Gather(SceneObject o)
+    {
+        var comps = o.mComponents;
+        for (int i = 0; i < comps.Count; i++)
+            if (!comps[i].mDestroyed) sRequeue.Add(comps[i]);
         var children = o.Transform.mChildren;
-        for (int i = 0; i < children.Count; i++) Requeue(children[i].mOwner);
+        for (int i = 0; i < children.Count; i++) Gather(children[i].mOwner);
     }
 
     internal static void RegisterRoutine(Routine r) => sRoutines.Add(r);

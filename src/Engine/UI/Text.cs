@@ -18,6 +18,7 @@ public class Text : Graphic, ILayoutElement
     bool mSupportRichText = true;
     float mLineSpacing = 1f;
     TextLayout mLayout;
+    TextLayout mOwnLayout; // never shared with a copy: see OnCloned
 
     public string TextValue { get => mText; set => SetText(value); }
 
@@ -64,10 +65,14 @@ public class Text : Graphic, ILayoutElement
     int mBuiltSource = -1;
     protected override bool NeedsRebuild => mBuiltSource != TextGenerator.SourceVersion;
 
+    // A copy lays itself out into a layout of its own; until it does it reads the original's.
+    protected override void OnCloned(Component original) { base.OnCloned(original); mOwnLayout = null; }
+
     protected override void OnPopulateMesh(UIMeshBuilder mb)
     {
         mBuiltSource = TextGenerator.SourceVersion;
-        mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect));
+        // Its own layout, refilled: a text set again and again (a score) allocates nothing.
+        mLayout = TextGenerator.Generate(mText, Settings(RectTransform.Rect), mOwnLayout ??= new TextLayout());
         OnLayout(mLayout);
         OnPopulateText(mb, mLayout);
     }

@@ -130,16 +130,30 @@ public static class TextGenerator
         public int Index, Cp; public bool Tag, Newline, Space, Wide, Quad; public float Adv, QuadHeight; public Color Color; public GlyphMetrics M;
     }
 
-    public static TextLayout Generate(string text, TextSettings s)
+    // Working lists of a layout, one set per thread (art is painted on several), kept between layouts.
+    [ThreadStatic] static List<Item> tItems;
+    [ThreadStatic] static List<(int start, int end, float width)> tLines;
+    [ThreadStatic] static Stack<Color> tColours;
+
+    public static TextLayout Generate(string text, TextSettings s) => Generate(text, s, new TextLayout());
+
+    /// <summary>
+    /// Lays the text out into <paramref name="layout"/>, whose quads are replaced: a text laid out
+    /// again and again (a score, a pop-up) reuses its layout and allocates nothing once its lists
+    /// are large enough.
+    /// </summary>
+    public static TextLayout Generate(string text, TextSettings s, TextLayout layout)
     {
-        var layout = new TextLayout();
+        layout.Quads.Clear();
+        layout.LineCount = 0; layout.Width = 0; layout.Height = 0;
         text ??= "";
         var src = sSource;
         float size = s.FontSize > 0 ? s.FontSize : 14;
         var items = Tokenise(text, s, size, src);
 
         // Lines: [start, end) ranges of items.
-        var lines = new List<(int start, int end, float width)>();
+        var lines = tLines ??= new List<(int start, int end, float width)>();
+        lines.Clear();
         float maxW = s.Rect.Width;
         bool wrap = s.Wrap && maxW > 0;
         int lineStart = 0;
@@ -219,11 +233,14 @@ public static class TextGenerator
     public static float PreferredWidth(string text, TextSettings s)
     {
         s.Wrap = false;
-        return Generate(text, s).Width;
+        return Generate(text, s, tMeasure ??= new TextLayout()).Width;
     }
 
     /// <summary>Height the text takes at the settings' width.</summary>
-    public static float PreferredHeight(string text, TextSettings s) => Generate(text, s).Height;
+    public static float PreferredHeight(string text, TextSettings s) => Generate(text, s, tMeasure ??= new TextLayout()).Height;
+
+    // The layout a measure is made in and read from at once.
+    [ThreadStatic] static TextLayout tMeasure;
 
     /// <summary>Punctuation that closes a phrase (full stops, commas, closing brackets), which a line does not begin with.</summary>
     public static bool IsClosing(int cp) => cp switch
@@ -255,8 +272,10 @@ public static class TextGenerator
 
     static List<Item> Tokenise(string text, TextSettings s, float size, IGlyphSource src)
     {
-        var items = new List<Item>(text.Length);
-        var colours = new Stack<Color>();
+        var items = tItems ??= new List<Item>();
+        items.Clear();
+        var colours = tColours ??= new Stack<Color>();
+        colours.Clear();
         Color current = s.Color;
         for (int i = 0; i < text.Length; i++)
         {

@@ -53,7 +53,8 @@ public class WorldText : Component
                 s.Color = Color.White;
                 s.Alignment = Anchor;
                 s.Rect = new Rect(0, 0, 0, 0);
-                mLayout = TextGenerator.Generate(mText, s);
+                // The text's own layout, refilled: a pop-up or a score shown again allocates nothing.
+                mLayout = TextGenerator.Generate(mText, s, mOwnLayout ??= new TextLayout());
                 mBuiltSource = TextGenerator.SourceVersion;
                 mLayoutSize = FontSize; mLayoutAnchor = Anchor;
             }
@@ -61,6 +62,7 @@ public class WorldText : Component
         }
     }
     int mLayoutSize; TextAnchor mLayoutAnchor;
+    TextLayout mOwnLayout; // never shared with a copy: see OnCloned
 
     /// <summary>Enabled world texts in drawing order.</summary>
     public static List<WorldText> Visible()
@@ -88,6 +90,9 @@ public class WorldText : Component
             }
         }
     }
+
+    // A copy lays itself out into a layout of its own (the original's stays the original's).
+    protected override void OnCloned(Component original) { base.OnCloned(original); mOwnLayout = null; mLayout = null; }
 
     protected override void OnEnabled() { lock (sAll) if (!sAll.Contains(this)) sAll.Add(this); }
     protected override void OnDisabled() { lock (sAll) sAll.Remove(this); }

@@ -44,12 +44,21 @@ public class ReuseTests
         target.HitFruit(30f, 200f, critical);
         var parts = GameKit.Halves();
         Assert.Equal(2, parts.Count);
+        // A critical half's sparkle: followed after it is handed on and until it is back in its pool.
+        var sparkles = parts.Where(h => h.Child.ChildCount > 0).Select(h => h.Child.GetChild(h.Child.ChildCount - 1).Owner).ToList();
+        Assert.Equal(critical ? 2 : 0, sparkles.Count);
         for (int i = 0; i < 90; i++)
         {
             var c = whole.Transform.GetChild(0);
             var line = $"{whole.InPlay} {whole.Name} {whole.Collider.Enabled} {whole.Movements.Count} {F(whole.Transform.Position)} {F(c.LocalRotation)} {F(c.LocalScale)}";
             foreach (var h in parts)
                 line += $" | {h.InPlay} {h.Name} {F(h.Child.Position)} {F(h.Child.LocalRotation)} {F(h.Child.Owner.GetComponent<Rigidbody>().AngularVelocity)} {h.Child.ChildCount}";
+            foreach (var fx in sparkles)
+            {
+                line += $" * {fx.ActiveInHierarchy} {fx.Transform.Parent?.Owner.Name} {F(fx.Transform.Position)}";
+                foreach (var ps in fx.GetComponentsInChildren<ParticleSystem>(true))
+                    line += $" {ps.ParticleCount} {ps.IsRunning}" + (ps.ParticleCount > 0 ? " " + F(ps.Particles[0].Position) : "");
+            }
             frames.Add(line);
             Headless.Step();
         }
@@ -67,6 +76,59 @@ public class ReuseTests
 
         Assert.False(builtReused);
         Assert.True(againReused);
+        Assert.Equal(built.Count, again.Count);
+        for (int i = 0; i < built.Count; i++) Assert.True(built[i] == again[i], $"frame {i}:\n new    {built[i]}\n reused {again[i]}");
+    }
+
+    /// <summary>
+    /// With the game's own art: a bomb that flew out (its fuse handed on to finish) or was struck
+    /// (its screen clear and explosion), then another bomb through its whole flight, whose fuse is
+    /// followed until it has finished and gone home. With <paramref name="fresh"/> the spares are
+    /// destroyed first, so the second bomb is built anew.
+    /// </summary>
+    static (List<string> frames, bool reused) PlayBomb(bool struck, bool fresh)
+    {
+        GameKit.NewGame(gameId: 4, gameArt: true);
+        NormalWayPath.Number = 0;
+        var first = Launch(EFruitType.BombPurple, EFruitPath.Normal);
+        Headless.Step(20);
+        if (struck) first.Hit(new Vector2(30f, 200f));
+        Assert.True(Headless.RunUntil(() => !first.InPlay, 6f));
+        // Back in its pool once its fuse has finished and gone home.
+        Assert.True(Headless.RunUntil(() => first.Owner.GetComponentsInChildren<ParticleSystem>(true).Count == 2, 3f));
+        Headless.Step(60); // the explosion and its stain are gone too
+        if (fresh)
+            foreach (var spare in PoolManager.Instance.Transform.Children.ToList())
+                if (spare.Owner.GetComponent<ThrownPool>() == null) SceneObject.DestroyImmediate(spare.Owner);
+
+        var bomb = Launch(EFruitType.BombPurple, EFruitPath.Normal);
+        var fuse = bomb.Owner.GetComponentsInChildren<ParticleSystem>(true);
+        Assert.Equal(2, fuse.Count);
+        var frames = new List<string>();
+        for (int i = 0; i < 240; i++)
+        {
+            var c = bomb.Transform.GetChild(0);
+            var line = $"{bomb.InPlay} {bomb.Name} {bomb.Collider.Enabled} {F(bomb.Transform.Position)} {F(c.LocalRotation)} {c.ChildCount}";
+            foreach (var ps in fuse)
+                line += $" | {ps.Owner.ActiveInHierarchy} {ps.Transform.Parent?.Owner.Name} {F(ps.Transform.Position)} {ps.ParticleCount} {ps.IsRunning}"
+                        + (ps.ParticleCount > 0 ? " " + F(ps.Particles[^1].Position) : "");
+            frames.Add(line);
+            Headless.Step();
+        }
+        return (frames, ReferenceEquals(bomb, first));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_reused_bomb_flies_and_sparks_as_a_new_one_does(bool struck)
+    {
+        var (built, builtReused) = PlayBomb(struck, fresh: true);
+        var (again, againReused) = PlayBomb(struck, fresh: false);
+
+        Assert.False(builtReused);
+        Assert.True(againReused);
+        Assert.Contains(built, l => l.StartsWith("False")); // the flight ended within the frames followed
         Assert.Equal(built.Count, again.Count);
         for (int i = 0; i < built.Count; i++) Assert.True(built[i] == again[i], $"frame {i}:\n new    {built[i]}\n reused {again[i]}");
     }

@@ -151,7 +151,9 @@ public class GameFlowTests : HudFixture
         Assert.Equal(new Vector3(2, -1, 0.5f), sub.Transform.LocalPosition);
         Headless.RunFor(1.2f);
         Assert.Empty(SceneObject.FindObjectsOfType<CriticalText>());
-        Assert.Empty(Named("SubScoreText"));
+        // Gone from play: back in its pool, switched off below the registry.
+        Assert.All(Named("SubScoreText"), o => Assert.False(o.ActiveInHierarchy));
+        Assert.All(Named("SubScoreText"), o => Assert.Equal(PoolManager.Instance.Transform, o.Transform.Parent));
         Assert.Equal(10, Data.Score);
     }
 

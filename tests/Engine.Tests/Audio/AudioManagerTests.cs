@@ -40,6 +40,32 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void A_sound_on_a_used_voice_starts_as_a_new_one_and_a_voice_looked_up_is_never_used_again()
+    {
+        int heldId = mAudio.PlaySound(Clip("held", 0.1f));
+        var held = mAudio.GetSound(heldId);
+        // Voices nobody looked up: one ran out, a looping one was stopped part-way.
+        mAudio.PlaySound(Clip("short", 0.1f));
+        mAudio.PlaySoundLoop(Clip("hum", 1f));
+        Headless.RunFor(0.3f);
+        mAudio.StopAllSounds();
+
+        int id = mAudio.PlaySound(Clip("next", 1f), 0.5f);
+        var next = mAudio.GetSound(id);
+        Assert.Equal((id, "next", false, false, false, 0f, 0.5f, 0f, 1f),
+            (next.Id, next.Clip.Name, next.Loop, next.IsStopping, next.IsFinished, next.Position, next.Volume, next.FadeOutTime, next.Fade));
+        Assert.Equal(0.5f, Rec.GainOf(id));
+        Headless.RunFor(0.5f);
+        Assert.InRange(next.Position, 0.45f, 0.55f);
+
+        var later = Enumerable.Range(0, 80).Select(_ => mAudio.PlaySound(Clip("later", 0.05f))).ToList();
+        Headless.RunFor(0.2f);
+        later.AddRange(Enumerable.Range(0, 80).Select(_ => mAudio.PlaySound(Clip("later", 0.05f))));
+        Assert.Equal((heldId, "held", true), (held.Id, held.Clip.Name, held.IsFinished));
+        Assert.DoesNotContain(later, l => ReferenceEquals(mAudio.GetSound(l), held));
+    }
+
+    [Fact]
     public void Stop_with_fade_lowers_the_gain_then_ends_after_the_fade_time()
     {
         int id = mAudio.PlaySoundLoop(Clip("loop", 1f));

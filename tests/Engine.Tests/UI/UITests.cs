@@ -172,6 +172,32 @@ public class UITests
         Assert.Equal(1, clicks);
     }
 
+    static string Describe(TextLayout l)
+        => $"{l.LineCount} {l.Width:F2} {l.Height:F2} " + string.Join(";", l.Quads.Select(q => $"{q.Index},{q.Codepoint},{q.Min},{q.Max},{q.Color},{q.Visible},{q.IsTag},{q.Line}"));
+
+    [Fact]
+    public void A_layout_made_again_in_place_equals_a_new_one_and_a_copied_text_lays_out_apart()
+    {
+        // From long to short, wrapped to not, tags and none, and back: nothing of the text before stays.
+        var s = TextSettings.Default(20);
+        s.Rect = new Rect(0, 0, 60, 100);
+        s.Wrap = true;
+        s.Alignment = TextAnchor.MiddleCenter;
+        var reused = new TextLayout();
+        foreach (var text in new[] { "hello world 一二三四", "<color=#ff0000>红</color>x", "+5", "", "a\nb\nc", "连斩! 十三" })
+            Assert.Equal(Describe(TextGenerator.Generate(text, s)), Describe(TextGenerator.Generate(text, s, reused)));
+
+        var o = new SceneObject("pop");
+        var t = o.AddComponent<WorldText>();
+        t.Text = "+10";
+        var before = Describe(t.Layout);
+        var copy = SceneObject.Instantiate(o).GetComponent<WorldText>();
+        copy.Text = "一二三";
+        Assert.NotEqual(before, Describe(copy.Layout));
+        Assert.Equal(before, Describe(t.Layout));
+        Assert.NotSame(t.Layout, copy.Layout);
+    }
+
     [Fact]
     public void Text_gives_one_quad_per_character_with_colour_tags_wrap_and_alignment()
     {

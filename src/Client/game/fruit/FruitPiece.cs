@@ -11,6 +11,7 @@ public class FruitPiece : Component
 {
     Transform _childTransform;
     readonly List<ITransformMove> _movementList = new();
+    DropMove _hop; // this half's own, set afresh at each cut
 
     public Transform Child => _childTransform;
     /// <summary>Still falling: not yet out of the clean-up box (a half that left lives on in its pool).</summary>
@@ -22,7 +23,10 @@ public class FruitPiece : Component
     {
         Place(position, q, scale);
         var v = Vector3.Transform(new Vector3(3f * power * pieceDir, 3f * power * bladeDir, 0f), Transform.Rotation);
-        _movementList.Add(new DropMove(_childTransform, 1.5f, MathEx.Clamp(v.Y, -1.3f, 1.3f), 1f, position, new Vector3(v.X, 5f, 0f)));
+        float up = MathEx.Clamp(v.Y, -1.3f, 1.3f);
+        var size = new Vector3(v.X, 5f, 0f);
+        _movementList.Add(_hop != null ? _hop.Set(_childTransform, 1.5f, up, 1f, DropMove.DefaultGravity, position, size)
+                                       : _hop = new DropMove(_childTransform, 1.5f, up, 1f, position, size));
         var rb = GetRigidbody(_childTransform.Owner);
         rb.Velocity = GetRandomVelocity(bladeDir, pieceDir, power);
         rb.AddTorque(GetRandomTorque(bladeDir, pieceDir, power), ForceMode.Impulse);
@@ -40,7 +44,7 @@ public class FruitPiece : Component
 
         var prefab = FruitManager.Instance.CriticalParticlePrefab;
         if (prefab == null) return;
-        var fx = SceneObject.Instantiate(prefab, _childTransform);
+        var fx = ThrownPool.Instance.TakeAnew(prefab, _childTransform);
         if (fx == null) return;
         var p = fx.Transform.Position;
         fx.Transform.Position = new Vector3(p.X, p.Y, -3f);

@@ -16,6 +16,12 @@ public class FruitWhole : Component
     protected CircleCollider2D FruitCollider;
     FruitInfo _fruitInfo;
     readonly List<ITransformMove> _movementList = new();
+    // The motions are this object's own and set afresh at each launch: a reused object moves on
+    // the same instances, which nothing else keeps.
+    ParabolaMove _arc;
+    DropMove _drop;
+    RotateMove _spin;
+    ScaleMove _pulse;
     Transform _childTransform;
     Transform _halfFruitParent;
     int _moveSoundId = -1;
@@ -53,9 +59,9 @@ public class FruitWhole : Component
         if (special) fruitPath = Rng.Range(0, 100) < 50 ? EFruitPath.Frenzy : EFruitPath.Drop;
         TurnVisual();
         _movementList.Add(GetWayPath(fruitPath, speedup));
-        _movementList.Add(new RotateMove(_childTransform, Rng.OnUnitSphere() * Rng.Range(1f, row?.Rotate ?? 1f), 2f, 1f, row?.FiexedAxis ?? 0));
+        _movementList.Add(Spin(Rng.OnUnitSphere() * Rng.Range(1f, row?.Rotate ?? 1f), 2f, row));
         if (special) FruitManager.Instance.AddBananaStarPartical(Transform);
-        if (row != null && row.HitType == EFruitHitType.OneHit) _movementList.Add(new ScaleMove(_childTransform, new Vector3(2f, 2f, 2f)));
+        if (row != null && row.HitType == EFruitHitType.OneHit) _movementList.Add(Pulse());
         if (row != null && !string.IsNullOrEmpty(row.MoveSound))
             _moveSoundId = AudioManager.Instance.PlaySoundLoop(SoundData.GetAudio(row.MoveSound));
     }
@@ -66,9 +72,19 @@ public class FruitWhole : Component
         SetUp(halfFruitParent, fruitTYpe, fruitInfo);
         TurnVisual();
         var row = Row;
-        _movementList.Add(new RotateMove(_childTransform, Rng.OnUnitSphere() * Rng.Range(1f, row?.Rotate ?? 1f), 100f, 1f, row?.FiexedAxis ?? 0));
-        if (row != null && row.HitType == EFruitHitType.OneHit) _movementList.Add(new ScaleMove(_childTransform, new Vector3(2f, 2f, 2f)));
+        _movementList.Add(Spin(Rng.OnUnitSphere() * Rng.Range(1f, row?.Rotate ?? 1f), 100f, row));
+        if (row != null && row.HitType == EFruitHitType.OneHit) _movementList.Add(Pulse());
     }
+
+    RotateMove Spin(Vector3 rotate, float duration, FruitTypeTableItem row)
+        => _spin != null ? _spin.Set(_childTransform, rotate, duration, 1f, row?.FiexedAxis ?? 0)
+                         : _spin = new RotateMove(_childTransform, rotate, duration, 1f, row?.FiexedAxis ?? 0);
+
+    ScaleMove Pulse() => _pulse != null ? _pulse.Set(_childTransform, sPulseSize) : _pulse = new ScaleMove(_childTransform, sPulseSize);
+    static readonly Vector3 sPulseSize = new(2f, 2f, 2f);
+
+    ParabolaMove Arc(float scaleTime, Vector3 offSet, Vector3 size)
+        => _arc != null ? _arc.Set(Transform, 1f, scaleTime, offSet, size) : _arc = new ParabolaMove(Transform, 1f, scaleTime, offSet, size);
 
     void SetUp(Transform halfFruitParent, EFruitType type, FruitInfo info)
     {
@@ -100,29 +116,34 @@ public class FruitWhole : Component
     {
         float speed = Row?.Speed ?? 1f;
         ITransformMove move;
-        IWayPath path;
+        Vector3 start;
         switch (fruitPath)
         {
             case EFruitPath.Drop:
-                path = new DropWayPath();
-                move = new DropMove(Transform, 1f, -9f, 0.4f, -0.5f, path.GetPosition(), path.GetSizeScale());
+                var drop = new DropWayPath();
+                start = drop.GetPosition();
+                move = _drop != null ? _drop.Set(Transform, 1f, -9f, 0.4f, -0.5f, start, drop.GetSizeScale())
+                                     : _drop = new DropMove(Transform, 1f, -9f, 0.4f, -0.5f, start, drop.GetSizeScale());
                 break;
             case EFruitPath.Frenzy:
-                path = new FrenzyWayPath();
-                var frenzy = new ParabolaMove(Transform, 1f, speed * speedup, path.GetPosition(), path.GetSizeScale());
+                var sweep = new FrenzyWayPath();
+                start = sweep.GetPosition();
+                var frenzy = Arc(speed * speedup, start, sweep.GetSizeScale());
                 frenzy.SetEelapsed(0.1f);
                 move = frenzy;
                 break;
             case EFruitPath.GreateWave:
-                path = new GreateWayPath();
-                move = new ParabolaMove(Transform, 1f, speed * speedup, path.GetPosition(), path.GetSizeScale());
+                var rise = new GreateWayPath();
+                start = rise.GetPosition();
+                move = Arc(speed * speedup, start, rise.GetSizeScale());
                 break;
             default:
-                path = new NormalWayPath();
-                move = new ParabolaMove(Transform, 1f, speed * speedup, path.GetPosition(), path.GetSizeScale());
+                var normal = new NormalWayPath();
+                start = normal.GetPosition();
+                move = Arc(speed * speedup, start, normal.GetSizeScale());
                 break;
         }
-        Transform.Position = path.GetPosition();
+        Transform.Position = start;
         return move;
     }
 
@@ -293,7 +314,10 @@ public class FruitWhole : Component
         halfFruit2.InitCritical(at, quaternion, scale, bladeDir, -1f);
     }
 
-    /// <summary>Hands every particle system below <paramref name="owner"/> to <paramref name="parent"/> so its particles finish.</summary>
+    /// <summary>
+    /// Hands every particle system below <paramref name="owner"/> to <paramref name="parent"/> so its
+    /// particles finish (a pooled effect among them goes back to its pool once they have).
+    /// </summary>
     internal static void HandOnParticles(SceneObject owner, Transform parent)
     {
         sParticles.Clear();
@@ -301,7 +325,7 @@ public class FruitWhole : Component
         for (int i = 0; i < sParticles.Count; i++)
         {
             var ps = sParticles[i];
-            if (ps.Owner == owner) continue;
+            if (ps.Owner == owner || ThrownPool.HandOn(ps, owner, parent)) continue;
             ps.DetachAndFinish(parent);
         }
         sParticles.Clear();

@@ -21,14 +21,20 @@ public class ParabolaMove : ITransformMove
     float _gravity = -8f;
 
     public ParabolaMove(Transform transform, float duration, float scaleTime, Vector3 offSet, Vector3 sizeScale)
-    {
-        _transform = transform; _duration = duration; _scaleTime = scaleTime; _offSet = offSet; _sizeScale = sizeScale;
-    }
+        => Set(transform, duration, scaleTime, offSet, sizeScale);
 
     public ParabolaMove(Transform transform, float duration, float scaleTime, Vector3 offSet, Vector3 sizeScale, float speed, float gravity)
         : this(transform, duration, scaleTime, offSet, sizeScale)
     {
         _speed = speed; _gravity = gravity;
+    }
+
+    /// <summary>Starts the motion again as the five-value constructor makes it (a launch reuses its object's motions).</summary>
+    public ParabolaMove Set(Transform transform, float duration, float scaleTime, Vector3 offSet, Vector3 sizeScale)
+    {
+        _transform = transform; _duration = duration; _scaleTime = scaleTime; _offSet = offSet; _sizeScale = sizeScale;
+        _elapsed = 0; _speed = 4f; _gravity = -8f;
+        return this;
     }
 
     public float Elapsed => _elapsed;
@@ -58,18 +64,24 @@ public class DropMove : ITransformMove
     float _elapsed;
     float _scaleTime;
     float _speed;
-    float _gravity = -8f;
+    float _gravity;
     Transform _transform;
 
     public DropMove(Transform transform, float duration, float speed, float scaleTime, Vector3 offSet, Vector3 scale)
-    {
-        _transform = transform; _duration = duration; _speed = speed; _scaleTime = scaleTime; _offSet = offSet; _scale = scale;
-    }
+        => Set(transform, duration, speed, scaleTime, DefaultGravity, offSet, scale);
+
+    /// <summary>The gravity of a drop made without one.</summary>
+    public const float DefaultGravity = -8f;
 
     public DropMove(Transform transform, float duration, float speed, float scaleTime, float gravity, Vector3 offSet, Vector3 scale)
-        : this(transform, duration, speed, scaleTime, offSet, scale)
+        => Set(transform, duration, speed, scaleTime, gravity, offSet, scale);
+
+    /// <summary>Starts the motion again as the constructor with a gravity makes it.</summary>
+    public DropMove Set(Transform transform, float duration, float speed, float scaleTime, float gravity, Vector3 offSet, Vector3 scale)
     {
-        _gravity = gravity;
+        _transform = transform; _duration = duration; _speed = speed; _scaleTime = scaleTime; _gravity = gravity; _offSet = offSet; _scale = scale;
+        _elapsed = 0;
+        return this;
     }
 
     public float Elapsed => _elapsed;
@@ -102,8 +114,14 @@ public class RotateMove : ITransformMove
     int _fiexedAxis;
 
     public RotateMove(Transform transform, Vector3 rotate, float duration, float scaleTime, int fiexedAxis)
+        => Set(transform, rotate, duration, scaleTime, fiexedAxis);
+
+    /// <summary>Starts the spin again as the constructor makes it.</summary>
+    public RotateMove Set(Transform transform, Vector3 rotate, float duration, float scaleTime, int fiexedAxis)
     {
         _transform = transform; _rotate = rotate; _duration = duration; _scaleTime = scaleTime; _fiexedAxis = fiexedAxis;
+        _elapsed = 0;
+        return this;
     }
 
     public float Elapsed => _elapsed;
@@ -140,7 +158,10 @@ public class ScaleMove : ITransformMove
     Transform _transform;
     Vector3 _sizeScale;
 
-    public ScaleMove(Transform transform, Vector3 sizeScale) { _transform = transform; _sizeScale = sizeScale; }
+    public ScaleMove(Transform transform, Vector3 sizeScale) => Set(transform, sizeScale);
+
+    /// <summary>Points the pulse at another transform and size.</summary>
+    public ScaleMove Set(Transform transform, Vector3 sizeScale) { _transform = transform; _sizeScale = sizeScale; return this; }
 
     public void DoMove(float time)
     {

@@ -16,16 +16,22 @@ using PemoClient;
 /// stays where it is and can still be struck, as a doomed object can. Given back, it waits
 /// switched off below the pool registry, out of every search of the director's children.
 ///
-/// Thrown templates that carry particle systems of their own (a bomb's fuse sparks) are not
-/// pooled: the end of a flight hands every particle system below the object on to its parent to
-/// finish, so a reused instance would come back without them. Those are built and destroyed as
-/// before. Slice effects (<see cref="TakeAnew"/>) are pooled with their particles, which stay
-/// with them, and start again as new ones.
+/// Thrown templates that carry particle systems of their own (a bomb's fuse sparks) are pooled
+/// too. The end of a flight hands every particle system below the object on to its parent to
+/// finish (<see cref="HandOn"/>): such a part keeps its place in the world until its last
+/// particle has died, then goes home below its object, which waits out of its pool until all its
+/// parts are back. A reused one's parts start again as new ones. Slice effects and pop-ups
+/// (<see cref="TakeAnew"/>) are pooled with their particles, which stay with them, and start
+/// again as new ones.
 /// </summary>
 public sealed class ThrownPool : Component
 {
-    /// <summary>Spare instances each template keeps between trims (the registry counts those in play too).</summary>
-    const int KeepSpare = 48;
+    /// <summary>
+    /// Instances each template keeps between trims (the registry counts those in play too). With
+    /// 200 objects in the air more than 60 juice sprays play at once: a trim to fewer destroyed
+    /// spares that the next burst of cuts built again.
+    /// </summary>
+    const int KeepSpare = 128;
     /// <summary>Seconds between trims of the spares beyond <see cref="KeepSpare"/>.</summary>
     const float TrimSeconds = 10f;
 
@@ -107,7 +113,6 @@ public sealed class ThrownPool : Component
             first.GetComponentsInChildren(true, mParticles);
             kind.Particles = mParticles.Count > 0;
             mParticles.Clear();
-            if (kind.Particles && !effect) return first;
             kind.Pose = new Pose(first.Transform);
             kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
             kind.Pool.pooled.Add(first);
@@ -121,8 +126,35 @@ public sealed class ThrownPool : Component
         // Its turn in the frame comes where a new object's would: after every object made since
         // it was first built, and not in the frame under way.
         o.MoveToEndOfFrameOrder();
+        if (kind.Particles && !effect) RestartParts(o);
         reused = true;
         return o;
+    }
+
+    readonly List<SceneObject> mRestarted = new();
+
+    /// <summary>A reused thrown object's particle systems (a bomb's fuse) start again as a new object's do.</summary>
+    void RestartParts(SceneObject o)
+    {
+        mParticles.Clear();
+        o.GetComponentsInChildren(true, mParticles);
+        mRestarted.Clear();
+        foreach (var ps in mParticles)
+        {
+            var part = ps.Owner;
+            if (part == o || Below(part, mRestarted, o)) continue; // a restart takes in what is below
+            part.StartAgain();
+            mRestarted.Add(part);
+        }
+        mRestarted.Clear();
+        mParticles.Clear();
+    }
+
+    static bool Below(SceneObject part, List<SceneObject> any, SceneObject root)
+    {
+        for (var t = part.Transform.Parent; t != null && t.Owner != root; t = t.Parent)
+            if (any.Contains(t.Owner)) return true;
+        return false;
     }
 
     /// <summary>
@@ -192,10 +224,55 @@ public sealed class ThrownPool : Component
         // with the object.
         var pose = mOwned[o].Pose;
         var t = o.Transform;
-        for (int i = pose.Children; i < t.ChildCount; i++) SceneObject.Destroy(t.GetChild(i).Owner);
+        for (int i = pose.Children; i < t.ChildCount; i++) Discard(t.GetChild(i).Owner);
         var c = pose.HasChild ? t.GetChild(0) : null;
         if (c != null)
-            for (int i = pose.GrandChildren; i < c.ChildCount; i++) SceneObject.Destroy(c.GetChild(i).Owner);
+            for (int i = pose.GrandChildren; i < c.ChildCount; i++) Discard(c.GetChild(i).Owner);
+    }
+
+    // A child added in play goes with its holder: back to its own pool when it came from one.
+    void Discard(SceneObject child)
+    {
+        if (mOwned.ContainsKey(child)) Release(child);
+        else SceneObject.Destroy(child);
+    }
+
+    /// <summary>
+    /// At the end of <paramref name="from"/>'s life, hands <paramref name="ps"/> on to finish below
+    /// <paramref name="parent"/> when it belongs to the pools: a pooled effect below the object
+    /// that holds it (a critical half's sparkle, a special banana's star trail) stops emitting,
+    /// keeps its place in the world and goes back to its pool once its last particle has died; a
+    /// part of a pooled object (a bomb's fuse) does the same and then goes home below the object.
+    /// False for a system of neither (it is handed on by itself, as before).
+    /// </summary>
+    public static bool HandOn(ParticleSystem ps, SceneObject from, Transform parent)
+    {
+        if (!Alive.Is(sInstance) || !Alive.Is(ps)) return false;
+        var owned = sInstance.mOwned;
+        SceneObject effect = null;
+        bool below = false;
+        for (var t = ps.Transform; t != null; t = t.Parent)
+        {
+            if (t.Owner == from) { below = true; break; }
+            if (owned.ContainsKey(t.Owner)) effect = t.Owner;
+        }
+        var self = sInstance;
+        if (effect == null)
+        {
+            // A part of a pooled thrown object (a bomb's fuse): the topmost system below it goes,
+            // what is below that system goes along with it.
+            if (!owned.TryGetValue(from, out var kind) || !kind.Particles) return false;
+            if (below) self.SendAway(from, kind, ps.Owner, parent);
+            return true;
+        }
+        if (!below) return true; // already handed on with its effect
+        effect.Transform.SetParent(parent, true);
+        bool running = self.AnyRunning(effect, stop: true);
+        // Nothing left to show: back at once; else once every system of it is done (its root's
+        // system may tell first, see Own).
+        if (running) self.mFinishing.Add(effect);
+        else self.Release(effect);
+        return true;
     }
 
     /// <summary>Whether <paramref name="o"/> is to be given back at the end of this frame.</summary>
@@ -219,8 +296,98 @@ public sealed class ThrownPool : Component
         if (sInstance == this) sInstance = null;
     }
 
+    // Effects handed on at the end of their holder's life, waiting for their last particle.
+    readonly List<SceneObject> mFinishing = new();
+
+    /// <summary>Where a part handed on goes back to once it is done.</summary>
+    struct Home
+    {
+        public SceneObject Holder;
+        public Transform Parent;
+        public int Index;
+        public Vector3 Position, Scale;
+        public Quaternion Rotation;
+    }
+
+    readonly List<SceneObject> mAway = new();
+    readonly Dictionary<SceneObject, Home> mHomes = new();
+    readonly Dictionary<SceneObject, int> mPartsAway = new();
+
+    void SendAway(SceneObject holder, Kind kind, SceneObject part, Transform parent)
+    {
+        if (!AnyRunning(part, stop: true)) return; // nothing left to show: it stays where it is
+        var t = part.Transform;
+        mHomes[part] = new Home
+        {
+            Holder = holder, Parent = t.Parent, Index = t.GetSiblingIndex(),
+            Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
+        };
+        mAway.Add(part);
+        mPartsAway[holder] = mPartsAway.GetValueOrDefault(holder) + 1;
+        kind.Pool.pooled.Remove(holder); // not handed out again until its parts are home
+        t.SetParent(parent, true);
+    }
+
+    /// <summary>Whether a particle system of <paramref name="o"/> or below it is still running (each told to stop first when <paramref name="stop"/>).</summary>
+    bool AnyRunning(SceneObject o, bool stop)
+    {
+        mParticles.Clear();
+        o.GetComponentsInChildren(true, mParticles);
+        bool running = false;
+        foreach (var p in mParticles)
+        {
+            if (stop) p.Stop();
+            running |= p.IsRunning;
+        }
+        mParticles.Clear();
+        return running;
+    }
+
+    /// <summary>Parts whose last particle has died go home; their object goes back to its pool once all are.</summary>
+    void BringPartsHome()
+    {
+        for (int i = mAway.Count - 1; i >= 0; i--)
+        {
+            var part = mAway[i];
+            var home = mHomes[part];
+            bool alive = Alive.Is(part) && !part.IsDestroyPending;
+            if (alive && AnyRunning(part, stop: false)) continue;
+            mAway.RemoveAt(i);
+            mHomes.Remove(part);
+            var holder = home.Holder;
+            bool holderAlive = Alive.Is(holder) && !holder.IsDestroyPending && Alive.Is(home.Parent);
+            if (!alive || !holderAlive)
+            {
+                // One of them went another way (a trim, a scene change): the pair cannot be whole again.
+                if (alive) SceneObject.Destroy(part);
+                if (holderAlive) SceneObject.Destroy(holder);
+                mPartsAway.Remove(holder);
+                continue;
+            }
+            var t = part.Transform;
+            t.SetParent(home.Parent, false);
+            t.SetSiblingIndex(home.Index);
+            t.LocalPosition = home.Position; t.LocalRotation = home.Rotation; t.LocalScale = home.Scale;
+            int left = mPartsAway.GetValueOrDefault(holder) - 1;
+            if (left > 0) { mPartsAway[holder] = left; continue; }
+            mPartsAway.Remove(holder);
+            if (mOwned.TryGetValue(holder, out var kind) && !kind.Pool.pooled.Contains(holder)) kind.Pool.pooled.Add(holder);
+        }
+    }
+
     void FlushReleases()
     {
+        if (mAway.Count > 0) BringPartsHome();
+        for (int i = mFinishing.Count - 1; i >= 0; i--)
+        {
+            var o = mFinishing[i];
+            if (Alive.Is(o) && o.ActiveSelf && !mPending.Contains(o))
+            {
+                if (AnyRunning(o, stop: false)) continue;
+                Release(o);
+            }
+            mFinishing.RemoveAt(i);
+        }
         if (mFlush.Count == 0) return;
         var holder = Transform;
         for (int i = 0; i < mFlush.Count; i++)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>A launch path: a start point and an arc size drawn once at launch.</summary>
+/// <summary>A launch path: a start point and an arc size drawn once at launch (the paths are values: a launch keeps nothing of them).</summary>
 public interface IWayPath
 {
     Vector3 GetPosition();
@@ -34,11 +34,11 @@ static class WayPathMath
 }
 
 /// <summary>Starts below the screen within 1.5 half-heights of the centre and crosses towards the other side.</summary>
-public class NormalWayPath : IWayPath
+public readonly struct NormalWayPath : IWayPath
 {
     /// <summary>Depth counter shared by the normal, great-wave and frenzy paths; runs on across games.</summary>
     public static int Number;
-    Vector3 _position, _size;
+    readonly Vector3 _position, _size;
 
     public NormalWayPath()
     {
@@ -54,9 +54,9 @@ public class NormalWayPath : IWayPath
 }
 
 /// <summary>Great wave: rises straight up from below the screen.</summary>
-public class GreateWayPath : IWayPath
+public readonly struct GreateWayPath : IWayPath
 {
-    Vector3 _position, _size;
+    readonly Vector3 _position, _size;
 
     public GreateWayPath()
     {
@@ -72,10 +72,10 @@ public class GreateWayPath : IWayPath
 }
 
 /// <summary>Frenzy: starts far outside the screen, right and left in turn, and sweeps across.</summary>
-public class FrenzyWayPath : IWayPath
+public readonly struct FrenzyWayPath : IWayPath
 {
     static int count;
-    Vector3 _position, _size;
+    readonly Vector3 _position, _size;
 
     public FrenzyWayPath()
     {
@@ -92,9 +92,9 @@ public class FrenzyWayPath : IWayPath
 }
 
 /// <summary>Drop: enters from above the screen and drifts slightly towards the centre as it falls.</summary>
-public class DropWayPath : IWayPath
+public readonly struct DropWayPath : IWayPath
 {
-    Vector3 _position, _size;
+    readonly Vector3 _position, _size;
 
     public DropWayPath()
     {

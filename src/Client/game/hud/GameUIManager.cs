@@ -138,6 +138,17 @@ public class GameUIManager : Component
 
     static SceneObject Spawn(Template t) => t == null ? null : SceneObject.Instantiate(t, Vector3.Zero, Quaternion.Identity, GameRoot);
 
+    /// <summary>
+    /// A pop-up text shown many times a game (critical, blitz, sub-score): from the recycler's
+    /// pools, starting again as a new one, at the game root's origin as <see cref="Spawn"/> puts one.
+    /// </summary>
+    static SceneObject SpawnPopup(Template t)
+    {
+        var o = ThrownPool.Instance.TakeAnew(t, GameRoot);
+        if (o != null) o.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        return o;
+    }
+
     // ---- score hub ----
 
     /// <summary>Every score change of the game: the score keeper, the energy gauge and the extra lives.</summary>
@@ -245,7 +256,7 @@ public class GameUIManager : Component
 
     public void ShowCritical(Vector3 position)
     {
-        var o = Spawn(_criticalTextPrefab);
+        var o = SpawnPopup(_criticalTextPrefab);
         var critical = o?.GetComponent<CriticalText>();
         if (critical != null) { critical.ShowCritical(position); _popups.Settle(o); }
         AddScore(CriticalText.CriticalScore);
@@ -253,7 +264,7 @@ public class GameUIManager : Component
 
     public void ShowBlitz(int level)
     {
-        var o = Spawn(_blitzTextPrefab);
+        var o = SpawnPopup(_blitzTextPrefab);
         var b = o?.GetComponent<BlitzText>();
         if (b == null) { Log.Warning("GameUIManager: no blitz text template"); return; }
         b.ShowBlitz(level);
@@ -263,15 +274,15 @@ public class GameUIManager : Component
 
     public void ShowSubSocre(int score, Vector3 position)
     {
-        if (_subScoreTextPrefab == null) return;
-        var o = SceneObject.Instantiate(_subScoreTextPrefab, GameRoot);
+        var o = ThrownPool.Instance.TakeAnew(_subScoreTextPrefab, GameRoot);
         if (o == null) return;
         var text = o.GetComponent<WorldText>() ?? o.GetComponentInChildren<WorldText>();
         if (text != null) text.Text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         o.Transform.LocalPosition = new Vector3(position.X, position.Y, 0.5f);
         _popups.Settle(o);
         var relay = AnimationEventListener.Get(o.Transform);
-        if (relay != null) relay.OnComplete = () => SceneObject.Destroy(o);
+        var sub = o.GetComponent<SubScoreText>();
+        if (relay != null) relay.OnComplete = sub != null ? sub.Removal : () => ThrownPool.Remove(o);
         o.GetComponent<Animator>()?.Play("TextAnimation");
     }
 

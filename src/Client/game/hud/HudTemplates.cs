@@ -69,7 +69,7 @@ public class PopTextAnimator : Component
         {
             _done = true;
             Owner.SendMessage("Complete");
-            if (DestroyAtEnd && Alive.Is(Owner)) SceneObject.Destroy(Owner);
+            if (DestroyAtEnd && Alive.Is(Owner)) ThrownPool.Remove(Owner); // back to its pool when it came from one
         }
     }
 

@@ -6,6 +6,16 @@ public static class ChineseNumerals
 {
     static readonly string[] Digits = { "", "一", "二", "三", "四", "五", "六", "七", "八", "九" };
 
+    static string[] sPoints;
+
+    /// <summary>"+n" for 0 to 99, made once (a combo is shown every few cuts in a frenzy).</summary>
+    public static string Points(int n)
+    {
+        if (n < 0 || n > 99) return string.Format("+{0}", n);
+        sPoints ??= Enumerable.Range(0, 100).Select(i => string.Format("+{0}", i)).ToArray();
+        return sPoints[n];
+    }
+
     public static string[] Build()
     {
         var a = new string[100];
@@ -27,6 +37,8 @@ public class ComboText : Component
     public WorldText TextPoint;
     public WorldText TextDesc;
     readonly string[] _cnText = ChineseNumerals.Build();
+    // Each combo line made once: a frenzy shows one every few cuts.
+    readonly string[] _comboLines = new string[100];
 #pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
     Animation _animation;
 #pragma warning restore CS0169
@@ -45,8 +57,9 @@ public class ComboText : Component
     public void SetCombo(int num, Vector3 position)
     {
         Owner.SetActive(true);
-        if (TextPoint != null) TextPoint.Text = string.Format("+{0}", num);
-        if (TextDesc != null) TextDesc.Text = _cnText[Math.Clamp(num, 1, 99)] + "连斩!";
+        if (TextPoint != null) TextPoint.Text = ChineseNumerals.Points(num);
+        int n = Math.Clamp(num, 1, 99);
+        if (TextDesc != null) TextDesc.Text = _comboLines[n] ??= _cnText[n] + "连斩!";
         Transform.Position = position;
         var p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
@@ -55,7 +68,7 @@ public class ComboText : Component
     public void AnimationComplete() => GameUIManager.Instance.RestoreComboText(this);
 }
 
-/// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation.</summary>
+/// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation (back to its pool).</summary>
 public class CriticalText : Component
 {
     public WorldText TextPoint;
@@ -90,7 +103,7 @@ public class CriticalText : Component
         Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
     }
 
-    public void AnimationComplete() => SceneObject.Destroy(Owner);
+    public void AnimationComplete() => ThrownPool.Remove(Owner);
 }
 
 /// <summary>The blitz text: the level's bonus and word.</summary>
@@ -117,17 +130,24 @@ public class BlitzText : Component
     public void ShowBlitz(int level)
     {
         int l = Clamp(level);
-        if (TextPoint != null) TextPoint.Text = string.Format("+{0}", _score[l]);
+        if (TextPoint != null) TextPoint.Text = ChineseNumerals.Points(_score[l]);
         if (TextDesc != null) TextDesc.Text = _cnText[l];
         Transform.LocalPosition = new Vector3(0, 0, 19);
     }
 }
 
-/// <summary>A floating score number that removes its object after one second at the latest.</summary>
+/// <summary>
+/// A floating score number that removes its object after one second at the latest (back to its
+/// pool when it came from one; a reused one counts its second from its new start).
+/// </summary>
 public class SubScoreText : Component
 {
     public WorldText ScoreText;
     float _elapsed;
+    EventVoidDelegate _removal;
+
+    /// <summary>Removes the number: the one callback its animation's end is given, made once.</summary>
+    public EventVoidDelegate Removal => _removal ??= () => ThrownPool.Remove(Owner);
 
     protected override void OnCreate()
     {
@@ -135,10 +155,12 @@ public class SubScoreText : Component
         _elapsed = 0;
     }
 
+    protected override void OnRestart() => _elapsed = 0;
+
     protected override void OnUpdate()
     {
         _elapsed += Time.DeltaTime;
-        if (_elapsed > 1.0f) SceneObject.Destroy(Owner);
+        if (_elapsed > 1.0f) ThrownPool.Remove(Owner);
     }
 }
 

@@ -42,6 +42,9 @@ public class ScoreManager : Component
     /// <summary>Ends the blitz at once (screen clear).</summary>
     public void ClearBlitz() => _blitzFruit?.ClearBlitz();
 
+    // "Combo{n}Fruit" for the combo sizes that have a sound of their own (3 to 9), named once.
+    static readonly string[] sComboSounds = Enumerable.Range(0, 10).Select(i => string.Format("Combo{0}Fruit", i)).ToArray();
+
     public void CheckCombo()
     {
         if (Time.TimeSinceSceneLoad - _lastHitTime <= ComboTime) return;
@@ -52,7 +55,7 @@ public class ScoreManager : Component
             ui.AddScore(n);
             ui.SetCombo(n, new Vector3(_lastPosition.X, _lastPosition.Y, 0));
             _blitzFruit?.Combo(n);
-            AudioManager.Instance.PlaySound(SoundData.GetAudio(string.Format("Combo{0}Fruit", Math.Min(9, n))));
+            AudioManager.Instance.PlaySound(SoundData.GetAudio(sComboSounds[Math.Min(9, n)]));
         }
         _comboCount = 0;
     }

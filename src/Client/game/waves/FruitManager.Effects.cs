@@ -5,8 +5,8 @@ using Engine;
 /// <summary>
 /// Slice effects of a cut object: slash mark, splash, splat and juice in the fruit's colour, or
 /// the blue crossed marks and star juice of a critical hit. Every effect is a child of the
-/// director and removes itself by its template's own rules; effects without particle systems of
-/// their own come back from the recycler's pools and start again as new ones. A missing template
+/// director and removes itself by its template's own rules; effects (and the explosions of bombs)
+/// come back from the recycler's pools and start again as new ones. A missing template
 /// or texture was logged once when it was loaded; the effect is then left out.
 /// </summary>
 public partial class FruitManager
@@ -83,7 +83,8 @@ public partial class FruitManager
         if (!mBlasts.TryGetValue(type, out var tpl))
             mBlasts[type] = tpl = Resources.Exists<Template>(FruitArt.BlastFolder + type) ? Resources.Load<Template>(FruitArt.BlastFolder + type) : null;
         if (tpl == null) return Color.White;
-        var blast = SceneObject.Instantiate(tpl, new Vector3(position.X, position.Y, position.Z - 2), Quaternion.Identity, Transform);
+        var blast = ThrownPool.Instance.TakeAnew(tpl, Transform);
+        blast?.Transform.SetPositionAndRotation(new Vector3(position.X, position.Y, position.Z - 2), Quaternion.Identity);
         var color = blast?.GetComponent<BlastColor>()?.Color ?? Color.White;
         ShowSplat(false, (position.X * 97f + position.Y * 57f) % 360f, position, Vector3.One, new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f, 1f));
         return color;
@@ -213,7 +214,7 @@ public partial class FruitManager
     public void AddBananaStarPartical(Transform tran)
     {
         if (_bananaStarParticlePrefab == null || !Alive.Is(tran)) return;
-        SceneObject.Instantiate(_bananaStarParticlePrefab, tran);
+        ThrownPool.Instance.TakeAnew(_bananaStarParticlePrefab, tran);
     }
 
     public Template GetCriticalParticle() => _criticalParticlePrefab;

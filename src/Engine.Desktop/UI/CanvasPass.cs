@@ -295,6 +295,8 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
         AddQuad(tex, x0, y0, x1, y1, u0, v0, u1, v1, c, true);
     }
 
+    readonly TextLayout mOverlayLayout = new();
+
     void AddOverlayItem(OverlayItem it)
     {
         var st = it.Style ?? GuiStyle.Label();
@@ -314,7 +316,7 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
         s.Wrap = st.WordWrap;
         s.RichText = false;
         s.Rect = new Rect(0, 0, Math.Max(0, r.Width - pad * 2), Math.Max(0, r.Height - pad * 2));
-        var layout = TextGenerator.Generate(it.Text, s);
+        var layout = TextGenerator.Generate(it.Text, s, mOverlayLayout);   // read at once, so one layout serves every item
         foreach (var q in layout.Quads)
         {
             if (!q.Visible || !Font.TryGetAtlasGlyph(q.Codepoint, st.FontSize, out var ag)) continue;

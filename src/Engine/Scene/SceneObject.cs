@@ -9,7 +9,33 @@ namespace Engine;
 /// </summary>
 public sealed class SceneObject
 {
-    public string Name;
+    string mName;
+    string mNameStem;
+    int mNameNumber;
+
+    /// <summary>The object's name. A numbered name (<see cref="SetNumberedName"/>) is written out the first time it is read.</summary>
+    public string Name
+    {
+        get
+        {
+            if (mName == null && mNameStem != null) mName = string.Concat(mNameStem, "_", mNameNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return mName;
+        }
+        set { mName = value; mNameStem = null; }
+    }
+
+    /// <summary>
+    /// Names the object "<paramref name="stem"/>_<paramref name="number"/>" without making the
+    /// string until something reads <see cref="Name"/>: objects launched by the hundred and
+    /// reused from pools are named at every launch, and hardly any of those names is ever read.
+    /// </summary>
+    public void SetNumberedName(string stem, int number)
+    {
+        mName = null;
+        mNameStem = stem ?? "";
+        mNameNumber = number;
+    }
+
     public string Tag = "";
     /// <summary>Marked as not moving (batching and baked lighting may rely on it).</summary>
     public bool IsStatic;

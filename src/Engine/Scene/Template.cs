@@ -17,5 +17,20 @@ public sealed class Template
 
     public SceneObject Build() => mBuild();
 
+    string mLeafName;
+    /// <summary>The last part of <see cref="Path"/> (after its last '/'), made once.</summary>
+    public string LeafName
+    {
+        get
+        {
+            if (mLeafName == null)
+            {
+                int slash = Path.LastIndexOf('/');
+                mLeafName = slash >= 0 ? Path.Substring(slash + 1) : Path;
+            }
+            return mLeafName;
+        }
+    }
+
     public override string ToString() => Path;
 }

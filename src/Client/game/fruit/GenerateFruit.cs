@@ -38,7 +38,7 @@ public class GenerateFruit
 
         var obj = ThrownPool.Instance.Take(info.FruitWhole, _fruitRoot, out bool reused);
         if (obj == null) return null;
-        obj.Name = string.Format("{0}_{1}", TemplateName(info.FruitWhole), Num);
+        obj.SetNumberedName(TemplateName(info.FruitWhole), Num);
         Num++;
         obj.Transform.LocalScale = Vector3.One * (row?.Scale ?? 1f);
         var whole = reused ? obj.GetComponent<FruitWhole>() ?? obj.AddComponent<FruitWhole>() : obj.AddComponent<FruitWhole>();
@@ -47,10 +47,5 @@ public class GenerateFruit
     }
 
     /// <summary>The last part of a template's path.</summary>
-    public static string TemplateName(Template t)
-    {
-        var p = t?.Path ?? "";
-        int slash = p.LastIndexOf('/');
-        return slash >= 0 ? p.Substring(slash + 1) : p;
-    }
+    public static string TemplateName(Template t) => t?.LeafName ?? "";
 }

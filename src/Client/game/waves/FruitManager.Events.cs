@@ -273,7 +273,7 @@ public partial class FruitManager
         }
         var o = SceneObject.Instantiate(info.FruitWhole, slot);
         if (o == null) return null;
-        o.Name = string.Format("{0}_{1}", global::GenerateFruit.TemplateName(info.FruitWhole), _generateFruit.Num);
+        o.SetNumberedName(global::GenerateFruit.TemplateName(info.FruitWhole), _generateFruit.Num);
         _generateFruit.Num++;
         o.Transform.LocalScale = Vector3.One * (info.FruitTypeTableItem?.Scale ?? 1f);
         var whole = o.AddComponent<FruitWhole>();

@@ -20,6 +20,9 @@ public static class World
     internal static readonly List<Routine> sRoutines = new();
     static readonly List<SceneObject> sDestroyQueue = new();
     static readonly List<Component> sComponentDestroyQueue = new();
+    static readonly List<SceneObject> sObjectsDestroying = new();
+    static readonly List<Component> sComponentsDestroying = new();
+    static bool sProcessingDestroys;
     static readonly List<(SceneObject obj, double at)> sDelayedDestroys = new();
     internal static readonly List<SceneLoadOperation> sAsyncLoads = new();
     internal static Scene sActiveScene = new("Untitled");
@@ -284,12 +287,24 @@ public static class World
         // Destroys asked for by destroy callbacks are done in the same pass.
         for (int guard = 0; guard < 8 && (sDestroyQueue.Count > 0 || sComponentDestroyQueue.Count > 0); guard++)
         {
-            var comps = sComponentDestroyQueue.ToArray();
-            sComponentDestroyQueue.Clear();
-            foreach (var c in comps) DestroyComponentNow(c);
-            var objs = sDestroyQueue.ToArray();
-            sDestroyQueue.Clear();
-            foreach (var o in objs) DestroyNow(o);
+            // Destroyed from a copy: what the callbacks queue waits for the next round. The copies
+            // are kept for the next frame unless a callback got here again through a scene load.
+            bool outer = !sProcessingDestroys;
+            sProcessingDestroys = true;
+            try
+            {
+                var comps = outer ? sComponentsDestroying : new List<Component>();
+                comps.Clear(); comps.AddRange(sComponentDestroyQueue);
+                sComponentDestroyQueue.Clear();
+                for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i]);
+                comps.Clear();
+                var objs = outer ? sObjectsDestroying : new List<SceneObject>();
+                objs.Clear(); objs.AddRange(sDestroyQueue);
+                sDestroyQueue.Clear();
+                for (int i = 0; i < objs.Count; i++) DestroyNow(objs[i]);
+                objs.Clear();
+            }
+            finally { if (outer) sProcessingDestroys = false; }
         }
     }
 
@@ -441,6 +456,7 @@ public static class World
         foreach (var o in sObjects) { o.mDestroyed = true; foreach (var c in o.mComponents) c.mDestroyed = true; }
         sObjects.Clear(); sComponents.Clear(); sRoutines.Clear();
         sDestroyQueue.Clear(); sComponentDestroyQueue.Clear(); sDelayedDestroys.Clear(); sAsyncLoads.Clear();
+        sObjectsDestroying.Clear(); sComponentsDestroying.Clear(); sProcessingDestroys = false;
         sActiveScene = new Scene("Untitled");
         sFixedAccumulator = 0; sDeadComponents = 0; sDeadObjects = 0;
         PhysicsStep = null; FrameEnded = null;

@@ -97,6 +97,19 @@ public sealed class AudioManager
         return v;
     }
 
+    /// <summary>
+    /// Stops the sound-channel voice with that id, fading over <paramref name="fadeOutSeconds"/>
+    /// when above 0; false when it has ended or never was. Unlike <see cref="GetSound"/> it hands
+    /// no voice out, so the voice is used again for a later sound once it has ended.
+    /// </summary>
+    public bool StopSoundById(int id, float fadeOutSeconds = 0)
+    {
+        if (!mSounds.TryGetValue(id, out var v)) return false;
+        if (fadeOutSeconds > 0) v.FadeOutTime = fadeOutSeconds;
+        v.Stop();
+        return true;
+    }
+
     /// <summary>Ends every sound-channel voice at once (music goes on).</summary>
     public void StopAllSounds()
     {

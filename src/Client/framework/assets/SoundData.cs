@@ -38,11 +38,6 @@ namespace PemoClient
         /// <paramref name="fadeOutSeconds"/> when above 0; an id that is not playing does nothing.
         /// </summary>
         public static void StopSound(this AudioManager manager, int id, float fadeOutSeconds)
-        {
-            var audio = manager?.GetSound(id);
-            if (audio == null) return;
-            if (fadeOutSeconds > 0) audio.FadeOutTime = fadeOutSeconds;
-            audio.Stop();
-        }
+            => manager?.StopSoundById(id, fadeOutSeconds);
     }
 }

@@ -169,6 +169,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_numbered_name_reads_as_stem_and_number_until_it_is_named_again()
+    {
+        var o = new SceneObject("first");
+        o.SetNumberedName("apple", 7);
+        Assert.Equal("apple_7", o.Name);
+        Assert.Same(o, SceneObject.Find("apple_7"));
+        Assert.Same(o.Name, o.Name); // written out once
+        o.SetNumberedName("apple", 8);
+        Assert.Equal(("apple_8", "apple_8"), (o.Name, o.ToString()));
+        Assert.Null(SceneObject.Find("apple_7"));
+        o.Name = "plain";
+        Assert.Equal("plain", o.Name);
+        o.SetNumberedName("pear", 0);
+        Assert.Equal("pear_0", SceneObject.Instantiate(o).Name);
+    }
+
+    [Fact]
     public void Scene_load_happens_at_end_of_frame_and_survivors_stay()
     {
         SceneManager.Register("One");

@@ -80,6 +80,23 @@ public class AudioManagerTests
         Assert.Equal(new[] { id }, Rec.Stopped());
     }
 
+    [Theory]
+    [InlineData(0f, 0f, false)]   // at once
+    [InlineData(1f, 0.5f, true)]  // half-way through its fade: still heard, at half gain
+    public void Stopping_by_id_ends_the_voice_at_once_or_after_its_fade(float fade, float after, bool heard)
+    {
+        int id = mAudio.PlaySoundLoop(Clip("loop", 1f));
+        Assert.True(mAudio.StopSoundById(id, fade));
+        Headless.RunFor(after);
+        Assert.Equal(heard, Rec.IsPlaying(id));
+        if (heard) Assert.InRange(Rec.GainOf(id), 0.4f, 0.6f);
+        Headless.RunFor(fade + 0.05f);
+        Assert.False(Rec.IsPlaying(id));
+        Assert.Equal(new[] { id }, Rec.Stopped());
+        Assert.False(mAudio.StopSoundById(id));
+        Assert.False(mAudio.StopSoundById(AudioManager.NoVoice));
+    }
+
     [Fact]
     public void Fades_run_on_real_time_even_when_game_time_stands_still()
     {

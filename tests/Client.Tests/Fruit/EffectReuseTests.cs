@@ -88,13 +88,10 @@ public class EffectReuseTests
     [InlineData("juice")]
     public void A_reused_effect_plays_as_a_new_one_does(string name)
     {
-        var (built, builtReused) = Play(name, fresh: true);
-        var (again, againReused) = Play(name, fresh: false);
+        var built = Play(name, fresh: true);
+        var again = Play(name, fresh: false);
 
-        Assert.False(builtReused);
-        Assert.True(againReused);
-        Assert.Equal("gone", built[^1]);
-        Assert.Equal(built.Count, again.Count);
-        for (int i = 0; i < built.Count; i++) Assert.True(built[i] == again[i], $"frame {i}:\n new    {built[i]}\n reused {again[i]}");
+        Assert.Equal("gone", built.frames[^1]);
+        ReplayAssert.SameAsNew(built, again);
     }
 }

@@ -71,13 +71,10 @@ public class ReuseTests
     [InlineData(EFruitPath.Drop, false)]
     public void A_reused_apple_and_its_halves_fly_as_new_ones_do(EFruitPath path, bool critical)
     {
-        var (built, builtReused) = Play(path, critical, fresh: true);
-        var (again, againReused) = Play(path, critical, fresh: false);
+        var built = Play(path, critical, fresh: true);
+        var again = Play(path, critical, fresh: false);
 
-        Assert.False(builtReused);
-        Assert.True(againReused);
-        Assert.Equal(built.Count, again.Count);
-        for (int i = 0; i < built.Count; i++) Assert.True(built[i] == again[i], $"frame {i}:\n new    {built[i]}\n reused {again[i]}");
+        ReplayAssert.SameAsNew(built, again);
     }
 
     /// <summary>
@@ -123,14 +120,11 @@ public class ReuseTests
     [InlineData(true)]
     public void A_reused_bomb_flies_and_sparks_as_a_new_one_does(bool struck)
     {
-        var (built, builtReused) = PlayBomb(struck, fresh: true);
-        var (again, againReused) = PlayBomb(struck, fresh: false);
+        var built = PlayBomb(struck, fresh: true);
+        var again = PlayBomb(struck, fresh: false);
 
-        Assert.False(builtReused);
-        Assert.True(againReused);
-        Assert.Contains(built, l => l.StartsWith("False")); // the flight ended within the frames followed
-        Assert.Equal(built.Count, again.Count);
-        for (int i = 0; i < built.Count; i++) Assert.True(built[i] == again[i], $"frame {i}:\n new    {built[i]}\n reused {again[i]}");
+        Assert.Contains(built.frames, l => l.StartsWith("False")); // the flight ended within the frames followed
+        ReplayAssert.SameAsNew(built, again);
     }
 
     [Fact]

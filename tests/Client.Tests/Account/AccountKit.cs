@@ -21,7 +21,8 @@ public sealed class LiveServer : IDisposable
     public LiveServer()
     {
         Directory.CreateDirectory(Folder);
-        Host = AccountServerHost.Start(0, Path.Combine(Folder, "accounts.db"), log: l => { lock (ServerLog) ServerLog.Add(l); });
+        // The server reckons ages from the same clock the test sets, never from the machine's date.
+        Host = AccountServerHost.Start(0, Path.Combine(Folder, "accounts.db"), today: () => Time.Now, log: l => { lock (ServerLog) ServerLog.Add(l); });
     }
 
     public void Dispose() { Host.Dispose(); try { Directory.Delete(Folder, true); } catch { } }

@@ -165,7 +165,6 @@ public class SceneTests
         SceneObject.Destroy(h2.Owner);
         Headless.Step(20);
         Assert.Equal(new[] { "first@7", "second@8" }, h2.Log); // it ran in the destroy frame, then died
-        Headless.FrameTime = 1f / 60f;
     }
 
     [Fact]

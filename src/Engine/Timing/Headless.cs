@@ -7,14 +7,16 @@ namespace Engine;
 public static class Headless
 {
     public static ScriptedInput Input { get; private set; } = new();
-    public static float FrameTime = 1f / 60f;
+    /// <summary>Length of one stepped frame; <see cref="Reset"/> puts it back to 1/60 s.</summary>
+    public static float FrameTime = DefaultFrameTime;
+    public const float DefaultFrameTime = 1f / 60f;
     public static string Folder { get; private set; }
 
     static bool sCleanUpAtExit;
 
     /// <summary>
-    /// Forgets the world and points the data folders at a new temporary folder. The folder of the
-    /// previous reset is removed, and the last one when the process exits.
+    /// Forgets the world, frames back to 1/60 s, and points the data folders at a new temporary
+    /// folder. The folder of the previous reset is removed, and the last one when the process exits.
     /// </summary>
     public static string Reset(int seed = 12345, string packagedFolder = null)
     {
@@ -35,6 +37,7 @@ public static class Headless
         Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
         Application.DataPath = packagedFolder ?? Path.Combine(AppContext.BaseDirectory, "Resources");
         Rng.Seed(seed);
+        FrameTime = DefaultFrameTime;
         Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
         Input = new ScriptedInput();
         Engine.Input.SetSource(Input);

@@ -89,7 +89,7 @@ public class EnergyFormationTests : EventFixture
     [InlineData(6, 1, 3)]
     public void Formation_templates_fly_their_slots_across_the_screen_and_raise_complete_once(int id, int groups, int bombs)
     {
-        GameKit.Reset();
+        NewWorld();
         var t = Resources.Load<Template>("Fruit/Formation/" + id + "/CleanFormation");
         Assert.NotNull(t);
         var o = SceneObject.Instantiate(t);

@@ -7,16 +7,10 @@ namespace Client.Tests.Events;
 /// <summary>A running game of the arcade mode (4), stepped at a fixed 10 ms, its sounds recorded.</summary>
 public abstract class EventFixture : IDisposable
 {
-    readonly float mOldFrame = Headless.FrameTime;
     protected const float Dt = 0.01f;
     protected const float Tol = 1.5f * Dt;
 
-    protected EventFixture() { Headless.FrameTime = Dt; }
-    public void Dispose()
-    {
-        Headless.FrameTime = mOldFrame;
-        RestoreMode();
-    }
+    public void Dispose() => RestoreMode();
 
     // The table rows are shared by every test: the cases change the mode row, so it is put back.
     static GameModeTableItem sSaved, sRow;
@@ -34,6 +28,13 @@ public abstract class EventFixture : IDisposable
         sRow = null;
     }
 
+    /// <summary>A fresh world with no game, its frames <see cref="Dt"/> long.</summary>
+    protected static void NewWorld()
+    {
+        GameKit.Reset();
+        Headless.FrameTime = Dt;
+    }
+
     protected static FruitGameData Data => FruitGameData.Instance;
     protected static GameModeTableItem Mode => FruitGameData.Instance.GameMode;
     protected static AudioRecorder Audio => AudioManager.Instance.Recorder;
@@ -44,6 +45,7 @@ public abstract class EventFixture : IDisposable
     {
         RestoreMode();
         GameKit.NewGame(gameId: 4);
+        Headless.FrameTime = Dt;
         SaveMode();
         AudioManager.Instance.Backend = new AudioRecorder();
         Headless.Step();

@@ -16,21 +16,17 @@ public class OverlayTests
     public void Fps_label_shows_zero_until_more_than_a_second_passed()
     {
         Headless.FrameTime = 0.25f;
-        try
-        {
-            var o = new SceneObject("entry");
-            o.AddComponent<FPSMonitor>();
-            Headless.Step(4); // exactly 1 s: not more than the window
-            var label = Overlay.Render().Single();
-            Assert.Equal("FPS: 0", label.Text);
-            Assert.Equal(new Rect(0, 730, 100, 50), label.Rect);
-            Assert.Equal(new Color(1f, 0.5f, 0f, 1f), label.Style.TextColor);
-            Assert.Equal(14, label.Style.FontSize);
-            Assert.Null(label.Style.Background);
-            Headless.Step(1); // 5 frames in 1.25 s
-            Assert.Equal("FPS: 4", Overlay.Render().Single().Text);
-        }
-        finally { Headless.FrameTime = 1f / 60f; }
+        var o = new SceneObject("entry");
+        o.AddComponent<FPSMonitor>();
+        Headless.Step(4); // exactly 1 s: not more than the window
+        var label = Overlay.Render().Single();
+        Assert.Equal("FPS: 0", label.Text);
+        Assert.Equal(new Rect(0, 730, 100, 50), label.Rect);
+        Assert.Equal(new Color(1f, 0.5f, 0f, 1f), label.Style.TextColor);
+        Assert.Equal(14, label.Style.FontSize);
+        Assert.Null(label.Style.Background);
+        Headless.Step(1); // 5 frames in 1.25 s
+        Assert.Equal("FPS: 4", Overlay.Render().Single().Text);
     }
 
     static Logger MakeLogger(int mode, int level)

@@ -10,7 +10,7 @@ public class GameFlowTests : HudFixture
     [Fact]
     public void Ready_at_zero_go_at_one_play_at_two()
     {
-        TestWorld.Reset();
+        NewWorld();
         if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
         SceneManager.LoadImmediate("Game");
         Preferences.SetInt("gameid", 1);

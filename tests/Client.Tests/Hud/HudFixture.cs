@@ -5,15 +5,15 @@ using PemoClient;
 namespace Client.Tests.Hud;
 
 /// <summary>A game of one mode in the "Game" scene with its HUD, stepped at a fixed 10 ms.</summary>
-public abstract class HudFixture : IDisposable
+public abstract class HudFixture
 {
-    readonly float mOldFrame = Headless.FrameTime;
     protected const float Dt = 0.01f;
 
-    protected HudFixture() { Headless.FrameTime = Dt; }
-    public void Dispose()
+    /// <summary>A fresh world whose frames are <see cref="Dt"/> long (the next test's reset puts them back).</summary>
+    protected static void NewWorld()
     {
-        Headless.FrameTime = mOldFrame;
+        TestWorld.Reset();
+        Headless.FrameTime = Dt;
     }
 
     protected static FruitGameData Data => FruitGameData.Instance;
@@ -25,7 +25,7 @@ public abstract class HudFixture : IDisposable
     /// </summary>
     protected static GameUIManager StartGame(int mode = 1, Action beforeHud = null, bool keepPaused = true)
     {
-        TestWorld.Reset();
+        NewWorld();
         AudioManager.Instance.Backend = new AudioRecorder();
         if (!SceneManager.IsRegistered("Game")) SceneManager.Register("Game");
         SceneManager.LoadImmediate("Game");

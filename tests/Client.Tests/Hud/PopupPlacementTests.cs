@@ -9,7 +9,6 @@ public class PopupPlacementTests : HudFixture, IDisposable
     // Each case's world (and its folder) is made by StartGame; the folder goes with the case.
     void IDisposable.Dispose()
     {
-        Dispose();
         Preferences.Close();
         Directory.Delete(Headless.Folder, true);
     }

@@ -12,7 +12,6 @@ public class PopupReuseTests : HudFixture, IDisposable
 {
     void IDisposable.Dispose()
     {
-        Dispose();
         Preferences.Close();
         Directory.Delete(Headless.Folder, true);
     }

@@ -264,9 +264,9 @@ public class ScoreTests : HudFixture
     {
         StartGame();
         var clock = SceneObject.FindObjectOfType<TimeText>();
-        var old = Headless.FrameTime;
         Headless.FrameTime = 0.25f;
-        try { Scenario.To(at); } finally { Headless.FrameTime = old; }
+        Scenario.To(at);
+        Headless.FrameTime = Dt;
         Headless.Step();
         Assert.Equal(shown, clock.timeText.Content);
     }

@@ -16,7 +16,6 @@ public sealed class FrameClock : IClock
 /// <summary>The log-in check, the play-time ticker and the absence check on a fake clock.</summary>
 public class MinorsRulesTests : PanelFixture
 {
-    readonly float mOldFrame = Headless.FrameTime;
     readonly UserDataManager S = UserDataManager.GetInstance();
     readonly List<string> Toasts = new(), Scenes = new();
 
@@ -28,8 +27,6 @@ public class MinorsRulesTests : PanelFixture
         SceneManager.SceneLoaded += s => Scenes.Add(s.Name);
         S.StartCoroutine = null; // uploads are not sent here
     }
-
-    public override void Dispose() { Headless.FrameTime = mOldFrame; base.Dispose(); }
 
     static readonly DateTime June1 = new(2026, 6, 1, 0, 0, 0);
 

@@ -5,7 +5,7 @@ namespace Client.Tests.Motion;
 
 public class GameRootTests
 {
-    public GameRootTests() { Headless.Reset(); GameContent.RegisterAll(); Headless.FrameTime = 1f / 60f; }
+    public GameRootTests() { Headless.Reset(); GameContent.RegisterAll(); }
 
     static GameManager NewGame(int w = 1334, int h = 750)
     {

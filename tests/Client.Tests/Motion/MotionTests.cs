@@ -9,7 +9,6 @@ public class MotionTests
     {
         Headless.Reset();
         GameContent.RegisterAll();
-        Headless.FrameTime = 1f / 60f;
         SceneObject.Instantiate(Resources.Load<Template>(GameArt.CurveManagerPath));
     }
 

@@ -5,8 +5,7 @@ namespace Client.Tests.Motion;
 
 public class RelayTests
 {
-    public RelayTests() { Headless.Reset();
-        GameContent.RegisterAll(); Headless.FrameTime = 1f / 60f; }
+    public RelayTests() { Headless.Reset(); GameContent.RegisterAll(); }
 
     [Fact]
     public void An_event_at_a_mark_calls_the_relays_callback_once()

@@ -7,18 +7,21 @@ namespace Client.Tests.Toolkit;
 /// <summary>The tween helpers as timed scenarios: moves, turns, scales, colours, fades and the sprite-frame animation.</summary>
 public class TweenHelperTests : IDisposable
 {
+    const float Frame = 0.025f;
+
     public TweenHelperTests()
     {
         TestWorld.Reset();
         TextGenerator.Source = null;
-        Headless.FrameTime = 0.025f;
+        Headless.FrameTime = Frame;
     }
 
-    public void Dispose() { Headless.FrameTime = 1f / 60f; TestWorld.Cleanup(); }
+    public void Dispose() => TestWorld.Cleanup();
 
     static Assets.AssetWorld FrameWorld()
     {
         var w = new Assets.AssetWorld();
+        Headless.FrameTime = Frame; // the world's reset put it back to 1/60 s
         w.Bundle("ui/anim.ab", null, ("sheet", "texture", null, "{\"maker\":\"bar\",\"width\":64,\"height\":64}"),
             ("ui_atlas_desc", "atlas", "a.json",
              "{\"textures\":[\"sheet\"],\"sprites\":[" +

@@ -16,7 +16,6 @@ public sealed class UpdateWorld : IDisposable
     public readonly DeviceWorld World;
     public readonly string Tree;
     public readonly UpdateServerHost Server;
-    readonly float mFrameTime = Headless.FrameTime;
 
     public UpdateWorld(float frameTime = 1f / 60f)
     {
@@ -39,7 +38,6 @@ public sealed class UpdateWorld : IDisposable
     {
         ResDownloadMgr.Shutdown();
         Server.Dispose();
-        Headless.FrameTime = mFrameTime;
         AssetPathCache.Instance.CloseDB();
         World.Dispose();
     }

@@ -4,15 +4,13 @@ using Engine;
 
 namespace Engine.Tests.Animation;
 
-public class TweenTests : IDisposable
+public class TweenTests
 {
     public TweenTests()
     {
         Headless.Reset();
         Headless.FrameTime = 0.01f;
     }
-
-    public void Dispose() => Headless.FrameTime = 1f / 60f;
 
     float mAlpha = 1f;
     readonly List<string> mLog = new();

@@ -5,7 +5,7 @@ namespace Engine.Tests.Rendering;
 
 public class RenderingTests
 {
-    public RenderingTests() { Headless.Reset(); Headless.FrameTime = 1f / 60f; Screen.SetSize(1334, 750); }
+    public RenderingTests() { Headless.Reset(); Screen.SetSize(1334, 750); }
 
     static Camera GameCamera(int w = 1334, int h = 750)
     {
@@ -156,7 +156,7 @@ public class RenderingTests
 
 public class CurveAndAnimationTests
 {
-    public CurveAndAnimationTests() { Headless.Reset(); Headless.FrameTime = 1f / 60f; }
+    public CurveAndAnimationTests() { Headless.Reset(); }
 
     [Fact]
     public void Curves_pass_through_keys_follow_tangents_and_hold_their_ends()
@@ -241,7 +241,7 @@ public class CurveAndAnimationTests
 
 public class ParticleTests
 {
-    public ParticleTests() { Headless.Reset(); Headless.FrameTime = 1f / 60f; }
+    public ParticleTests() { Headless.Reset(); }
 
     static ParticleSystem Burst(int count, float life)
     {

@@ -96,25 +96,21 @@ public class DragKeysAndInvokeTests : IDisposable
     public void Calls_by_name_run_on_game_time_and_stop_when_cancelled_or_disabled()
     {
         Headless.FrameTime = 0.05f;
-        try
-        {
-            var c = new SceneObject("caller").AddComponent<Caller>();
-            c.Invoke("Ping", 0.1f);
-            c.InvokeRepeating("Ping", 0.2f, 0.2f);
-            Headless.RunFor(0.65f);
-            Assert.Equal(new[] { "ping 0.1", "ping 0.2", "ping 0.4", "ping 0.6" }, Calls);
-            c.CancelInvoke("Ping");
-            Assert.False(c.IsInvoking("Ping"));
-            c.InvokeRepeating("Ping", 0.1f, 0.1f);
-            Headless.RunFor(0.1f);
-            c.Enabled = false;
-            Headless.RunFor(0.5f);
-            Assert.Equal(5, Calls.Count);
-            c.Enabled = true;
-            c.Invoke("Boom", 0f); // a throwing call is logged, the frame goes on
-            c.Invoke("NoSuchMethod", 0f);
-            Headless.Step();
-        }
-        finally { Headless.FrameTime = 1f / 60f; }
+        var c = new SceneObject("caller").AddComponent<Caller>();
+        c.Invoke("Ping", 0.1f);
+        c.InvokeRepeating("Ping", 0.2f, 0.2f);
+        Headless.RunFor(0.65f);
+        Assert.Equal(new[] { "ping 0.1", "ping 0.2", "ping 0.4", "ping 0.6" }, Calls);
+        c.CancelInvoke("Ping");
+        Assert.False(c.IsInvoking("Ping"));
+        c.InvokeRepeating("Ping", 0.1f, 0.1f);
+        Headless.RunFor(0.1f);
+        c.Enabled = false;
+        Headless.RunFor(0.5f);
+        Assert.Equal(5, Calls.Count);
+        c.Enabled = true;
+        c.Invoke("Boom", 0f); // a throwing call is logged, the frame goes on
+        c.Invoke("NoSuchMethod", 0f);
+        Headless.Step();
     }
 }

@@ -23,23 +23,19 @@ public class HudWidgetTests
         tw.OnComplete = () => done = true;
         Assert.Equal(Tweens.DefaultEase, tw.Ease);
         Headless.FrameTime = 0.05f;
-        try
-        {
-            Headless.Step(10); // 0.5 s: OutQuad is at 3/4
-            Assert.Equal(5f, v, 3);
-            Headless.Step(12);
-            Assert.Equal(6f, v);
-            Assert.True(done);
-            Assert.Equal(0, Tweens.RunningCount);
+        Headless.Step(10); // 0.5 s: OutQuad is at 3/4
+        Assert.Equal(5f, v, 3);
+        Headless.Step(12);
+        Assert.Equal(6f, v);
+        Assert.True(done);
+        Assert.Equal(0, Tweens.RunningCount);
 
-            var killed = Tweens.To(() => v, x => v = x, 0f, 1f);
-            Headless.Step(2);
-            killed.Kill();
-            float at = v;
-            Headless.Step(10);
-            Assert.Equal(at, v);
-        }
-        finally { Headless.FrameTime = 1f / 60f; }
+        var killed = Tweens.To(() => v, x => v = x, 0f, 1f);
+        Headless.Step(2);
+        killed.Kill();
+        float at = v;
+        Headless.Step(10);
+        Assert.Equal(at, v);
     }
 
     [Fact]

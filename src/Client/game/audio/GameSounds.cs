@@ -1,24 +1,10 @@
 using Engine;
 
 /// <summary>
-/// The game's sounds, made in code and registered as resources under "Sound/NAME". Every clip is
-/// generated from its name alone (same name, same samples) on its first load; the resource
-/// loader caches it. Besides the fixed names in <see cref="Names"/>, any name is accepted: its
-/// family is chosen from the name (see <see cref="FamilyOf"/>), and a name of no family gets a
-/// neutral hit, so no sound name is ever missing (a name is letters, digits, '_' and '-'). A WAV file under Resources/Sound wins over the
-/// generated clip of the same name.
-/// <para>Families, tested in this order (case-insensitive "contains" unless said otherwise):
-/// the exact names "GameStart", "endgame", "Froze", "Frenzy", "Double", "EnergyPower",
-/// "Minefield", "BigFruit", "GreateWave"; a name starting with "Combo" (the first number in it,
-/// 3 to 9, sets the pitch: "Combo3Fruit" to "Combo9Fruit"); "Lobby"/"Music"/"Bgm" (the looping
-/// lobby tune); "Minefield" (loop); "Fuse"/"Hiss" (bomb fuse loop); "Bomb"/"Explo"/"Boom"
-/// (explosion); a name starting with "Mine" (mine clank and blast); "Launch"/"Whoosh"/"Throw"
-/// (launch whoosh); "Move"/"Fly"/"Flight" (soft air loop); "Click"/"Button" or a name starting
-/// with "UI_" (button click); then "Start", "GameOver"/"End", "Freeze"/"Ice", "Frenzy",
-/// "Double", "Energy", "BigFruit", "Wave"; anything else is a fruit hit. A hit is big for
-/// "Big"/"Watermelon"/"Melon"/"Pineapple"/"Coconut"/..., crisp for "Crisp"/"Apple"/"Pear"/...,
-/// soft for "Soft"/"Banana"/"Peach"/"Strawberry"/...; other "Fruit_Hit_" names pick one of the
-/// three from the name, and names of no family get the crisp hit.</para>
+/// The game's sounds, made in code and registered under "Sound/NAME": every clip comes from its
+/// name alone (same name, same samples) on its first load. Any well-formed name is accepted and
+/// given the family <see cref="FamilyOf"/> reads from it, so no sound a script or table names is
+/// ever missing; a WAV file under Resources/Sound wins over the generated clip of its name.
 /// </summary>
 public static class GameSounds
 {
@@ -67,7 +53,7 @@ public static class GameSounds
 
     static bool Has(string s, string part) => s.Contains(part, StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>Which kind of sound a name makes.</summary>
+    /// <summary>Which kind of sound a name makes: the exact names first, then the first word found (order matters: "Minefield" before "Mine"); anything else is a fruit hit.</summary>
     public static Family FamilyOf(string name)
     {
         name ??= "";

@@ -46,4 +46,7 @@ public static class Artifacts
             }
         return n;
     }
+
+    /// <summary>A colour test on channels from 0 to 1, as <see cref="Count"/> takes it.</summary>
+    public static Func<byte, byte, byte, bool> InUnits(Func<float, float, float, bool> test) => (r, g, b) => test(r / 255f, g / 255f, b / 255f);
 }

@@ -68,15 +68,6 @@ public class BladeTrailScreens
         return (moving, still, updates);
     }
 
-    /// <summary>Pixels matching a colour test.</summary>
-    static int Count(StbImageSharp.ImageResult img, Func<float, float, float, bool> test)
-    {
-        int n = 0;
-        for (int i = 0; i < img.Data.Length; i += 4)
-            if (test(img.Data[i] / 255f, img.Data[i + 1] / 255f, img.Data[i + 2] / 255f)) n++;
-        return n;
-    }
-
     static bool Background(float r, float g, float b) => MathF.Abs(r - 0.16f) < 0.04f && MathF.Abs(g - 0.1f) < 0.04f && MathF.Abs(b - 0.07f) < 0.04f;
     static bool White(float r, float g, float b) => r > 0.85f && g > 0.85f && b > 0.85f;
 
@@ -85,15 +76,15 @@ public class BladeTrailScreens
     {
         var (moving, still, updates) = Slash(0);
         var img = Artifacts.Load(moving);
-        int white = Count(img, White);
-        int cyan = Count(img, (r, g, b) => b > 0.55f && g > 0.45f && b > r + 0.15f);
+        int white = Artifacts.Count(img, Artifacts.InUnits(White));
+        int cyan = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => b > 0.55f && g > 0.45f && b > r + 0.15f));
         Assert.True(white > 1500, "white core pixels: " + white);
         Assert.True(cyan > 800, "cyan glow pixels: " + cyan);
         // Each moving frame updated the ribbon's buffers in place instead of uploading it again.
         Assert.True(updates >= StrokeFrames - 3, "in-place updates: " + updates);
 
         var rest = Artifacts.Load(still);
-        int other = Count(rest, (r, g, b) => !Background(r, g, b));
+        int other = Artifacts.Count(rest, Artifacts.InUnits((r, g, b) => !Background(r, g, b)));
         Assert.True(other < 20, "pixels off the background after holding still: " + other);
     }
 
@@ -102,9 +93,9 @@ public class BladeTrailScreens
     {
         var (moving, _, _) = Slash(1);
         var img = Artifacts.Load(moving);
-        int flame = Count(img, (r, g, b) => r > 0.85f && g > 0.35f && g < 0.9f && b < 0.45f);
-        int red = Count(img, (r, g, b) => r > 0.4f && g < 0.25f && b < 0.15f && r > 2.2f * g);
-        int cyan = Count(img, (r, g, b) => b > r + 0.15f);
+        int flame = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => r > 0.85f && g > 0.35f && g < 0.9f && b < 0.45f));
+        int red = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => r > 0.4f && g < 0.25f && b < 0.15f && r > 2.2f * g));
+        int cyan = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => b > r + 0.15f));
         Assert.True(flame > 1500, "orange-yellow pixels: " + flame);
         Assert.True(red > 150, "red edge pixels: " + red);
         Assert.Equal(0, cyan);
@@ -115,9 +106,9 @@ public class BladeTrailScreens
     {
         var (moving, _, _) = Slash(2);
         var img = Artifacts.Load(moving);
-        int ice = Count(img, (r, g, b) => b > 0.7f && b > r + 0.2f);
-        int white = Count(img, (r, g, b) => r > 0.85f && g > 0.9f && b > 0.9f);
-        int orange = Count(img, (r, g, b) => r > 0.6f && r > b + 0.3f);
+        int ice = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => b > 0.7f && b > r + 0.2f));
+        int white = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => r > 0.85f && g > 0.9f && b > 0.9f));
+        int orange = Artifacts.Count(img, Artifacts.InUnits((r, g, b) => r > 0.6f && r > b + 0.3f));
         Assert.True(ice > 1500, "icy blue pixels: " + ice);
         Assert.True(white > 300, "white core pixels: " + white);
         Assert.Equal(0, orange);

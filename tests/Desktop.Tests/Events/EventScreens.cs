@@ -57,14 +57,6 @@ public class EventScreens
         return shots;
     }
 
-    static int Count(StbImageSharp.ImageResult img, Func<float, float, float, bool> test)
-    {
-        int n = 0;
-        for (int i = 0; i < img.Data.Length; i += 4)
-            if (test(img.Data[i] / 255f, img.Data[i + 1] / 255f, img.Data[i + 2] / 255f)) n++;
-        return n;
-    }
-
     [Theory]
     [InlineData(481)] // the line
     [InlineData(482)] // the V, then the ring
@@ -76,7 +68,7 @@ public class EventScreens
             90, 144 + 130, 144 + 200);
         foreach (var s in shots) Assert.True(Artifacts.DistinctColours(Artifacts.Load(s)) > 300, s);
         var title = Artifacts.Load(shots[0]);
-        Assert.True(Count(title, (r, g, b) => r > 0.9f && g > 0.6f && b < 0.4f) > 1500, "golden title pixels");
+        Assert.True(Artifacts.Count(title, Artifacts.InUnits((r, g, b) => r > 0.9f && g > 0.6f && b < 0.4f)) > 1500, "golden title pixels");
     }
 
     [Theory]
@@ -90,7 +82,7 @@ public class EventScreens
             () => { for (int i = 0; i < 3; i++) MinefieldManager.Instance.IncreaseMineCount(); },
             75, 138 + 60);
         var text = Artifacts.Load(shots[0]);
-        Assert.True(Count(text, (r, g, b) => r > 0.75f && g < 0.35f && b < 0.3f) > 800, "red title pixels");
+        Assert.True(Artifacts.Count(text, Artifacts.InUnits((r, g, b) => r > 0.75f && g < 0.35f && b < 0.3f)) > 800, "red title pixels");
         Assert.True(Artifacts.DistinctColours(Artifacts.Load(shots[1])) > 300);
     }
 
@@ -102,13 +94,7 @@ public class EventScreens
             12, 75);
         var img = Artifacts.Load(shots[1]);
         // Frost at the edges: light icy pixels along the left border.
-        int frost = 0;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = 0; x < 20; x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (img.Data[i + 2] > 200 && img.Data[i + 1] > 170) frost++;
-            }
+        int frost = Artifacts.Count(img, (r, g, b) => b > 200 && g > 170, x1: 20);
         Assert.True(frost > img.Height * 5, "icy edge pixels: " + frost);
     }
 }

@@ -83,18 +83,6 @@ public class PresentationScreens
         return whole;
     }
 
-    static int Count(ImageResult img, Func<int, int, int, bool> test, int x0 = 0, int x1 = int.MaxValue)
-    {
-        int n = 0;
-        for (int y = 0; y < img.Height; y++)
-            for (int x = Math.Max(0, x0); x < Math.Min(img.Width, x1); x++)
-            {
-                int i = (y * img.Width + x) * 4;
-                if (test(img.Data[i], img.Data[i + 1], img.Data[i + 2])) n++;
-            }
-        return n;
-    }
-
     [Fact]
     public void Fruit_with_stems_close_up_from_above()
     {
@@ -139,8 +127,8 @@ public class PresentationScreens
     {
         var img = Shoot("window-" + width + "x" + height, width, height, null, 40, scene);
         // No bars of the camera's clear colour (49, 77, 121) at the sides.
-        static bool Slate(int r, int g, int b) => Math.Abs(r - 49) < 8 && Math.Abs(g - 77) < 8 && Math.Abs(b - 121) < 8;
-        int edge = Count(img, Slate, 0, 12) + Count(img, Slate, img.Width - 12);
+        static bool Slate(byte r, byte g, byte b) => Math.Abs(r - 49) < 8 && Math.Abs(g - 77) < 8 && Math.Abs(b - 121) < 8;
+        int edge = Artifacts.Count(img, Slate, 0, 0, 12) + Artifacts.Count(img, Slate, img.Width - 12);
         Assert.True(edge < img.Height * 24 / 20, "clear-colour pixels at the sides: " + edge);
     }
 

@@ -65,9 +65,6 @@ public class HudWindowTests
         Assert.True(File.Exists(shot), "no screenshot written");
     }
 
-    static int Count(StbImageSharp.ImageResult img, int x0, int y0, int x1, int y1, Func<byte, byte, byte, bool> pred)
-        => Artifacts.Count(img, pred, x0, y0, x1, y1);
-
     [Fact]
     public void Classic_hud_over_the_night_sky_shows_score_and_lives()
     {
@@ -81,14 +78,14 @@ public class HudWindowTests
         });
         // the ready text in the middle of the screen during the first second
         var first = Artifacts.Load(ready);
-        Assert.True(Count(first, first.Width / 2 - 200, first.Height / 2 - 160, first.Width / 2 + 200, first.Height / 2 + 60, (r, g, b) => r > 220 && g > 170 && b < 200) > 500, "no ready text");
+        Assert.True(Artifacts.Count(first, (r, g, b) => r > 220 && g > 170 && b < 200, first.Width / 2 - 200, first.Height / 2 - 160, first.Width / 2 + 200, first.Height / 2 + 60) > 500, "no ready text");
         var img = Artifacts.Load(shot);
         int w = img.Width;
         // yellow-orange score digits in the top-left panel
-        Assert.True(Count(img, 80, 10, 330, 110, (r, g, b) => r > 200 && g > 120 && b < 90) > 300, "no score digits");
+        Assert.True(Artifacts.Count(img, (r, g, b) => r > 200 && g > 120 && b < 90, 80, 10, 330, 110) > 300, "no score digits");
         // one red cross lit among the lives at the top right
-        Assert.True(Count(img, w - 260, 10, w - 10, 90, (r, g, b) => r > 200 && g < 80 && b < 80) > 150, "no lit cross");
-        Assert.True(Count(img, w - 260, 10, w - 10, 90, (r, g, b) => r > 170 && g > 180 && b > 190) > 150, "no unlit crosses");
+        Assert.True(Artifacts.Count(img, (r, g, b) => r > 200 && g < 80 && b < 80, w - 260, 10, w - 10, 90) > 150, "no lit cross");
+        Assert.True(Artifacts.Count(img, (r, g, b) => r > 170 && g > 180 && b > 190, w - 260, 10, w - 10, 90) > 150, "no unlit crosses");
     }
 
     [Fact]
@@ -117,13 +114,13 @@ public class HudWindowTests
         var img = Artifacts.Load(shot);
         int w = img.Width;
         // double score is on: the main number is dark and the bucket's cyan number shows beside the minefield bar
-        Assert.True(Count(img, 80, 10, 330, 110, (r, g, b) => r < 60 && g < 60 && b < 60) > 300, "no score digits");
-        Assert.True(Count(img, 320, 90, 460, 175, (r, g, b) => b > 200 && g > 200 && r < 170) > 100, "no double-score bucket");
+        Assert.True(Artifacts.Count(img, (r, g, b) => r < 60 && g < 60 && b < 60, 80, 10, 330, 110) > 300, "no score digits");
+        Assert.True(Artifacts.Count(img, (r, g, b) => b > 200 && g > 200 && r < 170, 320, 90, 460, 175) > 100, "no double-score bucket");
         // the energy tube's cyan-blue fill at the top centre
-        Assert.True(Count(img, w / 2 - 260, 10, w / 2 + 300, 70, (r, g, b) => b > 200 && g > 120 && r < 150) > 2000, "no energy fill");
+        Assert.True(Artifacts.Count(img, (r, g, b) => b > 200 && g > 120 && r < 150, w / 2 - 260, 10, w / 2 + 300, 70) > 2000, "no energy fill");
         // the minefield bar's red fill under the score
-        Assert.True(Count(img, 60, 105, 320, 150, (r, g, b) => r > 180 && g < 110 && b < 90) > 400, "no mine fill");
+        Assert.True(Artifacts.Count(img, (r, g, b) => r > 180 && g < 110 && b < 90, 60, 105, 320, 150) > 400, "no mine fill");
         // the combo text's yellow-orange "+5" on the left of the field
-        Assert.True(Count(img, 200, 250, 520, 450, (r, g, b) => r > 220 && g > 120 && b < 90) > 200, "no combo text");
+        Assert.True(Artifacts.Count(img, (r, g, b) => r > 220 && g > 120 && b < 90, 200, 250, 520, 450) > 200, "no combo text");
     }
 }

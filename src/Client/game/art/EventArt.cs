@@ -475,41 +475,23 @@ public static class EventArt
         // The director turns the burst by Euler(-90, 0, 0); the emitter undoes it, so the jets rise straight up.
         var jet = SceneObject.Create("Jet", root.Transform);
         jet.Transform.LocalRotation = Quaternion.Inverse(MathEx.Euler(-90f, 0f, 0f));
-        var ps = jet.AddComponent<ParticleSystem>();
-        ps.Loop = false;
-        ps.Duration = 0.7f;
-        ps.RateOverTime = 220;
-        ps.Bursts = new[] { new ParticleBurst(0f, 70) };
-        ps.StartLifetime = new Vector2(0.9f, 1.5f);
-        ps.StartSpeed = new Vector2(6f, 12f);
-        ps.StartSize = new Vector2(0.1f, 0.3f);
-        ps.StartColor = new Color(0.35f, 0.7f, 1f, 0.75f);
-        ps.StartColorB = new Color(0.8f, 0.95f, 1f, 0.9f);
-        ps.ConeAngle = 16;
-        ps.ShapeRadius = 4.5f;
-        ps.GravityModifier = 0.9f;
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0.05f, 0.55f);
-        ps.SizeOverLifetime = Lin((0, 1f), (1f, 0.4f));
-        ps.MaxParticles = 400;
-        ps.SharedMaterial = new Material("Particles/Alpha Blended") { Name = "GreateWaveDrops", MainTexture = EffectArt.Droplet() };
+        new ParticleLook("Particles/Alpha Blended", EffectArt.Droplet(), "GreateWaveDrops")
+        {
+            Loop = false, Duration = 0.7f, Rate = 220, Burst = (70, 70),
+            Lifetime = new(0.9f, 1.5f), Speed = new(6f, 12f), Size = new(0.1f, 0.3f),
+            Color = new Color(0.35f, 0.7f, 1f, 0.75f), ColorB = new Color(0.8f, 0.95f, 1f, 0.9f),
+            Cone = 16, Radius = 4.5f, Gravity = 0.9f, Fade = (0.05f, 0.55f), Shrink = (1f, 0.4f), MaxParticles = 400,
+        }.AddTo(jet);
 
         // Glints riding on the spray.
         var glints = SceneObject.Create("Glints", root.Transform);
         glints.Transform.LocalRotation = jet.Transform.LocalRotation;
-        var gs = glints.AddComponent<ParticleSystem>();
-        gs.Loop = false;
-        gs.Duration = 0.6f;
-        gs.RateOverTime = 90;
-        gs.StartLifetime = new Vector2(0.7f, 1.2f);
-        gs.StartSpeed = new Vector2(7f, 13f);
-        gs.StartSize = new Vector2(0.15f, 0.35f);
-        gs.StartColor = new Color(0.85f, 0.97f, 1f, 1f);
-        gs.ConeAngle = 14;
-        gs.ShapeRadius = 4.5f;
-        gs.GravityModifier = 0.8f;
-        gs.ColorOverLifetime = Gradient.Fade(Color.White, 0.05f, 0.5f);
-        gs.MaxParticles = 120;
-        gs.SharedMaterial = new Material("Particles/Additive") { Name = "GreateWaveGlints", MainTexture = EffectArt.Star() };
+        new ParticleLook("Particles/Additive", EffectArt.Star(), "GreateWaveGlints")
+        {
+            Loop = false, Duration = 0.6f, Rate = 90,
+            Lifetime = new(0.7f, 1.2f), Speed = new(7f, 13f), Size = new(0.15f, 0.35f), Color = new Color(0.85f, 0.97f, 1f, 1f),
+            Cone = 14, Radius = 4.5f, Gravity = 0.8f, Fade = (0.05f, 0.5f), MaxParticles = 120,
+        }.AddTo(glints);
 
         var wave = SceneObject.Create("Swell", root.Transform);
         wave.Transform.LocalRotation = Quaternion.Inverse(MathEx.Euler(-90f, 0f, 0f));

@@ -445,20 +445,11 @@ public static class HudTemplates
     static SceneObject BuildFrenzyParticle()
     {
         var root = new SceneObject("FrenzyGenerateFruitParticle") { Layer = Layers.UI };
-        var ps = root.AddComponent<ParticleSystem>();
-        ps.PlayOnAwake = false;
-        ps.Loop = true;
-        ps.Duration = 1f;
-        ps.RateOverTime = 40;
-        ps.StartLifetime = new Vector2(0.5f, 0.9f);
-        ps.StartSpeed = new Vector2(300, 600);
-        ps.StartSize = new Vector2(16, 34);
-        ps.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
-        ps.StartColorB = new Color(1f, 0.35f, 0.1f, 1f);
-        ps.ConeAngle = 30;
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0.05f, 0.5f);
-        ps.MaxParticles = 120;
-        ps.SharedMaterial = new Material("Particles/Additive") { Name = "FrenzySpark", MainTexture = HudArt.Glow.Texture };
+        new ParticleLook("Particles/Additive", HudArt.Glow.Texture, "FrenzySpark")
+        {
+            PlayOnAwake = false, Rate = 40, Lifetime = new(0.5f, 0.9f), Speed = new(300, 600), Size = new(16, 34),
+            Color = new Color(1f, 0.85f, 0.3f, 1f), ColorB = new Color(1f, 0.35f, 0.1f, 1f), Cone = 30, Fade = (0.05f, 0.5f), MaxParticles = 120,
+        }.AddTo(root);
         return root;
     }
 }

@@ -106,48 +106,29 @@ public static class FruitEffectArt
         return new Color(1, 1, 1, Math.Clamp(s.A + (1 - d * 2.5f), 0, 1));
     }));
 
-    static ParticleSystem AddSystem(SceneObject o, string shader, Texture2D tex, string name)
-    {
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.SharedMaterial = new Material(shader) { Name = name, MainTexture = tex };
-        return ps;
-    }
+    const string Additive = "Particles/Additive", Blended = "Particles/Alpha Blended";
 
     /// <summary>A burst of juice: drops flung out of the cut with gravity, and a fine spray.</summary>
     public static SceneObject BuildJuice()
     {
         var root = new SceneObject("JuiceParticle");
-        var ps = AddSystem(root, "Particles/Alpha Blended", JuiceDrop(), "Juice");
-        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
-        ps.Bursts = new[] { new ParticleBurst(0, 16, 22) };
-        ps.StartLifetime = new Vector2(0.5f, 0.95f);
-        ps.StartSpeed = new Vector2(2.2f, 6f);
-        ps.StartSize = new Vector2(0.12f, 0.3f);
-        ps.StartRotation = new Vector2(-25, 25);
-        ps.ConeAngle = 70f;
-        ps.GravityModifier = 1.2f;
-        ps.Damping = 0.6f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.6f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.45f));
-        ps.StopAction = ParticleStopAction.Destroy;
-        ps.MaxParticles = 32;
+        new ParticleLook(Blended, JuiceDrop(), "Juice")
+        {
+            Loop = false, Duration = 0.1f, Rate = 0, Burst = (16, 22),
+            Lifetime = new(0.5f, 0.95f), Speed = new(2.2f, 6f), Size = new(0.12f, 0.3f), Rotation = new(-25, 25),
+            Cone = 70f, Gravity = 1.2f, Damping = 0.6f, World = true, Fade = (0, 0.6f), Shrink = (1f, 0.45f),
+            DestroyWhenDone = true, MaxParticles = 32,
+        }.AddTo(root);
         // A second, finer spray the other way along the cut.
         var spray = SceneObject.Create("Spray", root.Transform);
         spray.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
-        var ps2 = AddSystem(spray, "Particles/Alpha Blended", JuiceDrop(), "JuiceSpray");
-        ps2.Loop = false; ps2.Duration = 0.1f; ps2.RateOverTime = 0;
-        ps2.Bursts = new[] { new ParticleBurst(0, 10, 14) };
-        ps2.StartLifetime = new Vector2(0.35f, 0.7f);
-        ps2.StartSpeed = new Vector2(1.5f, 4.5f);
-        ps2.StartSize = new Vector2(0.06f, 0.16f);
-        ps2.ConeAngle = 80f;
-        ps2.GravityModifier = 1f;
-        ps2.Damping = 0.5f;
-        ps2.SimulationSpace = ParticleSimulationSpace.World;
-        ps2.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.5f);
-        ps2.StopAction = ParticleStopAction.Destroy;
-        ps2.MaxParticles = 16;
+        new ParticleLook(Blended, JuiceDrop(), "JuiceSpray")
+        {
+            Loop = false, Duration = 0.1f, Rate = 0, Burst = (10, 14),
+            Lifetime = new(0.35f, 0.7f), Speed = new(1.5f, 4.5f), Size = new(0.06f, 0.16f),
+            Cone = 80f, Gravity = 1f, Damping = 0.5f, World = true, Fade = (0, 0.5f),
+            DestroyWhenDone = true, MaxParticles = 16,
+        }.AddTo(spray);
         return root;
     }
 
@@ -162,56 +143,46 @@ public static class FruitEffectArt
         root.AddComponent<TimedDestroy>().Seconds = 1.3f; // the longest-lived part is done by then
         var hot = Mix(color, Color.White, 0.55f);
         var dark = Shade(color, 0.35f);
-        var core = Burst(root, "Core", "Particles/Additive", Glow(), 3, 3, new(0.3f, 0.45f), new(0f, 0.3f), new(2.2f, 3f), hot, color, 0.35f);
-        core.SizeOverLifetime = AnimationCurve.Linear((0f, 0.6f), (1f, 1.3f));
-        var sparks = Burst(root, "Sparks", "Particles/Additive", Spark(), 26, 32, new(0.35f, 0.8f), new(4f, 9f), new(0.12f, 0.3f), hot, color, 0.4f);
-        sparks.Damping = 1.6f; sparks.GravityModifier = 0.3f;
-        sparks.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.3f));
-        var drops = Burst(root, "Juice", "Particles/Alpha Blended", JuiceDrop(), 14, 18, new(0.6f, 1.1f), new(2f, 5.5f), new(0.14f, 0.32f), color, Shade(color, 0.7f), 0.6f);
-        drops.GravityModifier = 1.2f; drops.Damping = 0.5f;
-        var smoke = Burst(root, "Smoke", "Particles/Alpha Blended", Glow(), 6, 8, new(0.7f, 1.1f), new(0.4f, 1.2f), new(0.9f, 1.5f),
-            new Color(dark.R, dark.G, dark.B, 0.55f), new Color(0.15f, 0.15f, 0.17f, 0.45f), 0.7f);
-        smoke.Damping = 0.8f;
-        smoke.SizeOverLifetime = AnimationCurve.Linear((0f, 0.7f), (1f, 1.6f));
+        Burst(root, "Core", new(Additive, Glow(), root.Name + "Core")
+        {
+            Burst = (3, 3), Lifetime = new(0.3f, 0.45f), Speed = new(0f, 0.3f), Size = new(2.2f, 3f), Color = hot, ColorB = color, Fade = (0, 0.35f),
+            Shrink = (0.6f, 1.3f), MaxParticles = 3,
+        });
+        Burst(root, "Sparks", new(Additive, Spark(), root.Name + "Sparks")
+        {
+            Burst = (26, 32), Lifetime = new(0.35f, 0.8f), Speed = new(4f, 9f), Size = new(0.12f, 0.3f), Color = hot, ColorB = color, Fade = (0, 0.4f),
+            Damping = 1.6f, Gravity = 0.3f, Shrink = (1f, 0.3f), MaxParticles = 32,
+        });
+        Burst(root, "Juice", new(Blended, JuiceDrop(), root.Name + "Juice")
+        {
+            Burst = (14, 18), Lifetime = new(0.6f, 1.1f), Speed = new(2f, 5.5f), Size = new(0.14f, 0.32f), Color = color, ColorB = Shade(color, 0.7f), Fade = (0, 0.6f),
+            Gravity = 1.2f, Damping = 0.5f, MaxParticles = 18,
+        });
+        Burst(root, "Smoke", new(Blended, Glow(), root.Name + "Smoke")
+        {
+            Burst = (6, 8), Lifetime = new(0.7f, 1.1f), Speed = new(0.4f, 1.2f), Size = new(0.9f, 1.5f),
+            Color = new Color(dark.R, dark.G, dark.B, 0.55f), ColorB = new Color(0.15f, 0.15f, 0.17f, 0.45f), Fade = (0, 0.7f),
+            Damping = 0.8f, Shrink = (0.7f, 1.6f), MaxParticles = 8,
+        });
         return root;
     }
 
     /// <summary>A one-shot burst in every direction on a child of <paramref name="parent"/>, removed when done.</summary>
-    static ParticleSystem Burst(SceneObject parent, string name, string shader, Texture2D tex, int min, int max, Vector2 life, Vector2 speed, Vector2 size, Color a, Color b, float fadeFrom)
-    {
-        var ps = AddSystem(SceneObject.Create(name, parent.Transform), shader, tex, parent.Name + name);
-        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
-        ps.Bursts = new[] { new ParticleBurst(0, min, max) };
-        ps.StartLifetime = life; ps.StartSpeed = speed; ps.StartSize = size;
-        ps.ConeAngle = 180f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartColor = a; ps.StartColorB = b;
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, fadeFrom);
-        ps.StopAction = ParticleStopAction.Destroy;
-        ps.MaxParticles = max;
-        return ps;
-    }
+    static void Burst(SceneObject parent, string name, ParticleLook look)
+        => (look with { Loop = false, Duration = 0.1f, Rate = 0, Cone = 180f, World = true, DestroyWhenDone = true }).AddTo(SceneObject.Create(name, parent.Transform));
 
     /// <summary>A ring of stars bursting out of a critical cut.</summary>
     public static SceneObject BuildCritical()
     {
         var root = new SceneObject("CriticalParticle");
-        var ps = AddSystem(root, "Particles/Additive", StarSmall(), "Critical");
-        ps.Loop = false; ps.Duration = 0.1f; ps.RateOverTime = 0;
-        ps.Bursts = new[] { new ParticleBurst(0, 12, 16) };
-        ps.StartLifetime = new Vector2(0.45f, 0.85f);
-        ps.StartSpeed = new Vector2(1.5f, 4f);
-        ps.StartSize = new Vector2(0.25f, 0.5f);
-        ps.AngularVelocity = new Vector2(-240, 240);
-        ps.ConeAngle = 180f;
-        ps.Damping = 0.15f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartColor = new Color(1f, 0.95f, 0.55f, 1f);
-        ps.StartColorB = new Color(0.55f, 0.8f, 1f, 1f);
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.5f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.2f));
-        ps.StopAction = ParticleStopAction.Destroy;
-        ps.MaxParticles = 24;
+        new ParticleLook(Additive, StarSmall(), "Critical")
+        {
+            Loop = false, Duration = 0.1f, Rate = 0, Burst = (12, 16),
+            Lifetime = new(0.45f, 0.85f), Speed = new(1.5f, 4f), Size = new(0.25f, 0.5f), Spin = new(-240, 240),
+            Cone = 180f, Damping = 0.15f, World = true,
+            Color = new Color(1f, 0.95f, 0.55f, 1f), ColorB = new Color(0.55f, 0.8f, 1f, 1f), Fade = (0, 0.5f), Shrink = (1f, 0.2f),
+            DestroyWhenDone = true, MaxParticles = 24,
+        }.AddTo(root);
         return root;
     }
 
@@ -219,20 +190,13 @@ public static class FruitEffectArt
     public static SceneObject BuildBananaStars()
     {
         var root = new SceneObject("BananaStarParticle");
-        var ps = AddSystem(root, "Particles/Additive", StarSmall(), "BananaStars");
-        ps.Loop = true; ps.Duration = 1f; ps.RateOverTime = 26;
-        ps.StartLifetime = new Vector2(0.4f, 0.7f);
-        ps.StartSpeed = new Vector2(0.1f, 0.6f);
-        ps.StartSize = new Vector2(0.14f, 0.34f);
-        ps.AngularVelocity = new Vector2(-120, 120);
-        ps.ConeAngle = 180f;
-        ps.ShapeRadius = 0.35f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartColor = new Color(1f, 0.92f, 0.4f, 1f);
-        ps.StartColorB = new Color(1f, 1f, 0.85f, 1f);
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.4f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.25f));
-        ps.MaxParticles = 40;
+        new ParticleLook(Additive, StarSmall(), "BananaStars")
+        {
+            Rate = 26, Lifetime = new(0.4f, 0.7f), Speed = new(0.1f, 0.6f), Size = new(0.14f, 0.34f), Spin = new(-120, 120),
+            Cone = 180f, Radius = 0.35f, World = true,
+            Color = new Color(1f, 0.92f, 0.4f, 1f), ColorB = new Color(1f, 1f, 0.85f, 1f), Fade = (0, 0.4f), Shrink = (1f, 0.25f),
+            MaxParticles = 40,
+        }.AddTo(root);
         return root;
     }
 
@@ -241,28 +205,19 @@ public static class FruitEffectArt
     {
         var o = SceneObject.Create("FuseSparks", parent);
         o.Transform.LocalPosition = localTip;
-        var ps = AddSystem(o, "Particles/Additive", Spark(), "FuseSparks");
-        ps.Loop = true; ps.Duration = 1f; ps.RateOverTime = 45;
-        ps.StartLifetime = new Vector2(0.15f, 0.4f);
-        ps.StartSpeed = new Vector2(0.8f, 2.2f);
-        ps.StartSize = new Vector2(0.06f, 0.16f);
-        ps.ConeAngle = 70f;
-        ps.GravityModifier = 0.25f;
-        ps.SimulationSpace = ParticleSimulationSpace.World;
-        ps.StartColor = color;
-        ps.StartColorB = new Color(1f, 1f, 0.8f, 1f);
-        ps.ColorOverLifetime = Gradient.Fade(Color.White, 0, 0.3f);
-        ps.SizeOverLifetime = AnimationCurve.Linear((0f, 1f), (1f, 0.3f));
-        ps.MaxParticles = 40;
+        new ParticleLook(Additive, Spark(), "FuseSparks")
+        {
+            Rate = 45, Lifetime = new(0.15f, 0.4f), Speed = new(0.8f, 2.2f), Size = new(0.06f, 0.16f),
+            Cone = 70f, Gravity = 0.25f, World = true,
+            Color = color, ColorB = new Color(1f, 1f, 0.8f, 1f), Fade = (0, 0.3f), Shrink = (1f, 0.3f),
+            MaxParticles = 40,
+        }.AddTo(o);
         var flick = SceneObject.Create("FuseGlow", o.Transform);
-        var g = AddSystem(flick, "Particles/Additive", Glow(), "FuseGlow");
-        g.Loop = true; g.Duration = 1f; g.RateOverTime = 20;
-        g.StartLifetime = new Vector2(0.1f, 0.18f);
-        g.StartSpeed = new Vector2(0f, 0.05f);
-        g.StartSize = new Vector2(0.35f, 0.55f);
-        g.SimulationSpace = ParticleSimulationSpace.Local;
-        g.StartColor = new Color(color.R, color.G, color.B, 0.7f);
-        g.MaxParticles = 6;
+        new ParticleLook(Additive, Glow(), "FuseGlow")
+        {
+            Rate = 20, Lifetime = new(0.1f, 0.18f), Speed = new(0f, 0.05f), Size = new(0.35f, 0.55f),
+            Color = new Color(color.R, color.G, color.B, 0.7f), MaxParticles = 6,
+        }.AddTo(flick);
     }
 }
 

@@ -414,37 +414,26 @@ public sealed class SceneObject
     {
         if (!Alive.Is(original)) { Log.Warning("Instantiate: original is gone"); return null; }
         var map = new Dictionary<object, object>();
-        var copy = CloneTree(original, map);
-        foreach (var kv in map)
-            if (kv.Value is Component cc && kv.Key is Component oc && cc is not Engine.Transform)
-                RemapFields(cc, map);
+        // The copies with their originals, in tree order (an object's components, then its children's).
+        var cloned = new List<(Component Copy, Component Original)>();
+        var copy = CloneTree(original, map, cloned);
+        foreach (var (cc, _) in cloned) if (cc is not Engine.Transform) RemapFields(cc, map);
         if (parent != null) copy.Transform.SetParent(parent, false);
         else if (original.Transform.mParent != null) copy.Transform.SetParent(original.Transform.mParent, false);
         // Run creation after the whole tree exists so components see their children.
-        var created = new List<Component>();
-        CollectComponents(copy, created);
-        foreach (var c in created)
-        {
-            var orig = map.FirstOrDefault(kv => kv.Value == c).Key as Component;
+        foreach (var (c, orig) in cloned)
             try { c.CallOnCloned(orig); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnCloned", e); }
-        }
-        foreach (var c in created)
+        foreach (var (c, _) in cloned)
         {
             World.RegisterComponent(c);
             c.mCreated = true;
             try { c.CallOnCreate(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnCreate", e); }
         }
-        foreach (var c in created) if (!c.mDestroyed && c.IsActiveAndEnabled) World.CallEnabled(c);
+        foreach (var (c, _) in cloned) if (!c.mDestroyed && c.IsActiveAndEnabled) World.CallEnabled(c);
         return copy;
     }
 
-    static void CollectComponents(SceneObject o, List<Component> into)
-    {
-        for (int i = 1; i < o.mComponents.Count; i++) into.Add(o.mComponents[i]);
-        foreach (var ch in o.Transform.mChildren) CollectComponents(ch.mOwner, into);
-    }
-
-    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map)
+    static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component Copy, Component Original)> cloned)
     {
         var o = new SceneObject(src.Name);
         o.Tag = src.Tag; o.mLayer = src.mLayer; o.mActiveSelf = src.mActiveSelf; o.IsStatic = src.IsStatic;
@@ -461,11 +450,12 @@ public sealed class SceneObject
             cc.mEnabledCalled = false; cc.mDestroyed = false; cc.mRoutines = null;
             o.mComponents.Add(cc);
             map[sc] = cc;
+            cloned.Add((cc, sc));
         }
         foreach (var ch in src.Transform.mChildren)
         {
             if (ch.mOwner.mDestroyed) continue;
-            var cch = CloneTree(ch.mOwner, map);
+            var cch = CloneTree(ch.mOwner, map, cloned);
             cch.Transform.SetParent(o.Transform, false);
             cch.Transform.LocalPosition = ch.LocalPosition;
             cch.Transform.LocalRotation = ch.LocalRotation;

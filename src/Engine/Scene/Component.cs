@@ -3,8 +3,8 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
-/// Base of everything attached to a <see cref="SceneObject"/>. Each timing word maps to one
-/// overridable method; adding a component runs <see cref="OnCreate"/> inside the add call.
+/// Base of everything attached to a <see cref="SceneObject"/>. Each callback of the world's frame
+/// is one overridable method; adding a component runs <see cref="OnCreate"/> inside the add call.
 /// </summary>
 public abstract partial class Component
 {
@@ -39,7 +39,7 @@ public abstract partial class Component
 
     public bool IsActiveAndEnabled => mEnabled && !mDestroyed && mOwner != null && mOwner.ActiveInHierarchy;
 
-    // ---- timing words ----
+    // ---- callbacks ----
     /// <summary>At creation (inside the add call).</summary>
     protected virtual void OnCreate() { }
     /// <summary>When enabled (after creation when the object is active, and on each re-enable).</summary>
@@ -91,7 +91,7 @@ public abstract partial class Component
     internal void CallOnCloned(Component original) => OnCloned(original);
     internal void CallOnRestart() => OnRestart();
 
-    /// <summary>Whether this type overrides the given timing method (lets the loop skip empty calls).</summary>
+    /// <summary>False for a type whose per-frame callbacks do nothing (the frame loop skips its calls).</summary>
     internal virtual bool WantsUpdate => true;
 
     // ---- routines ----

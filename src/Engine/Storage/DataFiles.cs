@@ -59,6 +59,28 @@ public static class DataFiles
         MakePrivate(path);
     }
 
+    /// <summary>
+    /// Writes a whole file owner-only: under a temporary name made 0600, then renamed into
+    /// place, so the file is never seen half written nor open to others. Failures reach the caller.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] data)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+        try
+        {
+            using (var fs = new FileStream(temp, options)) fs.Write(data, 0, data.Length);
+            MakePrivate(temp); // a leftover temporary file keeps the mode it had
+            File.Move(temp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            throw;
+        }
+    }
+
     static void MakePrivate(string path)
     {
         try

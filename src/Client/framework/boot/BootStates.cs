@@ -447,6 +447,12 @@ namespace PemoClient
             mResLoadAllNum = 150;
             mFailShown = false;
             BootSteps.View.OpenView();
+            if (ResDownloadMgr.HasFailedUpdate)
+            {
+                // The player learns in one line that the game goes on with what it holds.
+                Log.Warning("the update did not complete (" + ResDownloadMgr.Instance.FailureReason + "); the game goes on with the resources it holds");
+                BootSteps.View.ShowNotice(ResDownloadMgr.UpdateFailedWords);
+            }
             Application.BackgroundLoadingPriority = ThreadPriority.Highest;
         }
 

@@ -15,7 +15,7 @@ public static class Inflation
     /// <summary>The most the entries of one archive may list together.</summary>
     public const long MaxArchiveBytes = 256L * 1024 * 1024;
     /// <summary>The most an inflated file list or script list may hold.</summary>
-    public const int MaxListBytes = 16 * 1024 * 1024;
+    public const int MaxListBytes = 4 * 1024 * 1024;
 
     /// <summary>Thrown when inflation passes its ceiling; the message names the ceiling.</summary>
     public sealed class LimitException : IOException
@@ -63,11 +63,34 @@ public static class Inflation
         return output.ToArray();
     }
 
+    static readonly uint[] sCrcTable = MakeCrcTable();
+
+    static uint[] MakeCrcTable()
+    {
+        var t = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint c = i;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            t[i] = c;
+        }
+        return t;
+    }
+
+    /// <summary>The zip format's CRC-32 (reflected, polynomial 0xEDB88320), fed in pieces; start at 0xFFFFFFFF, invert at the end.</summary>
+    static uint Crc32(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var b in data) crc = sCrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return crc;
+    }
+
     /// <summary>
     /// Whether bytes that begin like a zip archive read as one whose entries stay within their
     /// ceilings: each entry within <see cref="MaxEntryBytes"/> and no more than it lists, all of
     /// them within <see cref="MaxArchiveBytes"/>. Each entry is inflated and dropped piece by
-    /// piece, never kept. Bytes that are not a zip have nothing to inflate and pass.
+    /// piece, never kept, and must match the checksum it lists (a reader may stop at the listed
+    /// size, so an entry that would inflate past it reads as other bytes). Bytes that are not a
+    /// zip have nothing to inflate and pass.
     /// </summary>
     public static bool CheckZip(byte[] data, out string why)
     {
@@ -86,10 +109,15 @@ public static class Inflation
                 if (total > MaxArchiveBytes) throw new LimitException("the entries list more than " + MaxArchiveBytes + " bytes together");
                 using var s = entry.Open();
                 long got = 0;
+                uint crc = 0xFFFFFFFF;
                 int n;
                 while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+                {
                     if ((got += n) > entry.Length) throw new LimitException(what + " inflates past its listed " + entry.Length + " bytes");
+                    crc = Crc32(crc, buffer.AsSpan(0, n));
+                }
                 if (got != entry.Length) throw new InvalidDataException(what + " ends after " + got + " of its " + entry.Length + " bytes");
+                if (~crc != entry.Crc32) throw new LimitException(what + " does not inflate to the " + entry.Length + " bytes it lists (checksum differs)");
             }
             return true;
         }

@@ -17,7 +17,7 @@ namespace PemoClient
         /// <summary>The largest file a file list may name; a larger (or negative) size is a bad line.</summary>
         public const int MaxListedFileSize = 512 * 1024 * 1024;
         /// <summary>The most a fetched version, file list or script list may hold as it comes (compressed).</summary>
-        public const int MaxFetchedBytes = 8 * 1024 * 1024;
+        public const int MaxFetchedBytes = 4 * 1024 * 1024;
         /// <summary>The player's line on the loading screen when an update went wrong and the game goes on with what it holds.</summary>
         public const string UpdateFailedWords = "资源更新未完成，将使用已有资源继续游戏。";
         /// <summary>Changed or malformed file-list lines read per frame.</summary>

@@ -338,7 +338,9 @@ namespace PemoClient
             try { if (mResFinishList.Count > 0) task = mResFinishList.Dequeue(); }
             finally { mResFinishLockObj.Exit(); }
             if (task == null) return;
-            bool success = task.result && AssetPathCache.Instance.UpdateDBCache(task.bundleName, UpdatePaths.LocalPath(task.filePath), task.crc32.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            var local = UpdatePaths.LocalPath(task.filePath);
+            bool success = task.result && AssetPathCache.Instance.UpdateDBCache(task.bundleName, local, task.crc32.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            if (success) Log.Info("ResDownloader: " + task.bundleName + " written to " + local);
             Report(task.bundleName, success);
         }
     }

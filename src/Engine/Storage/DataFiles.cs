@@ -26,11 +26,30 @@ public static class DataFiles
 
     public static bool IsDamage(int sqliteErrorCode) => sqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
+    /// <summary>
+    /// Creates a folder and every missing folder above it owner-only (0700). The mode given to
+    /// the system's create call reaches only the last folder; the others would get the default.
+    /// </summary>
+    public static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        var full = Path.GetFullPath(folder);
+        var missing = new Stack<string>();
+        for (var d = full; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.Count > 0)
+        {
+            var d = missing.Pop();
+            try { Directory.CreateDirectory(d, FolderMode); }
+            catch (IOException) when (Directory.Exists(d)) { } // made meanwhile
+            if ((File.GetUnixFileMode(d) & ~FolderMode) != 0) File.SetUnixFileMode(d, FolderMode);
+        }
+    }
+
     /// <summary>Creates the folder owner-only, or makes an existing one so, with the files already in it.</summary>
     public static void SecureFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
-        if (!Directory.Exists(folder)) { Directory.CreateDirectory(folder, FolderMode); return; }
+        if (!Directory.Exists(folder)) { CreateFolder(folder); return; }
         try
         {
             if ((File.GetUnixFileMode(folder) & ~FolderMode) != 0) File.SetUnixFileMode(folder, FolderMode);

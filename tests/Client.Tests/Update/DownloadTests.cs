@@ -168,6 +168,10 @@ public class DownloadTests
         Assert.Equal(new[] { 1, 2, 3, 4, 4 }, seen);
         Assert.Equal(new[] { "w/c.ab ok", "w/a.ab ok", "w/b.ab ok", "w/none.ab failed" }, reports);
         Assert.Equal("w/a.ab", File.ReadAllText(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "w/a.ab"));
+        // The update's folder and the folders under it are made owner-only, every level of them.
+        if (!OperatingSystem.IsWindows())
+            foreach (var dir in new[] { UpdatePaths.Folder, UpdatePaths.Folder + "w" })
+                Assert.Equal(DataFiles.FolderMode, File.GetUnixFileMode(AssetConfig.PersistentDataPath + dir));
         Assert.Equal("9", AssetPathCache.Instance.GetFileCrc("w/b.ab"));
         Assert.Null(AssetPathCache.Instance.GetFileCrc("w/none.ab"));
     }

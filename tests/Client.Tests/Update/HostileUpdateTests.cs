@@ -120,7 +120,7 @@ public class HostileUpdateTests
         // Whatever the update wrote is the owner's alone.
         if (!OperatingSystem.IsWindows())
             foreach (var f in Directory.EnumerateFileSystemEntries(Path.Combine(data, UpdatePaths.Folder), "*", SearchOption.AllDirectories)
-                         .Concat(new[] { Path.Combine(data, "game2.ndb"), Path.Combine(data, "_list.db") }))
+                         .Concat(new[] { Path.Combine(data, UpdatePaths.Folder), Path.Combine(data, "game2.ndb"), Path.Combine(data, "_list.db") }))
                 Assert.Equal(Directory.Exists(f) ? DataFiles.FolderMode : DataFiles.FileMode, File.GetUnixFileMode(f));
     }
 

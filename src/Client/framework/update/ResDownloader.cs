@@ -188,8 +188,7 @@ namespace PemoClient
         static void MakeFolder(string dir)
         {
             if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return;
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else Directory.CreateDirectory(dir, DataFiles.FolderMode);
+            DataFiles.CreateFolder(dir);
         }
 
         void Report(string bundleName, bool success)

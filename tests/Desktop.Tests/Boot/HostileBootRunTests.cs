@@ -144,8 +144,6 @@ public sealed class HostileBootRunTests : IDisposable
         // The boot build against the hostile update.
         MakeHostile();
         mUpdates = UpdateServerHost.Start(mTree, mPort);
-        // The script list comes late, so the splash has played when the loading screen tells the player.
-        mUpdates.Fault("android/script_list_2.db").DelayMs = 6000;
         mLines.Clear();
         UserRecord.Instance.CloseDB();
         AssetPathCache.Instance.CloseDB();

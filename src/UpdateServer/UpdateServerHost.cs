@@ -113,36 +113,59 @@ public sealed class UpdateServerHost : IDisposable
             if (fault?.DelayMs > 0) await Task.Delay(fault.DelayMs, abort);
             if (fault?.Stall == true) { await Task.Delay(Timeout.Infinite, abort); return; }
 
-            byte[] body = fault?.Body ?? Answer(rel, ctx.Request.Query) ?? Read(rel);
-            if (body == null) { ctx.Response.StatusCode = 404; return; }
-            if (fault != null && body.Length > 0 && Interlocked.Increment(ref fault.Served) <= fault.CorruptCount)
-            {
-                body = (byte[])body.Clone();
-                body[0] ^= 0x5A;
-            }
-            int delta = fault?.BodyDelta ?? 0;
-            int length = Math.Max(0, body.Length + delta);
-            ctx.Response.StatusCode = 200;
-            ctx.Response.ContentType = "application/octet-stream";
-            ctx.Response.ContentLength = length;
-            var output = ctx.Response.Body;
-            int step = fault?.TrickleBytes > 0 ? fault.TrickleBytes : length;
-            for (int sent = 0; sent < length;)
-            {
-                if (fault != null && fault.TrickleBytes > 0 && fault.TrickleStopAfter >= 0 && sent >= fault.TrickleStopAfter)
-                {
-                    await Task.Delay(Timeout.Infinite, abort);
-                    return;
-                }
-                int n = Math.Min(step, length - sent);
-                await output.WriteAsync(Slice(body, sent, n), abort);
-                await output.FlushAsync(abort);
-                sent += n;
-                if (fault?.TrickleBytes > 0 && sent < length) await Task.Delay(fault.TrickleIntervalMs, abort);
-            }
+            byte[] bytes = fault?.Body ?? Answer(rel, ctx.Request.Query);
+            Stream body;
+            if (bytes != null) body = new MemoryStream(bytes, false);
+            else if ((body = Open(rel)) == null) { ctx.Response.StatusCode = 404; return; }
+            await using (body)
+                await Send(ctx, body, fault, abort);
         }
         catch (OperationCanceledException) { }
+        catch (IOException e) { mLog("update server: " + path + ": " + e.Message); }
         finally { Interlocked.Decrement(ref mOpen); }
+    }
+
+    /// <summary>Piece of a body read and sent at a time: a file is never held whole.</summary>
+    const int SendChunk = 64 * 1024;
+
+    /// <summary>
+    /// Sends a body from its stream, a piece at a time, with the faults of its path: the first
+    /// byte changed, fewer or more bytes than it holds (zeros past its end), a trickle that may stop.
+    /// </summary>
+    static async Task Send(HttpContext ctx, Stream body, UpdateFault fault, CancellationToken abort)
+    {
+        long size = body.Length;
+        bool corrupt = fault != null && size > 0 && Interlocked.Increment(ref fault.Served) <= fault.CorruptCount;
+        long length = Math.Max(0, size + (fault?.BodyDelta ?? 0));
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/octet-stream";
+        ctx.Response.ContentLength = length;
+        var output = ctx.Response.Body;
+        bool trickle = fault?.TrickleBytes > 0;
+        int step = trickle ? fault.TrickleBytes : SendChunk;
+        var buffer = new byte[Math.Min(step, SendChunk)];
+        for (long sent = 0; sent < length;)
+        {
+            if (trickle && fault.TrickleStopAfter >= 0 && sent >= fault.TrickleStopAfter)
+            {
+                await Task.Delay(Timeout.Infinite, abort);
+                return;
+            }
+            int n = (int)Math.Min(buffer.Length, length - sent);
+            int got = 0;
+            while (got < n)
+            {
+                int r = await body.ReadAsync(buffer.AsMemory(got, n - got), abort);
+                if (r <= 0) break;
+                got += r;
+            }
+            Array.Clear(buffer, got, n - got); // a long body goes on with zeros
+            if (corrupt && sent == 0) buffer[0] ^= 0x5A;
+            await output.WriteAsync(buffer.AsMemory(0, n), abort);
+            await output.FlushAsync(abort);
+            sent += n;
+            if (trickle && sent < length) await Task.Delay(fault.TrickleIntervalMs, abort);
+        }
     }
 
     /// <summary>
@@ -171,22 +194,34 @@ public sealed class UpdateServerHost : IDisposable
         return null;
     }
 
-    /// <summary>The bytes of [offset, offset + n) of the file, padded with zeros past its end (a long body).</summary>
-    static ReadOnlyMemory<byte> Slice(byte[] body, int offset, int n)
-    {
-        if (offset + n <= body.Length) return body.AsMemory(offset, n);
-        var part = new byte[n];
-        if (offset < body.Length) Array.Copy(body, offset, part, 0, body.Length - offset);
-        return part;
-    }
-
-    byte[] Read(string rel)
+    /// <summary>
+    /// The file at a path inside the folder, open for reading; none unless every step from the
+    /// folder down is a real folder and the last a regular file: a symbolic link, even one that
+    /// points back inside, is never followed.
+    /// </summary>
+    Stream Open(string rel)
     {
         if (rel.Length == 0) return null;
         var info = mFiles.GetFileInfo(rel);
         if (!info.Exists || info.IsDirectory || info.PhysicalPath == null) return null;
-        try { return File.ReadAllBytes(info.PhysicalPath); }
-        catch (IOException) { return null; }
+        var full = Path.GetFullPath(info.PhysicalPath);
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal)) return null;
+        var step = Root;
+        foreach (var part in full[rootWithSep.Length..].Split(Path.DirectorySeparatorChar))
+        {
+            step = Path.Combine(step, part);
+            FileSystemInfo node = new FileInfo(step);
+            if (!node.Exists) node = new DirectoryInfo(step);
+            if (!node.Exists || node.LinkTarget != null || (node.Attributes & FileAttributes.ReparsePoint) != 0)
+            {
+                mLog("update server: refused " + rel + " (a link or not a regular file)");
+                return null;
+            }
+        }
+        if (!File.Exists(full)) return null;
+        try { return new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, SendChunk, useAsync: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public void Stop()

@@ -10,8 +10,11 @@ public sealed class ServerTests : IDisposable
     readonly HttpClient mClient = new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(20) };
     static readonly byte[] File10 = Encoding.ASCII.GetBytes("0123456789");
 
-    public ServerTests()
+    readonly Xunit.Abstractions.ITestOutputHelper mOut;
+
+    public ServerTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        mOut = output;
         Directory.CreateDirectory(Path.Combine(mFolder, "android", "sub"));
         File.WriteAllBytes(Path.Combine(mFolder, "android", "versionx"), Encoding.ASCII.GetBytes("7"));
         File.WriteAllBytes(Path.Combine(mFolder, "android", "sub", "a.ab"), File10);
@@ -47,6 +50,59 @@ public sealed class ServerTests : IDisposable
         Assert.Equal(body, Encoding.ASCII.GetString(bytes));
         Assert.StartsWith("http://127.0.0.1:", mServer.BaseUrl);
         Assert.Contains(mServer.Requests, r => r.StartsWith("/" + rel.Split('?')[0]));
+    }
+
+    [Theory]
+    [InlineData("android/link-out")]
+    [InlineData("android/link-dir/outside-")]
+    [InlineData("android/link-in")]
+    public async Task A_symbolic_link_is_never_followed_even_one_that_stays_inside(string rel)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var outside = Path.Combine(Path.GetTempPath(), "outside-" + Path.GetFileName(mFolder));
+        File.CreateSymbolicLink(Path.Combine(mFolder, "android", "link-out"), outside);
+        Directory.CreateSymbolicLink(Path.Combine(mFolder, "android", "link-dir"), Path.GetTempPath());
+        File.CreateSymbolicLink(Path.Combine(mFolder, "android", "link-in"), Path.Combine(mFolder, "android", "sub", "a.ab"));
+        if (rel.EndsWith("outside-")) rel += Path.GetFileName(mFolder);
+        var (code, bytes) = await Get(rel);
+        Assert.Equal(HttpStatusCode.NotFound, code);
+        Assert.Empty(bytes);
+    }
+
+    [Fact]
+    public async Task Eight_slow_readers_of_a_300_MB_file_cost_the_server_no_copy_of_it()
+    {
+        using (var big = File.Create(Path.Combine(mFolder, "android", "big.ab"))) big.SetLength(300L << 20);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long baseline = GC.GetTotalMemory(true), peak = baseline;
+        var readers = new List<(HttpResponseMessage resp, Stream body)>();
+        try
+        {
+            var piece = new byte[1 << 20];
+            for (int i = 0; i < 8; i++)
+            {
+                var resp = await mClient.GetAsync(mServer.BaseUrl + "android/big.ab", HttpCompletionOption.ResponseHeadersRead);
+                Assert.Equal(300L << 20, resp.Content.Headers.ContentLength);
+                var body = await resp.Content.ReadAsStreamAsync();
+                readers.Add((resp, body));
+                await body.ReadExactlyAsync(piece);
+                peak = Math.Max(peak, GC.GetTotalMemory(false));
+            }
+            // The readers now stall: each transfer waits on its reader with only its send buffers held.
+            for (int i = 0; i < 20; i++)
+            {
+                await Task.Delay(25);
+                peak = Math.Max(peak, GC.GetTotalMemory(false));
+            }
+            Assert.Equal(8, mServer.OpenTransfers);
+        }
+        finally
+        {
+            foreach (var (resp, body) in readers) { body.Dispose(); resp.Dispose(); }
+        }
+        mOut.WriteLine($"8 readers of 300 MB: heap peak +{(peak - baseline) >> 20} MiB");
+        Assert.True(peak - baseline < 64L << 20, $"the heap grew by {(peak - baseline) >> 20} MiB");
     }
 
     [Fact]

@@ -41,6 +41,12 @@ public sealed class WebRequest : IYield, IDisposable
     /// <summary>Bytes of the body so far (for a streaming request, those handed to its handler).</summary>
     public long BytesReceived { get; private set; }
 
+    /// <summary>
+    /// The most a kept body may hold (0: no limit). A longer one, announced or as it arrives,
+    /// ends the request as a network error before more is kept.
+    /// </summary>
+    public long MaxResponseBytes { get; set; }
+
     /// <summary>Set before <see cref="Send"/> to stream the body to it instead of keeping it.</summary>
     public DownloadHandlerScript DownloadHandler { get; set; }
 
@@ -119,15 +125,33 @@ public sealed class WebRequest : IYield, IDisposable
                 return;
             }
             using var msg = Message();
-            using var resp = await sClient.SendAsync(msg, HttpCompletionOption.ResponseContentRead, mCancel.Token);
+            using var resp = await sClient.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, mCancel.Token);
             ResponseCode = (int)resp.StatusCode;
-            ResponseBytes = await resp.Content.ReadAsByteArrayAsync(mCancel.Token);
+            ResponseBytes = await ReadBody(resp.Content, mCancel.Token);
             BytesReceived = ResponseBytes.Length;
             if (ResponseCode >= 400) { IsHttpError = true; Error = "HTTP/1.1 " + ResponseCode + " " + resp.ReasonPhrase; }
         }
         catch (OperationCanceledException) { IsNetworkError = true; Error = mAborted ? "Request aborted" : "Request timeout"; }
         catch (Exception e) { IsNetworkError = true; Error = e.InnerException?.Message ?? e.Message; }
         finally { mDone = true; }
+    }
+
+    /// <summary>The body whole, in pieces, refused once it passes <see cref="MaxResponseBytes"/>.</summary>
+    async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
+    {
+        long max = MaxResponseBytes;
+        if (max <= 0) return await content.ReadAsByteArrayAsync(token);
+        if (content.Headers.ContentLength > max) throw new IOException("the body of " + content.Headers.ContentLength + " bytes is over the limit of " + max);
+        await using var body = await content.ReadAsStreamAsync(token);
+        using var kept = new MemoryStream();
+        var buf = new byte[ReadChunk];
+        int n;
+        while ((n = await body.ReadAsync(buf, token)) > 0)
+        {
+            if (kept.Length + n > max) throw new IOException("the body is over the limit of " + max + " bytes");
+            kept.Write(buf, 0, n);
+        }
+        return kept.ToArray();
     }
 
     HttpRequestMessage Message()

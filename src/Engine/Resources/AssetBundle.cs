@@ -149,8 +149,19 @@ public sealed class AssetBundle
         error = null;
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) { error = "missing"; return null; }
         ZipArchive archive;
-        try { archive = new ZipArchive(new MemoryStream(File.ReadAllBytes(path), false), ZipArchiveMode.Read); }
-        catch (Exception e) when (e is InvalidDataException or IOException) { error = "not a zip (" + e.Message + ")"; return null; }
+        // Read from the file as assets are asked for, not whole: a bundle may be large.
+        FileStream file = null;
+        try
+        {
+            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+            archive = new ZipArchive(file, ZipArchiveMode.Read);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            error = "not a zip (" + e.Message + ")";
+            return null;
+        }
         var entry = archive.GetEntry(BundleManifest.FileName);
         if (entry == null) { archive.Dispose(); error = "bad manifest (no " + BundleManifest.FileName + ")"; return null; }
         byte[] json;
@@ -163,12 +174,13 @@ public sealed class AssetBundle
         return bundle;
     }
 
+    /// <summary>An entry whole, no more than the size it lists and never above <see cref="Inflation.MaxEntryBytes"/>.</summary>
     static byte[] ReadEntry(ZipArchiveEntry entry)
     {
+        if (entry.Length > Inflation.MaxEntryBytes)
+            throw new Inflation.LimitException("entry " + entry.FullName + " lists " + entry.Length + " bytes, over the limit of " + Inflation.MaxEntryBytes);
         using var s = entry.Open();
-        using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-        s.CopyTo(ms);
-        return ms.ToArray();
+        return Inflation.ReadExactly(s, entry.Length, Inflation.MaxEntryBytes, "entry " + entry.FullName);
     }
 
     /// <summary>Starts decoding one asset in the background; its result is none when the bundle has no such asset.</summary>

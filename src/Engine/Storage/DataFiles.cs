@@ -26,11 +26,30 @@ public static class DataFiles
 
     public static bool IsDamage(int sqliteErrorCode) => sqliteErrorCode is SqliteCorrupt or SqliteNotADatabase;
 
+    /// <summary>
+    /// Creates a folder and every missing folder above it owner-only (0700). The mode given to
+    /// the system's create call reaches only the last folder; the others would get the default.
+    /// </summary>
+    public static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
+        var full = Path.GetFullPath(folder);
+        var missing = new Stack<string>();
+        for (var d = full; !string.IsNullOrEmpty(d) && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
+        while (missing.Count > 0)
+        {
+            var d = missing.Pop();
+            try { Directory.CreateDirectory(d, FolderMode); }
+            catch (IOException) when (Directory.Exists(d)) { } // made meanwhile
+            if ((File.GetUnixFileMode(d) & ~FolderMode) != 0) File.SetUnixFileMode(d, FolderMode);
+        }
+    }
+
     /// <summary>Creates the folder owner-only, or makes an existing one so, with the files already in it.</summary>
     public static void SecureFolder(string folder)
     {
         if (OperatingSystem.IsWindows()) { Directory.CreateDirectory(folder); return; }
-        if (!Directory.Exists(folder)) { Directory.CreateDirectory(folder, FolderMode); return; }
+        if (!Directory.Exists(folder)) { CreateFolder(folder); return; }
         try
         {
             if ((File.GetUnixFileMode(folder) & ~FolderMode) != 0) File.SetUnixFileMode(folder, FolderMode);
@@ -57,6 +76,28 @@ public static class DataFiles
             catch (IOException) when (File.Exists(path)) { } // made meanwhile
         }
         MakePrivate(path);
+    }
+
+    /// <summary>
+    /// Writes a whole file owner-only: under a temporary name made 0600, then renamed into
+    /// place, so the file is never seen half written nor open to others. Failures reach the caller.
+    /// </summary>
+    public static void WriteAllBytes(string path, byte[] data)
+    {
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = System.IO.FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+        try
+        {
+            using (var fs = new FileStream(temp, options)) fs.Write(data, 0, data.Length);
+            MakePrivate(temp); // a leftover temporary file keeps the mode it had
+            File.Move(temp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            throw;
+        }
     }
 
     static void MakePrivate(string path)

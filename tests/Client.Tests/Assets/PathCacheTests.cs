@@ -76,6 +76,35 @@ public class PathCacheTests
         Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "game2.ndb")));
     }
 
+    /// <summary>
+    /// Rows written before downloads had the update's own folder: a bundle's path at the top of
+    /// the data folder still opens; one naming a file of the game's own never does.
+    /// </summary>
+    [Theory]
+    [InlineData("ui/a.ab", true)]
+    [InlineData("a.ab", true)]
+    [InlineData("update/accounts.db", true)]
+    [InlineData("accounts.db", false)]
+    [InlineData("secrets.key", false)]
+    [InlineData("prefs.db", false)]
+    [InlineData("prefs.db-wal", false)]
+    [InlineData("user2.ndb.damaged-20270105-120000", false)]
+    [InlineData("game2.ndb", false)]
+    [InlineData("./feedback.txt", false)]
+    [InlineData("screen_shots/a.png", false)]
+    public void Rows_of_the_older_layout_still_open_unless_they_name_a_file_of_the_game(string path, bool opens)
+    {
+        using var w = World();
+        Cache.InitDB();
+        var db = new SqliteTool();
+        db.OpenDB("URI=file:" + AssetConfig.PersistentDataPath + "game2.ndb");
+        Assert.True(db.ExecuteCmd("INSERT OR REPLACE INTO ResInfo(BundleName, FilePath, Crc, Version) VALUES('old.ab', $p, '1', 1)", ("$p", path)));
+        db.CloseDB();
+        Assert.Equal(opens ? AssetConfig.PersistentDataPath + path : null, Cache.GetBundlePathFromDB("old.ab"));
+        Assert.Equal(opens, Cache.UpdateDBCache("new.ab", path, "1", 1));
+        Assert.Equal(!opens, w.Logged("it is one of the game's own files"));
+    }
+
     [Fact]
     public void A_recorded_download_wins_over_a_path_given_before_and_outlives_a_reopening()
     {

@@ -38,6 +38,44 @@ public class ZipUtilityTests : IDisposable
     }
 
     [Fact]
+    public void Bzip2_inflating_past_its_ceiling_logs_and_gives_none()
+    {
+        var bomb = ZipUtility.ZipData(new byte[Inflation.MaxListBytes + 1]);
+        Assert.Null(ZipUtility.UnzipData(bomb));
+        Assert.Contains(mLogs, l => l.kind == LogKind.Error && l.message.Contains("inflates past the limit of " + Inflation.MaxListBytes));
+        Assert.Equal(1000, ZipUtility.UnzipData(ZipUtility.ZipData(new byte[1000]), 1000).Length);
+        Assert.Null(ZipUtility.UnzipData(ZipUtility.ZipData(new byte[1001]), 1000));
+    }
+
+    /// <summary>A script archive's entry is read no further than it lists, and never above the entry limit.</summary>
+    [Theory]
+    [InlineData(100, 100, null)]
+    [InlineData(100, 50, "inflates past its listed 50 bytes")]
+    [InlineData(100, 200, "ends after 100 of its 200 bytes")]
+    [InlineData(100, Inflation.MaxEntryBytes + 1L, "over the limit of 67108864")]
+    public void An_entry_is_read_no_further_than_it_lists(int real, long listed, string error)
+    {
+        var bytes = new byte[real];
+        using var ms = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(ms, System.IO.Compression.ZipArchiveMode.Create, true))
+        using (var entry = zip.CreateEntry("a.lua").Open())
+            entry.Write(bytes);
+        var data = ms.ToArray();
+        // The listed size, written alike in the local header and in the directory.
+        BitConverter.TryWriteBytes(data.AsSpan(22, 4), (uint)listed);
+        for (int i = data.Length - 46; i >= 0; i--)
+            if (data[i] == 'P' && data[i + 1] == 'K' && data[i + 2] == 1 && data[i + 3] == 2)
+            {
+                BitConverter.TryWriteBytes(data.AsSpan(i + 24, 4), (uint)listed);
+                break;
+            }
+        using var file = ZipUtility.CreateZipFile(data, null);
+        if (error == null) { Assert.Equal(bytes, ZipUtility.GetUnzipData(file, "a.lua", null)); return; }
+        var e = Assert.ThrowsAny<Exception>(() => ZipUtility.GetUnzipData(file, "a.lua", null));
+        Assert.Contains(error, e.Message);
+    }
+
+    [Fact]
     public void Bzip2_round_trips_and_a_cut_stream_fails()
     {
         var text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("西瓜|fruit.ab|12|345|0\n", 500)));

@@ -93,7 +93,7 @@ public class BatchTests
         Assert.Equal(3, u.Server.MaxOpenTransfers);
         Assert.Equal(10, u.Server.Requests.Length);
         Assert.Equal((10, 640), (u.Mgr.DownloadCurNum, u.Mgr.DownloadCurLen));
-        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(AssetConfig.PersistentDataPath + name));
+        foreach (var (name, bytes) in files) Assert.Equal(bytes, File.ReadAllBytes(AssetConfig.PersistentDataPath + UpdatePaths.Folder + name));
     }
 
     [Fact]

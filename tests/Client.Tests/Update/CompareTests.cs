@@ -33,7 +33,7 @@ public class CompareTests
                   "old.ab|old.ab|10|78|9000\r" +
                   "new.ab|ui/new.ab|20|4294967295|100\r\n" +
                   "new.ab|elsewhere.ab|999|1|1\n" +
-                  "odd.ab|odd.ab|x|y|z\n" +
+                  "odd.ab|odd.ab|10|5|z\n" +
                   "four.ab|four.ab|1|2\n" +
                   "six.ab|six.ab|1|2|3|4\n");
         Assert.True(u.Mgr.HasNewFileNeedDownload);
@@ -41,10 +41,11 @@ public class CompareTests
         var t = u.Mgr.TaskMap["new.ab"];
         Assert.Equal(("ui/new.ab", u.Server.BaseUrl + "android/ui/new.ab", 20, 4294967295ul, 100, 0, false),
             (t.filePath, t.url, t.fileSize, t.crc32, t.priority, t.tag, t.isDownloading));
+        // A priority that does not read as a number is 0; a size or checksum that does not is refused (below).
         var odd = u.Mgr.TaskMap["odd.ab"];
-        Assert.Equal((0, 0ul, 0), (odd.fileSize, odd.crc32, odd.priority));
-        Assert.Equal(30, u.Mgr.GetAllDownloadLen());
-        Assert.Equal(30, u.Mgr.GetDownloadLenByPriority(0));
+        Assert.Equal((10, 5ul, 0), (odd.fileSize, odd.crc32, odd.priority));
+        Assert.Equal(40, u.Mgr.GetAllDownloadLen());
+        Assert.Equal(40, u.Mgr.GetDownloadLenByPriority(0));
         Assert.Equal(30, u.Mgr.GetDownloadLenByPriority(100));
         Assert.Equal(10, u.Mgr.GetDownloadLenByPriority(101));
         Assert.Equal(10, u.Mgr.GetDownloadLenByPriority(9000));
@@ -69,20 +70,26 @@ public class CompareTests
     }
 
     [Theory]
-    [InlineData("bad.ab|bad.ab|-1|5|0", "listed size -1")]
-    [InlineData("bad.ab|bad.ab|536870913|5|0", "listed size 536870913")]
+    [InlineData("bad.ab|bad.ab|-1|5|0", "the listed size \"-1\" is not")]
+    [InlineData("bad.ab|bad.ab|536870913|5|0", "the listed size \"536870913\" is not")]
+    [InlineData("bad.ab|bad.ab|999999999999|5|0", "the listed size \"999999999999\" is not")]
+    [InlineData("bad.ab|bad.ab|16x|5|0", "the listed size \"16x\" is not")]
+    [InlineData("bad.ab|bad.ab| 16|5|0", "the listed size \" 16\" is not")]
+    [InlineData("bad.ab|bad.ab|16|5y|0", "the checksum \"5y\" is not")]
+    [InlineData("bad.ab|bad.ab|16|4294967296|0", "the checksum \"4294967296\" is not")]
     [InlineData("bad.ab|/etc/passwd|1|5|0", "would leave the data folder")]
     [InlineData("bad.ab|../../bad.ab|1|5|0", "would leave the data folder")]
     [InlineData("bad.ab|sub\\bad.ab|1|5|0", "would leave the data folder")]
     [InlineData("bad.ab|C:/bad.ab|1|5|0", "would leave the data folder")]
     [InlineData("bad.ab||1|5|0", "would leave the data folder")]
-    public void A_line_with_an_impossible_size_or_an_escaping_path_is_skipped_with_a_log_line(string line, string why)
+    public void A_line_with_an_unreadable_size_or_checksum_or_an_escaping_path_is_skipped_with_a_log_line(string line, string why)
     {
         using var u = new UpdateWorld();
         u.Compare(line + "\ngood.ab|sub/good.ab|536870912|5|0\n");
         Assert.Equal(new[] { "good.ab" }, u.Mgr.GetDownLoadList());
         Assert.True(u.Logged("skipped bad.ab: "), "no log line");
         Assert.True(u.Logged(why));
+        Assert.True(u.Mgr.UpdateFailed, "the player is not told");
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public class DownloadTests
         Assert.Equal(2, task.retryCount);
         Assert.Equal(1, u.Count("download crc error:ui/a.ab    handler.GetCrc: "));
         Assert.Equal(2, u.Server.Requests.Length);
-        var path = AssetConfig.PersistentDataPath + "ui/a.ab";
+        var path = AssetConfig.PersistentDataPath + UpdatePaths.Folder + "ui/a.ab";
         Assert.Equal(File200, File.ReadAllBytes(path));
         if (!OperatingSystem.IsWindows()) Assert.Equal(DataFiles.FileMode, File.GetUnixFileMode(path));
         Assert.Empty(Directory.GetFiles(AssetConfig.PersistentDataPath, "*.download", SearchOption.AllDirectories));
@@ -59,7 +59,7 @@ public class DownloadTests
         Assert.Equal(new[] { "s.ab failed" }, reports);
         Assert.Equal(3, u.Count(error));
         Assert.Equal((3, false), (task.retryCount, task.result));
-        Assert.False(File.Exists(AssetConfig.PersistentDataPath + "s.ab"));
+        Assert.False(File.Exists(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "s.ab"));
         Assert.True(u.Mgr.NeedDownload("s.ab"));
     }
 
@@ -70,7 +70,7 @@ public class DownloadTests
         var (task, reports) = Start(u, "empty.ab", Array.Empty<byte>(), "empty.ab|empty.ab|0|4294967295|0");
         Assert.True(u.Pump(() => reports.Count > 0));
         Assert.Equal(new[] { "empty.ab ok" }, reports);
-        Assert.Empty(File.ReadAllBytes(AssetConfig.PersistentDataPath + "empty.ab"));
+        Assert.Empty(File.ReadAllBytes(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "empty.ab"));
     }
 
     [Fact]
@@ -132,7 +132,7 @@ public class DownloadTests
                 Thread.Sleep(10);
             }
             Assert.Equal(new[] { "t.ab ok" }, reports);
-            Assert.Equal(File200, File.ReadAllBytes(AssetConfig.PersistentDataPath + "t.ab"));
+            Assert.Equal(File200, File.ReadAllBytes(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "t.ab"));
             Assert.True(u.Logged("资源下载缓慢，增加超时等待时间：t.ab已下载长度:"));
             if (stops)
             {
@@ -167,7 +167,11 @@ public class DownloadTests
         for (int i = 0; i < 5; i++) { d.Update(); seen.Add(reports.Count); }
         Assert.Equal(new[] { 1, 2, 3, 4, 4 }, seen);
         Assert.Equal(new[] { "w/c.ab ok", "w/a.ab ok", "w/b.ab ok", "w/none.ab failed" }, reports);
-        Assert.Equal("w/a.ab", File.ReadAllText(AssetConfig.PersistentDataPath + "w/a.ab"));
+        Assert.Equal("w/a.ab", File.ReadAllText(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "w/a.ab"));
+        // The update's folder and the folders under it are made owner-only, every level of them.
+        if (!OperatingSystem.IsWindows())
+            foreach (var dir in new[] { UpdatePaths.Folder, UpdatePaths.Folder + "w" })
+                Assert.Equal(DataFiles.FolderMode, File.GetUnixFileMode(AssetConfig.PersistentDataPath + dir));
         Assert.Equal("9", AssetPathCache.Instance.GetFileCrc("w/b.ab"));
         Assert.Null(AssetPathCache.Instance.GetFileCrc("w/none.ab"));
     }

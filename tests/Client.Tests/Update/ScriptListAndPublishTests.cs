@@ -73,8 +73,8 @@ public class ScriptListAndPublishTests
         m.StartDownload(0);
         Assert.True(u.Pump(() => m.DownloadCurNum == 2));
         Assert.Equal(main.Length + extra.Length, m.DownloadCurLen);
-        Assert.Equal(main, File.ReadAllBytes(AssetConfig.PersistentDataPath + "lua/main.ab"));
-        Assert.Equal(AssetConfig.PersistentDataPath + "ui/extra.ab", AssetPathCache.Instance.GetBundlePath("ui/extra.ab"));
+        Assert.Equal(main, File.ReadAllBytes(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "lua/main.ab"));
+        Assert.Equal(AssetConfig.PersistentDataPath + UpdatePaths.Folder + "ui/extra.ab", AssetPathCache.Instance.GetBundlePath("ui/extra.ab"));
 
         m.StartGetScriptList();
         Assert.True(u.Pump(() => m.IsGetScriptListFinish));

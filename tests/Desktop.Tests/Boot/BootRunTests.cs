@@ -141,7 +141,7 @@ public sealed class BootRunTests : IDisposable
 
         Assert.Contains(mLines, l => l == "Log CheckVersion : 0 2");
         Assert.Equal(2, UserRecord.Instance.GetInt("ResVersion", 0));
-        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, "boot", "picture.ab")));
+        Assert.True(File.Exists(Path.Combine(Application.PersistentDataPath, UpdatePaths.Folder, "boot", "picture.ab")));
         Assert.Contains("/android/boot/picture.ab", mServer.Requests);
         Assert.Single(mServer.DeviceReports);
 

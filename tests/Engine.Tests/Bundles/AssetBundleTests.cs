@@ -110,6 +110,22 @@ public class AssetBundleTests : IDisposable
         Assert.Contains(reason, e.Message);
     }
 
+    /// <summary>An asset whose entry lists more than the entry limit is refused before anything of it is inflated; the bundle's other assets still load, and the file stays on disk, read as asked.</summary>
+    [Fact]
+    public void An_entry_over_the_limit_is_refused_and_the_rest_of_the_bundle_loads()
+    {
+        var path = Bundle("big.ab", """{"name":"big.ab","assets":[{"name":"big","kind":"bytes","file":"big.bin"},{"name":"note","kind":"text","file":"n.txt"}]}""",
+            ("big.bin", new byte[Inflation.MaxEntryBytes + 1]), ("n.txt", Encoding.UTF8.GetBytes("ok")));
+        var bundle = AssetBundle.Open(path, out var error);
+        Assert.Null(error);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<Inflation.LimitException>(() => bundle.LoadAsset("big"));
+        Assert.Contains("over the limit of " + Inflation.MaxEntryBytes, e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the entry was inflated");
+        Assert.Equal("ok", bundle.LoadAsset("note") is TextAsset t ? t.Text : null);
+        bundle.Unload(true);
+    }
+
     [Fact]
     public void Raw_assets_are_read_through_the_folder_manifest()
     {

@@ -48,7 +48,7 @@ namespace PemoClient
         {
             var data = FileUtils.GetFileData(AssetConfig.StreamingAssetsPath + "script_list" + ".cfg");
             if (data == null || data.Length == 0) return data;
-            try { File.WriteAllBytes(Application.PersistentDataPath + "/_list.db", data); }
+            try { DataFiles.WriteAllBytes(Application.PersistentDataPath + "/_list.db", data); }
             catch (Exception e) { Log.Error("AssetPathCache.InitScriptList: " + e.Message); }
             return data;
         }
@@ -56,8 +56,11 @@ namespace PemoClient
         public void InitDB()
         {
             if (mSqlTool != null) return;
+            var path = AssetConfig.PersistentDataPath + mDbName;
+            try { DataFiles.PrepareFile(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error("AssetPathCache: " + e.Message); return; }
             var tool = new SqliteTool();
-            tool.OpenDB("URI=file:" + AssetConfig.PersistentDataPath + mDbName);
+            tool.OpenDB("URI=file:" + path);
             if (!tool.IsOpen) return;
             mSqlTool = tool;
             CreateDB();
@@ -106,6 +109,12 @@ namespace PemoClient
                 if (!reader.Read()) return null;
                 string filePath = reader.IsDBNull(0) ? "" : reader.GetString(0);
                 long version = reader.IsDBNull(1) ? 0 : reader.GetInt64(1);
+                if (version > 0 && UpdatePaths.IsGameOwned(filePath))
+                {
+                    // Written by an update before it had a folder of its own: never a bundle.
+                    Log.Error("AssetPathCache: refused the recorded path \"" + filePath + "\" of " + bundleName + ": it is one of the game's own files");
+                    return null;
+                }
                 return Inside(version <= 0 ? AssetConfig.StreamingAssetsPath : AssetConfig.PersistentDataPath, filePath, "recorded path of " + bundleName);
             }
             catch (Exception e) { Log.Error("AssetPathCache: " + e.Message); return null; }
@@ -138,6 +147,11 @@ namespace PemoClient
         public bool UpdateDBCache(string bundleName, string filePath, string crc, int version)
         {
             if (bundleName == null) return false;
+            if (version > 0 && UpdatePaths.IsGameOwned(filePath))
+            {
+                Log.Error("AssetPathCache: refused the path \"" + filePath + "\" of " + bundleName + ": it is one of the game's own files");
+                return false;
+            }
             var path = Inside(version <= 0 ? AssetConfig.StreamingAssetsPath : AssetConfig.PersistentDataPath, filePath, "path of " + bundleName);
             if (path == null) return false;
             mBundlePathMap[bundleName] = path;

@@ -414,8 +414,8 @@ namespace PemoClient
 
     /// <summary>
     /// Saves the new script list when the device holds every bundle it names, and only then keeps
-    /// the new resource version, when nothing of the comparison is left to download: a failed
-    /// file or list is fetched again on the next start.
+    /// the new resource version, when nothing of the comparison is left to download and no line
+    /// of it was refused: a failed file or list is fetched again on the next start.
     /// </summary>
     public class CheckScriptListState : GameStateBase
     {
@@ -424,7 +424,7 @@ namespace PemoClient
             var mgr = ResDownloadMgr.Instance;
             BootSteps.Begin(5);
             mgr.StartCheckScriptList();
-            if (mgr.IsCheckScriptListSuccess && mgr.GetAllDownloadLen() == 0) UserRecord.Instance.SetInt("ResVersion", mgr.NewVersion);
+            if (mgr.IsCheckScriptListSuccess && mgr.GetAllDownloadLen() == 0 && !mgr.UpdateFailed) UserRecord.Instance.SetInt("ResVersion", mgr.NewVersion);
             BootSteps.Change(GameStateID.Loading);
         }
 
@@ -437,8 +437,14 @@ namespace PemoClient
     {
         /// <summary>The message of a script load that ended without the scripts.</summary>
         public const string ScriptFailedWords = "游戏脚本加载失败，请重新启动游戏。";
+        /// <summary>
+        /// Seconds the loading screen stays, once the splash is gone, to show the line of an
+        /// update that did not complete: the update often ends under the splash.
+        /// </summary>
+        public const float NoticeSeconds = 3f;
         int mLoadState, mResLoadCurNum, mResLoadAllNum;
         bool mFailShown;
+        float mNoticeLeft;
 
         public override void StateEnter()
         {
@@ -446,7 +452,15 @@ namespace PemoClient
             mLoadState = 0;
             mResLoadAllNum = 150;
             mFailShown = false;
+            mNoticeLeft = 0;
             BootSteps.View.OpenView();
+            if (ResDownloadMgr.HasFailedUpdate)
+            {
+                mNoticeLeft = NoticeSeconds;
+                // The player learns in one line that the game goes on with what it holds.
+                Log.Warning("the update did not complete (" + ResDownloadMgr.Instance.FailureReason + "); the game goes on with the resources it holds");
+                BootSteps.View.ShowNotice(ResDownloadMgr.UpdateFailedWords);
+            }
             Application.BackgroundLoadingPriority = ThreadPriority.Highest;
         }
 
@@ -491,6 +505,12 @@ namespace PemoClient
                     if (mResLoadCurNum >= mResLoadAllNum) mLoadState = 4;
                     return;
                 case 4:
+                    if (mNoticeLeft > 0)
+                    {
+                        // The player reads the line before the scripts take the screen.
+                        if (!SplashModule.Instance.View.IsOpen) mNoticeLeft -= Time.UnscaledDeltaTime;
+                        return;
+                    }
                     BootSteps.Change(GameStateID.Playing);
                     return;
             }

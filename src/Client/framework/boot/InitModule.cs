@@ -133,11 +133,21 @@ namespace PemoClient
 
         protected override string LayoutDescName => "ui_init_loading_view_desc";
         string mLoadingText = "";
+        string mNotice;
         Routine mTipsCoroutine;
         Texture2D mTex2D;
 
         /// <summary>The last status text (shown again when the view opens).</summary>
         public string LoadingText => mLoadingText;
+        /// <summary>A line for the player that stands in the tips' place while the view is open; none at start.</summary>
+        public string Notice => mNotice;
+
+        /// <summary>Shows a line in the tips' place, where it stays (the tips no longer rotate over it).</summary>
+        public void ShowNotice(string text)
+        {
+            mNotice = text;
+            if (IsOpen) SetText("tips_txt", text);
+        }
         internal Texture2D CustomTexture => mTex2D;
 
         public void OpenView()
@@ -243,7 +253,8 @@ namespace PemoClient
             var tips = GameConstant.LoadingTipsWords;
             while (true)
             {
-                if (tips.Length > 0) SetText("tips_txt", tips[Rng.Range(0, tips.Length)]);
+                if (mNotice != null) SetText("tips_txt", mNotice);
+                else if (tips.Length > 0) SetText("tips_txt", tips[Rng.Range(0, tips.Length)]);
                 yield return new WaitSeconds(3f);
             }
         }

@@ -36,6 +36,14 @@ namespace PemoClient
         public static IEnumerator CreateGetRequestItor(string url, HttpSuccessCallBack success, HttpFailCallBack fail)
             => Run(WebRequest.Get(Wire(url)), url, Need(success, fail, d => success(d)), m => fail(m));
 
+        /// <summary>The GET routine for a body of at most <paramref name="maxBytes"/>: a longer one fails as a network error.</summary>
+        public static IEnumerator CreateGetRequestItor(string url, long maxBytes, HttpSuccessCallBack success, HttpFailCallBack fail)
+        {
+            var req = WebRequest.Get(Wire(url));
+            req.MaxResponseBytes = maxBytes;
+            return Run(req, url, Need(success, fail, d => success(d)), m => fail(m));
+        }
+
         public static IEnumerator CreatePostRequestItor(string url, WebForm form, HttpSuccessCallBack success, HttpFailCallBack fail)
             => Run(Post(url, form), url, Need(success, fail, d => success(d)), m => fail(m));
 

@@ -145,7 +145,13 @@ namespace PemoClient
                 Log.Error(string.Format("ScriptManager: Can't Find ZipFile {0}!", name));
                 return null;
             }
-            var bytes = ZipUtility.GetUnzipData(zip, entry, null);
+            byte[] bytes;
+            try { bytes = ZipUtility.GetUnzipData(zip, entry, null); }
+            catch (Exception e) when (e is InvalidDataException or IOException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+            {
+                Log.Error("ScriptManager: the script " + entry + " cannot be read: " + e.Message);
+                return null;
+            }
             if (bytes == null)
             {
                 Log.Error(string.Format("ScriptManager: Can't Find File {0}!", name));

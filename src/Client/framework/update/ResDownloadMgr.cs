@@ -16,6 +16,10 @@ namespace PemoClient
     {
         /// <summary>The largest file a file list may name; a larger (or negative) size is a bad line.</summary>
         public const int MaxListedFileSize = 512 * 1024 * 1024;
+        /// <summary>The most a fetched version, file list or script list may hold as it comes (compressed).</summary>
+        public const int MaxFetchedBytes = 4 * 1024 * 1024;
+        /// <summary>The player's line on the loading screen when an update went wrong and the game goes on with what it holds.</summary>
+        public const string UpdateFailedWords = "资源更新未完成，将使用已有资源继续游戏。";
         /// <summary>Changed or malformed file-list lines read per frame.</summary>
         const int CompareLinesPerFrame = 101;
 
@@ -56,6 +60,25 @@ namespace PemoClient
         int mDownloadTag;
         Routine mUpdateRoutine;
 
+        /// <summary>
+        /// Something of this start's update went wrong (a fetch, a refused line, a file, the
+        /// script list): the game goes on with what the device holds and tells the player so.
+        /// Cleared when a new version check starts.
+        /// </summary>
+        public bool UpdateFailed { get; private set; }
+        /// <summary>The first thing that went wrong, for the log.</summary>
+        public string FailureReason { get; private set; }
+
+        void Fail(string reason)
+        {
+            if (UpdateFailed) return;
+            UpdateFailed = true;
+            FailureReason = reason;
+        }
+
+        /// <summary>Whether a manager exists and its update went wrong, without making one.</summary>
+        public static bool HasFailedUpdate => _Instance?.UpdateFailed == true;
+
         public ResDownloadMgr()
         {
             mResDownloader = new ResDownloader();
@@ -89,6 +112,8 @@ namespace PemoClient
         {
             mGetVersionRetryCount = 0;
             IsGetVersionFinish = IsGetVersionSuccess = false;
+            UpdateFailed = false;
+            FailureReason = null;
             Run(GetVersionIter(1));
         }
 
@@ -140,24 +165,24 @@ namespace PemoClient
         IEnumerator GetVersionIter(float delay)
         {
             yield return new WaitSeconds(delay);
-            if (!Allowed("version_url")) { IsGetVersionFinish = true; IsGetVersionSuccess = false; yield break; }
-            yield return HttpRequest.CreateGetRequestItor(VersionUrl(), OnGetResVersionSuccess, OnGetResVersionFail);
+            if (!Allowed("version_url")) { IsGetVersionFinish = true; IsGetVersionSuccess = false; Fail("version address refused"); yield break; }
+            yield return HttpRequest.CreateGetRequestItor(VersionUrl(), MaxFetchedBytes, OnGetResVersionSuccess, OnGetResVersionFail);
         }
 
         IEnumerator GetFileListIter(float delay)
         {
             yield return new WaitSeconds(delay);
-            if (!Allowed("res_url")) { IsGetFileListFinish = true; IsGetFileListSuccess = false; yield break; }
+            if (!Allowed("res_url")) { IsGetFileListFinish = true; IsGetFileListSuccess = false; Fail("resource address refused"); yield break; }
             var url = ResBase() + string.Format(CultureInfo.InvariantCulture, "filelistx2_{0}.db", NewVersion);
-            yield return HttpRequest.CreateGetRequestItor(url, OnGetFileListSuccess, OnGetFileListFail);
+            yield return HttpRequest.CreateGetRequestItor(url, MaxFetchedBytes, OnGetFileListSuccess, OnGetFileListFail);
         }
 
         IEnumerator GetScriptListIter(float delay)
         {
             yield return new WaitSeconds(delay);
-            if (!Allowed("res_url")) { IsGetScriptListFinish = true; IsGetScriptListSuccess = false; yield break; }
+            if (!Allowed("res_url")) { IsGetScriptListFinish = true; IsGetScriptListSuccess = false; Fail("resource address refused"); yield break; }
             var url = ResBase() + string.Format(CultureInfo.InvariantCulture, "script_list_{0}.db", NewVersion);
-            yield return HttpRequest.CreateGetRequestItor(url, OnGetScriptListSuccess, OnGetScriptListFail);
+            yield return HttpRequest.CreateGetRequestItor(url, MaxFetchedBytes, OnGetScriptListSuccess, OnGetScriptListFail);
         }
 
         public void OnGetResVersionSuccess(byte[] versionData)
@@ -169,13 +194,14 @@ namespace PemoClient
             {
                 Log.Error("Get ResVersion Fail : the version \"" + text + "\" is not a number");
                 IsGetVersionSuccess = false;
+                Fail("version not a number");
             }
         }
 
         public void OnGetResVersionFail(string msg)
         {
             Log.Error(string.Format("Get ResVersion Fail : {0}", msg));
-            if (!Retried(ref mGetVersionRetryCount, GetVersionIter)) { IsGetVersionFinish = true; IsGetVersionSuccess = false; }
+            if (!Retried(ref mGetVersionRetryCount, GetVersionIter)) { IsGetVersionFinish = true; IsGetVersionSuccess = false; Fail("version: " + msg); }
         }
 
         public void OnGetFileListSuccess(byte[] fileListData)
@@ -189,7 +215,7 @@ namespace PemoClient
         public void OnGetFileListFail(string msg)
         {
             Log.Error(msg);
-            if (!Retried(ref mGetFileListRetryCount, GetFileListIter)) { IsGetFileListFinish = true; IsGetFileListSuccess = false; }
+            if (!Retried(ref mGetFileListRetryCount, GetFileListIter)) { IsGetFileListFinish = true; IsGetFileListSuccess = false; Fail("file list: " + msg); }
         }
 
         public void OnGetScriptListSuccess(byte[] scriptListData)
@@ -203,7 +229,7 @@ namespace PemoClient
         public void OnGetScriptListFail(string msg)
         {
             Log.Error(string.Format("Get ScriptList Fail : {0}", msg));
-            if (!Retried(ref mGetScriptListRetryCount, GetScriptListIter)) { IsGetScriptListFinish = true; IsGetScriptListSuccess = false; }
+            if (!Retried(ref mGetScriptListRetryCount, GetScriptListIter)) { IsGetScriptListFinish = true; IsGetScriptListSuccess = false; Fail("script list: " + msg); }
         }
 
         /// <summary>Counts a failed attempt and starts the fetch again a second later while attempts remain; false once they are used up.</summary>
@@ -239,14 +265,20 @@ namespace PemoClient
                     {
                         var crc = cache.GetFileCrc(fields[0]);
                         if (crc != null && crc == fields[3]) continue;
-                        int size = ParseInt(fields[2]);
-                        if (size < 0 || size > MaxListedFileSize)
-                            Log.Error("ResDownloadMgr: skipped " + fields[0] + ": the listed size " + fields[2] + " is outside 0 to " + MaxListedFileSize);
-                        else if (!UpdatePaths.IsSafeFilePath(fields[1]))
-                            Log.Error("ResDownloadMgr: skipped " + fields[0] + ": the file path \"" + fields[1] + "\" would leave the data folder");
+                        // A size or checksum that does not read as a number would be fetched, and fail, three times.
+                        bool sized = int.TryParse(fields[2], NumberStyles.None, CultureInfo.InvariantCulture, out int size);
+                        bool summed = ulong.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc32) && crc32 <= uint.MaxValue;
+                        string refused = !sized || size > MaxListedFileSize ? "the listed size \"" + fields[2] + "\" is not a whole number from 0 to " + MaxListedFileSize
+                            : !summed ? "the checksum \"" + fields[3] + "\" is not a whole number below 2^32"
+                            : !UpdatePaths.IsSafeFilePath(fields[1]) ? "the file path \"" + fields[1] + "\" would leave the data folder"
+                            : null;
+                        if (refused != null)
+                        {
+                            Log.Error("ResDownloadMgr: skipped " + fields[0] + ": " + refused);
+                            Fail("file list line refused");
+                        }
                         else if (!mResTaskMap.ContainsKey(fields[0]))
                         {
-                            ulong.TryParse(fields[3], NumberStyles.None, CultureInfo.InvariantCulture, out ulong crc32);
                             mResTaskMap.Add(fields[0], new ResDownloadTask
                             {
                                 bundleName = fields[0], filePath = fields[1], url = baseUrl + fields[1],
@@ -373,6 +405,7 @@ namespace PemoClient
                 DownloadCurLen += task.fileSize;
             }
             if (success) mResTaskMap.Remove(bundleName);
+            else Fail("download of " + bundleName + " failed");
         }
 
         // ---- script list ----
@@ -387,7 +420,7 @@ namespace PemoClient
             try
             {
                 var data = mScriptListData == null ? null : ZipUtility.UnzipData(mScriptListData);
-                if (data == null) { Log.Error("ResDownloadMgr: no script list to check; the saved one stays"); return; }
+                if (data == null) { Log.Error("ResDownloadMgr: no script list to check; the saved one stays"); Fail("no script list"); return; }
                 int named = 0;
                 var cache = AssetPathCache.Instance;
                 foreach (var line in TextAsset.DecodeUtf8(data).Split('\r', '\n'))
@@ -397,12 +430,13 @@ namespace PemoClient
                     if (string.IsNullOrEmpty(cache.GetFileCrc(line)))
                     {
                         Log.Error("ResDownloadMgr: the script list names " + line + ", which the device does not hold; the saved list stays");
+                        Fail("script list names a missing bundle");
                         return;
                     }
                 }
-                if (named == 0) { Log.Error("ResDownloadMgr: the script list names no bundle; the saved list stays"); return; }
-                try { File.WriteAllBytes(ScriptListSavePath, mScriptListData); IsCheckScriptListSuccess = true; }
-                catch (Exception e) { Log.Error("ResDownloadMgr: cannot save the script list: " + e.Message); }
+                if (named == 0) { Log.Error("ResDownloadMgr: the script list names no bundle; the saved list stays"); Fail("empty script list"); return; }
+                try { DataFiles.WriteAllBytes(ScriptListSavePath, mScriptListData); IsCheckScriptListSuccess = true; }
+                catch (Exception e) { Log.Error("ResDownloadMgr: cannot save the script list: " + e.Message); Fail("script list not saved"); }
             }
             finally { IsCheckScriptListFinish = true; }
         }

@@ -174,8 +174,7 @@ namespace PemoClient
             }
             try
             {
-                var dir = Path.GetDirectoryName(AssetConfig.PersistentDataPath + task.filePath);
-                if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
+                MakeFolder(Path.GetDirectoryName(AssetConfig.PersistentDataPath + UpdatePaths.LocalPath(task.filePath)));
                 return true;
             }
             catch (Exception e)
@@ -183,6 +182,13 @@ namespace PemoClient
                 Log.Error("ResDownloader: cannot make the folder of " + task.filePath + ": " + e.Message);
                 return false;
             }
+        }
+
+        /// <summary>Makes a folder of the update owner-only (0700), as the data folder is, with any missing parents.</summary>
+        static void MakeFolder(string dir)
+        {
+            if (string.IsNullOrEmpty(dir) || Directory.Exists(dir)) return;
+            DataFiles.CreateFolder(dir);
         }
 
         void Report(string bundleName, bool success)
@@ -288,17 +294,23 @@ namespace PemoClient
 
         /// <summary>
         /// Writes the content under a temporary name beside the file, then renames it into place,
-        /// so a crash mid-write never leaves a half file where the path database points.
+        /// so a crash mid-write never leaves a half file where the path database points. A zip
+        /// whose entries would inflate past their ceilings is refused before anything is
+        /// written: the version the device holds stays in use.
         /// </summary>
         static bool Save(ResDownloadTask task)
         {
             if (!UpdatePaths.IsSafeFilePath(task.filePath)) return false;
-            var path = AssetConfig.PersistentDataPath + task.filePath;
+            if (!ZipUtility.CheckArchive(task.data, out var why))
+            {
+                Log.Error("ResDownloader: refused " + task.bundleName + ": " + why + "; the version held stays in use");
+                return false;
+            }
+            var path = AssetConfig.PersistentDataPath + UpdatePaths.LocalPath(task.filePath);
             var temp = path + ".download";
             try
             {
-                var dir = Path.GetDirectoryName(path);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                MakeFolder(Path.GetDirectoryName(path));
                 var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
                 if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFiles.FileMode; // the data folder's files are the owner's alone
                 using (var fs = new FileStream(temp, options))
@@ -325,7 +337,9 @@ namespace PemoClient
             try { if (mResFinishList.Count > 0) task = mResFinishList.Dequeue(); }
             finally { mResFinishLockObj.Exit(); }
             if (task == null) return;
-            bool success = task.result && AssetPathCache.Instance.UpdateDBCache(task.bundleName, task.filePath, task.crc32.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            var local = UpdatePaths.LocalPath(task.filePath);
+            bool success = task.result && AssetPathCache.Instance.UpdateDBCache(task.bundleName, local, task.crc32.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+            if (success) Log.Info("ResDownloader: " + task.bundleName + " written to " + local);
             Report(task.bundleName, success);
         }
     }
@@ -334,11 +348,50 @@ namespace PemoClient
     public static class UpdatePaths
     {
         /// <summary>
+        /// The update's own folder inside the data folder: every downloaded file lies under it,
+        /// so no file-list line can reach a file of the game's own (preferences, records,
+        /// credentials, the account database, the log). Recorded paths include it, so the path
+        /// database keeps holding paths relative to the data folder.
+        /// </summary>
+        public const string Folder = "update/";
+
+        /// <summary>Where a listed file lies on the device, relative to the data folder.</summary>
+        public static string LocalPath(string filePath) => Folder + filePath;
+
+        /// <summary>The top-level files and folders of the data folder that belong to the game, not to an update.</summary>
+        static readonly string[] sGameOwned =
+        {
+            Preferences.FileName, "user2.ndb", "game2.ndb", ProtectedStore.FileName, ProtectedStore.KeyFileName,
+            "accounts.db", "feedback.txt", "outLog.txt", "_list.db", GameTool.ScreenShotFolder,
+        };
+
+        /// <summary>
         /// A relative path that stays inside the folder it is joined to: not empty, not absolute,
         /// no ".." step, no backslash, no drive letter.
         /// </summary>
         public static bool IsSafeFilePath(string path)
             => !string.IsNullOrEmpty(path) && !path.Contains('\\') && AssetPathCache.IsSafeRelative(path);
+
+        /// <summary>
+        /// The path (relative to the data folder) is one of the game's own files, its journals or
+        /// a damaged copy kept aside: "accounts.db", "prefs.db-wal", "user2.ndb.damaged-...".
+        /// Records written before the update had its own folder may name such a path; they are
+        /// not followed.
+        /// </summary>
+        public static bool IsGameOwned(string relative)
+        {
+            if (string.IsNullOrEmpty(relative)) return false;
+            var p = relative.Replace('\\', '/').TrimStart('/');
+            while (p.StartsWith("./", StringComparison.Ordinal)) p = p[2..];
+            int slash = p.IndexOf('/');
+            var top = slash < 0 ? p : p[..slash];
+            foreach (var name in sGameOwned)
+            {
+                if (!top.StartsWith(name, StringComparison.OrdinalIgnoreCase)) continue;
+                if (top.Length == name.Length || top[name.Length] is '.' or '-') return true;
+            }
+            return false;
+        }
 
         /// <summary>HTTPS anywhere; plain HTTP only to a loopback address.</summary>
         public static bool IsAllowedAddress(string url)

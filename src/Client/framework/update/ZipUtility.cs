@@ -19,18 +19,18 @@ namespace PemoClient
         /// <summary>Entry names are UTF-8 both ways, in every archive the helpers open or write.</summary>
         static readonly StringCodec sNames = StringCodec.FromCodePage(65001);
 
-        /// <summary>Decompresses bzip2 bytes; none (logged) when they are missing, not bzip2 or cut short.</summary>
-        public static byte[] UnzipData(byte[] data)
+        /// <summary>
+        /// Decompresses bzip2 bytes, piece by piece, up to <paramref name="ceiling"/> bytes (the
+        /// lists' limit unless told); none (logged) when they are missing, not bzip2, cut short
+        /// or inflate past the ceiling.
+        /// </summary>
+        public static byte[] UnzipData(byte[] data, int ceiling = Inflation.MaxListBytes)
         {
             try
             {
                 using var input = new MemoryStream(data ?? throw new ArgumentNullException(nameof(data)), false);
                 using var bz = new BZip2InputStream(input);
-                using var output = new MemoryStream();
-                var buffer = new byte[1024];
-                int n;
-                while ((n = bz.Read(buffer, 0, buffer.Length)) >= 1) output.Write(buffer, 0, n);
-                return output.ToArray();
+                return Inflation.ReadAll(bz, ceiling, "the bzip2 data");
             }
             catch (Exception e)
             {
@@ -38,6 +38,9 @@ namespace PemoClient
                 return null;
             }
         }
+
+        /// <summary>Whether bytes that look like a zip inflate within the ceilings (<see cref="Inflation.CheckZip"/>).</summary>
+        public static bool CheckArchive(byte[] data, out string why) => Inflation.CheckZip(data, out why);
 
         /// <summary>Compresses bytes as bzip2 with 900 000-byte blocks; failures reach the caller.</summary>
         public static byte[] ZipData(byte[] data)
@@ -54,21 +57,20 @@ namespace PemoClient
         public static ZipFile CreateZipFile(byte[] zipData, string psw)
             => new ZipFile(new MemoryStream(zipData, false), false, sNames);
 
-        /// <summary>The whole bytes of one entry by exact name; none when no entry has it. Failures reach the caller.</summary>
+        /// <summary>
+        /// The whole bytes of one entry by exact name; none when no entry has it. An entry that
+        /// lists more than <see cref="Inflation.MaxEntryBytes"/>, or inflates past what it lists,
+        /// fails with <see cref="Inflation.LimitException"/> before more is kept. Failures reach the caller.
+        /// </summary>
         public static byte[] GetUnzipData(ZipFile zipFile, string fileName, string psw)
         {
             var entry = zipFile.GetEntry(fileName);
             if (entry == null) return null;
-            var bytes = new byte[checked((int)entry.Size)];
+            var what = "entry " + entry.Name;
+            if (entry.Size > Inflation.MaxEntryBytes)
+                throw new Inflation.LimitException(what + " lists " + entry.Size + " bytes, over the limit of " + Inflation.MaxEntryBytes);
             using var s = zipFile.GetInputStream(entry);
-            int read = 0;
-            while (read < bytes.Length)
-            {
-                int n = s.Read(bytes, read, bytes.Length - read);
-                if (n <= 0) break;
-                read += n;
-            }
-            return bytes;
+            return Inflation.ReadExactly(s, entry.Size, Inflation.MaxEntryBytes, what);
         }
 
         /// <summary>

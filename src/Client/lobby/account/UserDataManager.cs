@@ -104,6 +104,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
         mRegRoutine = mLoginRoutine = mVerifyRoutine = null;
         mPlayCarry = 0;
         mLastCountedFrame = -1;
+        mBlockedWords = null;
     }
 
     public void Start(StartCoroutineFunc startCoroutine) => StartCoroutine = startCoroutine;
@@ -372,17 +373,11 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     // ---- the blocked-word filter ----
 
+    BlockedWords mBlockedWords;
+
+    /// <summary>The blocked-word list, read at its first use and kept.</summary>
+    public BlockedWords BlockedWords => mBlockedWords ??= BlockedWords.Load();
+
     /// <summary>Replaces each blocked word in the text by as many "*" as it has characters.</summary>
-    public string CheckKeyword(string strText)
-    {
-        if (string.IsNullOrEmpty(strText)) return strText ?? "";
-        var asset = Resources.Load<TextAsset>("blockwords");
-        if (asset == null) return strText;
-        foreach (var word in asset.Text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (strText.Contains(word, StringComparison.Ordinal))
-                strText = strText.Replace(word, new string('*', word.Length), StringComparison.Ordinal);
-        }
-        return strText;
-    }
+    public string CheckKeyword(string strText) => BlockedWords.Mask(strText);
 }

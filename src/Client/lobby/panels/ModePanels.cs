@@ -60,6 +60,23 @@ public static class FruitTips
     }
 }
 
+/// <summary>What both start buttons do: the mode is kept and its game loaded, unless a table it needs is damaged.</summary>
+public static class ModeStart
+{
+    public static void Play(int gameId)
+    {
+        var problem = GameTableCheck.Problem(gameId);
+        if (problem != null)
+        {
+            // Told in the lobby, where the player can still do something else.
+            PanelEvents.Toast(problem);
+            return;
+        }
+        Preferences.SetInt("gameid", gameId);
+        SceneManager.LoadScene("Game");
+    }
+}
+
 /// <summary>The classic mode's start panel: a fruit tip and the start button.</summary>
 public class ClassicStart : Component
 {
@@ -68,11 +85,7 @@ public class ClassicStart : Component
 
     protected override void OnEnabled() => FruitTips.Show(tipIcon, tipText);
 
-    public void StartGame()
-    {
-        Preferences.SetInt("gameid", 1);
-        SceneManager.LoadScene("Game");
-    }
+    public void StartGame() => ModeStart.Play(1);
 }
 
 /// <summary>The arcade mode's start panel: a fruit tip, the player's place on the award track and the start button.</summary>
@@ -104,11 +117,7 @@ public class ArcadeStart : Component
         if (light != null && mHasStart) light.Transform.Position = start;
     }
 
-    public void StartGame()
-    {
-        Preferences.SetInt("gameid", 4);
-        SceneManager.LoadScene("Game");
-    }
+    public void StartGame() => ModeStart.Play(4);
 }
 
 /// <summary>Moves the award-track strip to a total, keeping its x.</summary>

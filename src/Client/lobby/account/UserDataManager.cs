@@ -102,7 +102,9 @@ public partial class UserDataManager : Singleton<UserDataManager>
         mUploadRoutine = null;
         mUploadPending = false;
         mRegRoutine = mLoginRoutine = mVerifyRoutine = null;
+        mAfterLogIn = LobbySceneName;
         mPlayCarry = 0;
+        mKeptCarrySecond = 0;
         mLastCountedFrame = -1;
         mBlockedWords = null;
     }
@@ -158,9 +160,36 @@ public partial class UserDataManager : Singleton<UserDataManager>
     }
 
     /// <summary>Log-in: stores the typed credentials, then loads the account's profile.</summary>
-    public void GetUserData(string name, string password)
+    public void GetUserData(string name, string password) => GetUserData(name, password, LobbySceneName);
+
+    public const string LobbySceneName = "Lobby";
+    // Where an admitted log-in leads: the lobby, or the game of a command-line start.
+    string mAfterLogIn = LobbySceneName;
+
+    /// <summary>
+    /// The log-in of the account saved on this device, as the log-in panel sends it, leading into
+    /// <paramref name="scene"/> instead of the lobby (a game started from the command line): the
+    /// same profile load and minors' check, so a refusal shows its toast on the login screen.
+    /// Without a saved account the check runs on the profile kept on the device (no age there
+    /// counts as a minor).
+    /// </summary>
+    public void LogInSaved(string scene)
+    {
+        string name = Preferences.GetString("userName");
+        if (!string.IsNullOrEmpty(name))
+        {
+            GetUserData(name, ProtectedStore.GetString(PasswordKey), scene);
+            return;
+        }
+        var kept = ProfileFields.Read();
+        kept.time = time.ToString(CultureInfo.InvariantCulture);
+        if (CheckTime(kept)) LoadScene(scene);
+    }
+
+    void GetUserData(string name, string password, string scene)
     {
         if (InFlight(mLoginRoutine, "GetContent")) return;
+        mAfterLogIn = scene;
         name ??= ""; password ??= "";
         Preferences.SetString("userName", name);
         ProtectedStore.SetString(PasswordKey, password);
@@ -203,7 +232,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
         if (data.verified == 1)
         {
             ClosePanel(PanelUrl.Login);
-            LoadScene("Lobby");
+            LoadScene(mAfterLogIn);
         }
         else
         {

@@ -58,6 +58,8 @@ public partial class UserDataManager : Singleton<UserDataManager>
     /// address, since whatever listens there is not ours.
     /// </summary>
     public static LocalServerState LocalServer { get; set; }
+    /// <summary>What a request is answered with while the app's own server could not start: why, when it is known.</summary>
+    public static string LocalServerFailText { get; set; } = NoLocalServerText;
     public static string LocalServerUrl { get; set; }
 
     /// <summary>Seconds played today (in memory only).</summary>
@@ -337,7 +339,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
         if (LocalServer == LocalServerState.Failed && IsLoopback(url))
         {
             Log.Error("UserDataManager: " + name + " not sent: the game's own account server did not start, and nothing else on this machine is trusted with the password");
-            failCallBack?.Invoke(NoLocalServerText);
+            failCallBack?.Invoke(LocalServerFailText);
             yield break;
         }
         var request = PostData(url, data == null ? null : Json.Write(data));

@@ -100,7 +100,12 @@ public class LayoutShapesTests
                     DesktopKit.Shot(shots, "layout-" + shape + "-shop-toast");
                 }
                 if (f == 112) SceneManager.LoadScene(FruitGame.Boot.LoginScene);
-                if (f == 130) FruitGame.StartupNotice.Show("账号服务端口 18600 已被其他程序占用，已改用端口 40123。");
+                if (f == 130)
+                {
+                    FruitGame.StartupNotice.Show("账号服务端口 18600 已被其他程序占用，已改用端口 40123。");
+                    // A toast of two lines: the strip grows to hold both.
+                    PanelEvents.Toast("游戏数据文件已损坏，无法开始游戏：TxtTable/FruitTypeTable.txt（文件是 UTF-16 编码，应为 UTF-8）");
+                }
                 if (f == 150)
                 {
                     foreach (var box in FruitGame.StartupNotice.Boxes())

@@ -46,6 +46,7 @@ public static class Program
             case "fx": return FxBench.Run();
             case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "cost": return OpCost.Run();
+            case "blockwords": return BlockWordsBench.Run();
             case "cost-held": return OpCost.Held();
             case "triangles": return OpCost.Triangles();
             case "frenzy-trace": return OpCost.FrenzyTrace(int.Parse(args[1]));

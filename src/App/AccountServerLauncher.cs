@@ -72,14 +72,17 @@ public static class AccountServerLauncher
     {
         notice = null;
         UserDataManager.LocalServer = LocalServerState.None;
+        UserDataManager.LocalServerFailText = UserDataManager.NoLocalServerText;
         UserDataManager.LocalServerUrl = null;
         var settings = ConfiguredSettings();
         string url = settings.TryGetValue(UserDataManager.AuditUrlConfigKey, out var u) && !string.IsNullOrEmpty(u) ? u : UserDataManager.DefaultAuditUrl;
         var endpoint = LoopbackEndpoint(url);
-        if (endpoint == null) return null;
-        if (settings.TryGetValue(EmbeddedConfigKey, out var embedded) && string.Equals(embedded.Trim(), "false", StringComparison.OrdinalIgnoreCase))
+        bool embeddedOff = settings.TryGetValue(EmbeddedConfigKey, out var embedded) && string.Equals(embedded.Trim(), "false", StringComparison.OrdinalIgnoreCase);
+        if (endpoint == null || embeddedOff)
         {
-            Log.Info("AccountServer: the embedded server is off; the account server is expected at " + url);
+            if (embeddedOff) Log.Info("AccountServer: the embedded server is off; the account server is expected at " + url);
+            // No server of ours to fail, but the settings still have nowhere to go.
+            if (!DataFolderWritable()) notice = ReadOnlyDataText(Application.PersistentDataPath, serverFailed: false);
             return null;
         }
         var (address, port) = endpoint.Value;
@@ -109,13 +112,26 @@ public static class AccountServerLauncher
         {
             // Nothing of ours listens there, so nothing is sent there.
             UserDataManager.LocalServer = LocalServerState.Failed;
-            notice = UserDataManager.NoLocalServerText;
+            UserDataManager.LocalServerFailText = notice = DataFolderWritable()
+                ? UserDataManager.NoLocalServerText
+                : ReadOnlyDataText(Application.PersistentDataPath, serverFailed: true);
             return null;
         }
         UserDataManager.LocalServer = LocalServerState.Running;
         UserDataManager.LocalServerUrl = host.BaseUrl;
         Log.Info("AccountServer: the game's account server is " + host.BaseUrl);
         return host;
+    }
+
+    /// <summary>What the player is told when the data folder cannot be written.</summary>
+    public static string ReadOnlyDataText(string folder, bool serverFailed)
+        => "数据文件夹 " + folder + " 无法写入：" + (serverFailed ? "账号服务未能启动，暂时无法登录；" : "") + "本次运行的设置不会保存。";
+
+    static bool DataFolderWritable()
+    {
+        bool ok = DataFiles.CanWrite(Application.PersistentDataPath);
+        if (!ok) Log.Error("AccountServer: the data folder " + Application.PersistentDataPath + " cannot be written; nothing of this run is kept");
+        return ok;
     }
 
     /// <summary>Kestrel reports a port in use as an I/O error around an address-in-use one.</summary>

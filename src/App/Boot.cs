@@ -6,7 +6,7 @@ namespace FruitGame;
 /// <summary>
 /// Scene wiring of the desktop application: the four scenes by name and the entry object. The
 /// normal road is the start scene, then "Login", "Lobby" and "Game" and back; a direct entry into
-/// "Game" skips the login (the --mode option, tests and benchmarks).
+/// "Game" skips the login (tests and benchmarks); the --mode option logs the saved account in first.
 /// </summary>
 public static class Boot
 {
@@ -64,7 +64,19 @@ public static class Boot
         return MakeEntry();
     }
 
-    /// <summary>Straight into a game of the stored mode, without the login.</summary>
+    /// <summary>
+    /// A game of the stored mode from the command line: the saved account is logged in on the
+    /// login screen, with its minors' check, and an admitted player goes straight into the game.
+    /// </summary>
+    public static SceneObject CreateModeEntry()
+    {
+        RegisterScenes();
+        SceneManager.LoadImmediate(LoginScene);
+        new SceneObject("SavedLogIn").AddComponent<SavedLogIn>().Scene = GameScene;
+        return MakeEntry();
+    }
+
+    /// <summary>Straight into a game of the stored mode, without the login or its checks (tests and benchmarks).</summary>
     public static SceneObject CreateGameEntry()
     {
         RegisterScenes();

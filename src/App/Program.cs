@@ -59,9 +59,9 @@ public static class Program
             {
                 // The game's start waits for the server, so the first request finds it listening.
                 var (_, notice) = app.Result;
-                // The start scene and the login by default; --mode goes straight into a game of that mode.
+                // The start scene and the login by default; --mode logs the saved account in and goes into a game of that mode.
                 if (boot) BootChain.CreateEntry();
-                else if (gameId != null) Boot.CreateGameEntry();
+                else if (gameId != null) Boot.CreateModeEntry();
                 else Boot.CreateEntry();
                 // What the player must know of start-up: the account server's port, files replaced.
                 StartupNotice.Show(notice);
@@ -85,8 +85,8 @@ public static class Program
         if (error != null) Console.Error.WriteLine("FruitGame: " + error);
         var w = error != null ? Console.Error : Console.Out;
         w.WriteLine("usage: FruitGame [--mode classic|arcade | --boot] [--no-audio] [--dev] [--frames N] [--screenshot file.png [--shot-frame N]]");
-        w.WriteLine("  --mode classic|arcade  play a game of that mode straight away, without the login");
-        w.WriteLine("                         (the mode is kept in the preferences)");
+        w.WriteLine("  --mode classic|arcade  play a game of that mode straight away on the saved account,");
+        w.WriteLine("                         without the login panel (the minors' rules still apply; the mode is kept)");
         w.WriteLine("  --boot                 the boot build: splash, loading screen, server information and the");
         w.WriteLine("                         hot update from the update server, then the boot scripts open the game");
         w.WriteLine("  --no-audio             run silent");

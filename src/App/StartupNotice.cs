@@ -2,7 +2,7 @@ using Engine;
 
 namespace FruitGame;
 
-/// <summary>Shows the player's notices of start-up (one line each) at the top of the window for a few seconds.</summary>
+/// <summary>Shows the player's notices of start-up (one line each, wrapped when long) low in the window for a few seconds.</summary>
 public sealed class StartupNotice : Component
 {
     public const float Seconds = 8f;
@@ -37,15 +37,30 @@ public sealed class StartupNotice : Component
         if (mShownFor >= Seconds) SceneObject.Destroy(Owner);
     }
 
+    /// <summary>Reference pixels kept free at the bottom: the login screen's agreement line sits there.</summary>
+    public const float ClearOfBottom = 100;
+
+    /// <summary>Where each line is drawn this frame (overlay pixels, from the top left): low in the middle, above the agreement line, clear of the score, the clock and the prop buttons.</summary>
+    public static IReadOnlyList<Rect> Boxes()
+    {
+        var boxes = new List<Rect>();
+        if (sShown == null || !sShown.IsAlive) return boxes;
+        var style = sShown.mStyle;
+        float scale = Math.Min(Screen.Width / 1334f, Screen.Height / 750f);
+        float maxWidth = Screen.Width - 40, gap = 4;
+        var sizes = sShown.mLines.Select(l => Overlay.Measure(l, style, maxWidth)).ToList();
+        float y = Screen.Height - ClearOfBottom * scale - sizes.Sum(z => z.Y + gap);
+        foreach (var size in sizes)
+        {
+            boxes.Add(new Rect((Screen.Width - size.X) / 2, y, size.X, size.Y));
+            y += size.Y + gap;
+        }
+        return boxes;
+    }
+
     protected override void OnOverlay()
     {
-        // Low in the middle, clear of the score, the clock and the prop buttons.
-        float y = Screen.Height - 24 - mLines.Count * (Overlay.Measure("账", mStyle).Y + 4);
-        foreach (var line in mLines)
-        {
-            var size = Overlay.Measure(line, mStyle, Screen.Width);
-            Overlay.Label(new Rect((Screen.Width - size.X) / 2, y, size.X, size.Y), line, mStyle);
-            y += size.Y + 4;
-        }
+        var boxes = Boxes();
+        for (int i = 0; i < boxes.Count && i < mLines.Count; i++) Overlay.Label(boxes[i], mLines[i], mStyle);
     }
 }

@@ -100,6 +100,21 @@ public static class DataFiles
         }
     }
 
+    /// <summary>Whether a file can be made in the folder (made first when missing): tried, since permission bits do not tell it all.</summary>
+    public static bool CanWrite(string folder)
+    {
+        if (string.IsNullOrEmpty(folder)) return false;
+        var probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, System.IO.FileMode.Create, FileAccess.Write)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     static void MakePrivate(string path)
     {
         try

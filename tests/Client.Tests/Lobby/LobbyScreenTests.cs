@@ -141,6 +141,27 @@ public class LobbyScreenTests : PanelFixture
     }
 
     [Fact]
+    public void A_damaged_blocked_word_list_refuses_nickname_and_declaration_with_its_line_and_keeps_what_was_typed()
+    {
+        // UTF-16 where UTF-8 belongs: the list cannot be read, so nothing typed is taken unchecked.
+        Resources.RegisterTemporary<TextAsset>(BlockedWords.ResourceName,
+            () => new TextAsset("blockwords", System.Text.Encoding.Unicode.GetPreamble().Concat(System.Text.Encoding.Unicode.GetBytes("傻瓜\n")).ToArray()));
+        Preferences.SetString("nick", "阿明");
+        Preferences.SetString("declaration", "冲！");
+        var nick = Panel<UIUpdateNick>(PanelUrl.UpdateNick);
+        nick.nick.Text = "小傻瓜";
+        nick.ChangeNick();
+        var decl = Panel<UIUpdateDeclaration>(PanelUrl.UpdateDeclaration);
+        decl.declaration.Text = "傻瓜才不切";
+        decl.ChangeDeclaration();
+        const string told = "屏蔽词表 blockwords.txt 已损坏（文件是 UTF-16 编码，应为 UTF-8），暂时不能修改昵称和宣言";
+        Assert.Equal(new[] { told, told }, mToasts);
+        Assert.Equal(("阿明", "冲！"), (Preferences.GetString("nick"), Preferences.GetString("declaration")));
+        Assert.Equal(("小傻瓜", "傻瓜才不切"), (nick.nick.Text, decl.declaration.Text));
+        Assert.True(Manager.PanelOf(PanelUrl.UpdateNick).ActiveSelf);
+    }
+
+    [Fact]
     public void Empty_nickname_and_declaration_are_refused_with_their_toasts_and_change_nothing()
     {
         Preferences.SetString("nick", "阿明");

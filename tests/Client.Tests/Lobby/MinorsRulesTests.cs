@@ -129,6 +129,31 @@ public class MinorsRulesTests : PanelFixture
     }
 
     [Theory]
+    [InlineData("the same day and account", "20260601", "玩家甲", 660f)]
+    [InlineData("another day", "20260602", "玩家甲", 600f)]
+    [InlineData("another account", "20260601", "玩家乙", 600f)]
+    public void Play_short_of_a_step_is_kept_across_a_restart_of_the_same_day_and_account(string what, string day, string account, float after)
+    {
+        Time.Clock = new FrameClock(June1.AddHours(12));
+        Preferences.SetString("userName", "玩家甲");
+        Assert.True(S.CheckTime(new UserData { age = 12, day = "20260601", time = "600" }));
+        var first = LobbyView();
+        Headless.RunFor(42f);
+        Assert.Equal(600f, S.time);
+        // The game ends: a new process starts with nothing in memory, and logs in again.
+        SceneObject.Destroy(first.Owner);
+        Headless.Step();
+        S.ResetState();
+        S.StartCoroutine = null;
+        Time.Clock = new FrameClock(DateTime.ParseExact(day, "yyyyMMdd", null).AddHours(13));
+        Preferences.SetString("userName", account);
+        Assert.True(S.CheckTime(new UserData { age = 12, day = day, time = "600" }), what);
+        LobbyView();
+        Headless.RunFor(20.2f);
+        Assert.Equal(after, S.time);
+    }
+
+    [Theory]
     [InlineData(301, true)]
     [InlineData(300, false)]
     public void A_gap_of_more_than_five_minutes_between_ticks_sends_the_player_back_to_log_in(int gap, bool back)

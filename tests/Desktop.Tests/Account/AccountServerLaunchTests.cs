@@ -46,7 +46,18 @@ public class AccountServerLaunchTests
         { "port taken, another loopback address", "127.0.0.2", "taken" },
         { "own server cannot start", "127.0.0.1", "broken" },
         { "embedded server off: the listener is the server meant", "127.0.0.1", "off" },
+        { "data folder cannot be written", "127.0.0.1", "readonly" },
+        { "data folder cannot be written, embedded server off", "127.0.0.1", "readonly-off" },
     };
+
+    /// <summary>Makes the folder refuse new files, for root too (immutable); false when this machine cannot.</summary>
+    static bool MakeReadOnly(string folder, bool on)
+    {
+        using (var p = System.Diagnostics.Process.Start("chattr", new[] { on ? "+i" : "-i", folder })) p!.WaitForExit();
+        if (!on) return true;
+        try { File.WriteAllText(Path.Combine(folder, "probe"), ""); File.Delete(Path.Combine(folder, "probe")); return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+    }
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
@@ -63,15 +74,17 @@ public class AccountServerLaunchTests
         LogListener listen = (m, s, k) => { lock (lines) lines.Add(m); };
         Log.MessageLogged += listen;
         AccountServer.AccountServerHost server = null;
+        bool readOnly = false;
         try
         {
             var url = "http://" + host + ":" + squatter.Port + "/app/Micro/";
             File.WriteAllText(Path.Combine(packaged, "data.cnf"),
-                "{\"AuditUrl\":\"" + url + "\"" + (setup == "off" ? ",\"EmbeddedAccountServer\":false" : "") + "}");
+                "{\"AuditUrl\":\"" + url + "\"" + (setup.EndsWith("off") ? ",\"EmbeddedAccountServer\":false" : "") + "}");
             Application.DataPath = packaged;
             GameConfig.ResetClientConfig();
             GameConfig.Init();
             if (setup == "broken") Directory.CreateDirectory(Path.Combine(Application.PersistentDataPath, AccountServerLauncher.DatabaseFileName, "in-the-way"));
+            if (setup.StartsWith("readonly")) Skip.IfNot(readOnly = MakeReadOnly(Application.PersistentDataPath, true), "no immutable folders here");
 
             server = AccountServerLauncher.Start(out var notice);
             var service = UserDataManager.GetInstance();
@@ -79,7 +92,7 @@ public class AccountServerLaunchTests
             service.RegisterUser("squat-test", "pw-never-to-a-stranger");
             bool Logged(string part) { lock (lines) return lines.Any(l => l.Contains(part)); }
             var until = DateTime.UtcNow.AddSeconds(20);
-            string expect = setup switch { "taken" => "AccountServer: Reg: account created", "broken" => "not sent", _ => "Reg: " };
+            string expect = setup switch { "taken" => "AccountServer: Reg: account created", "broken" or "readonly" => "not sent", _ => "Reg: " };
             while (!Logged(expect) && DateTime.UtcNow < until) { Headless.Step(); Thread.Sleep(5); }
             Assert.True(Logged(expect), what + ": " + string.Join("\n", lines));
 
@@ -101,6 +114,18 @@ public class AccountServerLaunchTests
                     Assert.False(Logged("is taken by another program"));
                     Assert.Equal(0, squatter.Connections);
                     break;
+                case "readonly":
+                    // Why, and what it means for this run.
+                    Assert.Null(server);
+                    Assert.Equal("数据文件夹 " + Application.PersistentDataPath + " 无法写入：账号服务未能启动，暂时无法登录；本次运行的设置不会保存。", notice);
+                    Assert.True(Logged("cannot be written"));
+                    Assert.Equal(0, squatter.Connections);
+                    break;
+                case "readonly-off":
+                    Assert.Null(server);
+                    Assert.Equal("数据文件夹 " + Application.PersistentDataPath + " 无法写入：本次运行的设置不会保存。", notice);
+                    Assert.True(squatter.Connections > 0);
+                    break;
                 default:
                     Assert.Null(server);
                     Assert.Null(notice);
@@ -117,6 +142,7 @@ public class AccountServerLaunchTests
             UserDataManager.LocalServerUrl = null;
             GameConfig.ResetClientConfig();
             Preferences.Close();
+            if (readOnly) MakeReadOnly(Application.PersistentDataPath, false);
             try { Directory.Delete(folder, true); } catch { }
         }
     }

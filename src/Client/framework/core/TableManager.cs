@@ -18,7 +18,7 @@ namespace PemoClient
     /// <summary>
     /// Read-only table: loads "TxtTable/" + <see cref="TableName"/> the first time the manager is
     /// used and indexes the rows by key. A missing or malformed table leaves no rows: every lookup
-    /// misses and nothing throws.
+    /// misses and nothing throws; <see cref="Problem"/> says what is wrong with the file.
     /// </summary>
     public abstract class TableManager<T, U> : global::Singleton<U>, ITableManager
         where T : ITableItem, new()
@@ -32,7 +32,7 @@ namespace PemoClient
         protected TableManager()
         {
             mKeyItemMap = new Dictionary<object, int>();
-            mItemArray = TableParser.Parse<T>(TableName()) ?? System.Array.Empty<T>();
+            mItemArray = TableParser.Parse<T>(TableName(), out mProblem) ?? System.Array.Empty<T>();
             for (int i = 0; i < mItemArray.Length; i++)
             {
                 var key = mItemArray[i]?.Key();
@@ -46,6 +46,11 @@ namespace PemoClient
         }
 
         public abstract string TableName();
+
+        readonly string mProblem;
+
+        /// <summary>What is wrong with the table's file, in the player's words; null when it read whole.</summary>
+        public string Problem => mProblem;
 
         public virtual object TableData => mItemArray;
 

@@ -16,29 +16,43 @@ namespace PemoClient
         static readonly char[] sLineBreaks = { '\n', '\r' };
         static readonly char[] sTab = { '\t' };
 
-        /// <summary>The whole table, or none when the resource is missing or too short.</summary>
-        public static T[] Parse<T>(string name) where T : new()
+        /// <summary>The whole table, or none when the resource is missing, damaged or too short.</summary>
+        public static T[] Parse<T>(string name) where T : new() => Parse<T>(name, out _);
+
+        /// <summary>
+        /// The whole table, or none when the resource is missing, is not UTF-8 text or is too short;
+        /// <paramref name="problem"/> then says, in the player's words, what is wrong with the file.
+        /// A table read with cell errors is given with its rows and the first error as the problem.
+        /// </summary>
+        public static T[] Parse<T>(string name, out string problem) where T : new()
         {
+            problem = null;
             string path = string.Format(PathFormat, name);
-            var asset = Engine.Resources.Load<Engine.TextAsset>(path);
-            if (asset == null)
+            string text = DataFileCheck.Load(path, out var fault);
+            if (text == null && fault != Engine.TextFault.Empty)
             {
-                Engine.Log.Error(string.Format("{0} not found.", path));
+                Engine.Log.Error(fault == Engine.TextFault.Missing
+                    ? string.Format("{0} not found.", path)
+                    : path + ": " + fault + " (" + DataFileCheck.Reason(fault) + "); the table is not read.");
+                problem = DataFileCheck.Reason(fault);
                 return null;
             }
-            string[] lines = asset.Text.Split(sLineBreaks, StringSplitOptions.RemoveEmptyEntries);
+            string[] lines = (text ?? "").Split(sLineBreaks, StringSplitOptions.RemoveEmptyEntries);
             if (lines.Length <= 2)
             {
                 Engine.Log.Error("表格文件行数错误，【1】属性名称【2】变量名称【3-...】值：" + name);
+                problem = text == null ? DataFileCheck.Reason(fault) : "只有 " + lines.Length + " 行，缺少表头或数据";
                 return null;
             }
             var map = GetPropertyInfos<T>(lines[1]);
             var rows = new List<T>(lines.Length - 2);
+            var errors = new List<string>();
             for (int i = 2; i < lines.Length; i++)
             {
-                var row = ParseObject<T>(name, lines, i, map);
+                var row = ParseObject<T>(name, lines, i, map, errors);
                 if (row != null) rows.Add(row);
             }
+            if (errors.Count > 0) problem = errors[0] + (errors.Count > 1 ? "，共 " + errors.Count + " 处错误" : "");
             return rows.ToArray();
         }
 
@@ -74,6 +88,9 @@ namespace PemoClient
 
         /// <summary>One new row from line <paramref name="idx"/> (0-based among the non-blank lines).</summary>
         public static T ParseObject<T>(string name, string[] lines, int idx, Dictionary<int, FieldInfo> propertyInfos) where T : new()
+            => ParseObject<T>(name, lines, idx, propertyInfos, null);
+
+        static T ParseObject<T>(string name, string[] lines, int idx, Dictionary<int, FieldInfo> propertyInfos, List<string> errors) where T : new()
         {
             T obj;
             try { obj = new T(); }
@@ -96,6 +113,7 @@ namespace PemoClient
                     Engine.Log.Error(string.Format("{0} ParseError: Row={1} Column={2} Name={3} Want={4} Get={5}",
                         name, idx + 1, k + 1, field.Name, field.FieldType, cells[k]));
                     Engine.Log.Exception(e);
+                    errors?.Add("第 " + (idx + 1) + " 行第 " + (k + 1) + " 列（" + field.Name + "）无法读取");
                 }
             }
             return (T)boxed;

@@ -91,6 +91,9 @@ public class MainUIView : Component
         ButtonExitGame?.OnClick.AddListener(() => GameUIManager.Instance.GameOver(0));
     }
 
+    // Play time short of a step is not lost with the window.
+    protected override void OnQuit() => UserDataManager.GetInstance().KeepPlayCarry();
+
     protected override void OnDestroyed()
     {
         if (Alive.Is(_uiSetting)) SceneObject.Destroy(_uiSetting);

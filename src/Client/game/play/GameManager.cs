@@ -36,6 +36,8 @@ public class GameManager : Component
     public Vector4 BoundingBoxExtra => _boundingBoxExtra;
     /// <summary>The mode id this game was set up with.</summary>
     public int GameId => _gameId;
+    /// <summary>Why no game was started here (a damaged table), or null for a game that runs.</summary>
+    public string TableProblem { get; private set; }
     /// <summary>Motions run each frame (the camera shakes).</summary>
     public int MoveCount => _moveList.Count;
 
@@ -65,6 +67,16 @@ public class GameManager : Component
         }
 
         _gameId = Preferences.GetInt("gameid", DefaultGameId);
+        // No game on a damaged table: the night sky stays, with the reason in one line, and
+        // nothing is thrown, counted or timed.
+        TableProblem = GameTableCheck.Problem(_gameId);
+        if (TableProblem != null)
+        {
+            Log.Error("GameManager: no game: " + TableProblem);
+            Owner.AddComponent<ScreenLine>().Text = TableProblem;
+            InitBoundingBox();
+            return;
+        }
         FruitGameData.Instance.Init(_gameId);
 
         FruitManager.Instance.Transform.SetParent(Transform, true);
@@ -137,5 +149,23 @@ public class GameManager : Component
             return;
         }
         _backgroundAnimator.Play(BgScaleState);
+    }
+}
+
+/// <summary>One line of text over the middle of the screen for as long as its object lives.</summary>
+public class ScreenLine : Component
+{
+    public string Text;
+    readonly GuiStyle mStyle = new()
+    {
+        FontSize = 22, TextColor = new Color(1f, 0.92f, 0.6f, 1f), Background = new Color(0.1f, 0.05f, 0.02f, 0.85f),
+        Alignment = TextAnchor.MiddleCenter, Padding = 12f,
+    };
+
+    protected override void OnOverlay()
+    {
+        if (string.IsNullOrEmpty(Text)) return;
+        var size = Overlay.Measure(Text, mStyle, Screen.Width - 40);
+        Overlay.Label(new Rect((Screen.Width - size.X) / 2, (Screen.Height - size.Y) / 2, size.X, size.Y), Text, mStyle);
     }
 }

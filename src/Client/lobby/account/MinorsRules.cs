@@ -21,9 +21,33 @@ public partial class UserDataManager
     public const string DailyLimitNoticeText = "今日累计游戏时长已达1.5小时，请下线休息！";
 
     // Play time not yet counted into a step: it carries over from one view to the next, so visits
-    // shorter than a step add up. Counted once a frame, whatever number of tickers run.
+    // shorter than a step add up. Counted once a frame, whatever number of tickers run. It is kept
+    // on the device too (every few seconds and when the game closes) with the day and the account
+    // it belongs to, so short runs of the game on one day add up as well.
     float mPlayCarry;
     int mLastCountedFrame = -1;
+    int mKeptCarrySecond;
+
+    /// <summary>Preference key of the play time not yet counted into a step: "yyyyMMdd|account|seconds".</summary>
+    public const string PlayCarryKey = "playCarry";
+    const int CarryKeptEvery = 5;
+
+    /// <summary>Keeps the play time not yet counted into a step on the device, for this day and account.</summary>
+    public void KeepPlayCarry()
+    {
+        string user = Preferences.GetString("userName");
+        Preferences.SetString(PlayCarryKey, Today(Time.Now) + "|" + user + "|" + mPlayCarry.ToString("R", CultureInfo.InvariantCulture));
+        mKeptCarrySecond = (int)mPlayCarry;
+    }
+
+    /// <summary>The carry kept on the device when it belongs to today and to the account logged in, else 0.</summary>
+    float KeptPlayCarry(string today)
+    {
+        var parts = Preferences.GetString(PlayCarryKey).Split('|');
+        if (parts.Length != 3 || parts[0] != today || parts[1] != Preferences.GetString("userName")) return 0;
+        if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float carry) || !float.IsFinite(carry)) return 0;
+        return Math.Clamp(carry, 0, TickSeconds);
+    }
 
     public static bool IsAdult(int age) => age > 17;
 
@@ -55,6 +79,7 @@ public partial class UserDataManager
             }
             if (!float.IsFinite(played) || played < 0) played = 0;
             time = played;
+            mPlayCarry = KeptPlayCarry(today);
             // The uploaded day must be the day the uploaded time counts.
             Preferences.SetString("day", today);
             if (time >= DailyLimitSeconds)
@@ -67,6 +92,7 @@ public partial class UserDataManager
         {
             Preferences.SetString("day", today);
             time = 0;
+            mPlayCarry = 0;
         }
         if (InCurfewHour(now))
         {
@@ -89,9 +115,14 @@ public partial class UserDataManager
             if (mLastCountedFrame == Time.FrameCount) continue;
             mLastCountedFrame = Time.FrameCount;
             mPlayCarry += Time.UnscaledDeltaTime;
-            if (mPlayCarry + 1e-4f < TickSeconds) continue;
+            if (mPlayCarry + 1e-4f < TickSeconds)
+            {
+                if ((int)mPlayCarry >= mKeptCarrySecond + CarryKeptEvery) KeepPlayCarry();
+                continue;
+            }
             mPlayCarry = Math.Max(0, mPlayCarry - TickSeconds);
             time += TickSeconds;
+            KeepPlayCarry();
             SetUserData();
             if (IsAdult(Preferences.GetInt("age", 0))) continue;
             if (InCurfewHour(Time.Now)) { ShowNotice(CurfewNoticeText); yield break; }

@@ -58,6 +58,8 @@ public partial class UserDataManager : Singleton<UserDataManager>
     /// address, since whatever listens there is not ours.
     /// </summary>
     public static LocalServerState LocalServer { get; set; }
+    /// <summary>What a request is answered with while the app's own server could not start: why, when it is known.</summary>
+    public static string LocalServerFailText { get; set; } = NoLocalServerText;
     public static string LocalServerUrl { get; set; }
 
     /// <summary>Seconds played today (in memory only).</summary>
@@ -102,8 +104,11 @@ public partial class UserDataManager : Singleton<UserDataManager>
         mUploadRoutine = null;
         mUploadPending = false;
         mRegRoutine = mLoginRoutine = mVerifyRoutine = null;
+        mAfterLogIn = LobbySceneName;
         mPlayCarry = 0;
+        mKeptCarrySecond = 0;
         mLastCountedFrame = -1;
+        mBlockedWords = null;
     }
 
     public void Start(StartCoroutineFunc startCoroutine) => StartCoroutine = startCoroutine;
@@ -157,9 +162,36 @@ public partial class UserDataManager : Singleton<UserDataManager>
     }
 
     /// <summary>Log-in: stores the typed credentials, then loads the account's profile.</summary>
-    public void GetUserData(string name, string password)
+    public void GetUserData(string name, string password) => GetUserData(name, password, LobbySceneName);
+
+    public const string LobbySceneName = "Lobby";
+    // Where an admitted log-in leads: the lobby, or the game of a command-line start.
+    string mAfterLogIn = LobbySceneName;
+
+    /// <summary>
+    /// The log-in of the account saved on this device, as the log-in panel sends it, leading into
+    /// <paramref name="scene"/> instead of the lobby (a game started from the command line): the
+    /// same profile load and minors' check, so a refusal shows its toast on the login screen.
+    /// Without a saved account the check runs on the profile kept on the device (no age there
+    /// counts as a minor).
+    /// </summary>
+    public void LogInSaved(string scene)
+    {
+        string name = Preferences.GetString("userName");
+        if (!string.IsNullOrEmpty(name))
+        {
+            GetUserData(name, ProtectedStore.GetString(PasswordKey), scene);
+            return;
+        }
+        var kept = ProfileFields.Read();
+        kept.time = time.ToString(CultureInfo.InvariantCulture);
+        if (CheckTime(kept)) LoadScene(scene);
+    }
+
+    void GetUserData(string name, string password, string scene)
     {
         if (InFlight(mLoginRoutine, "GetContent")) return;
+        mAfterLogIn = scene;
         name ??= ""; password ??= "";
         Preferences.SetString("userName", name);
         ProtectedStore.SetString(PasswordKey, password);
@@ -202,7 +234,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
         if (data.verified == 1)
         {
             ClosePanel(PanelUrl.Login);
-            LoadScene("Lobby");
+            LoadScene(mAfterLogIn);
         }
         else
         {
@@ -307,7 +339,7 @@ public partial class UserDataManager : Singleton<UserDataManager>
         if (LocalServer == LocalServerState.Failed && IsLoopback(url))
         {
             Log.Error("UserDataManager: " + name + " not sent: the game's own account server did not start, and nothing else on this machine is trusted with the password");
-            failCallBack?.Invoke(NoLocalServerText);
+            failCallBack?.Invoke(LocalServerFailText);
             yield break;
         }
         var request = PostData(url, data == null ? null : Json.Write(data));
@@ -372,17 +404,11 @@ public partial class UserDataManager : Singleton<UserDataManager>
 
     // ---- the blocked-word filter ----
 
+    BlockedWords mBlockedWords;
+
+    /// <summary>The blocked-word list, read at its first use and kept.</summary>
+    public BlockedWords BlockedWords => mBlockedWords ??= BlockedWords.Load();
+
     /// <summary>Replaces each blocked word in the text by as many "*" as it has characters.</summary>
-    public string CheckKeyword(string strText)
-    {
-        if (string.IsNullOrEmpty(strText)) return strText ?? "";
-        var asset = Resources.Load<TextAsset>("blockwords");
-        if (asset == null) return strText;
-        foreach (var word in asset.Text.Split(new[] { '\n', '\r' }, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (strText.Contains(word, StringComparison.Ordinal))
-                strText = strText.Replace(word, new string('*', word.Length), StringComparison.Ordinal);
-        }
-        return strText;
-    }
+    public string CheckKeyword(string strText) => BlockedWords.Mask(strText);
 }

@@ -296,6 +296,9 @@ public static class LobbyTemplates
         float height = AwardTrack.StripBottom + H + 200;
         var strip = Node("Strip", window.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, AwardTrack.StripBottom), new Vector2(W, height));
         content = RectTransform.Of(strip);
+        var inside = window.AddComponent<TrackRowsInside>();
+        inside.strip = content;
+        inside.windowHeight = H;
         // Depth below the strip's top of a total's place: where the window's middle sits for it.
         float Depth(int total) => AwardTrack.StripY(total) + H / 2;
         float top = Depth(AwardTrack.Max), bottom = Depth(0);
@@ -307,10 +310,12 @@ public static class LobbyTemplates
             Label("Score", badge.Transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(-38, 0), new Vector2(86, 30));
             Img("Icon", badge.Transform, HudArt.PropIcon(key == "item1_0" ? 0 : 1), Color.White, Centre, Centre, new Vector2(34, 0), new Vector2(56, 56));
             Label("Count", badge.Transform, "x" + count, 24, Gold, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(96, 0), new Vector2(56, 30), true);
+            inside.Add(RectTransform.Of(badge), 60);
         }
         var startFlag = Node("Start", strip.Transform, new Vector2(0.5f, 1), Centre, new Vector2(0, -Depth(0)), new Vector2(W, 40));
         Img("Dot", startFlag.Transform, HudArt.Disc, Green, Centre, Centre, new Vector2(-100, 0), new Vector2(26, 26));
         Label("Text", startFlag.Transform, "起点", 22, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(-38, 0), new Vector2(86, 30));
+        inside.Add(RectTransform.Of(startFlag), 30);
         // The marker: a bright bar across the window's middle.
         var marker = Img("Light", window.Transform, HudArt.Pill, new Color(1f, 0.95f, 0.5f, 0.55f), Centre, Centre, Vector2.Zero, new Vector2(W - 8, 12));
         Img("Arrow", marker.Transform, HudArt.Disc, new Color(1f, 0.95f, 0.6f, 1f), new Vector2(0, 0.5f), Centre, new Vector2(8, 0), new Vector2(20, 20));

@@ -40,6 +40,9 @@ public class Lobby : Component
         AudioManager.Instance.PlayMusic(SoundData.GetAudio(MusicName), 1f, true, false);
     }
 
+    // Play time short of a step is not lost with the window.
+    protected override void OnQuit() => UserDataManager.GetInstance().KeepPlayCarry();
+
     public void GotoClassic() => LobbyBus.Open(PanelUrl.ClassicStart);
     public void GotoArcade() => LobbyBus.Open(PanelUrl.ArcadeStart);
     public void OpenShop() => LobbyBus.Open(PanelUrl.Shop);

@@ -60,6 +60,23 @@ public static class FruitTips
     }
 }
 
+/// <summary>What both start buttons do: the mode is kept and its game loaded, unless a table it needs is damaged.</summary>
+public static class ModeStart
+{
+    public static void Play(int gameId)
+    {
+        var problem = GameTableCheck.Problem(gameId);
+        if (problem != null)
+        {
+            // Told in the lobby, where the player can still do something else.
+            PanelEvents.Toast(problem);
+            return;
+        }
+        Preferences.SetInt("gameid", gameId);
+        SceneManager.LoadScene("Game");
+    }
+}
+
 /// <summary>The classic mode's start panel: a fruit tip and the start button.</summary>
 public class ClassicStart : Component
 {
@@ -68,11 +85,7 @@ public class ClassicStart : Component
 
     protected override void OnEnabled() => FruitTips.Show(tipIcon, tipText);
 
-    public void StartGame()
-    {
-        Preferences.SetInt("gameid", 1);
-        SceneManager.LoadScene("Game");
-    }
+    public void StartGame() => ModeStart.Play(1);
 }
 
 /// <summary>The arcade mode's start panel: a fruit tip, the player's place on the award track and the start button.</summary>
@@ -104,10 +117,38 @@ public class ArcadeStart : Component
         if (light != null && mHasStart) light.Transform.Position = start;
     }
 
-    public void StartGame()
+    public void StartGame() => ModeStart.Play(4);
+}
+
+/// <summary>
+/// Keeps the award track's rows whole in its window: a row that the window's edge would cut
+/// (the next milestone above the marker, a passed one below it) is drawn just inside the edge
+/// instead, wherever the strip stands or moves to. Rows wholly outside stay out of sight.
+/// </summary>
+public class TrackRowsInside : Component
+{
+    public RectTransform strip;
+    public float windowHeight;
+    readonly List<(RectTransform row, float y, float half)> mRows = new();
+
+    /// <summary>Adds a row of the strip at its own place (anchored y below the strip's top) and height.</summary>
+    public void Add(RectTransform row, float height) => mRows.Add((row, row.AnchoredPosition.Y, height / 2));
+
+    protected override void OnLateUpdate() => Place();
+
+    public void Place()
     {
-        Preferences.SetInt("gameid", 4);
-        SceneManager.LoadScene("Game");
+        if (strip == null) return;
+        float edge = windowHeight / 2, top = strip.AnchoredPosition.Y;
+        foreach (var (row, y, half) in mRows)
+        {
+            // The row's centre from the window's middle when it stands at its own place.
+            float c = top + y + edge;
+            float shown = c;
+            if (c + half > edge && c - half < edge) shown = edge - half;
+            else if (c - half < -edge && c + half > -edge) shown = -edge + half;
+            row.AnchoredPosition = new Vector2(row.AnchoredPosition.X, y + (shown - c));
+        }
     }
 }
 

@@ -28,8 +28,10 @@ public static class PanelTemplates
     static SceneObject BuildToast()
     {
         var root = PanelRoot("TipsView", takesPointer: false);
-        // High on the screen, above the dialogs, so it never hides a dialog's fields or buttons.
-        var strip = Img("Strip", root.Transform, HudArt.Panel, new Color(0.1f, 0.07f, 0.05f, 0.88f), new Vector2(0.5f, 0.9f), Centre, Vector2.Zero, new Vector2(780, 72));
+        // High on the screen, above the dialogs, so it never hides a dialog's fields or buttons,
+        // and below the title bars of the full-screen panels (the shop's is 96 high); a longer
+        // text grows it downwards (TipsView).
+        var strip = Img("Strip", root.Transform, HudArt.Panel, new Color(0.1f, 0.07f, 0.05f, 0.88f), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -TipsView.Top), new Vector2(780, TipsView.Height));
         var text = Label("Text", strip.Transform, "", 28, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(740, 66));
         var view = root.AddComponent<TipsView>();
         view.tips = text;

@@ -111,6 +111,8 @@ public class UIUpdateNick : Component
         string text = nick != null ? nick.Text : "";
         if (string.IsNullOrEmpty(text)) { LobbyBus.Toast(EmptyText); return; }
         var account = UserDataManager.GetInstance();
+        // A text that cannot be checked is not taken: the player is told why, and keeps what was typed.
+        if (account.BlockedWords.Problem is { } damaged) { LobbyBus.Toast(damaged); return; }
         text = account.CheckKeyword(text);
         Preferences.SetString("nick", text);
         account.SetUserData();
@@ -133,6 +135,8 @@ public class UIUpdateDeclaration : Component
         string text = declaration != null ? declaration.Text : "";
         if (string.IsNullOrEmpty(text)) { LobbyBus.Toast(EmptyText); return; }
         var account = UserDataManager.GetInstance();
+        // A text that cannot be checked is not taken: the player is told why, and keeps what was typed.
+        if (account.BlockedWords.Problem is { } damaged) { LobbyBus.Toast(damaged); return; }
         text = account.CheckKeyword(text);
         EventManager<string>.GetInstance.TriggerEvent(MyEventType.DeclarationUpdate, text);
         Preferences.SetString("declaration", text);

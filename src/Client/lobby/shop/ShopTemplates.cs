@@ -324,14 +324,14 @@ public static class ShopTemplates
     // ---- the lobby's pieces ----
 
     /// <summary>A prop slot icon: its own raw image is the slot background, the prop sits on it.</summary>
-    static CurUseProp PropSlot(Transform parent, int slot, Vector2 pos, float size)
+    static CurUseProp PropSlot(Transform parent, int slot, Vector2 pos, float size, float nameY = 8)
     {
         var back = Raw("PropSlot" + slot, parent, ShopArt.SlotEmpty, Centre, Centre, pos, new Vector2(size, size), true);
         back.Owner.SetActive(false);
         var prop = back.Owner.AddComponent<CurUseProp>();
         prop.propIndex = slot;
         prop.icon = Raw("Icon", back.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(size * 0.7f, size * 0.7f));
-        prop.nameText = Label("Name", back.Transform, "道具" + slot, 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 8), new Vector2(size, 28), true);
+        prop.nameText = Label("Name", back.Transform, "道具" + slot, 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, nameY), new Vector2(size, 28), true);
         back.Owner.SetActive(true);
         return prop;
     }
@@ -346,21 +346,23 @@ public static class ShopTemplates
     /// <summary>The lobby's equipment strip: the blade in use and the two prop slots; each opens the warehouse.</summary>
     public static void LobbyEquipment(Transform view)
     {
-        var strip = Img("Equipment", view, HudArt.Panel, new Color(0.12f, 0.06f, 0.12f, 0.78f), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(430, 146));
+        // Three icons of one size in a row, each with its name below it, clear of the icon.
+        const float icon = 84, iconY = 4, nameY = -14;
+        var strip = Img("Equipment", view, HudArt.Panel, new Color(0.12f, 0.06f, 0.12f, 0.78f), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(430, 156));
         Label("Caption", strip.Transform, "当前装备", 20, new Color(1f, 0.9f, 0.7f, 1), TextAnchor.MiddleCenter, new Vector2(0.5f, 1), Centre, new Vector2(0, -16), new Vector2(160, 26), true);
 
-        var disc = Img("Blade", strip.Transform, HudArt.Disc, new Color(0.25f, 0.45f, 0.75f, 1), Centre, Centre, new Vector2(-130, -12), new Vector2(96, 96), true);
-        Img("Rim", disc.Transform, HudArt.Ring, new Color(1, 1, 1, 0.8f), Centre, Centre, Vector2.Zero, new Vector2(96, 96));
+        var disc = Img("Blade", strip.Transform, HudArt.Disc, new Color(0.25f, 0.45f, 0.75f, 1), Centre, Centre, new Vector2(-130, iconY), new Vector2(icon, icon), true);
+        Img("Rim", disc.Transform, HudArt.Ring, new Color(1, 1, 1, 0.8f), Centre, Centre, Vector2.Zero, new Vector2(icon, icon));
         var blade = disc.Owner.AddComponent<CurUseBlade>();
-        blade.icon = Raw("Icon", disc.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(76, 76));
-        blade.nameText = Label("Name", disc.Transform, "刀刃", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 8), new Vector2(96, 28), true);
+        blade.icon = Raw("Icon", disc.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(icon * 0.8f, icon * 0.8f));
+        blade.nameText = Label("Name", disc.Transform, "刀刃", 20, Color.White, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, nameY), new Vector2(icon, 28), true);
         var bladeBtn = disc.Owner.AddComponent<Button>();
         bladeBtn.TargetGraphic = disc;
         bladeBtn.OnClick.AddListener(blade.GotoWarehouse);
 
         for (int slot = 1; slot <= 2; slot++)
         {
-            var prop = PropSlot(strip.Transform, slot, new Vector2(slot == 1 ? 10 : 130, -12), 96);
+            var prop = PropSlot(strip.Transform, slot, new Vector2(slot == 1 ? 10 : 130, iconY), icon, nameY);
             var b = prop.Owner.AddComponent<Button>();
             b.OnClick.AddListener(prop.GotoWarehouse);
         }

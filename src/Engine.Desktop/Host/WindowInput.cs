@@ -46,9 +46,11 @@ public sealed class WindowInput : IInputSource, IDisposable
         public System.Numerics.Vector2 At;
     }
 
-    public WindowInput()
+    /// <param name="inputExtension">false reads the window library alone, as where the extension is missing.</param>
+    public WindowInput(bool inputExtension = true)
     {
-        mRaw = XRawInput.TryOpen(out string why);
+        string why = "not asked for";
+        mRaw = inputExtension ? XRawInput.TryOpen(out why) : null;
         Mode = mRaw != null
             ? "presses, releases and keys from the X input extension"
             : "presses as per-frame states and keys from the window's key list (" + why + ")";

@@ -269,12 +269,11 @@ public class InputField : Component, IPointerDownHandler, IPointerClickHandler
         {
             switch (e.Key)
             {
-                case Key.A: SelectAll(); break;
-                case Key.C: Copy(); break;
-                case Key.X: if (Copy()) Insert(""); break;
-                case Key.V: Insert(Clipboard.Text); break;
+                case Key.A: SelectAll(); return true;
+                case Key.C: Copy(); return true;
+                case Key.X: if (Copy()) Insert(""); return true;
+                case Key.V: Insert(Clipboard.Text); return true;
             }
-            return true;
         }
         if (Act(e.Key, e.Shift))
         {

@@ -25,7 +25,8 @@ public sealed class WindowInput : IInputSource, IDisposable
     readonly Dictionary<int, System.Numerics.Vector2> mLastTouch = new();
     readonly HashSet<int> mSeen = new();
     readonly List<int> mGone = new();
-    readonly XRawInput mRaw;
+    XRawInput mRaw;
+    int mLooksLeft, mLookIn;   // further looks for a window not shown yet, and frames to the next one
     readonly List<XRawInput.Raw> mRawEvents = new();
     readonly List<Pending> mPending = new();
     readonly Queue<int> mChars = new();
@@ -34,7 +35,7 @@ public sealed class WindowInput : IInputSource, IDisposable
     bool mAlt;
 
     /// <summary>How presses and keys are read, for the log and the tests.</summary>
-    public string Mode { get; }
+    public string Mode { get; private set; }
     public bool UsesInputExtension => mRaw != null;
 
     // A raw event as it will be handed on: a key (with whether it types a character) or a button where it happened.
@@ -50,11 +51,24 @@ public sealed class WindowInput : IInputSource, IDisposable
     public WindowInput(bool inputExtension = true)
     {
         string why = "not asked for";
-        mRaw = inputExtension ? XRawInput.TryOpen(out why) : null;
-        Mode = mRaw != null
-            ? "presses, releases and keys from the X input extension"
-            : "presses as per-frame states and keys from the window's key list (" + why + ")";
-        Log.Info("input: " + Mode);
+        bool later = false;
+        mRaw = inputExtension ? XRawInput.TryOpen(out why, out later) : null;
+        // A window manager may show the window a moment after it was made: look again for a while.
+        if (later) { mLooksLeft = 20; mLookIn = 30; }
+        Mode = mRaw != null ? ExtensionMode : "presses as per-frame states and keys from the window's key list (" + why + ")";
+        Log.Info("input: " + Mode + (later ? "; looking again for the window" : ""));
+    }
+
+    const string ExtensionMode = "presses, releases and keys from the X input extension";
+
+    void LookAgain()
+    {
+        if (mLooksLeft <= 0 || --mLookIn > 0) return;
+        mLookIn = 30;
+        mLooksLeft--;
+        mRaw = XRawInput.TryOpen(out _, out bool later);
+        if (mRaw != null) { Mode = ExtensionMode; Log.Info("input: " + Mode); mLooksLeft = 0; }
+        else if (!later) mLooksLeft = 0;
     }
 
     public void Dispose() => mRaw?.Dispose();
@@ -115,6 +129,7 @@ public sealed class WindowInput : IInputSource, IDisposable
         mChars.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) mChars.Enqueue(c);
 
+        if (mRaw == null) LookAgain();
         if (mRaw != null) PollRaw(s, w, h);
         else PollStates(s);
         while (mChars.Count > 0) s.Events.Add(InputEvent.Typed(mChars.Dequeue()));

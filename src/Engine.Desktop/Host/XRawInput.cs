@@ -84,9 +84,13 @@ internal sealed unsafe class XRawInput : IDisposable
     /// no X libraries, no input extension of version 2.1 or later, or no window of this process on
     /// the display (the window library may be on another display system).
     /// </summary>
-    public static XRawInput TryOpen(out string why)
+    public static XRawInput TryOpen(out string why) => TryOpen(out why, out _);
+
+    /// <param name="later">true when the window may just not be shown yet (a window manager maps it in its own time).</param>
+    public static XRawInput TryOpen(out string why, out bool later)
     {
         why = null;
+        later = false;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { why = "no X display"; return null; }
         if (!NativeLibrary.TryLoad(X11, out _) || !NativeLibrary.TryLoad(Xi, out _)) { why = "libX11 or libXi missing"; return null; }
         IntPtr d = IntPtr.Zero;
@@ -108,7 +112,7 @@ internal sealed unsafe class XRawInput : IDisposable
             nuint window;
             try { window = FindWindowOfProcess(d, root); }
             finally { Unguard(previous); }
-            if (window == 0) { why = "no window of this process on the X display"; XCloseDisplay(d); return null; }
+            if (window == 0) { why = "no window of this process on the X display"; later = true; XCloseDisplay(d); return null; }
             byte* mask = stackalloc byte[4];
             new Span<byte>(mask, 4).Clear();
             foreach (int t in new[] { XI_RawKeyPress, XI_RawKeyRelease, XI_RawButtonPress, XI_RawButtonRelease }) mask[t >> 3] |= (byte)(1 << (t & 7));

@@ -16,14 +16,16 @@ public class QuickInputTests
     static SceneObject Panel(string url) => SceneObject.FindObjectOfType<PanelManager>()?.PanelOf(url);
     static bool Shown(string url) => Panel(url) is { } p && p.ActiveInHierarchy;
 
-    static void RunOnLoginScreen(Script s, int maxFrames)
+    static void RunOnLoginScreen(Script s, int maxFrames) => RunOnLoginScreen(s, s.Options(maxFrames));
+
+    static void RunOnLoginScreen(Script s, DesktopOptions options)
     {
         Headless.Reset();
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         try
         {
-            DesktopKit.Run(s.Options(maxFrames), () =>
+            DesktopKit.Run(options, () =>
             {
                 FruitGame.Boot.RegisterScenes();
                 UIManager.GetInstance().Start(); // the UI root and its event system, as the app makes them at its start
@@ -69,13 +71,26 @@ public class QuickInputTests
         Assert.False(watch.EverHeld);
     }
 
-    [Fact]
-    public void Six_instant_backspace_taps_empty_a_six_character_field()
+    /// <summary>
+    /// Through the input extension the taps may come all at once (the window library keeps only
+    /// the first of presses that carry one time); without it, from the window library's key list,
+    /// they need a millisecond or more between them, as any typist's have.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 3)]
+    public void Six_instant_backspace_taps_empty_a_six_character_field(bool inputExtension, int gapMs)
     {
         using var x = new XInput();
         var s = new Script();
         InputField account = null;
+        void Tap(ulong keysym)
+        {
+            x.Key(keysym, true); x.Key(keysym, false);
+            if (gapMs > 0) Thread.Sleep(gapMs);
+        }
         s.Until("the login screen", () => ButtonWith("适龄提示") != null);
+        s.Do("the reader", () => Assert.Equal(inputExtension, ((WindowInput)Engine.Input.Source).UsesInputExtension));
         s.Do("open the log-in panel", () => PanelEvents.Open(PanelUrl.Login));
         s.Until("its account field", () => (account = SceneObject.FindObjectOfType<LoginPanel>()?.accountText) != null && account.IsActiveAndEnabled);
         s.Do("six characters in it", () =>
@@ -87,15 +102,17 @@ public class QuickInputTests
             account.CaretPosition = 6;
         });
         s.Wait(3);
-        s.Do("six taps at once", () => { for (int i = 0; i < 6; i++) { x.Key(XInput.BackSpace, true); x.Key(XInput.BackSpace, false); } });
+        s.Do("six taps at once", () => { for (int i = 0; i < 6; i++) Tap(XInput.BackSpace); });
         int frames = 0;
         s.Until("the field is empty", () => { frames++; return account.Text.Length == 0 || frames > 30; });
         s.Do("check", () => Assert.Equal("", account.Text));
-        s.Do("typed at once, a tap each", () => { foreach (char c in "xyz") { x.Key(c, true); x.Key(c, false); } x.Key(XInput.BackSpace, true); x.Key(XInput.BackSpace, false); x.Key('q', true); x.Key('q', false); });
+        s.Do("typed at once, a tap each", () => { foreach (char c in "xyz") Tap(c); Tap(XInput.BackSpace); Tap('q'); });
         frames = 0;
         s.Until("typed in order", () => { frames++; return account.Text == "xyq" || frames > 30; });
         s.Do("check the order", () => Assert.Equal("xyq", account.Text));
-        RunOnLoginScreen(s, 3000);
+        var options = s.Options(3000);
+        if (!inputExtension) options.InputOverride = new WindowInput(inputExtension: false);
+        RunOnLoginScreen(s, options);
     }
 
     [Fact]

@@ -7,8 +7,9 @@ namespace Engine;
 public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 
 /// <summary>
-/// A text entry of one line, or of many (<see cref="MultiLine"/>): a click focuses it and places the caret, a drag selects; while focused
-/// it takes the characters typed this frame (keyboard or input method), Backspace and Delete,
+/// A text entry of one line, or of many (<see cref="MultiLine"/>): a click focuses it and places
+/// the caret, a drag selects; while focused it takes the keys and characters of each frame in the
+/// order they were typed (keyboard or input method), Backspace and Delete,
 /// the arrows, Home and End (with Shift to select), Ctrl+A, Ctrl+C, Ctrl+X and Ctrl+V, Tab to
 /// the next field of its canvas, and Enter or Escape to finish. A password field shows one mask
 /// character per character and never copies its text out. <see cref="OnValueChanged"/> hears each

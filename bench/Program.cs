@@ -47,6 +47,7 @@ public static class Program
             case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "cost": return OpCost.Run();
             case "blockwords": return BlockWordsBench.Run();
+            case "input": return InputPoll.Run();
             case "cost-held": return OpCost.Held();
             case "triangles": return OpCost.Triangles();
             case "frenzy-trace": return OpCost.FrenzyTrace(int.Parse(args[1]));
@@ -54,7 +55,7 @@ public static class Program
             case "probe": AllocProbe.Run(args.Length > 1 ? args[1] : ""); return 0;
             case "accounts": return AccountLoad.Run(args);
             case "alloc": AllocProfile.Run(args.Length > 1 ? int.Parse(args[1]) : ClassicMode, args.Length > 2 ? int.Parse(args[2]) : 0, args.Length > 3 && args[3] == "tick"); return 0;
-            default: Console.Error.WriteLine("Bench suite [--runs N] | logic [--minutes M] | window plain|frenzy | raw plain|frenzy | held N | app-start | raw-start | cost | cost-held | triangles | frenzy-trace N"); return 2;
+            default: Console.Error.WriteLine("Bench suite [--runs N] | logic [--minutes M] | window plain|frenzy | raw plain|frenzy | held N | app-start | raw-start | cost | input | cost-held | triangles | frenzy-trace N"); return 2;
         }
     }
 

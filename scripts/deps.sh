@@ -2,7 +2,9 @@
 # Installs the Debian packages the game and its tests need, when they are missing.
 # Usage: scripts/deps.sh run|test
 set -euo pipefail
-want=(liblua5.1-0 fonts-noto-cjk)
+# libxi6: the window reads presses, releases and keys through the X input extension, so quick
+# clicks and taps between two frames are not lost (without it they fall back to per-frame states).
+want=(liblua5.1-0 fonts-noto-cjk libxi6)
 # libxtst6: the desktop tests send real pointer and key events through the X test extension.
 # PostgreSQL: the account server's tests and bench/accounts start a private server of their own.
 if [ "${1:-run}" = "test" ]; then want+=(xvfb xauth libxtst6 postgresql); fi

@@ -214,7 +214,8 @@ public static class DesktopHost
             }
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Input.SetSource(o.InputOverride ?? new WindowInput());
+        var windowInput = o.InputOverride == null ? new WindowInput() : null;
+        Input.SetSource(o.InputOverride ?? windowInput);
         Clipboard.Backend = new WindowClipboard();
         IsRunning = true;
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
@@ -287,6 +288,7 @@ public static class DesktopHost
         // Everything is written through already; closing checkpoints the file and releases it.
         Preferences.Close();
         if (AudioReady) { try { Raylib.CloseAudioDevice(); } catch { } AudioReady = false; }
+        windowInput?.Dispose();
         Raylib.CloseWindow();
         IsRunning = false;
         Input.SetSource(null);

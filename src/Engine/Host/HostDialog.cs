@@ -17,7 +17,7 @@ public static class HostDialog
 
     static Box sBox;
     static Vector2 sPointer;           // top-left origin, like the overlay
-    static bool sHeld, sEnterHeld, sEscapeHeld;
+    static bool sHeld;
     static Vector2? sPressAt;
 
     static HostDialog() { World.OnReset(Close); }
@@ -33,7 +33,7 @@ public static class HostDialog
         sBox = new Box { Title = title ?? "", Message = message ?? "", Ok = ok ?? "", Cancel = cancel ?? "", OnOk = onOk, OnCancel = onCancel };
         // A press or key already down when the box opens counts only once released and pressed again.
         sPressAt = null;
-        sHeld = sEnterHeld = sEscapeHeld = true;
+        sHeld = true;
         return true;
     }
 
@@ -41,45 +41,71 @@ public static class HostDialog
 
     /// <summary>
     /// Called with each frame's raw input while the box is open: answers a click or key, then
-    /// leaves the game a released pointer and no touches or keys.
+    /// leaves the game a released pointer and no touches or keys. Presses, releases and keys are
+    /// taken in the order they came, so a quick click within one frame answers too.
     /// </summary>
     internal static void TakeInput(InputState s)
     {
         var box = sBox;
         if (box == null) return;
-        bool held = s.MouseHeld[0];
-        var pos = s.MousePosition;
+        Action answer = null;
+        bool answered = false;
+        void Pointer(Vector2 screen) => sPointer = new Vector2(screen.X, Screen.Height - screen.Y);
+        void Press() => sPressAt = sPointer;
+        void Release()
+        {
+            Layout(out _, out _, out _, out var okRect, out var cancelRect);
+            if (!answered && sPressAt.HasValue)
+            {
+                if (okRect.Contains(sPressAt.Value) && okRect.Contains(sPointer)) { answer = box.OnOk; answered = true; }
+                else if (cancelRect.Contains(sPressAt.Value) && cancelRect.Contains(sPointer)) { answer = box.OnCancel; answered = true; }
+            }
+            sPressAt = null;
+        }
         if (s.Touches.Count > 0)
         {
             var t = s.Touches[0];
-            pos = t.Position;
-            held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            Pointer(t.Position);
+            bool held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            if (held && !sHeld) Press();
+            if (!held && sHeld) Release();
+            sHeld = held;
         }
-        sPointer = new Vector2(pos.X, Screen.Height - pos.Y);
-        bool down = held && !sHeld, up = !held && sHeld;
-        sHeld = held;
-        bool enterHeld = s.KeysHeld.Contains(Key.Enter), escapeHeld = s.KeysHeld.Contains(Key.Escape);
-        bool enter = enterHeld && !sEnterHeld, escape = escapeHeld && !sEscapeHeld;
-        sEnterHeld = enterHeld; sEscapeHeld = escapeHeld;
+        else
+        {
+            Pointer(s.MousePosition);
+            foreach (var e in s.Events)
+            {
+                if (answered) break;
+                switch (e.Kind)
+                {
+                    // A press already down when the box opened has no press here: its release answers nothing.
+                    case InputEventKind.ButtonDown when e.Button == 0:
+                        Pointer(e.Position);
+                        Press();
+                        break;
+                    case InputEventKind.ButtonUp when e.Button == 0:
+                        Pointer(e.Position);
+                        Release();
+                        break;
+                    case InputEventKind.KeyDown when e.Key is Key.Enter or Key.KeypadEnter:
+                        answer = box.OnOk; answered = true;
+                        break;
+                    case InputEventKind.KeyDown when e.Key == Key.Escape:
+                        answer = box.OnCancel; answered = true;
+                        break;
+                }
+            }
+            sHeld = s.MouseHeld[0];
+            Pointer(s.MousePosition);
+        }
 
         s.MouseHeld[0] = s.MouseHeld[1] = s.MouseHeld[2] = false;
         s.Touches.Clear();
         s.KeysHeld.Clear();
+        s.Events.Clear();
         s.TypedText = "";
         s.ScrollDelta = 0;
-
-        if (down) sPressAt = sPointer;
-        Layout(out _, out _, out _, out var okRect, out var cancelRect);
-        Action answer = null;
-        bool answered = false;
-        if (up && sPressAt.HasValue)
-        {
-            if (okRect.Contains(sPressAt.Value) && okRect.Contains(sPointer)) { answer = box.OnOk; answered = true; }
-            else if (cancelRect.Contains(sPressAt.Value) && cancelRect.Contains(sPointer)) { answer = box.OnCancel; answered = true; }
-        }
-        if (up) sPressAt = null;
-        if (!answered && enter) { answer = box.OnOk; answered = true; }
-        if (!answered && escape) { answer = box.OnCancel; answered = true; }
         if (!answered) return;
         Close();
         try { answer?.Invoke(); } catch (Exception e) { Log.Exception("dialog answer", e); }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Engine;
 
@@ -31,25 +32,71 @@ public interface IInputSource
     void Poll(InputState state);
 }
 
+public enum InputEventKind { ButtonDown, ButtonUp, KeyDown, KeyUp, Char }
+
+/// <summary>One press, release or typed character, as the window received it.</summary>
+public struct InputEvent
+{
+    public InputEventKind Kind;
+    /// <summary>Pointer events: 0 the primary button, 1 the secondary, 2 the middle one.</summary>
+    public int Button;
+    /// <summary>Key events.</summary>
+    public Key Key;
+    /// <summary>Char events: the Unicode code point typed.</summary>
+    public int Codepoint;
+    /// <summary>Pointer events: where the press or release happened (screen pixels, origin bottom left).</summary>
+    public Vector2 Position;
+    /// <summary>Either shift key, or either control key, held when the event happened.</summary>
+    public bool Shift, Control;
+
+    public static InputEvent Press(int button, Vector2 at) => new() { Kind = InputEventKind.ButtonDown, Button = button, Position = at };
+    public static InputEvent Release(int button, Vector2 at) => new() { Kind = InputEventKind.ButtonUp, Button = button, Position = at };
+    public static InputEvent KeyPress(Key k) => new() { Kind = InputEventKind.KeyDown, Key = k };
+    public static InputEvent KeyRelease(Key k) => new() { Kind = InputEventKind.KeyUp, Key = k };
+    public static InputEvent Typed(int codepoint) => new() { Kind = InputEventKind.Char, Codepoint = codepoint };
+}
+
 public sealed class InputState
 {
     public Vector2 MousePosition;
+    /// <summary>The buttons held at the end of the frame's events.</summary>
     public readonly bool[] MouseHeld = new bool[3];
     public readonly List<Touch> Touches = new();
+    /// <summary>The keys held at the end of the frame's events.</summary>
     public readonly HashSet<Key> KeysHeld = new();
     /// <summary>Characters typed this frame.</summary>
     public string TypedText = "";
     public float ScrollDelta;
+    /// <summary>
+    /// Every press, release and character since the last frame, in the order they happened. A
+    /// source that only knows states may leave it empty: the input layer then adds the changes its
+    /// states show, so the two always agree.
+    /// </summary>
+    public readonly List<InputEvent> Events = new();
 }
 
-/// <summary>The per-frame input snapshot; screen coordinates have their origin at the bottom left.</summary>
+/// <summary>
+/// The per-frame input snapshot; screen coordinates have their origin at the bottom left. A press
+/// and its release within one frame both count: <see cref="GetMouseButtonDown"/> and
+/// <see cref="GetMouseButtonUp"/> are then true together, and <see cref="Events"/> has them in order.
+/// </summary>
 public static class Input
 {
     static IInputSource sSource;
     static readonly InputState sNow = new();
     static readonly bool[] sPrevMouse = new bool[3];
     static readonly HashSet<Key> sPrevKeys = new();
+    // What the source reported last frame, before a host box took it.
+    static readonly bool[] sSourceMouse = new bool[3];
+    static readonly HashSet<Key> sSourceKeys = new();
     static readonly List<Touch> sTouches = new();
+    static readonly bool[] sDown = new bool[3], sUp = new bool[3];
+    static readonly HashSet<Key> sKeyDown = new(), sKeyUp = new();
+    // Working state of the event pass, kept between frames.
+    static readonly bool[] sHeldWalk = new bool[3];
+    static readonly HashSet<Key> sKeysWalk = new();
+    static readonly List<InputEvent> sWalk = new();
+    static readonly StringBuilder sTyped = new();
 
     public static void SetSource(IInputSource source) => sSource = source;
     public static IInputSource Source => sSource;
@@ -62,23 +109,120 @@ public static class Input
         sNow.Touches.Clear();
         sNow.TypedText = "";
         sNow.ScrollDelta = 0;
+        sNow.Events.Clear();
         sSource?.Poll(sNow);
-        if (HostDialog.IsOpen) HostDialog.TakeInput(sNow); // a modal box of the host takes the pointer and keys
+        // Changes are counted against what the source itself reported last frame, so a key held
+        // all along under the host's box is no new press for it.
+        Complete(sNow, sSourceMouse, sSourceKeys);
+        for (int i = 0; i < 3; i++) sSourceMouse[i] = sNow.MouseHeld[i];
+        sSourceKeys.Clear();
+        foreach (var k in sNow.KeysHeld) sSourceKeys.Add(k);
+        if (HostDialog.IsOpen)
+        {
+            HostDialog.TakeInput(sNow); // a modal box of the host takes the pointer and keys
+            Complete(sNow, sPrevMouse, sPrevKeys);
+        }
         sTouches.Clear();
         sTouches.AddRange(sNow.Touches);
+        Array.Clear(sDown); Array.Clear(sUp);
+        sKeyDown.Clear(); sKeyUp.Clear();
+        foreach (var e in sNow.Events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.ButtonDown: sDown[e.Button] = true; break;
+                case InputEventKind.ButtonUp: sUp[e.Button] = true; break;
+                case InputEventKind.KeyDown: sKeyDown.Add(e.Key); break;
+                case InputEventKind.KeyUp: sKeyUp.Add(e.Key); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes the events and the states of a frame agree: a second press without its release gets
+    /// the release before it, each event learns the modifiers held at its moment, a change the
+    /// states show that no event reported is added at the end, and typed text reported only as a
+    /// string becomes characters.
+    /// </summary>
+    static void Complete(InputState s, bool[] prevMouse, HashSet<Key> prevKeys)
+    {
+        var events = s.Events;
+        sWalk.Clear();
+        for (int i = 0; i < 3; i++) sHeldWalk[i] = prevMouse[i];
+        sKeysWalk.Clear();
+        foreach (var k in prevKeys) sKeysWalk.Add(k);
+        bool anyChar = false;
+        foreach (var ev in events)
+        {
+            var e = ev;
+            switch (e.Kind)
+            {
+                case InputEventKind.ButtonDown:
+                case InputEventKind.ButtonUp:
+                    if (e.Button < 0 || e.Button >= 3) continue;
+                    bool down = e.Kind == InputEventKind.ButtonDown;
+                    if (sHeldWalk[e.Button] == down) { if (!down) continue; Add(InputEvent.Release(e.Button, e.Position)); }
+                    sHeldWalk[e.Button] = down;
+                    break;
+                case InputEventKind.KeyDown:
+                    if (e.Key == Key.None) continue;
+                    if (sKeysWalk.Contains(e.Key)) Add(InputEvent.KeyRelease(e.Key));
+                    break;
+                case InputEventKind.KeyUp:
+                    if (!sKeysWalk.Contains(e.Key)) continue;
+                    break;
+                case InputEventKind.Char:
+                    if (!Rune.IsValid(e.Codepoint)) continue;
+                    anyChar = true;
+                    break;
+            }
+            Add(e);
+        }
+        for (int b = 0; b < 3; b++)
+            if (sHeldWalk[b] != s.MouseHeld[b])
+                Add(s.MouseHeld[b] ? InputEvent.Press(b, s.MousePosition) : InputEvent.Release(b, s.MousePosition));
+        foreach (var k in s.KeysHeld) if (!sKeysWalk.Contains(k)) Add(InputEvent.KeyPress(k));
+        foreach (var k in sKeysWalk) if (!s.KeysHeld.Contains(k)) Add(InputEvent.KeyRelease(k));
+        if (!anyChar && !string.IsNullOrEmpty(s.TypedText))
+            foreach (var r in s.TypedText.EnumerateRunes()) Add(InputEvent.Typed(r.Value));
+        else if (anyChar)
+        {
+            sTyped.Clear();
+            Span<char> units = stackalloc char[2];
+            foreach (var e in sWalk)
+                if (e.Kind == InputEventKind.Char) sTyped.Append(units[..new Rune(e.Codepoint).EncodeToUtf16(units)]);
+            s.TypedText = sTyped.ToString();
+        }
+        events.Clear();
+        events.AddRange(sWalk);
+    }
+
+    // Adds an event to the pass with the modifiers held at its moment.
+    static void Add(InputEvent e)
+    {
+        if (e.Kind == InputEventKind.KeyDown) sKeysWalk.Add(e.Key);
+        else if (e.Kind == InputEventKind.KeyUp) sKeysWalk.Remove(e.Key);
+        e.Shift = sKeysWalk.Contains(Key.LeftShift) || sKeysWalk.Contains(Key.RightShift);
+        e.Control = sKeysWalk.Contains(Key.LeftControl) || sKeysWalk.Contains(Key.RightControl);
+        sWalk.Add(e);
     }
 
     public static Vector2 MousePosition => sNow.MousePosition;
     public static bool GetMouseButton(int b) => b >= 0 && b < 3 && sNow.MouseHeld[b];
-    public static bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && sNow.MouseHeld[b] && !sPrevMouse[b];
-    public static bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && !sNow.MouseHeld[b] && sPrevMouse[b];
+    /// <summary>The button was pressed this frame (it may have been released again since).</summary>
+    public static bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && sDown[b];
+    /// <summary>The button was released this frame.</summary>
+    public static bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && sUp[b];
     public static int TouchCount => sTouches.Count;
     public static Touch GetTouch(int i) => sTouches[i];
     public static bool GetKey(Key k) => sNow.KeysHeld.Contains(k);
-    public static bool GetKeyDown(Key k) => sNow.KeysHeld.Contains(k) && !sPrevKeys.Contains(k);
-    public static bool GetKeyUp(Key k) => !sNow.KeysHeld.Contains(k) && sPrevKeys.Contains(k);
+    /// <summary>The key was pressed this frame (it may have been released again since).</summary>
+    public static bool GetKeyDown(Key k) => sKeyDown.Contains(k);
+    public static bool GetKeyUp(Key k) => sKeyUp.Contains(k);
     public static string TypedText => sNow.TypedText;
     public static float ScrollDelta => sNow.ScrollDelta;
+    /// <summary>This frame's presses, releases and characters in the order they happened.</summary>
+    public static IReadOnlyList<InputEvent> Events => sNow.Events;
     public static bool MultiTouchEnabled { get; set; } = true;
     /// <summary>Either shift key held.</summary>
     public static bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
@@ -88,7 +232,10 @@ public static class Input
     internal static void Reset()
     {
         sSource = null;
-        for (int i = 0; i < 3; i++) { sPrevMouse[i] = false; sNow.MouseHeld[i] = false; }
+        for (int i = 0; i < 3; i++) { sPrevMouse[i] = false; sNow.MouseHeld[i] = false; sSourceMouse[i] = false; }
+        sSourceKeys.Clear();
+        Array.Clear(sDown); Array.Clear(sUp);
+        sKeyDown.Clear(); sKeyUp.Clear(); sNow.Events.Clear();
         sNow.KeysHeld.Clear(); sPrevKeys.Clear(); sNow.Touches.Clear(); sTouches.Clear();
         sNow.MousePosition = default;
     }
@@ -104,9 +251,29 @@ public sealed class ScriptedInput : IInputSource
     public string Typed = "";
     /// <summary>Wheel notches for the next frame only (positive: turned away from the player).</summary>
     public float Scroll;
+    /// <summary>Presses, releases and characters for the next frame only, in order; the states above are where they end.</summary>
+    public readonly List<InputEvent> Events = new();
+
+    /// <summary>A press and its release at a point within the next frame.</summary>
+    public void Click(Vector2 at)
+    {
+        MousePosition = at;
+        Events.Add(InputEvent.Press(0, at));
+        Events.Add(InputEvent.Release(0, at));
+        MouseHeld = false;
+    }
+
+    /// <summary>A key pressed and released within the next frame, <paramref name="times"/> over.</summary>
+    public void Tap(Key k, int times = 1)
+    {
+        for (int i = 0; i < times; i++) { Events.Add(InputEvent.KeyPress(k)); Events.Add(InputEvent.KeyRelease(k)); }
+        Keys.Remove(k);
+    }
 
     public void Poll(InputState s)
     {
+        s.Events.AddRange(Events);
+        Events.Clear();
         s.MousePosition = MousePosition;
         s.MouseHeld[0] = MouseHeld;
         s.KeysHeld.Clear();

@@ -232,68 +232,80 @@ public sealed class StandaloneInputModule : BaseInputModule
         if (es == null) return;
         mPointer ??= new PointerEventData(es);
         var p = mPointer;
-        bool down, up, held;
-        Vector2 pos;
+        p.Reset();
         if (Input.TouchCount > 0)
         {
             var t = Input.GetTouch(0);
-            pos = t.Position;
-            down = t.Phase == TouchPhase.Began;
-            up = t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled;
-            held = !up;
+            bool down = t.Phase == TouchPhase.Began, up = t.Phase is TouchPhase.Ended or TouchPhase.Canceled;
+            MoveTo(p, t.Position, !down && p.PointerDrag != null);
+            if (down) Press(es, p);
+            if (up) Release(es, p);
+            return;
         }
-        else
+        float wheel = Input.ScrollDelta;
+        if (wheel != 0) { MoveTo(p, Input.MousePosition, false); Scroll(es, p, wheel); }
+        // Each press and release of the frame in its order, where it happened: a click that came
+        // and went between two frames is still a press, a release and a click.
+        var events = Input.Events;
+        for (int i = 0; i < events.Count; i++)
         {
-            pos = Input.MousePosition;
-            down = Input.GetMouseButtonDown(0);
-            up = Input.GetMouseButtonUp(0);
-            held = Input.GetMouseButton(0);
+            var e = events[i];
+            if (e.Button != 0 || e.Kind is not (InputEventKind.ButtonDown or InputEventKind.ButtonUp)) continue;
+            bool down = e.Kind == InputEventKind.ButtonDown;
+            // The move up to a release goes to the drag first.
+            MoveTo(p, e.Position, !down && p.PointerDrag != null);
+            if (down) Press(es, p); else Release(es, p);
         }
+        // Moves of a held press go to its drag.
+        MoveTo(p, Input.MousePosition, Input.GetMouseButton(0) && p.PointerDrag != null);
+    }
+
+    void MoveTo(PointerEventData p, Vector2 pos, bool drag)
+    {
         p.Delta = pos - p.Position;
         p.Position = pos;
-        p.Reset();
-        float wheel = Input.ScrollDelta;
-        if (wheel != 0) Scroll(es, p, wheel);
-        // Moves of a held press (and the last one, in the frame of the release) go to its drag.
-        if (!down && (held || up) && p.PointerDrag != null) Drag(p);
-        if (!down && !up) return; // presses and releases are delivered below
+        if (drag) Drag(p);
+    }
+
+    void Press(EventSystem es, PointerEventData p)
+    {
         es.RaycastAll(p, mHits);
         p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
         var current = p.PointerCurrentRaycast.Target;
+        p.PressPosition = p.Position;
+        p.PointerPressRaycast = p.PointerCurrentRaycast;
+        p.EligibleForClick = true;
+        var handled = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, p, (h, d) => h.OnPointerDown((PointerEventData)d));
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        p.PointerPress = handled ?? clickHandler;
+        p.RawPointerPress = current;
+        p.Dragging = false;
+        p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+        if (p.PointerDrag != null)
+            ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, p, (h, d) => h.OnInitializePotentialDrag((PointerEventData)d));
+    }
 
-        if (down)
+    void Release(EventSystem es, PointerEventData p)
+    {
+        es.RaycastAll(p, mHits);
+        p.PointerCurrentRaycast = mHits.Count > 0 ? mHits[0] : default;
+        var current = p.PointerCurrentRaycast.Target;
+        var press = p.PointerPress;
+        if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, p, (h, d) => h.OnPointerUp((PointerEventData)d));
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        if (press != null && p.EligibleForClick && clickHandler == press)
         {
-            p.PressPosition = pos;
-            p.PointerPressRaycast = p.PointerCurrentRaycast;
-            p.EligibleForClick = true;
-            var handled = ExecuteEvents.ExecuteHierarchy<IPointerDownHandler>(current, p, (h, d) => h.OnPointerDown((PointerEventData)d));
-            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-            p.PointerPress = handled ?? clickHandler;
-            p.RawPointerPress = current;
-            p.Dragging = false;
-            p.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-            if (p.PointerDrag != null)
-                ExecuteEvents.Execute<IInitializePotentialDragHandler>(p.PointerDrag, p, (h, d) => h.OnInitializePotentialDrag((PointerEventData)d));
+            p.ClickCount++;
+            p.ClickTime = Time.UnscaledTime;
+            ExecuteEvents.Execute<IPointerClickHandler>(press, p, (h, d) => h.OnPointerClick((PointerEventData)d));
         }
-        if (up)
-        {
-            var press = p.PointerPress;
-            if (press != null) ExecuteEvents.Execute<IPointerUpHandler>(press, p, (h, d) => h.OnPointerUp((PointerEventData)d));
-            var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-            if (press != null && p.EligibleForClick && clickHandler == press)
-            {
-                p.ClickCount++;
-                p.ClickTime = Time.UnscaledTime;
-                ExecuteEvents.Execute<IPointerClickHandler>(press, p, (h, d) => h.OnPointerClick((PointerEventData)d));
-            }
-            if (p.Dragging && p.PointerDrag != null)
-                ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, p, (h, d) => h.OnEndDrag((PointerEventData)d));
-            p.EligibleForClick = false;
-            p.PointerPress = null;
-            p.RawPointerPress = null;
-            p.PointerDrag = null;
-            p.Dragging = false;
-        }
+        if (p.Dragging && p.PointerDrag != null)
+            ExecuteEvents.Execute<IEndDragHandler>(p.PointerDrag, p, (h, d) => h.OnEndDrag((PointerEventData)d));
+        p.EligibleForClick = false;
+        p.PointerPress = null;
+        p.RawPointerPress = null;
+        p.PointerDrag = null;
+        p.Dragging = false;
     }
 
     void Drag(PointerEventData p)

@@ -169,7 +169,10 @@ public class QuitAlertTests
 
         DesktopActivity.ShowQuitAlert();
         Headless.Step();
-        Click(ok);
+        // A press and its release within one frame answer too.
+        Headless.Input.Click(new Vector2(ok.Center.X, Screen.Height - ok.Center.Y));
+        Headless.Step();
+        Assert.False(HostDialog.IsOpen);
         Assert.True(Application.QuitRequested);
     }
 

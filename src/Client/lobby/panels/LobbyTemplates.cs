@@ -86,6 +86,7 @@ public static class LobbyTemplates
         field.TextComponent = text;
         field.Placeholder = ph;
         field.CharacterLimit = limit;
+        field.MultiLine = true;
         return field;
     }
 

@@ -40,7 +40,7 @@ namespace PemoClient
         /// "-_.~:@/!$'()*," stay as they are; everything else (space, "#", "%", "+", "&amp;", "=",
         /// "?", ";", controls, non-ASCII) becomes %XX.
         /// </summary>
-        public static string EscapeQueryPart(string text)
+        internal static string EscapeQueryPart(string text)
         {
             if (string.IsNullOrEmpty(text)) return "";
             var sb = new StringBuilder(text.Length);

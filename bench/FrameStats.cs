@@ -9,7 +9,7 @@ public sealed class FrameStats
     readonly List<long> mBytes = new();
     long mStartBytes;
     long mStartTicks;
-    int mGen2Start;
+    int mGen2Start, mGen2End;
 
     public void Begin()
     {
@@ -22,10 +22,15 @@ public sealed class FrameStats
         long t = Stopwatch.GetTimestamp();
         mMs.Add((t - mStartTicks) * 1000.0 / Stopwatch.Frequency);
         mBytes.Add(GC.GetAllocatedBytesForCurrentThread() - mStartBytes);
+        mGen2End = GC.CollectionCount(2);
     }
 
-    public void StartRun() { mGen2Start = GC.CollectionCount(2); mMs.Clear(); mBytes.Clear(); }
-    public int Gen2Collections => GC.CollectionCount(2) - mGen2Start;
+    public void StartRun() { mGen2Start = mGen2End = GC.CollectionCount(2); mMs.Clear(); mBytes.Clear(); }
+    /// <summary>
+    /// Full collections from the start of the run to its last frame: read when the row is printed,
+    /// which may be after later runs, it still counts this run's own.
+    /// </summary>
+    public int Gen2Collections => mGen2End - mGen2Start;
     public int Count => mMs.Count;
     public double MeanMs => mMs.Count == 0 ? 0 : mMs.Average();
     public double Percentile(double p)

@@ -100,7 +100,8 @@ public class BundleToolTests : IDisposable
         Source("a", "{\"name\":\"UI/Main.ab\",\"priority\":7,\"assets\":[{\"name\":\"t\",\"kind\":\"text\",\"file\":\"t.txt\"},{\"name\":\"p\",\"kind\":\"texture\",\"art\":{\"maker\":\"panel\",\"width\":32,\"height\":32}}]}", ("t.txt", "文字"));
         var first = Builder.Build(mDir);
         Thread.Sleep(1100); // a second later: no time stamp may leak into the output
-        File.SetLastWriteTime(Path.Combine(mDir, "a", "t.txt"), DateTime.Now);
+        var source = Path.Combine(mDir, "a", "t.txt");
+        File.SetLastWriteTimeUtc(source, File.GetLastWriteTimeUtc(source).AddDays(1)); // a new file date, not the machine's
         var second = Builder.Build(mDir);
         Assert.Empty(first.Errors);
         Assert.Equal(first.Files.Keys, second.Files.Keys);

@@ -105,6 +105,51 @@ public class PathCacheTests
         Assert.Equal(!opens, w.Logged("it is one of the game's own files"));
     }
 
+    // Where a bundle's name comes from, as spelled there | the name it is asked for (the asset manager asks lower-cased).
+    [Theory]
+    [InlineData("download", "UI/UiInitial.ab", "ui/uiinitial.ab")]
+    [InlineData("download", "ui/uiinitial.ab", "UI/UiInitial.ab")]
+    [InlineData("earlier row", "UI/UiInitial.ab", "ui/uiinitial.ab")]
+    [InlineData("list", "UI/UiInitial.ab", "ui/uiinitial.ab")]
+    public void A_bundle_name_is_one_name_whatever_its_case_so_a_recorded_download_is_the_file_that_opens(string from, string spelled, string asked)
+    {
+        using var w = World();
+        switch (from)
+        {
+            case "list":
+                WriteList(w, spelled + "|sub/ui-initial.ab|10|123|0\n");
+                Cache.InitFileList();
+                Assert.Equal(AssetConfig.StreamingAssetsPath + "sub/ui-initial.ab", Cache.GetBundlePath(asked));
+                Assert.Equal("123", Cache.GetFileCrc(asked));
+                return;
+            case "earlier row":
+                // A row as an earlier version recorded it, under the name as the file list spelled it.
+                Cache.InitDB();
+                Cache.CloseDB();
+                var db = new SqliteTool();
+                db.OpenDB("URI=file:" + AssetConfig.PersistentDataPath + "game2.ndb");
+                Assert.True(db.ExecuteCmd("INSERT INTO ResInfo(BundleName, FilePath, Crc, Version) VALUES($n, 'dl/ui.ab', '77', 1)", ("$n", spelled)));
+                db.CloseDB();
+                AssetPathCache.DestroyInstance();
+                Cache.InitDB();
+                break;
+            default:
+                Cache.InitDB();
+                Assert.True(Cache.UpdateDBCache(spelled, "dl/ui.ab", "77", 1));
+                Cache.ClearPathCache();
+                break;
+        }
+        Assert.Equal(AssetConfig.PersistentDataPath + "dl/ui.ab", Cache.GetBundlePath(asked));
+        Assert.Equal(AssetConfig.PersistentDataPath + "dl/ui.ab", Cache.GetBundlePathFromDB(asked));
+        Assert.Equal("77", Cache.GetFileCrc(asked));
+        // A newer download of the same bundle replaces the row, whichever spelling it came under.
+        Assert.True(Cache.UpdateDBCache(asked, "dl2/ui.ab", "78", 1));
+        Cache.ClearPathCache();
+        Assert.Equal(AssetConfig.PersistentDataPath + "dl2/ui.ab", Cache.GetBundlePath(spelled));
+        Assert.Equal("78", Cache.GetFileCrc(spelled));
+        Cache.CloseDB();
+    }
+
     [Fact]
     public void A_recorded_download_wins_over_a_path_given_before_and_outlives_a_reopening()
     {

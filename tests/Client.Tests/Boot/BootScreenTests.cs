@@ -6,6 +6,36 @@ namespace Client.Tests.Boot;
 /// <summary>The loading view, the download prompt and the splash sequence, on the headless clock.</summary>
 public class BootScreenTests
 {
+    // Each loader of the boot screens waits for its own requests and takes only those off the
+    // finished queue: a request of another caller, finished meanwhile, stays queued for it.
+    [Theory]
+    [InlineData("init")]
+    [InlineData("default")]
+    [InlineData("music")]
+    [InlineData("splash")]
+    public void A_boot_loader_takes_only_its_own_finished_ids(string loader)
+    {
+        using var w = new Client.Tests.Device.DeviceWorld();
+        var runner = new SceneObject("runner").AddComponent<Assets.AssetDriver>();
+        AppInterface.StartCoroutine = runner.Run;
+        GameConfig.SetClientConfig("InitPlayMusicName", "InitBg");
+        AssetManager.Instance.Start();
+        InitModule.DestroyInstance();
+        SplashModule.DestroyInstance();
+        int other = AssetManager.Instance.LoadAssetAsync("debugconsole.ab", "panel");
+        var load = runner.Run(loader switch
+        {
+            "init" => InitModule.Instance.LoadInitRes(),
+            "default" => InitModule.Instance.LoadDefaultRes(),
+            "music" => InitModule.Instance.LoadInitMusic(),
+            _ => SplashModule.Instance.LoadRes(),
+        });
+        Assert.True(w.Pump(() => load.IsDone));
+        Assert.Equal(other, AssetManager.Instance.GetFinishRequest(out bool ok));
+        Assert.True(ok);
+        Assert.Equal(0, AssetManager.Instance.GetFinishRequest(out _));
+    }
+
     [Theory]
     [InlineData(10203, 1020000005, "AppVersion:1.1.203", "ResVersion:1.2.5")]
     [InlineData(0, 0, "AppVersion:1.0.0", "ResVersion:0.0.0")]

@@ -28,20 +28,16 @@ public class ServerInfoTests
     {
         using var b = new BootWorld();
         Time.Clock = new FixedClock(new DateTime(2026, 12, 27, 20, 0, 0, DateTimeKind.Utc));
-        try
-        {
-            GameConfig.SetServerConfig("stale", "x");
-            BootWorld.Change(GameStateID.GetServerInfo);
-            Assert.True(b.UntilState<CheckResState>());
-            // The digest text goes into the address as it is; the wire escapes only its spaces.
-            var request = Assert.Single(b.Requests("serverinfo"));
-            Assert.Equal("/serverinfo?channel=desktop&time=1798401600&ticket=" + GameTool.DigestText.Replace(" ", "%20"), request);
-            Assert.Null(GameConfig.GetServerConfig("stale"));
-            Assert.Equal("1", GameConfig.GetServerConfig("info"));
-            Assert.Equal("0", GameConfig.GetServerConfig("shenhe"));
-            Assert.Equal(b.Server.BaseUrl, GameConfig.GetServerConfig("res_url"));
-        }
-        finally { Time.Clock = new SystemClock(); }
+        GameConfig.SetServerConfig("stale", "x");
+        BootWorld.Change(GameStateID.GetServerInfo);
+        Assert.True(b.UntilState<CheckResState>());
+        // The digest text goes into the address as it is; the wire escapes only its spaces.
+        var request = Assert.Single(b.Requests("serverinfo"));
+        Assert.Equal("/serverinfo?channel=desktop&time=1798401600&ticket=" + GameTool.DigestText.Replace(" ", "%20"), request);
+        Assert.Null(GameConfig.GetServerConfig("stale"));
+        Assert.Equal("1", GameConfig.GetServerConfig("info"));
+        Assert.Equal("0", GameConfig.GetServerConfig("shenhe"));
+        Assert.Equal(b.Server.BaseUrl, GameConfig.GetServerConfig("res_url"));
     }
 
     [Fact]

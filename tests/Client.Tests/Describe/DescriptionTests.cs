@@ -209,6 +209,80 @@ public sealed class DescriptionTests : IDisposable
         Assert.Null(audio.GetSound("miss"));
     }
 
+    /// <summary>A bundle of one description asset of a kind, taken out by request; the asset, or none when it did not read.</summary>
+    object LoadOne(string kind, string json)
+    {
+        w.Bundle("one.ab", null, ("tree", "template", "tree.json", Tree), ("d", kind, "d.json", json));
+        w.Build();
+        var ids = new[] { "d", "tree" }.Select(a => w.Manager.LoadAssetAsync("one.ab", a)).ToList();
+        Assert.True(w.Until(() => { ids.RemoveAll(id => w.Manager.TakeFinishRequest(id, out _)); return ids.Count == 0; }));
+        return w.Manager.GetAssetObj("one.ab", "d");
+    }
+
+    // Lists a map file writes as null | items of the group "trees": every lookup answers as for empty lists, and the editing functions still add.
+    [Theory]
+    [InlineData("{\"_assetList\":null,\"_mapElementInfoList\":null,\"_mapColliderInfoList\":null,\"_mapEffectInfoList\":null}", 0)]
+    [InlineData("{\"_mapElementInfoList\":[null,{\"_name\":\"trees\",\"_itemList\":null}],\"_mapColliderInfoList\":[{\"_name\":\"walls\",\"_itemList\":null}],\"_mapEffectInfoList\":[null,{\"_name\":\"fx\",\"_itemList\":null}]}", 0)]
+    [InlineData("{\"_assetList\":[null],\"_mapElementInfoList\":[{\"_name\":\"trees\",\"_itemList\":[{\"_bundleName\":\"one.ab\",\"_assetName\":\"tree\",\"_lightmapList\":null}]}]}", 1)]
+    public void A_map_whose_lists_are_null_answers_as_if_they_were_empty(string json, int trees)
+    {
+        var map = Assert.IsType<MapDesc>(LoadOne("mapdesc", json));
+        var parent = new SceneObject("world").Transform;
+        var stack = new Update.CompareTests.FakeStack(map);
+        Assert.Equal(2, MapDesc.GetAssetList(stack));
+        Assert.Equal(new object[] { true, new List<object>() }, stack.Pushed);
+        Assert.Equal((trees, 0, 0), (map.GetMapElementNum("trees"), map.GetMapColliderNum("walls"), map.GetMapEffectNum("fx")));
+        map.LoadMapElement("trees", 0, parent, false);
+        Assert.Equal(trees, parent.ChildCount);
+        Assert.Equal((0, false, (string)null), (map.GetMapElementInfo("trees", 0), map.GetMapColliderInfo("walls", 0), map.GetMapEffectInfo("fx", 0)));
+        map.ApplyMapCollider("walls", 0, parent);
+        map.ApplyMapEffect("fx", 0, parent);
+        Assert.Equal(trees, parent.ChildCount);
+        map.RefreshDesc();
+
+        map.AddAsset("map.ab", "tree");
+        map.AddMapEffectList("sparks", new List<MapEffectItem> { new() { _bundle = "fx.ab" } });
+        Assert.Equal("fx.ab", map.GetMapEffectInfo("sparks", 0));
+        stack = new Update.CompareTests.FakeStack(map);
+        MapDesc.GetAssetList(stack);
+        Assert.Single(Assert.IsType<List<object>>(stack.Pushed[1]));
+    }
+
+    // Model, particle and audio descriptions whose lists are written (or later set) as null read as with empty lists.
+    [Theory]
+    [InlineData("modeldesc", "{\"model\":\"tree\",\"dependencies\":null,\"clips\":null}")]
+    [InlineData("modeldesc", "{\"model\":\"tree\",\"clips\":[null,{\"name\":\"idle\",\"curves\":null},{\"name\":\"run\",\"curves\":[{\"path\":\"\",\"property\":\"LocalPosition.y\",\"keys\":null}]}]}")]
+    [InlineData("particledesc", "{\"prefab\":\"tree\",\"dependencies\":null}")]
+    [InlineData("audiodesc", "{\"music\":null,\"sounds\":null}")]
+    public void A_model_particle_or_audio_description_whose_lists_are_null_reads_as_with_empty_ones(string kind, string json)
+    {
+        switch (LoadOne(kind, json))
+        {
+            case ModelPrefabDesc model:
+                Assert.Empty(model.GetDependBundleList());
+                Assert.Equal(0f, model.GetAnimTime("walk"));
+                Assert.Equal("tree", model.CreateModelObj().Name);
+                var cleared = new ModelPrefabDesc { mModelObj = model.mModelObj, mAnimationClipList = null, mDepBundleList = null };
+                Assert.Equal(0f, cleared.GetAnimTime("idle"));
+                Assert.Equal("tree", cleared.CreateModelObj().Name);
+                Assert.Empty(cleared.GetDependBundleList());
+                break;
+            case ParticlePrefabDesc fx:
+                Assert.Empty(fx.GetDependBundleList());
+                Assert.Equal("tree", fx.CreateObj().Name);
+                break;
+            case AudioDesc audio:
+                Assert.Null(audio.GetMusic("hit"));
+                var silent = new AudioDesc { mMusicList = null, mSoundList = null };
+                Assert.Null(silent.GetMusic("hit"));
+                Assert.Null(silent.GetSound("hit"));
+                break;
+            default:
+                Assert.Fail(kind + " did not read");
+                break;
+        }
+    }
+
     [Fact]
     public void Element_group_ids_follow_the_seventy_unit_grid()
     {

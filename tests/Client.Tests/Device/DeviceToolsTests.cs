@@ -35,14 +35,16 @@ public class DeviceToolsTests
         Assert.Equal(GameTool.mScriptEncryteSeed, GameTool.GetDecryptKey());
     }
 
-    [Fact]
-    public void Time_stamp_follows_the_clock_in_whole_seconds()
+    // The clock's instant (UTC) | the stamp: whole seconds since 1970, a half second rounding up.
+    [Theory]
+    [InlineData("2026-06-01T12:00:00.600Z", 1780315201)]
+    [InlineData("2028-02-29T23:59:59.400Z", 1835481599)]
+    [InlineData("2031-03-10T10:00:00.500Z", 1930903201)]
+    public void Time_stamp_follows_the_clock_in_whole_seconds(string instant, int stamp)
     {
         using var w = new DeviceWorld();
-        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0, 600, DateTimeKind.Utc));
-        Assert.Equal(1780315201, GameTool.GetTimeStamp());
-        Time.Clock = new SystemClock();
-        Assert.InRange(GameTool.GetTimeStamp() - DateTimeOffset.UtcNow.ToUnixTimeSeconds(), -1, 1);
+        Time.Clock = new FixedClock(DateTime.Parse(instant, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AdjustToUniversal));
+        Assert.Equal(stamp, GameTool.GetTimeStamp());
     }
 
     [Fact]

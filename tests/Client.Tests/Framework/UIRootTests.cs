@@ -35,6 +35,32 @@ public class UIRootTests
         Screen.SetSize(1334, 750);
     }
 
+    // The window at start, then resized | match, factor and full-screen size a fresh start would give.
+    [Theory]
+    [InlineData(1334, 750, 1000, 750, 0f, 0.7496252f, 1334f, 1000.5f)]
+    [InlineData(1024, 768, 2160, 1080, 1f, 1f, 1500f, 750f)]
+    [InlineData(2160, 1080, 1024, 768, 0f, 0.7496252f, 1334f, 1000.5f)]
+    public void After_a_resize_the_root_fits_the_new_window(int w0, int h0, int w, int h, float match, float factor, float uiW, float uiH)
+    {
+        Screen.SetSize(w0, h0);
+        var ui = new UIManager();
+        ui.Start();
+        Headless.Step();
+        Screen.SetSize(w, h);
+        ui.GetUIScaleFactor(out var f);
+        ui.GetFullScreenUISize(out var sw, out var sh);
+        Assert.Equal(factor, f, 4);
+        Assert.Equal(uiW, sw, 1);
+        Assert.Equal(uiH, sh, 1);
+        Headless.Step();
+        var root = SceneObject.Find("_UIRoot");
+        Assert.Equal(match, root.GetComponent<CanvasScaler>().MatchWidthOrHeight);
+        var size = root.GetComponent<Canvas>().Size;
+        Assert.Equal(uiW, size.X, 1);
+        Assert.Equal(uiH, size.Y, 1);
+        Screen.SetSize(1334, 750);
+    }
+
     [Fact]
     public void Start_builds_camera_root_and_event_system_that_survive_scene_loads()
     {

@@ -23,7 +23,6 @@ public class LobbyScreenTests : PanelFixture
     public override void Dispose()
     {
         EventManager<(string, object)>.GetInstance.StopListening(MyEventType.OpenPanel, mToastSpy);
-        Time.Clock = new SystemClock();
         base.Dispose();
     }
 

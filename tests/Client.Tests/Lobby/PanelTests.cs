@@ -113,6 +113,22 @@ public class PanelTests : PanelFixture
         Assert.Equal(2, Manager.SortingOrder);
     }
 
+    // Who hears a close by path and the panel: the scene's manager, nobody (a panel inside a game), or a panel already gone.
+    [Theory]
+    [InlineData("manager")]
+    [InlineData("no manager")]
+    [InlineData("destroyed")]
+    public void Closing_a_panel_by_its_path_hides_it_also_where_no_manager_heard_it(string who)
+    {
+        Open(ShopPath);
+        var shop = Manager.PanelOf(ShopPath);
+        var panel = who == "manager" ? shop : new SceneObject("setting in a game");
+        if (who == "destroyed") { SceneObject.Destroy(panel); Headless.Step(); }
+        PanelEvents.Close(who == "manager" ? ShopPath : "Prefabs/UI/Panel/NotHeard", panel);
+        Assert.False(Alive.Is(panel) && panel.ActiveSelf);
+        Assert.Equal(who != "manager", shop.ActiveSelf); // the manager hid its own panel only
+    }
+
     [Fact]
     public void Reopening_a_cached_panel_reuses_it_and_draws_it_above_every_panel_opened_between()
     {

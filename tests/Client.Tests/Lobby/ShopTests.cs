@@ -34,7 +34,6 @@ public class ShopTests : PanelFixture
         EventManager<(string, object)>.GetInstance.StopListening(MyEventType.OpenPanel, mToastSpy);
         EventManager<string>.GetInstance.StopListening(MyEventType.UpdateItemCount, mItemSpy);
         mServer.Dispose();
-        Time.Clock = new SystemClock();
         base.Dispose();
     }
 

@@ -7,13 +7,15 @@ namespace Client.Tests.Net;
 
 public class SignedUrlTests
 {
-    const string Ticket = "error: GamePlugins not found. ";
+    // The digest text, as the address carries it.
+    const string Ticket = "error:%20GamePlugins%20not%20found.%20";
 
     [Theory]
     [InlineData("", "http://h/r?&ticket=" + Ticket)]
     [InlineData("time=9|pos=p|dev=d|channel=c", "http://h/r?channel=c&dev=d&pos=p&time=9&ticket=" + Ticket)]
-    [InlineData("b=x&y=z|a=1=2", "http://h/r?a=1=2&b=x&y=z&ticket=" + Ticket)]
-    public void Parameters_are_sorted_by_name_written_as_they_are_and_closed_by_the_ticket(string pairs, string want)
+    [InlineData("b=x&y=z|a=1=2", "http://h/r?a=1%3D2&b=x%26y%3Dz&ticket=" + Ticket)]
+    [InlineData("dev=pc#1|pos=50% +1|nick=小明", "http://h/r?dev=pc%231&nick=%E5%B0%8F%E6%98%8E&pos=50%25%20%2B1&ticket=" + Ticket)]
+    public void Parameters_are_sorted_by_name_percent_encoded_and_closed_by_the_ticket(string pairs, string want)
     {
         using var w = new DeviceWorld("{\"HttpSecretkey\":\"0123456789abcdef0123456789abcdef\"}");
         var map = new Dictionary<string, string>();
@@ -50,13 +52,33 @@ public class HttpRequestTests : IDisposable
     void Add(string s) { lock (mOutcome) mOutcome.Add(s); }
 
     [Fact]
-    public void Signed_get_reaches_the_server_with_blanks_encoded_and_the_body_comes_back()
+    public void Signed_get_reaches_the_server_encoded_and_the_body_comes_back()
     {
         var url = GameTool.CalculateGetUrl(mServer.Root + "/info", new() { ["time"] = "1", ["channel"] = "a&b" });
         HttpRequest.CreateGetRequest(url, (HttpSuccessCallBack)(d => Add("ok " + Encoding.UTF8.GetString(d))), m => Add("fail " + m));
         Assert.True(mWorld.Pump(Done));
         Assert.Equal(new[] { "ok 好的 ok" }, mOutcome);
-        Assert.Equal("GET /info?channel=a&b&time=1&ticket=error:%20GamePlugins%20not%20found.%20 HTTP/1.1", mServer.RequestLines[0]);
+        Assert.Equal("GET /info?channel=a%26b&time=1&ticket=error:%20GamePlugins%20not%20found.%20 HTTP/1.1", mServer.RequestLines[0]);
+    }
+
+    // A value that would change the request's meaning if it went out as it stands: the server reads back exactly what was signed.
+    [Theory]
+    [InlineData("pc#1")]
+    [InlineData("50%")]
+    [InlineData("a+b")]
+    [InlineData("a&pos=9")]
+    [InlineData("小 明")]
+    [InlineData("x?y;z")]
+    public void The_server_receives_the_values_that_were_signed(string dev)
+    {
+        var vals = new Dictionary<string, string> { ["dev"] = dev, ["pos"] = "1" };
+        HttpRequest.CreateGetRequest(GameTool.CalculateGetUrl(mServer.Root + "/info", vals), (HttpSuccessCallBack)(_ => Add("ok")), m => Add("fail " + m));
+        Assert.True(mWorld.Pump(Done));
+        Assert.Equal(new[] { "ok" }, mOutcome);
+        var line = mServer.RequestLines[0];
+        var query = line[(line.IndexOf('?') + 1)..line.LastIndexOf(" HTTP/", StringComparison.Ordinal)];
+        var received = query.Split('&').Select(p => p.Split('=', 2)).ToDictionary(p => Uri.UnescapeDataString(p[0]), p => Uri.UnescapeDataString(p[1]));
+        Assert.Equal(new Dictionary<string, string> { ["dev"] = dev, ["pos"] = "1", ["ticket"] = GameTool.DigestText }, received);
     }
 
     [Fact]

@@ -149,6 +149,30 @@ public class TcpChannelTests : IDisposable
         return net;
     }
 
+    // Connects in a row | every connection but the last is closed and hands nothing more to the main thread.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Connecting_again_closes_the_connection_before(int connects)
+    {
+        var net = Connected();
+        var earlier = new List<TcpConnection> { net.Connection };
+        using var other = new TcpListener(IPAddress.Loopback, 0);
+        other.Start();
+        for (int i = 1; i < connects; i++)
+        {
+            net.Connect("127.0.0.1", ((IPEndPoint)other.LocalEndpoint).Port);
+            earlier.Add(net.Connection);
+        }
+        Assert.Equal(connects, earlier.Distinct().Count());
+        Assert.All(earlier.SkipLast(1), c => Assert.True(c.IsClosed));
+        Assert.True(mWorld.Pump(() => net.Connection.IsConnected));
+        // The first server's frame finds no open connection to come through.
+        mServer.Send(LoopbackGameServer.Frame(5, new S2CAuth { Msg = "late" }));
+        mWorld.Pump(() => false, 0.3);
+        Assert.DoesNotContain(mWorld.Lines, l => l.Message.Contains("late"));
+    }
+
     [Fact]
     public void Send_writes_exactly_one_frame_of_the_authentication_message()
     {

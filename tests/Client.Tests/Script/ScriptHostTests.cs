@@ -157,6 +157,38 @@ public sealed class ScriptHostTests : IDisposable
         Assert.False(w.Host.CallFunction("Init"));
     }
 
+    // Inits in a row | the states closed and let go: only the last one is open, and the main table goes with its state.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_init_closes_the_state_before_and_lets_it_go(int inits)
+    {
+        w.ScriptBundle("lua/main.ab", ("main.lua", Main)).Build();
+        Assert.True(w.Load());
+        var states = new List<WeakReference<LuaServer>>();
+        Record(states, w.Host);
+        for (int i = 1; i < inits; i++)
+        {
+            w.Host.Init();
+            Record(states, w.Host);
+        }
+        Assert.False(w.Host.IsLoadFinish());
+        Assert.False(w.Host.CallFunction("Init")); // the old main table is gone with its state
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Every state but the last is closed and no longer referenced; the last one is open.
+        Assert.Equal(Enumerable.Repeat(false, inits - 1).Append(true), states.Select(r => r.TryGetTarget(out _)));
+        Assert.True(w.Host.GetLuaState().IsOpen);
+        w.Host.StartLoadScript();
+        Assert.True(w.Assets.Until(w.Host.IsLoadFinish));
+        Assert.True(w.Host.CallFunction("Init"));
+    }
+
+    // Not inlined, so no local of the test keeps a state alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void Record(List<WeakReference<LuaServer>> states, ScriptManager host) => states.Add(new WeakReference<LuaServer>(host.GetLuaState()));
+
     [Fact]
     public void The_collector_is_driven_by_the_host()
     {

@@ -157,20 +157,33 @@ public class ConfigTests
         again.CloseDB();
     }
 
-    [Fact]
-    public void UserRecord_tries_again_after_a_failed_open()
+    // A data folder that cannot hold the records file: a file where the folder should be, or a folder where the file should be.
+    [Theory]
+    [InlineData("file for the folder")]
+    [InlineData("folder for the file")]
+    public void UserRecord_logs_an_unusable_path_as_sqlite_does_and_tries_again_after_a_failed_open(string blocker)
     {
         var folder = TestWorld.Reset();
         var good = Application.PersistentDataPath;
-        // A file where the data folder should be: the database cannot be created under it.
         var blocked = Path.Combine(folder, "blocked");
-        File.WriteAllText(blocked, "");
-        Application.PersistentDataPath = Path.Combine(blocked, "data");
+        if (blocker == "file for the folder")
+        {
+            File.WriteAllText(blocked, "");
+            Application.PersistentDataPath = Path.Combine(blocked, "data");
+        }
+        else
+        {
+            Directory.CreateDirectory(Path.Combine(blocked, "user2.ndb"));
+            Application.PersistentDataPath = blocked;
+        }
         using var log = new Client.Tests.Tables.LogCapture();
         var rec = UserRecord.Instance;
         rec.InitDB();
         Assert.False(rec.IsOpen);
-        Assert.Contains("Create ClientInfo DB Fail!", log.Errors);
+        // The "Sqlite: " line with the error, then the failed creation.
+        var errors = log.Errors.ToList();
+        int sqlite = errors.FindIndex(e => e.StartsWith("Sqlite: ", StringComparison.Ordinal) && e.Length > "Sqlite: ".Length);
+        Assert.InRange(sqlite, 0, errors.IndexOf("Create ClientInfo DB Fail!") - 1);
         rec.SetString("kept", "in memory");
 
         Application.PersistentDataPath = good;

@@ -20,10 +20,10 @@ public class GuideTouchMaskTests : IDisposable
         UIManager.Instance.Start();
     }
 
-    public void Dispose() { Log.MessageLogged -= mLogTap; TestWorld.Cleanup(); }
+    public void Dispose() { Log.MessageLogged -= mLogTap; Screen.SetSize(1334, 750); TestWorld.Cleanup(); }
 
-    /// <summary>An element under the root at a canvas rectangle (centre origin), with a click and a submit listener.</summary>
-    SceneObject Element(string name, Rect r)
+    /// <summary>An element under the root at a canvas rectangle (centre origin), with a click listener and, when asked, a submit listener.</summary>
+    SceneObject Element(string name, Rect r, bool submit = true)
     {
         var o = UIObject.Create(name, UIManager.Instance.UIRootTrans);
         var rt = RectTransform.Of(o);
@@ -31,7 +31,7 @@ public class GuideTouchMaskTests : IDisposable
         o.AddComponent<Image>();
         ClickEventTriggerListener.Get(o.Transform).onClick = (x, y) => mHeard.Add(name + " click");
         ClickEventTriggerListener.Get(o.Transform).onTouchDown = (x, y) => mHeard.Add(name + " down");
-        SubmitEventTriggerListener.Get(o.Transform).onSubmit = () => mHeard.Add(name + " submit");
+        if (submit) SubmitEventTriggerListener.Get(o.Transform).onSubmit = () => mHeard.Add(name + " submit");
         return o;
     }
 
@@ -72,34 +72,44 @@ public class GuideTouchMaskTests : IDisposable
         Assert.Equal((0f, 0f, 0f, 0f), (x, y, w, h));
     }
 
-    [Fact]
-    public void The_hole_lies_over_the_target_in_canvas_units_and_in_the_shader_value()
+    // The window's width after the root was made at 1334 by 750: the hole is the target's rectangle in canvas units either way.
+    [Theory]
+    [InlineData(1334)]
+    [InlineData(1000)]
+    public void The_hole_lies_over_the_target_in_canvas_units_and_in_the_shader_value(int width)
     {
-        // Canvas units (100, 50) to (300, 150) are world (1, 0.5) to (3, 1.5) at the root's 0.01 scale.
         var target = Element("target", new Rect(100, 50, 200, 100));
         var mask = Mask();
         Headless.Step();
+        // Canvas units (100, 50) to (300, 150) are world (1, 0.5) to (3, 1.5) at the root's 0.01 scale.
         var corners = RectTransform.Of(target).GetWorldCorners();
         Assert.Equal(1f, corners[0].X, 3); Assert.Equal(0.5f, corners[0].Y, 3); Assert.Equal(3f, corners[2].X, 3); Assert.Equal(1.5f, corners[2].Y, 3);
+        Screen.SetSize(width, 750); // the player resizes the window; the canvas shrinks with it
+        Headless.Step();
         mask.SetTarget(target.Transform);
         mask.GetAreaRect(out var x, out var y, out var w, out var h);
         Assert.Equal(100f, x, 2); Assert.Equal(50f, y, 2); Assert.Equal(200f, w, 2); Assert.Equal(100f, h, 2);
         Assert.Same(target.GetComponent<Image>(), mask._target);
     }
 
-    [Fact]
-    public void Inside_the_hole_the_first_handler_below_gets_each_event_once_and_the_mask_hears_the_click_first()
+    // Who handles a submit (the button in the hole, the panel under it) | what one tap in the hole sets off.
+    [Theory]
+    [InlineData(true, false, "button down|mask click|button submit")]
+    [InlineData(true, true, "button down|mask click|button submit")]
+    [InlineData(false, true, "button down|mask click|panel submit")]
+    [InlineData(false, false, "button down|mask click|button click")]
+    public void A_tap_in_the_hole_acts_once_on_what_lies_below_and_the_mask_hears_the_click_first(bool buttonSubmits, bool panelSubmits, string heard)
     {
-        Element("under", new Rect(0, 0, 400, 400));
-        var button = Element("button", new Rect(100, 50, 200, 100));
+        Element("panel", new Rect(0, 0, 400, 400), panelSubmits);
+        var button = Element("button", new Rect(100, 50, 200, 100), buttonSubmits);
         var mask = Mask();
         Headless.Step();
         mask.SetTarget(button.Transform);
         Tap(mask, new Vector2(150, 100));
-        // The button took the submit, so the click goes to the next handler below: one press, one action each.
-        Assert.Equal(new[] { "button down", "mask click", "button submit", "under click" }, mHeard);
+        // The submit is the tap's one action: nothing under the pointer is clicked after it.
+        Assert.Equal(heard.Split('|'), mHeard);
         mHeard.Clear();
-        Tap(mask, new Vector2(350, 300)); // outside the hole, over "under"
+        Tap(mask, new Vector2(350, 300)); // outside the hole, over the panel
         Assert.Empty(mHeard);
     }
 

@@ -57,7 +57,7 @@ public class CompareTests
         Assert.Equal(new object[] { true, new[] { "old.ab", "new.ab", "odd.ab" } }, stack.Pushed);
     }
 
-    sealed class FakeStack : IScriptStack
+    internal sealed class FakeStack : IScriptStack
     {
         readonly object mFirst;
         public readonly List<object> Pushed = new();

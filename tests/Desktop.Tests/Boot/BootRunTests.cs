@@ -43,7 +43,6 @@ public sealed class BootRunTests : IDisposable
         UserRecord.Instance.CloseDB();
         AssetPathCache.Instance.CloseDB();
         ResDownloadMgr.Shutdown();
-        Time.Clock = new SystemClock();
         // The next test in this process finds the shipped files and a plain start-up again.
         Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
         AppDelegate.DestroyInstance();

@@ -20,14 +20,14 @@ internal sealed class AccountVisit : IDisposable
         mName = name; mPassword = password;
         Folder = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Folder);
-        Server = AccountServerHost.Start(0, Path.Combine(Folder, "accounts.db"));
+        // The server reckons ages from the clock the visit sets, never from the machine's date.
+        Server = AccountServerHost.Start(0, Path.Combine(Folder, "accounts.db"), today: () => Time.Now);
     }
 
     public void Dispose()
     {
         Server.Dispose();
         Preferences.Close();
-        Time.Clock = new SystemClock();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
         // The world's own temporary folder, made by the reset in LoggedIn.
         try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }

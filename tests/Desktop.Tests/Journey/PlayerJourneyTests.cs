@@ -23,7 +23,8 @@ public class PlayerJourneyTests : IDisposable
     public PlayerJourneyTests()
     {
         Directory.CreateDirectory(mFolder);
-        mServer = AccountServerHost.Start(0, Path.Combine(mFolder, "accounts.db"));
+        // The server reckons ages from the clock the journey sets, never from the machine's date.
+        mServer = AccountServerHost.Start(0, Path.Combine(mFolder, "accounts.db"), today: () => Time.Now);
     }
 
     public void Dispose()

@@ -125,7 +125,7 @@ public class QuickInputTests
         const string Start = "切水果的时候炸弹出现得太频繁了，希望能在设置里调低炸弹的数量，";
         const string Typed = "and add a slower mode please";
         s.Until("the lobby", () => SceneObject.FindObjectOfType<global::Lobby>() != null);
-        s.Do("open the feedback", () => LobbyBus.Open(PanelUrl.Feedback));
+        s.Do("open the feedback", () => PanelEvents.Open(PanelUrl.Feedback));
         s.Until("its box", () => (box = SceneObject.FindObjectOfType<UIFeedback>()?.input) != null && box.IsActiveAndEnabled);
         s.Wait(20);
         s.Do("move into the box", () => { var (rx, ry) = Root(ScreenOf(box)); x.Move(rx, ry); });

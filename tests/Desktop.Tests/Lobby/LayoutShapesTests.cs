@@ -80,7 +80,7 @@ public class LayoutShapesTests
         {
                 Application.TargetFrameRate = 240;
                 if (f == 20) { Equipment(); DesktopKit.Shot(shots, "layout-" + shape + "-lobby"); }
-                if (f == 22) LobbyBus.Open(PanelUrl.ArcadeStart);
+                if (f == 22) PanelEvents.Open(PanelUrl.ArcadeStart);
                 if (f == 44) { TrackRows(2300); DesktopKit.Shot(shots, "layout-" + shape + "-track"); }
                 // Each total: the strip moved in one frame, its rows checked in the next.
                 if (f >= 46 && f < 46 + 2 * Totals.Length)
@@ -90,7 +90,7 @@ public class LayoutShapesTests
                     if ((f - 46) % 2 == 0) TrackStrip.MoveTo(content, t); else TrackRows(t);
                     step++;
                 }
-                if (f == 70) { LobbyBus.Close(PanelUrl.ArcadeStart); LobbyBus.Open(PanelUrl.Shop); }
+                if (f == 70) { PanelEvents.Close(PanelUrl.ArcadeStart); PanelEvents.Open(PanelUrl.Shop); }
                 if (f == 90) PanelEvents.Toast("购买成功");
                 if (f == 110)
                 {

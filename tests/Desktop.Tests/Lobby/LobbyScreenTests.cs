@@ -18,23 +18,23 @@ public class LobbyScreenTests
         var steps = new (int frame, Action act)[]
         {
             (30, () => DesktopKit.Shot(shots, "lobby")),
-            (32, () => LobbyBus.Open(PanelUrl.ClassicStart)),
+            (32, () => PanelEvents.Open(PanelUrl.ClassicStart)),
             (60, () => DesktopKit.Shot(shots, "lobby-classic-start")),
-            (62, () => { LobbyBus.Close(PanelUrl.ClassicStart); LobbyBus.Open(PanelUrl.ArcadeStart); }),
+            (62, () => { PanelEvents.Close(PanelUrl.ClassicStart); PanelEvents.Open(PanelUrl.ArcadeStart); }),
             (90, () => DesktopKit.Shot(shots, "lobby-arcade-start")),
-            (92, () => { LobbyBus.Close(PanelUrl.ArcadeStart); LobbyBus.Open(PanelUrl.PersonalInfo); }),
+            (92, () => { PanelEvents.Close(PanelUrl.ArcadeStart); PanelEvents.Open(PanelUrl.PersonalInfo); }),
             (120, () => DesktopKit.Shot(shots, "lobby-profile")),
             (122, () => SceneObject.FindObjectOfType<UIPersonalInfo>().ShowItemInfo()),
             (150, () => DesktopKit.Shot(shots, "lobby-profile-items")),
-            (152, () => { LobbyBus.Close(PanelUrl.PersonalInfo); LobbyBus.Open(PanelUrl.Setting); }),
+            (152, () => { PanelEvents.Close(PanelUrl.PersonalInfo); PanelEvents.Open(PanelUrl.Setting); }),
             (180, () => DesktopKit.Shot(shots, "lobby-settings")),
-            (182, () => { LobbyBus.Close(PanelUrl.Setting); LobbyBus.Open(PanelUrl.UpdateAvatar); }),
+            (182, () => { PanelEvents.Close(PanelUrl.Setting); PanelEvents.Open(PanelUrl.UpdateAvatar); }),
             (210, () => DesktopKit.Shot(shots, "lobby-avatars")),
-            (212, () => { LobbyBus.Close(PanelUrl.UpdateAvatar); LobbyBus.Open(PanelUrl.Feedback); }),
+            (212, () => { PanelEvents.Close(PanelUrl.UpdateAvatar); PanelEvents.Open(PanelUrl.Feedback); }),
             (240, () => DesktopKit.Shot(shots, "lobby-feedback")),
-            (242, () => { LobbyBus.Close(PanelUrl.Feedback); LobbyBus.Open(PanelUrl.Announcement); }),
+            (242, () => { PanelEvents.Close(PanelUrl.Feedback); PanelEvents.Open(PanelUrl.Announcement); }),
             (270, () => DesktopKit.Shot(shots, "lobby-announcement")),
-            (272, () => { LobbyBus.Close(PanelUrl.Announcement); LobbyBus.Open(PanelUrl.UpdateNick); }),
+            (272, () => { PanelEvents.Close(PanelUrl.Announcement); PanelEvents.Open(PanelUrl.UpdateNick); }),
             (300, () => DesktopKit.Shot(shots, "lobby-nick")),
             (303, Application.Quit),
         };
@@ -73,8 +73,8 @@ public class LobbyScreenTests
                 if (f < 10 || i >= panels.Length) return;
                 if ((f - 10) % 8 == 0)
                 {
-                    if (i > 0 && panels[i - 1] != null) LobbyBus.Close(panels[i - 1]);
-                    if (panels[i] != null) LobbyBus.Open(panels[i]);
+                    if (i > 0 && panels[i - 1] != null) PanelEvents.Close(panels[i - 1]);
+                    if (panels[i] != null) PanelEvents.Open(panels[i]);
                 }
                 if ((f - 10) % 8 == 6)
                 {

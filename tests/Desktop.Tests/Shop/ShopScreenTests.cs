@@ -20,13 +20,13 @@ public class ShopScreenTests
         var steps = new (int frame, Action act)[]
         {
             (30, () => DesktopKit.Shot(shots, "shop-lobby")),
-            (32, () => LobbyBus.Open(PanelUrl.Shop)),
+            (32, () => PanelEvents.Open(PanelUrl.Shop)),
             (70, () => DesktopKit.Shot(shots, "shop-recommended")),
             (72, () => Find<global::Shop>().ScrollTo((2, ToggleViewState.InShop))),
             (100, () => DesktopKit.Shot(shots, "shop-diamonds")),
             (102, () => PanelEvents.Open(PanelUrl.BuyItem, ShopCatalogue.Build()[3][5])),
             (130, () => DesktopKit.Shot(shots, "shop-question")),
-            (132, () => { LobbyBus.Close(PanelUrl.BuyItem); Find<global::Shop>().OpenWarehouse(); }),
+            (132, () => { PanelEvents.Close(PanelUrl.BuyItem); Find<global::Shop>().OpenWarehouse(); }),
             (170, () => DesktopKit.Shot(shots, "shop-warehouse")),
             (172, () => PanelEvents.Open(PanelUrl.ItemDetailInfo, WarehouseItemData.Build()[0][1])),
             (200, () => DesktopKit.Shot(shots, "shop-detail")),
@@ -61,9 +61,9 @@ public class ShopScreenTests
         }
         Assert.Empty(RunInLobby(w, h, f =>
         {
-            if (f == 10) LobbyBus.Open(PanelUrl.Shop);
+            if (f == 10) PanelEvents.Open(PanelUrl.Shop);
             if (f == 40) { Check(PanelUrl.Shop); DesktopKit.Shot(shots, "shop-" + shape); }
-            if (f == 42) { LobbyBus.Close(PanelUrl.Shop); LobbyBus.Open(PanelUrl.Warehouse); }
+            if (f == 42) { PanelEvents.Close(PanelUrl.Shop); PanelEvents.Open(PanelUrl.Warehouse); }
             if (f == 70) { Check(PanelUrl.Warehouse); DesktopKit.Shot(shots, "warehouse-" + shape); }
             if (f == 73) Application.Quit();
         }));

@@ -132,6 +132,60 @@ public class ToolkitWindowTests : IDisposable
         Assert.True(Sum(outAfter) < Sum(outBefore) * 0.5f, "outside the hole is not darker " + outBefore + " -> " + outAfter);
     }
 
+    [Fact]
+    public void After_the_window_is_resized_the_guide_hole_still_covers_its_target()
+    {
+        string shot = Artifacts.PathFor("toolkit-guide-mask-resized");
+        if (File.Exists(shot)) File.Delete(shot);
+        var loads = new (string bundle, string asset)[] { ("shader/extra.ab", "shader_desc") };
+        int built = -1, width = 0, height = 0;
+        Image target = null;
+        DesktopKit.RunOverBundles(new DesktopOptions
+        {
+            MaxFrames = 600, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
+            BeforeFrame = f =>
+            {
+                if (built < 0 && AssetManager.Instance.GetShaderDesc("shader/extra.ab", "shader_desc") != null)
+                {
+                    // A white button of 200 by 100 canvas units, its bottom-left corner at the centre.
+                    target = UIObject.Create<Image>("Target", UIManager.Instance.UIRootTrans);
+                    target.RectTransform.AnchoredPosition = new Vector2(100, 50);
+                    target.RectTransform.SizeDelta = new Vector2(200, 100);
+                    built = f;
+                }
+                if (built >= 0 && f == built + 1) Raylib_cs.Raylib.SetWindowSize(1000, 750);
+                if (built >= 0 && f == built + 6)
+                {
+                    var mask = UIObject.Create("GuideMask", UIManager.Instance.UIRootTrans);
+                    RectTransform.Of(mask).StretchFull();
+                    mask.AddComponent<Image>().Color = new Color(0, 0, 0, 0.75f);
+                    mask.AddComponent<GuideTouchMask>().SetTarget(target.Transform);
+                }
+                if (built >= 0 && f == built + 12) Application.Quit();
+            },
+            AfterDraw = f =>
+            {
+                if (built >= 0 && f == built + 10) { width = Screen.Width; height = Screen.Height; DesktopHost.RequestScreenshot(shot); }
+            },
+        }, loads, new Color(0.10f, 0.14f, 0.22f, 1f), orthographicSize: 3.75f);
+        Assert.True(built >= 0, "the shader bundle did not load");
+        if (width != 1000 || height != 750) return; // the display refused the new size; nothing to compare
+        var img = Artifacts.Load(shot);
+        // The canvas matches the width: a canvas unit is 1000 / 1334 of a pixel.
+        float s = 1000f / 1334f;
+        int Sum(Vector2 canvas)
+        {
+            int x = (int)(img.Width / 2f + canvas.X * s), y = (int)(img.Height / 2f - canvas.Y * s);
+            int i = (y * img.Width + x) * 4;
+            return img.Data[i] + img.Data[i + 1] + img.Data[i + 2];
+        }
+        // Clear (white) over the whole target, near its far corner too; dark beside it.
+        foreach (var inside in new[] { new Vector2(100, 50), new Vector2(190, 90), new Vector2(10, 10) })
+            Assert.True(Sum(inside) > 600, "the hole does not cover the target at " + inside + ": " + Sum(inside));
+        foreach (var outside in new[] { new Vector2(230, 50), new Vector2(100, 130) })
+            Assert.True(Sum(outside) < 200, "the mask is not dark beside the target at " + outside + ": " + Sum(outside));
+    }
+
     /// <summary>The scene of the check; the layout's button, the guide mask's target.</summary>
     static Transform BuildScene(string layoutBundle)
     {

@@ -13,13 +13,14 @@ namespace PemoClient
         UICamera mCamera;
         float mScaleFactor = 1f;
         Vector2 mUISize;
+        CanvasScaler mScaler;
+        int mFitWidth, mFitHeight;
 
         public static UIManager GetInstance() => Instance;
 
         public void Start()
         {
-            float W = Screen.Width, H = Screen.Height;
-            float refW = ResolutionSize.X, refH = ResolutionSize.Y;
+            float refH = ResolutionSize.Y;
 
             var camObj = new SceneObject("_UICamera");
             mCamera = camObj.AddComponent<UICamera>();
@@ -44,12 +45,11 @@ namespace PemoClient
             canvas.WorldCamera = mCamera;
             canvas.PlaneDistance = 1000f;
 
-            var scaler = mUIRoot.AddComponent<CanvasScaler>();
-            scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
-            scaler.ReferenceResolution = ResolutionSize;
-            bool wider = H / refH < W / refW;
-            scaler.MatchWidthOrHeight = wider ? 1f : 0f;
+            mScaler = mUIRoot.AddComponent<CanvasScaler>();
+            mScaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+            mScaler.ReferenceResolution = ResolutionSize;
             mUIRoot.AddComponent<GraphicRaycaster>();
+            mUIRoot.AddComponent<UIRootFit>().Manager = this;
 
             mUIRootTrans.Position = Vector3.Zero;
             mUIRootTrans.SetParent(camObj.Transform, false);
@@ -59,8 +59,28 @@ namespace PemoClient
             es.AddComponent<StandaloneInputModule>();
             SceneObject.DontDestroyOnLoad(es);
 
+            Fit();
+        }
+
+        /// <summary>
+        /// The scaler's match, the scale factor and the full-screen UI size for the screen as it is
+        /// now. The desktop window can be resized at any time: the root fits again in the frame
+        /// after a resize, and the two readers below at once when they are asked first.
+        /// </summary>
+        void Fit()
+        {
+            mFitWidth = Screen.Width; mFitHeight = Screen.Height;
+            float W = mFitWidth, H = mFitHeight;
+            float refW = ResolutionSize.X, refH = ResolutionSize.Y;
+            bool wider = H / refH < W / refW;
+            if (mScaler != null) mScaler.MatchWidthOrHeight = wider ? 1f : 0f;
             mScaleFactor = W / H < refW / refH ? refH * W / (refW * H) : 1f;
             mUISize = wider ? new Vector2(W / H * refH, refH) : new Vector2(refW, H / W * refW);
+        }
+
+        internal void FitIfResized()
+        {
+            if (mUIRoot != null && (Screen.Width != mFitWidth || Screen.Height != mFitHeight)) Fit();
         }
 
         public UICamera GetCamera() => mCamera;
@@ -100,11 +120,16 @@ namespace PemoClient
 
         public void GetFullScreenUISize(out float width, out float height)
         {
+            FitIfResized();
             width = mUISize.X;
             height = mUISize.Y;
         }
 
-        public void GetUIScaleFactor(out float factor) => factor = mScaleFactor;
+        public void GetUIScaleFactor(out float factor)
+        {
+            FitIfResized();
+            factor = mScaleFactor;
+        }
 
         public void SetUICamBackgroundColor(Color c)
         {
@@ -113,6 +138,14 @@ namespace PemoClient
 
         /// <summary>The canvas root (none before <see cref="Start"/>).</summary>
         public Transform UIRootTrans => mUIRootTrans;
+    }
+
+    /// <summary>Keeps the UI root fitted to the window: a resize is taken up in the next frame.</summary>
+    internal sealed class UIRootFit : Component
+    {
+        internal UIManager Manager;
+
+        protected override void OnUpdate() => Manager?.FitIfResized();
     }
 
     /// <summary>

@@ -6,7 +6,9 @@ namespace PemoClient
     /// Where a bundle's file lies: recorded in the path database "game2.ndb" after a download
     /// (persistent folder), listed in the packaged file list "filelistx2.db", or by default in
     /// the packaged folder under its own name. Names and paths from the list and the database
-    /// resolve only inside those two folders.
+    /// resolve only inside those two folders. Bundle names follow the asset manager's rule: they
+    /// are case-blind and looked up lower-cased, so a download recorded as "UI/UiInitial.ab" is
+    /// the file that opens for "ui/uiinitial.ab".
     /// </summary>
     public class AssetPathCache : Singleton<AssetPathCache>
     {
@@ -34,12 +36,13 @@ namespace PemoClient
                 var fields = raw.Split('|');
                 if (fields.Length != 5) continue;
                 // The first line of a bundle counts; a later one is reported and left out.
-                if (!mBundlePathInternalMap.TryAdd(fields[0], fields[1]))
+                var name = Key(fields[0]);
+                if (!mBundlePathInternalMap.TryAdd(name, fields[1]))
                 {
                     Log.Error("AssetPathCache: bundle " + fields[0] + " is listed twice in " + mFileListName + "; the first line is kept");
                     continue;
                 }
-                mBundleCrcInternalMap[fields[0]] = fields[3];
+                mBundleCrcInternalMap[name] = fields[3];
             }
         }
 
@@ -91,6 +94,7 @@ namespace PemoClient
         public string GetBundlePath(string bundleName)
         {
             if (bundleName == null) return null;
+            bundleName = Key(bundleName);
             if (mBundlePathMap.TryGetValue(bundleName, out var cached)) return cached;
             var path = GetBundlePathFromDB(bundleName);
             if (path != null) { mBundlePathMap[bundleName] = path; return path; }
@@ -102,7 +106,7 @@ namespace PemoClient
         public string GetBundlePathFromDB(string bundleName)
         {
             if (mSqlTool == null || bundleName == null) return null;
-            var reader = mSqlTool.ExecuteQuery("SELECT FilePath, Version FROM ResInfo WHERE BundleName = $name", ("$name", bundleName));
+            var reader = mSqlTool.ExecuteQuery(SelectRow("FilePath, Version"), ("$name", Key(bundleName)));
             if (reader == null) return null;
             try
             {
@@ -123,16 +127,17 @@ namespace PemoClient
 
         public string GetBundlePathInternal(string bundleName)
         {
-            if (bundleName == null || !mBundlePathInternalMap.TryGetValue(bundleName, out var rel)) return null;
+            if (bundleName == null || !mBundlePathInternalMap.TryGetValue(Key(bundleName), out var rel)) return null;
             return Inside(AssetConfig.StreamingAssetsPath, rel, "listed path of " + bundleName);
         }
 
         public string GetFileCrc(string bundleName)
         {
             if (bundleName == null) return null;
+            bundleName = Key(bundleName);
             if (mSqlTool != null)
             {
-                var reader = mSqlTool.ExecuteQuery("SELECT Crc FROM ResInfo WHERE BundleName = $name", ("$name", bundleName));
+                var reader = mSqlTool.ExecuteQuery(SelectRow("Crc"), ("$name", bundleName));
                 if (reader != null)
                 {
                     try { if (reader.Read() && !reader.IsDBNull(0)) return reader.GetString(0); }
@@ -154,11 +159,21 @@ namespace PemoClient
             }
             var path = Inside(version <= 0 ? AssetConfig.StreamingAssetsPath : AssetConfig.PersistentDataPath, filePath, "path of " + bundleName);
             if (path == null) return false;
-            mBundlePathMap[bundleName] = path;
+            var name = Key(bundleName);
+            mBundlePathMap[name] = path;
             if (mSqlTool == null) return false;
+            // A row an earlier version recorded under another spelling of the name gives way to this one.
+            mSqlTool.ExecuteCmd("DELETE FROM ResInfo WHERE BundleName = $name COLLATE NOCASE AND BundleName <> $name", ("$name", name));
             return mSqlTool.ExecuteCmd("INSERT OR REPLACE INTO ResInfo(BundleName, FilePath, Crc, Version) VALUES($name, $path, $crc, $version)",
-                ("$name", bundleName), ("$path", filePath ?? ""), ("$crc", crc ?? ""), ("$version", version));
+                ("$name", name), ("$path", filePath ?? ""), ("$crc", crc ?? ""), ("$version", version));
         }
+
+        /// <summary>The one rule for bundle names, the asset manager's: case-blind, kept lower-cased.</summary>
+        static string Key(string bundleName) => AssetManager.BundleKey(bundleName);
+
+        // The row of a name, also one an earlier version recorded in another spelling (the exact one first).
+        static string SelectRow(string columns)
+            => "SELECT " + columns + " FROM ResInfo WHERE BundleName = $name COLLATE NOCASE ORDER BY BundleName = $name DESC LIMIT 1";
 
         public void ClearPathCache() => mBundlePathMap.Clear();
 

@@ -35,8 +35,10 @@ namespace PemoClient
 
         public IEnumerator LoadInitRes()
         {
-            foreach (var asset in mInitAssetList) mLoadReqList.Add(AssetManager.Instance.LoadAssetAsync(mInitAssetBundleName, asset));
-            yield return WaitForLoadFinish();
+            var ids = new List<int>();
+            foreach (var asset in mInitAssetList) ids.Add(AssetManager.Instance.LoadAssetAsync(mInitAssetBundleName, asset));
+            mLoadReqList.AddRange(ids);
+            yield return WaitForLoadFinish(ids);
         }
 
         public IEnumerator LoadDefaultRes() => LoadList(mDefaultAssetList);
@@ -45,30 +47,33 @@ namespace PemoClient
 
         IEnumerator LoadList(string[] list)
         {
+            // The ids are not kept (nothing unloads these assets), only waited for.
+            var ids = new List<int>();
             foreach (var entry in list)
             {
                 int colon = entry.IndexOf(':');
                 if (colon < 0) continue;
-                AssetManager.Instance.LoadAssetAsync(entry[..colon], entry[(colon + 1)..]);
+                ids.Add(AssetManager.Instance.LoadAssetAsync(entry[..colon], entry[(colon + 1)..]));
             }
-            yield return WaitForLoadFinish();
+            yield return WaitForLoadFinish(ids);
         }
 
         public IEnumerator LoadInitMusic()
         {
             musicReqId = AssetManager.Instance.LoadAssetAsync(InitMusicBundlName, GameConfig.GetClientConfig("InitPlayMusicName", ""));
-            yield return WaitForLoadFinish();
+            yield return WaitForLoadFinish(new[] { musicReqId });
         }
 
         /// <summary>
         /// Waits, a frame at a time, until the asset manager has no task left, then one frame more,
-        /// then takes every finished request off its queue. Never ends before the first frame.
+        /// then takes the caller's own finished ids off its queue; ids of other callers stay there
+        /// for their pollers. Never ends before the first frame.
         /// </summary>
-        public static IEnumerator WaitForLoadFinish()
+        public static IEnumerator WaitForLoadFinish(IReadOnlyCollection<int> ids)
         {
             while (AssetManager.Instance.GetTaskNum() != 0) yield return null;
             yield return null;
-            while (AssetManager.Instance.GetFinishRequest(out _) != 0) { }
+            foreach (var id in ids) AssetManager.Instance.TakeFinishRequest(id, out _);
         }
 
         public void UnloadInitRes()

@@ -18,8 +18,10 @@ namespace PemoClient
 
         public IEnumerator LoadRes()
         {
-            foreach (var asset in mInitAssetList) mLoadReqList.Add(AssetManager.Instance.LoadAssetAsync(mInitAssetBundleName, asset));
-            yield return InitModule.WaitForLoadFinish();
+            var ids = new List<int>();
+            foreach (var asset in mInitAssetList) ids.Add(AssetManager.Instance.LoadAssetAsync(mInitAssetBundleName, asset));
+            mLoadReqList.AddRange(ids);
+            yield return InitModule.WaitForLoadFinish(ids);
             OnLoadResFinish();
         }
 

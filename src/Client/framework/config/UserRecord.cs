@@ -29,8 +29,9 @@ namespace PemoClient
             try { DataFiles.PrepareFile(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                // No folder for the file (yet): records stay in memory and the next call tries again.
-                Log.Warning("UserRecord: " + e.Message);
+                // A path that cannot be used fails as an open does, with the same line; records stay
+                // in memory and the next call tries again.
+                Log.Error("Sqlite: " + e.Message);
                 Log.Error("Create ClientInfo DB Fail!");
                 return;
             }

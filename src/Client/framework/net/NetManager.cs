@@ -30,9 +30,16 @@ namespace PemoClient
 
         public void Connect() => Connect(GameConfig.GetClientConfig("GameServerHost", DefaultHost), GamePort);
 
+        /// <summary>Connects anew; a connection made before is closed first, so one channel is open at a time.</summary>
         public void Connect(string host, int port)
         {
             mainThread ??= TcpKit.Setup().dispatcher;
+            if (tcp != null)
+            {
+                tcp.Received -= OnReceive;
+                tcp.Dispose();
+                tcp = null;
+            }
             var package = new TcpPackage();
             tcp = new TcpConnection(package, mainThread);
             tcp.Received += OnReceive;

@@ -571,6 +571,8 @@ namespace PemoClient.Lua
             L = IntPtr.Zero;
             mApi.lua_close(s);
             mObjects.Clear();
+            // The slot stays so later ids keep their place, but holds this server no longer.
+            lock (sServers) sServers[mId] = null;
         }
     }
 

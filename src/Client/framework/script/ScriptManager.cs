@@ -34,9 +34,14 @@ namespace PemoClient
 
         public static ScriptManager GetInstance() => Instance;
 
-        /// <summary>Fresh main state with the error hook and the module loader; nothing when Lua 5.1 is missing.</summary>
+        /// <summary>
+        /// Fresh main state with the error hook and the module loader; nothing when Lua 5.1 is
+        /// missing. A state made before is closed first, with the main table taken from it: the
+        /// scripts are loaded again into the new state.
+        /// </summary>
         public void Init()
         {
+            CloseState();
             mIsRawMode = GameConfig.GetClientConfigBool("ScriptRawMode", false);
             mScriptDecryteSeed = GameTool.GetDecryptKey();
             var api = LuaApi.Default(out var error);
@@ -56,6 +61,17 @@ namespace PemoClient
                 mLuaServer.Loader = RawFileLoader;
             }
             else mLuaServer.Loader = ResFileLoader;
+        }
+
+        void CloseState()
+        {
+            mLuaUpdateFunc?.Dispose();
+            mLuaGameObj?.Dispose();
+            mLuaUpdateFunc = null;
+            mLuaGameObj = null;
+            mLoadFinish = false;
+            mLuaServer?.Dispose();
+            mLuaServer = null;
         }
 
         public void SetLoadScriptTickCallback(Action<int> callback) => mScriptTickCallBack = callback;

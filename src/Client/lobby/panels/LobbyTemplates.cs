@@ -279,7 +279,7 @@ public static class LobbyTemplates
         Wrapped("Rules", box.Transform, "三次机会：每漏掉一个水果亮起一个叉，三个叉游戏结束；切到炸弹立即结束。每得100分找回一次机会。", 26, Ink, new Vector2(0, 138), new Vector2(680, 90), TextAnchor.MiddleCenter);
         (view.tipIcon, view.tipText) = TipArea(box.Transform, new Vector2(0, -10), 700);
         Button("StartBtn", box.Transform, "开始游戏", Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(280, 80), view.StartGame, 34);
-        CloseButton(box.Transform, () => LobbyBus.Close(PanelUrl.ClassicStart, root));
+        CloseButton(box.Transform, () => PanelEvents.Close(PanelUrl.ClassicStart, root));
         return Done(root);
     }
 
@@ -350,7 +350,7 @@ public static class LobbyTemplates
         Wrapped("Rules", box.Transform, "每局得分累计到奖励进度，经过里程碑即得巨浪或放大道具，满10000分重新开始。", 24, Ink, new Vector2(130, 84), new Vector2(560, 70));
         (view.tipIcon, view.tipText) = TipArea(box.Transform, new Vector2(130, -60), 580);
         Button("StartBtn", box.Transform, "开始游戏", Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(130, 26), new Vector2(280, 80), view.StartGame, 34);
-        CloseButton(box.Transform, () => LobbyBus.Close(PanelUrl.ArcadeStart, root));
+        CloseButton(box.Transform, () => PanelEvents.Close(PanelUrl.ArcadeStart, root));
         return Done(root);
     }
 
@@ -485,7 +485,7 @@ public static class LobbyTemplates
             case UIUpdateDeclaration d: d.declaration = field; confirm = d.ChangeDeclaration; url = PanelUrl.UpdateDeclaration; break;
             default: throw new ArgumentException("no editor " + typeof(T).Name);
         }
-        close = () => LobbyBus.Close(url, root);
+        close = () => PanelEvents.Close(url, root);
         Button("OkBtn", box.Transform, "确定", Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(240, 74), confirm);
         CloseButton(box.Transform, close);
         return Done(root);
@@ -516,7 +516,7 @@ public static class LobbyTemplates
             toggle.Group = group;
             back.Owner.AddComponent<UIUpdateAvatar>().index = i;
         }
-        Action close = () => LobbyBus.Close(PanelUrl.UpdateAvatar, root);
+        Action close = () => PanelEvents.Close(PanelUrl.UpdateAvatar, root);
         Button("OkBtn", box.Transform, "确定", Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 74), close);
         CloseButton(box.Transform, close);
         return Done(root);

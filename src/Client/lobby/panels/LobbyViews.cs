@@ -2,24 +2,6 @@ using System.Globalization;
 using Engine;
 using PemoClient;
 
-/// <summary>Opens, closes and toasts through the event bus, as every lobby screen does.</summary>
-public static class LobbyBus
-{
-    public static void Open(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.OpenPanel, url);
-    public static void Close(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.ClosePanel, url);
-    public static void Toast(string text) => EventManager<(string, object)>.GetInstance.TriggerEvent(MyEventType.OpenPanel, (PanelUrl.TipsMsg, text));
-
-    /// <summary>
-    /// Closes a panel by its path; where no panel manager heard it (the settings panel inside a
-    /// game), the panel hides itself the same way.
-    /// </summary>
-    public static void Close(string url, SceneObject panel)
-    {
-        Close(url);
-        if (Alive.Is(panel) && panel.ActiveSelf) panel.SetActive(false);
-    }
-}
-
 /// <summary>
 /// The lobby view: hands the account service its task runner, runs one play-time ticker and one
 /// absence check, shows the player number, plays the lobby music and opens the lobby's panels.
@@ -43,13 +25,13 @@ public class Lobby : Component
     // Play time short of a step is not lost with the window.
     protected override void OnQuit() => UserDataManager.GetInstance().KeepPlayCarry();
 
-    public void GotoClassic() => LobbyBus.Open(PanelUrl.ClassicStart);
-    public void GotoArcade() => LobbyBus.Open(PanelUrl.ArcadeStart);
-    public void OpenShop() => LobbyBus.Open(PanelUrl.Shop);
-    public void OpenWarehouse() => LobbyBus.Open(PanelUrl.Warehouse);
-    public void OpenSetting() => LobbyBus.Open(PanelUrl.Setting);
-    public void OpenFeedback() => LobbyBus.Open(PanelUrl.Feedback);
-    public void OpenAnnouncement() => LobbyBus.Open(PanelUrl.Announcement);
+    public void GotoClassic() => PanelEvents.Open(PanelUrl.ClassicStart);
+    public void GotoArcade() => PanelEvents.Open(PanelUrl.ArcadeStart);
+    public void OpenShop() => PanelEvents.Open(PanelUrl.Shop);
+    public void OpenWarehouse() => PanelEvents.Open(PanelUrl.Warehouse);
+    public void OpenSetting() => PanelEvents.Open(PanelUrl.Setting);
+    public void OpenFeedback() => PanelEvents.Open(PanelUrl.Feedback);
+    public void OpenAnnouncement() => PanelEvents.Open(PanelUrl.Announcement);
     public void OpenMail() { }
 }
 
@@ -106,7 +88,7 @@ public class Setting : Component
 
     public void Logout() => SceneManager.LoadScene("Login");
 
-    public void Close() => LobbyBus.Close(PanelUrl.Setting, Owner);
+    public void Close() => PanelEvents.Close(PanelUrl.Setting, Owner);
 }
 
 /// <summary>
@@ -129,18 +111,18 @@ public class UIFeedback : Component
         string text = input != null ? input.Text : "";
         if (string.IsNullOrEmpty(text))
         {
-            LobbyBus.Toast(EmptyText);
+            PanelEvents.Toast(EmptyText);
             return;
         }
         if (!Keep(text))
         {
             // The text stays in the field, so nothing typed is lost.
-            LobbyBus.Toast(FailedText);
+            PanelEvents.Toast(FailedText);
             return;
         }
         input.Text = "";
-        LobbyBus.Close(PanelUrl.Feedback);
-        LobbyBus.Toast(SentText);
+        PanelEvents.Close(PanelUrl.Feedback);
+        PanelEvents.Toast(SentText);
     }
 
     /// <summary>Appends one entry: the date and time, then the text on the lines after it.</summary>
@@ -160,11 +142,11 @@ public class UIFeedback : Component
         }
     }
 
-    public void Close() => LobbyBus.Close(PanelUrl.Feedback);
+    public void Close() => PanelEvents.Close(PanelUrl.Feedback);
 }
 
 /// <summary>The announcement panel; its content is the layout's.</summary>
 public class UIAnnouncement : Component
 {
-    public void Close() => LobbyBus.Close(PanelUrl.Announcement);
+    public void Close() => PanelEvents.Close(PanelUrl.Announcement);
 }

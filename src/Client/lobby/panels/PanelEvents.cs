@@ -1,7 +1,8 @@
+using Engine;
 using PemoClient;
 
 /// <summary>
-/// The four ways screens and services ask for panels on the event bus; the scene's panel manager
+/// The ways screens and services ask for panels on the event bus; the scene's panel manager
 /// does the work (a scene without one shows nothing).
 /// </summary>
 public static class PanelEvents
@@ -14,6 +15,16 @@ public static class PanelEvents
 
     /// <summary>Hides the panel of a path.</summary>
     public static void Close(string url) => EventManager<string>.GetInstance.TriggerEvent(MyEventType.ClosePanel, url);
+
+    /// <summary>
+    /// Closes a panel by its path; where no panel manager heard it (the settings panel inside a
+    /// game), the panel hides itself the same way.
+    /// </summary>
+    public static void Close(string url, SceneObject panel)
+    {
+        Close(url);
+        if (Alive.Is(panel) && panel.ActiveSelf) panel.SetActive(false);
+    }
 
     /// <summary>A toast with the text.</summary>
     public static void Toast(string text) => Open(PanelUrl.TipsMsg, text);

@@ -95,9 +95,9 @@ public class UIPersonalInfo : Component
 
     public void ShowBaseInfo() { baseInfo?.SetActive(true); itemInfo?.SetActive(false); }
     public void ShowItemInfo() { baseInfo?.SetActive(false); itemInfo?.SetActive(true); }
-    public void OpenNickChange() => LobbyBus.Open(PanelUrl.UpdateNick);
-    public void OpenDeclarationChange() => LobbyBus.Open(PanelUrl.UpdateDeclaration);
-    public void Close() => LobbyBus.Close(PanelUrl.PersonalInfo);
+    public void OpenNickChange() => PanelEvents.Open(PanelUrl.UpdateNick);
+    public void OpenDeclarationChange() => PanelEvents.Open(PanelUrl.UpdateDeclaration);
+    public void Close() => PanelEvents.Close(PanelUrl.PersonalInfo);
 }
 
 /// <summary>The nickname editor.</summary>
@@ -109,19 +109,19 @@ public class UIUpdateNick : Component
     public void ChangeNick()
     {
         string text = nick != null ? nick.Text : "";
-        if (string.IsNullOrEmpty(text)) { LobbyBus.Toast(EmptyText); return; }
+        if (string.IsNullOrEmpty(text)) { PanelEvents.Toast(EmptyText); return; }
         var account = UserDataManager.GetInstance();
         // A text that cannot be checked is not taken: the player is told why, and keeps what was typed.
-        if (account.BlockedWords.Problem is { } damaged) { LobbyBus.Toast(damaged); return; }
+        if (account.BlockedWords.Problem is { } damaged) { PanelEvents.Toast(damaged); return; }
         text = account.CheckKeyword(text);
         Preferences.SetString("nick", text);
         account.SetUserData();
         EventManager<string>.GetInstance.TriggerEvent(MyEventType.NickUpdate, text);
         nick.Text = "";
-        LobbyBus.Close(PanelUrl.UpdateNick);
+        PanelEvents.Close(PanelUrl.UpdateNick);
     }
 
-    public void Close() => LobbyBus.Close(PanelUrl.UpdateNick);
+    public void Close() => PanelEvents.Close(PanelUrl.UpdateNick);
 }
 
 /// <summary>The declaration editor.</summary>
@@ -133,19 +133,19 @@ public class UIUpdateDeclaration : Component
     public void ChangeDeclaration()
     {
         string text = declaration != null ? declaration.Text : "";
-        if (string.IsNullOrEmpty(text)) { LobbyBus.Toast(EmptyText); return; }
+        if (string.IsNullOrEmpty(text)) { PanelEvents.Toast(EmptyText); return; }
         var account = UserDataManager.GetInstance();
         // A text that cannot be checked is not taken: the player is told why, and keeps what was typed.
-        if (account.BlockedWords.Problem is { } damaged) { LobbyBus.Toast(damaged); return; }
+        if (account.BlockedWords.Problem is { } damaged) { PanelEvents.Toast(damaged); return; }
         text = account.CheckKeyword(text);
         EventManager<string>.GetInstance.TriggerEvent(MyEventType.DeclarationUpdate, text);
         Preferences.SetString("declaration", text);
         account.SetUserData();
         declaration.Text = "";
-        LobbyBus.Close(PanelUrl.UpdateDeclaration);
+        PanelEvents.Close(PanelUrl.UpdateDeclaration);
     }
 
-    public void Close() => LobbyBus.Close(PanelUrl.UpdateDeclaration);
+    public void Close() => PanelEvents.Close(PanelUrl.UpdateDeclaration);
 }
 
 /// <summary>One avatar choice: turning its toggle on makes it the player's avatar.</summary>
@@ -227,6 +227,6 @@ public class AvatarUpdate : Component
         if (avatar != null) avatar.Texture = Resources.Load<Texture2D>(AvatarPrefix + index.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void OpenPersonalInfo() => LobbyBus.Open(PanelUrl.PersonalInfo);
-    public void OpenAvatarChange() => LobbyBus.Open(PanelUrl.UpdateAvatar);
+    public void OpenPersonalInfo() => PanelEvents.Open(PanelUrl.PersonalInfo);
+    public void OpenAvatarChange() => PanelEvents.Open(PanelUrl.UpdateAvatar);
 }

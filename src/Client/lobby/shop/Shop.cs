@@ -166,8 +166,8 @@ public class Shop : PanelBase
 
     public void OpenWarehouse()
     {
-        LobbyBus.Open(PanelUrl.Warehouse);
-        LobbyBus.Close(PanelUrl.Shop);
+        PanelEvents.Open(PanelUrl.Warehouse);
+        PanelEvents.Close(PanelUrl.Shop);
     }
 }
 
@@ -325,7 +325,7 @@ public class BuyItem : PanelBase
         var result = Purchase.Try(d, Time.Now);
         if (result.Refusal != null)
         {
-            LobbyBus.Toast(result.Refusal);
+            PanelEvents.Toast(result.Refusal);
             return;
         }
         if (confirm != null) confirm.Interactable = false; // until the next entry comes in
@@ -333,12 +333,12 @@ public class BuyItem : PanelBase
         money.TriggerEvent(MyEventType.MoneyUpdate, (MoneyType.Diamond, result.Diamond));
         money.TriggerEvent(MyEventType.MoneyUpdate, (MoneyType.Gold, result.Gold));
         if (result.ItemChanged) EventManager<string>.GetInstance.TriggerEvent(MyEventType.UpdateItemCount, d.itemType + "_" + d.subType);
-        LobbyBus.Close(PanelUrl.BuyItem, Owner);
+        PanelEvents.Close(PanelUrl.BuyItem, Owner);
         UserDataManager.GetInstance().SetUserData();
-        LobbyBus.Toast(SuccessText);
+        PanelEvents.Toast(SuccessText);
     }
 
-    public void Close() => LobbyBus.Close(PanelUrl.BuyItem, Owner);
+    public void Close() => PanelEvents.Close(PanelUrl.BuyItem, Owner);
 }
 
 /// <summary>The rules of a purchase over the preferences store.</summary>
@@ -459,7 +459,7 @@ public class MoneyUpdate : Component
         if (args.Item1 == type) Show(args.Item2);
     }
 
-    public void GotoShop() => LobbyBus.Open(PanelUrl.Shop);
+    public void GotoShop() => PanelEvents.Open(PanelUrl.Shop);
 }
 
 /// <summary>

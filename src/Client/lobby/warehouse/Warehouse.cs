@@ -220,7 +220,7 @@ public class WarehouseItem : Component
 
     public void Click()
     {
-        if (data != null && Count == 0) LobbyBus.Toast(NotOwnedText);
+        if (data != null && Count == 0) PanelEvents.Toast(NotOwnedText);
     }
 
     public void OnValueChanged(bool check)
@@ -293,7 +293,7 @@ public class ItemDetailInfo : PanelBase
         }
     }
 
-    public void Close() => LobbyBus.Close(PanelUrl.ItemDetailInfo, Owner);
+    public void Close() => PanelEvents.Close(PanelUrl.ItemDetailInfo, Owner);
 }
 
 /// <summary>The lobby's icon of the blade in use; it opens the warehouse.</summary>
@@ -314,7 +314,7 @@ public class CurUseBlade : Component
         if (icon != null) icon.Texture = Resources.Load<Texture2D>("UI/UIWarehouse/atlas/icon/blade_" + index);
     }
 
-    public void GotoWarehouse() => LobbyBus.Open(PanelUrl.Warehouse);
+    public void GotoWarehouse() => PanelEvents.Open(PanelUrl.Warehouse);
 }
 
 /// <summary>
@@ -357,7 +357,7 @@ public class CurUseProp : Component
         else if (own != null) own.Texture = Resources.Load<Texture2D>("UI/UIWarehouse/atlas/bg_empty");
     }
 
-    public void GotoWarehouse() => LobbyBus.Open(PanelUrl.Warehouse);
+    public void GotoWarehouse() => PanelEvents.Open(PanelUrl.Warehouse);
 
     /// <summary>The exchange overlay's slot: frees the slot's prop and closes the overlay.</summary>
     public void Exchange()

@@ -52,6 +52,9 @@ public static class DescriptionReaders
     static List<string> Strings(JsonElement r, string key)
         => r.TryGetProperty(key, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray().Select(e => e.GetString() ?? "").ToList() : new List<string>();
 
+    static IEnumerable<JsonElement> Items(JsonElement r, string key)
+        => r.TryGetProperty(key, out var a) && a.ValueKind == JsonValueKind.Array ? a.EnumerateArray() : Enumerable.Empty<JsonElement>();
+
     static string Str(JsonElement r, string key) => r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     static T Ref<T>(AssetSource s, JsonElement r, string key) where T : class => Str(r, key) is string name ? s.Resolve(name) as T : null;
@@ -67,8 +70,9 @@ public static class DescriptionReaders
             mMaterial = Ref<Material>(s, r, "material"),
             mMeshObjPath = Str(r, "meshObjPath") ?? "",
         };
-        if (r.TryGetProperty("clips", out var clips))
-            foreach (var c in clips.EnumerateArray()) d.mAnimationClipList.Add(ReadClip(c));
+        // A list written as null (or as anything but a list) reads as an empty one.
+        foreach (var c in Items(r, "clips"))
+            if (c.ValueKind == JsonValueKind.Object) d.mAnimationClipList.Add(ReadClip(c));
         return d;
     }
 
@@ -76,12 +80,12 @@ public static class DescriptionReaders
     static AnimationClip ReadClip(JsonElement c)
     {
         var clip = new AnimationClip(Str(c, "name") ?? "", c.TryGetProperty("loop", out var l) && l.ValueKind == JsonValueKind.True);
-        if (c.TryGetProperty("curves", out var curves))
-            foreach (var cv in curves.EnumerateArray())
-            {
-                var keys = cv.GetProperty("keys").EnumerateArray().Select(k => (k[0].GetSingle(), k[1].GetSingle())).ToArray();
-                clip.SetCurve(Str(cv, "path") ?? "", Str(cv, "property"), AnimationCurve.Smooth(keys));
-            }
+        foreach (var cv in Items(c, "curves"))
+        {
+            if (cv.ValueKind != JsonValueKind.Object) continue;
+            var keys = Items(cv, "keys").Where(k => k.ValueKind == JsonValueKind.Array && k.GetArrayLength() >= 2).Select(k => (k[0].GetSingle(), k[1].GetSingle())).ToArray();
+            clip.SetCurve(Str(cv, "path") ?? "", Str(cv, "property"), AnimationCurve.Smooth(keys));
+        }
         if (c.TryGetProperty("length", out var len) && len.ValueKind == JsonValueKind.Number) clip.Length = len.GetSingle();
         return clip;
     }

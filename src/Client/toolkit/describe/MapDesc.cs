@@ -28,7 +28,9 @@ public class MapDesc
     {
         var map = l.ToObject(1) as MapDesc;
         var list = new List<object>();
-        if (map != null) foreach (var a in map._assetList) list.Add(new List<object> { a._bundleName, a._assetName });
+        if (map?._assetList != null)
+            foreach (var a in map._assetList)
+                if (a != null) list.Add(new List<object> { a._bundleName, a._assetName });
         l.PushBoolean(true);
         l.PushValue(list);
         return 2;
@@ -36,9 +38,25 @@ public class MapDesc
 
     static T Item<T>(List<T> items, int index) where T : class => items != null && index >= 0 && index < items.Count ? items[index] : null;
 
-    List<MapElementItem> Elements(string name) => _mapElementInfoList.FirstOrDefault(g => g._name == name)?._itemList;
-    List<MapEffectItem> Effects(string name) => _mapEffectInfoList.FirstOrDefault(g => g._name == name)?._itemList;
-    List<MapColliderItem> Colliders(string name) => _mapColliderInfoList.FirstOrDefault(g => g._name == name)?._itemList;
+    // A list the file writes as null reads as an empty one, here and in every function below; a
+    // group found with no item list gets an empty one, so the editing functions can fill it.
+    List<MapElementItem> Elements(string name)
+    {
+        var g = _mapElementInfoList?.Find(g => g != null && g._name == name);
+        return g == null ? null : g._itemList ??= new();
+    }
+
+    List<MapEffectItem> Effects(string name)
+    {
+        var g = _mapEffectInfoList?.Find(g => g != null && g._name == name);
+        return g == null ? null : g._itemList ??= new();
+    }
+
+    List<MapColliderItem> Colliders(string name)
+    {
+        var g = _mapColliderInfoList?.Find(g => g != null && g._name == name);
+        return g == null ? null : g._itemList ??= new();
+    }
 
     public int GetMapElementNum(string name) => Elements(name)?.Count ?? 0;
 
@@ -137,8 +155,9 @@ public class MapDesc
         copy.Transform.SetPositionAndRotation(item._position, item._rotation);
         copy.Transform.LocalScale = item._scale;
         if (parent != null) copy.Transform.SetParent(parent, true);
-        foreach (var lm in item._lightmapList)
+        foreach (var lm in item._lightmapList ?? Enumerable.Empty<MapLightmapInfo>())
         {
+            if (lm == null) continue;
             var target = lm._name == "main" ? copy.Transform : copy.Transform.Find(lm._name);
             var renderer = target?.Owner.GetComponent<Renderer>();
             if (renderer == null) continue;
@@ -152,7 +171,8 @@ public class MapDesc
     [ScriptHidden]
     public void AddAsset(string bundleName, string assetName)
     {
-        if (_assetList.Any(a => a._bundleName == bundleName && a._assetName == assetName)) return;
+        _assetList ??= new List<MapAssetInfo>();
+        if (_assetList.Any(a => a != null && a._bundleName == bundleName && a._assetName == assetName)) return;
         _assetList.Add(new MapAssetInfo { _bundleName = bundleName, _assetName = assetName });
     }
 
@@ -178,27 +198,29 @@ public class MapDesc
     public void AddMapElementList(string name, List<MapElementItem> itemList)
     {
         if (Elements(name) != null) { Log.Error("MapDesc Has Same Map Element Info"); return; }
-        _mapElementInfoList.Add(new MapElementInfo { _name = name, _itemList = itemList });
+        (_mapElementInfoList ??= new()).Add(new MapElementInfo { _name = name, _itemList = itemList });
     }
 
     [ScriptHidden]
     public void AddMapEffectList(string name, List<MapEffectItem> itemList)
     {
         if (Effects(name) != null) { Log.Error("MapDesc Has Same Map Effect Info"); return; }
-        _mapEffectInfoList.Add(new MapEffectInfo { _name = name, _itemList = itemList });
+        (_mapEffectInfoList ??= new()).Add(new MapEffectInfo { _name = name, _itemList = itemList });
     }
 
     [ScriptHidden]
     public void AddMapColliderList(string name, List<MapColliderItem> itemList)
     {
         if (Colliders(name) != null) { Log.Error("MapDesc Has Same Map Collider Info"); return; }
-        _mapColliderInfoList.Add(new MapColliderInfo { _name = name, _itemList = itemList });
+        (_mapColliderInfoList ??= new()).Add(new MapColliderInfo { _name = name, _itemList = itemList });
     }
 
     [ScriptHidden]
     public void RefreshDesc()
     {
-        foreach (var g in _mapElementInfoList) RefreshElementInfo(g._itemList);
+        if (_mapElementInfoList == null) return;
+        foreach (var g in _mapElementInfoList)
+            if (g != null) RefreshElementInfo(g._itemList);
     }
 
     const float Cell = 70f;
@@ -206,7 +228,9 @@ public class MapDesc
     /// <summary>Grid group ids: 1 for items larger than a cell, else their 70-unit cell numbered from 2.</summary>
     static void RefreshElementInfo(List<MapElementItem> items)
     {
-        if (items == null || items.Count == 0) return;
+        if (items == null) return;
+        items = items.Where(i => i != null).ToList();
+        if (items.Count == 0) return;
         float minX = items.Min(i => i._boundingBox.Min.X);
         float minZ = items.Min(i => i._boundingBox.Min.Z);
         float maxX = items.Max(i => i._boundingBox.Max.X);

@@ -20,14 +20,15 @@ public partial class ModelPrefabDesc
     public static int GetDependBundleList(IScriptStack l) => DescScript.PushList(l, (l.ToObject(1) as ModelPrefabDesc)?.mDepBundleList);
 
     [ScriptHidden]
-    public List<string> GetDependBundleList() => mDepBundleList;
+    public List<string> GetDependBundleList() => mDepBundleList ??= new();
 
     /// <summary>Builds the clip map once. A second clip of a name already there is left out and logged once.</summary>
     public void CheckInit()
     {
         if (mAnimClipMap != null) return;
         mAnimClipMap = new Dictionary<string, AnimationClip>();
-        foreach (var clip in mAnimationClipList)
+        // A clip list written as null reads as an empty one.
+        foreach (var clip in mAnimationClipList ?? Enumerable.Empty<AnimationClip>())
         {
             if (clip == null) continue;
             if (!mAnimClipMap.TryAdd(clip.Name, clip))
@@ -46,7 +47,7 @@ public partial class ModelPrefabDesc
         var copy = SceneObject.Instantiate(mModelObj);
         if (copy == null) return null;
         var animator = copy.GetComponent<Animator>();
-        if (animator != null && mAnimationClipList.Count > 0)
+        if (animator != null && mAnimationClipList?.Count > 0)
         {
             var baseController = GameConfig.DefaultAnimatorController as AnimatorController ?? animator.Controller;
             // The clips of the map: the first of a repeated name, as GetAnimClip gives it.
@@ -92,7 +93,7 @@ public partial class ParticlePrefabDesc
     public static int GetDependBundleList(IScriptStack l) => DescScript.PushList(l, (l.ToObject(1) as ParticlePrefabDesc)?.mDepBundleList);
 
     [ScriptHidden]
-    public List<string> GetDependBundleList() => mDepBundleList;
+    public List<string> GetDependBundleList() => mDepBundleList ??= new();
 
     public Transform CreateObj() => mPrefab == null ? null : SceneObject.Instantiate(mPrefab)?.Transform;
     public bool IsLoop() => mIsLoop;
@@ -118,7 +119,8 @@ public class AudioDesc
         if (map == null)
         {
             map = new Dictionary<string, AudioClip>();
-            foreach (var c in list) if (c != null) map[c.Name] = c;
+            // A list written as null reads as an empty one.
+            if (list != null) foreach (var c in list) if (c != null) map[c.Name] = c;
         }
         return name != null && map.TryGetValue(name, out var clip) ? clip : null;
     }

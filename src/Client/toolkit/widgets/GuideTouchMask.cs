@@ -91,17 +91,17 @@ public class GuideTouchMask : Component, IPointerClickHandler, IPointerDownHandl
     {
         if (!InHole(e)) return;
         onClick?.Invoke();
-        var submitted = PassEvent<ISubmitHandler>(e, static (h, d) => h.OnSubmit(d));
-        // The object that took the submit is not clicked as well: one press, one action.
-        PassEvent<IPointerClickHandler>(e, static (h, d) => h.OnPointerClick((PointerEventData)d), submitted);
+        // One press, one action: once something under the hole took the submit, nothing under the
+        // pointer is clicked as well (neither the target nor the panel it sits in).
+        if (PassEvent<ISubmitHandler>(e, static (h, d) => h.OnSubmit(d)) != null) return;
+        PassEvent<IPointerClickHandler>(e, static (h, d) => h.OnPointerClick((PointerEventData)d));
     }
 
     /// <summary>
     /// Hands the event to the first object under the pointer, nearest first, that handles it,
-    /// skipping the object of the pointer's own raycast (the mask) and <paramref name="skip"/>;
-    /// that object, or none.
+    /// skipping the object of the pointer's own raycast (the mask); that object, or none.
     /// </summary>
-    public SceneObject PassEvent<T>(PointerEventData data, Action<T, BaseEventData> function, SceneObject skip = null) where T : class, IEventSystemHandler
+    public SceneObject PassEvent<T>(PointerEventData data, Action<T, BaseEventData> function) where T : class, IEventSystemHandler
     {
         var es = data.EventSystem ?? EventSystem.Current;
         if (es == null) return null;
@@ -110,7 +110,7 @@ public class GuideTouchMask : Component, IPointerClickHandler, IPointerDownHandl
         foreach (var hit in mHits)
         {
             var o = hit.Target;
-            if (o == self || o == Owner || o == skip || !Alive.Is(o)) continue;
+            if (o == self || o == Owner || !Alive.Is(o)) continue;
             if (ExecuteEvents.Execute(o, data, function)) return o;
         }
         return null;

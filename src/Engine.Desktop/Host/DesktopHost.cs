@@ -176,6 +176,8 @@ public static class DesktopHost
     {
         if (sEndSignalled) return;
         sEndSignalled = true;
+        // A script running on the main thread sees this at once and stops.
+        Application.RequestEnd();
         c.Cancel = true;
     }
 
@@ -281,6 +283,7 @@ public static class DesktopHost
         }
 
         var closing = Stopwatch.StartNew();
+        Application.RequestEnd();
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
         CloseWindowParts();
         try { World.Shutdown(); } catch (Exception e) { Log.Exception("shutdown", e); }

@@ -206,7 +206,7 @@ namespace PemoClient.Lua
         /// <summary>A call running or made once the game is ending gets this long in all.</summary>
         public const double EndingTimeBudget = 0.2;
         /// <summary>The glue's count hook runs every this many VM instructions (it is its value there).</summary>
-        public const int HookInterval = 10_000;
+        public const int HookInterval = 100_000;
 
         /// <summary>Bytes the state may hold; its own allocations past it fail as "not enough memory".</summary>
         public long MemoryCeiling
@@ -234,13 +234,25 @@ namespace PemoClient.Lua
         long mTicks, mCallStarted;
         string mStopReason;
 
+        // The C library's heap, called without the runtime's transition: these return at once, and
+        // the allocator runs for every string and table the scripts make.
+        static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*> sRealloc;
+        static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void> sFree;
+
+        static LuaServer()
+        {
+            var libc = NativeLibrary.Load("libc.so.6");
+            sRealloc = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*>)NativeLibrary.GetExport(libc, "realloc");
+            sFree = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void>)NativeLibrary.GetExport(libc, "free");
+        }
+
         /// <summary>The state's allocator: the C library's heap, counted, with the ceiling above.</summary>
         [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
         static void* Allocate(AllocState* s, void* ptr, nuint osize, nuint nsize)
         {
             if (nsize == 0)
             {
-                NativeMemory.Free(ptr);
+                sFree(ptr);
                 s->Used -= (long)osize;
                 return null;
             }
@@ -249,7 +261,7 @@ namespace PemoClient.Lua
                 s->Refused = 1;
                 return null;
             }
-            void* p = NativeMemory.Realloc(ptr, nsize);
+            void* p = sRealloc(ptr, nsize);
             // Lua counts on a block that shrinks never failing.
             if (p == null) return nsize <= osize ? ptr : null;
             s->Used += (long)nsize - (long)osize;

@@ -191,6 +191,7 @@ public static class DesktopHost
     public static void Run(DesktopOptions o, Action onOpened)
     {
         sEndSignalled = false;
+        Application.ClearEndRequest();
         using var onTerm = Register(PosixSignal.SIGTERM);
         using var onInt = Register(PosixSignal.SIGINT);
         var flags = (ConfigFlags)0;

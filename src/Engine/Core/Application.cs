@@ -22,6 +22,8 @@ public static class Application
     /// </summary>
     public static bool EndRequested => sEndRequested;
     public static void RequestEnd() => sEndRequested = true;
+    /// <summary>A new window run starts with no end asked.</summary>
+    internal static void ClearEndRequest() => sEndRequested = false;
     public static string Version { get; set; } = "1.0";
     public static string Platform { get; set; } = "Desktop";
     /// <summary>The application's name (its data folder and its device identifier use it).</summary>

@@ -48,6 +48,7 @@ public sealed class HostileContentTests : IDisposable
     {
         // Lua's matcher recursed once per item: this overflowed the native stack and aborted the process.
         { "pattern deeper than the stack", "string.find(('a'):rep(3e5), ('a?'):rep(3e5)..('a'):rep(3e5))", null, "pattern too complex" },
+        { "pattern deeper than the stack by the old name", "for _ in string.gfind(('a'):rep(3e5), ('a?'):rep(3e5)..('a'):rep(3e5)) do end", null, "pattern too complex" },
         { "endless loop", "while true do end", null, Budget },
         { "endless loop behind pcall", "while true do pcall(function() while true do end end) end", null, Budget },
         { "endless loop in coroutines", "coroutine.wrap(function() while true do pcall(coroutine.wrap(function() while true do end end)) end end)()", null, Budget },

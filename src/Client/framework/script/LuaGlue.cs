@@ -76,7 +76,8 @@ local hook
 hook = function()
   local why = finish(raw_tick())
   if why then
-    if getinfo(2, 'f').func == traceback then return end
+    local running = getinfo(2, 'f')
+    if running and running.func == traceback then return end
     strict = true
     sethook(hook, 'cr', 1)
     error(why, 0)
@@ -124,6 +125,8 @@ do
   string.match = function(s, p, init) check(p); return match(s, p, init) end
   string.gmatch = function(s, p) check(p); return gmatch(s, p) end
   string.gsub = function(s, p, repl, n) check(p); return gsub(s, p, repl, n) end
+  -- The old name of gmatch reaches the same matcher.
+  if string.gfind then string.gfind = string.gmatch end
 end
 
 -- Downloaded code runs in a reduced state: no files, processes, environment, native code or

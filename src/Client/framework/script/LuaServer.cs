@@ -172,7 +172,11 @@ namespace PemoClient.Lua
             mApi.lua_checkstack(L, n + 4);
             for (int i = 0; i < n; i++) Push(args[i]);
             bool outermost = mCallDepth == 0;
-            if (outermost) { mStopReason = null; mTicks = 0; mCallStarted = Stopwatch.GetTimestamp(); mAlloc->Refused = 0; }
+            if (outermost)
+            {
+                CollectNearCeiling();
+                mStopReason = null; mTicks = 0; mCallStarted = Stopwatch.GetTimestamp(); mAlloc->Refused = 0;
+            }
             mCallDepth++;
             int wasRefusing = mAlloc->Refusing;
             mAlloc->Refusing = 1;
@@ -342,7 +346,30 @@ namespace PemoClient.Lua
         }
 
         /// <summary>The collector operation <paramref name="what"/> with <paramref name="data"/>.</summary>
-        public int GC(int what, int data) => IsOpen ? mApi.lua_gc(L, what, data) : 0;
+        public int GC(int what, int data)
+        {
+            if (!IsOpen) return 0;
+            if (what == LuaApi.GCSTOP) mCollectorStopped = true;
+            else if (what == LuaApi.GCRESTART) mCollectorStopped = false;
+            return mApi.lua_gc(L, what, data);
+        }
+
+        bool mCollectorStopped;
+        long mCollectedAt;
+
+        /// <summary>
+        /// Play stops the collector; so that garbage alone never brings the scripts to the memory
+        /// ceiling, a full collection runs before a call once they hold three quarters of it, at
+        /// most once per eighth of it grown since, and the collector stays stopped after it.
+        /// </summary>
+        void CollectNearCeiling()
+        {
+            long used = mAlloc->Used, ceiling = mAlloc->Ceiling;
+            if (used <= ceiling / 4 * 3 || used - mCollectedAt <= ceiling / 8) return;
+            mApi.lua_gc(L, LuaApi.GCCOLLECT, 0);
+            if (mCollectorStopped) mApi.lua_gc(L, LuaApi.GCSTOP, 0);
+            mCollectedAt = mAlloc->Used;
+        }
 
         // ---------------------------------------------------------------- references
 

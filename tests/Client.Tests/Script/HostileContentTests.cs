@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using ScriptHost;
 
 namespace Client.Tests.Script;
 
@@ -92,21 +94,59 @@ public sealed class HostileContentTests : IDisposable
         Assert.Equal(before, Snapshot());
     }
 
-    [Fact]
-    public void SIGTERM_ends_the_host_within_a_second_while_a_script_loops_without_end()
+    /// <summary>
+    /// The host in the game's own window loop (under an X server of its own) while a script loops
+    /// for ever, and "OnQuit" too. SIGTERM stops even a call with budgets far beyond the test; the
+    /// close button is seen between frames, so every frame's "Update" runs to the default budget.
+    /// Either way the window ends within a second.
+    /// </summary>
+    [Theory]
+    [InlineData("SIGTERM")]
+    [InlineData("close button")]
+    public void The_window_ends_within_a_second_of_being_told_while_a_script_loops_without_end(string how)
     {
-        WriteMain("return { Start = function() while true do end end, OnQuit = function() while true do end end }");
-        // Budgets far beyond the test: only the signal can stop this loop.
-        using var host = new HostProcess(mScripts, mData, mTemp, new[] { "--time-budget", "600", "--instruction-budget", "1000000000000000" });
-        Assert.True(host.WaitFor("loaded", 30), host.Output);
-        Thread.Sleep(1000); // well inside "Start" now
+        string[] args;
+        if (how == "SIGTERM")
+        {
+            WriteMain("return { Start = function() while true do end end, OnQuit = function() while true do end end }");
+            args = new[] { "--window", "--time-budget", "600", "--instruction-budget", "1000000000000000" };
+        }
+        else
+        {
+            WriteMain("return { Update = function() while true do end end, OnQuit = function() while true do end end }");
+            args = new[] { "--window" };
+        }
+        using var host = StartUnderX(args);
+        var m = System.Text.RegularExpressions.Regex.Match(host.Output, "window on display (\\S+), process (\\d+)");
+        string display = m.Groups[1].Value;
+        var shown = Stopwatch.StartNew();
+        while (!XWindow.Exists(display, Program.WindowTitle) && shown.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(1500); // the first frames have run: the script loops
         var told = Stopwatch.StartNew();
-        host.Signal("TERM");
-        Assert.True(host.WaitForExit(5), "still running after SIGTERM:\n" + host.Output);
-        Assert.True(told.Elapsed < TimeSpan.FromSeconds(1), "ended " + told.Elapsed.TotalSeconds + " s after SIGTERM");
+        if (how == "SIGTERM") HostProcess.Signal(int.Parse(m.Groups[2].Value), "TERM");
+        else Assert.True(XWindow.Close(display, Program.WindowTitle), "no window named " + Program.WindowTitle + " on " + display);
+        Assert.True(host.WaitFor("ended", 5), "not ended after the " + how + ":\n" + host.Output);
+        Assert.True(told.Elapsed < TimeSpan.FromSeconds(1), "ended " + told.Elapsed.TotalSeconds + " s after the " + how);
+        Assert.True(host.WaitForExit(10), host.Output);
         Assert.Equal(0, host.ExitCode);
-        Assert.Contains("script stopped: the game is ending", host.Output);
-        Assert.Contains("ended", host.Output);
+        // What stopped the last call, "OnQuit": the end itself, or first the budget of every call.
+        var afterEnd = host.Output[host.Output.IndexOf("\nending", StringComparison.Ordinal)..];
+        Assert.Contains(how == "SIGTERM" ? "script stopped: the game is ending" : "script stopped: it ran past its budget", afterEnd);
+    }
+
+    /// <summary>
+    /// The host in its window under an X server of its own. xvfb-run -a can pick a display that
+    /// another run on this machine takes at the same moment; the start is tried again then.
+    /// </summary>
+    HostProcess StartUnderX(string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var host = new HostProcess(mScripts, mData, mTemp, args, underX: true);
+            Assert.True(host.WaitFor("window on display", 60), host.Output);
+            if (!host.WaitFor("Failed to open display", 2) || attempt == 3) return host;
+            host.Dispose();
+        }
     }
 
     void WriteMain(string script)
@@ -131,18 +171,20 @@ public sealed class HostileContentTests : IDisposable
         readonly Process mProcess;
         readonly List<string> mLines = new();
 
-        public HostProcess(string scripts, string data, string temp, string[] extra)
+        public HostProcess(string scripts, string data, string temp, string[] extra, bool underX = false)
         {
-            var psi = new ProcessStartInfo("dotnet")
+            var psi = new ProcessStartInfo(underX ? "xvfb-run" : "dotnet")
             {
                 RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
+            if (underX) foreach (var a in new[] { "-a", "-s", "-screen 0 1334x750x24 -ac", "dotnet" }) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ScriptHost.dll"));
             psi.ArgumentList.Add(scripts);
             psi.ArgumentList.Add("--data");
             psi.ArgumentList.Add(data);
             foreach (var a in extra) psi.ArgumentList.Add(a);
             psi.Environment["TMPDIR"] = temp;
+            psi.Environment["FRUITGAME_NOAUDIO"] = "1";
             mProcess = Process.Start(psi)!;
             mProcess.OutputDataReceived += (_, e) => Add(e.Data);
             mProcess.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -193,9 +235,9 @@ public sealed class HostileContentTests : IDisposable
             return true;
         }
 
-        public void Signal(string name)
+        public static void Signal(int pid, string name)
         {
-            using var kill = Process.Start("kill", new[] { "-" + name, mProcess.Id.ToString() })!;
+            using var kill = Process.Start("kill", new[] { "-" + name, pid.ToString() })!;
             kill.WaitForExit();
         }
 
@@ -212,6 +254,82 @@ public sealed class HostileContentTests : IDisposable
         {
             if (!mProcess.HasExited) { mProcess.Kill(true); mProcess.WaitForExit(5000); }
             mProcess.Dispose();
+        }
+    }
+
+    /// <summary>The window manager's close request (WM_DELETE_WINDOW) sent to a window found by its title.</summary>
+    static class XWindow
+    {
+        const string X11 = "libX11.so.6";
+        [DllImport(X11)] static extern IntPtr XOpenDisplay(string name);
+        [DllImport(X11)] static extern int XCloseDisplay(IntPtr display);
+        [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
+        [DllImport(X11)] static extern int XQueryTree(IntPtr display, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+        [DllImport(X11)] static extern int XFetchName(IntPtr display, IntPtr w, out IntPtr name);
+        [DllImport(X11)] static extern int XFree(IntPtr data);
+        [DllImport(X11)] static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+        [DllImport(X11)] static extern int XSendEvent(IntPtr display, IntPtr w, bool propagate, IntPtr mask, ref ClientMessage e);
+        [DllImport(X11)] static extern int XFlush(IntPtr display);
+
+        // XClientMessageEvent inside the 192 bytes of an XEvent.
+        [StructLayout(LayoutKind.Sequential, Size = 192)]
+        struct ClientMessage
+        {
+            public int Type;
+            public IntPtr Serial;
+            public int SendEvent;
+            public IntPtr Display, Window, MessageType;
+            public int Format;
+            public IntPtr L0, L1, L2, L3, L4;
+        }
+
+        public static bool Exists(string display, string title)
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            try { return Find(d, XDefaultRootWindow(d), title) != IntPtr.Zero; }
+            finally { XCloseDisplay(d); }
+        }
+
+        public static bool Close(string display, string title)
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            try
+            {
+                var w = Find(d, XDefaultRootWindow(d), title);
+                if (w == IntPtr.Zero) return false;
+                var e = new ClientMessage
+                {
+                    Type = 33, Display = d, Window = w, MessageType = XInternAtom(d, "WM_PROTOCOLS", false), Format = 32,
+                    L0 = XInternAtom(d, "WM_DELETE_WINDOW", false),
+                };
+                XSendEvent(d, w, false, IntPtr.Zero, ref e);
+                XFlush(d);
+                return true;
+            }
+            finally { XCloseDisplay(d); }
+        }
+
+        static IntPtr Find(IntPtr d, IntPtr w, string title)
+        {
+            if (XFetchName(d, w, out var name) != 0 && name != IntPtr.Zero)
+            {
+                bool match = Marshal.PtrToStringUTF8(name) == title;
+                XFree(name);
+                if (match) return w;
+            }
+            if (XQueryTree(d, w, out _, out _, out var children, out uint count) == 0) return IntPtr.Zero;
+            try
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    var found = Find(d, Marshal.ReadIntPtr(children, i * IntPtr.Size), title);
+                    if (found != IntPtr.Zero) return found;
+                }
+            }
+            finally { if (children != IntPtr.Zero) XFree(children); }
+            return IntPtr.Zero;
         }
     }
 

@@ -176,6 +176,8 @@ public static class DesktopHost
     {
         if (sEndSignalled) return;
         sEndSignalled = true;
+        // A script running on the main thread sees this at once and stops.
+        Application.RequestEnd();
         c.Cancel = true;
     }
 
@@ -189,6 +191,7 @@ public static class DesktopHost
     public static void Run(DesktopOptions o, Action onOpened)
     {
         sEndSignalled = false;
+        Application.ClearEndRequest();
         using var onTerm = Register(PosixSignal.SIGTERM);
         using var onInt = Register(PosixSignal.SIGINT);
         var flags = (ConfigFlags)0;
@@ -282,6 +285,7 @@ public static class DesktopHost
         }
 
         var closing = Stopwatch.StartNew();
+        Application.RequestEnd();
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
         CloseWindowParts();
         try { World.Shutdown(); } catch (Exception e) { Log.Exception("shutdown", e); }

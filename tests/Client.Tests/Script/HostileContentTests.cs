@@ -135,6 +135,28 @@ public sealed class HostileContentTests : IDisposable
     }
 
     /// <summary>
+    /// A pattern match is one native step that no budget interrupts; one with endless backtracking
+    /// holds the main thread, so the frame loop never takes up the signal. The process still ends
+    /// soon after SIGTERM, saying why.
+    /// </summary>
+    [Fact]
+    public void SIGTERM_ends_the_window_even_while_one_native_pattern_match_holds_it()
+    {
+        WriteMain("return { Start = function() string.find(('a'):rep(40), ('a*'):rep(40) .. 'b') end }");
+        using var host = StartUnderX(new[] { "--window" });
+        var m = System.Text.RegularExpressions.Regex.Match(host.Output, "window on display (\\S+), process (\\d+)");
+        var shown = Stopwatch.StartNew();
+        while (!XWindow.Exists(m.Groups[1].Value, Program.WindowTitle) && shown.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(100);
+        Thread.Sleep(1500); // "Start" is in the matcher by now
+        var told = Stopwatch.StartNew();
+        HostProcess.Signal(int.Parse(m.Groups[2].Value), "TERM");
+        Assert.True(host.WaitForExit(10), "still running after SIGTERM:\n" + host.Output);
+        Assert.True(told.Elapsed < TimeSpan.FromSeconds(3), "ended " + told.Elapsed.TotalSeconds + " s after the SIGTERM");
+        Assert.Equal(143, host.ExitCode);
+        Assert.Contains("the frame loop did not answer", host.Output);
+    }
+
+    /// <summary>
     /// The host in its window under an X server of its own. xvfb-run -a can pick a display that
     /// another run on this machine takes at the same moment; the start is tried again then.
     /// </summary>

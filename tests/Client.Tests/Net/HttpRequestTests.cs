@@ -13,6 +13,7 @@ public class SignedUrlTests
     [InlineData("", "http://h/r?&ticket=" + Ticket)]
     [InlineData("time=9|pos=p|dev=d|channel=c", "http://h/r?channel=c&dev=d&pos=p&time=9&ticket=" + Ticket)]
     [InlineData("b=x&y=z|a=1=2", "http://h/r?a=1=2&b=x&y=z&ticket=" + Ticket)]
+    [InlineData("B=1|a=2", "http://h/r?a=2&B=1&ticket=" + Ticket)] // by the culture's order, not by character code
     public void Parameters_are_sorted_by_name_written_as_they_are_and_closed_by_the_ticket(string pairs, string want)
     {
         using var w = new DeviceWorld("{\"HttpSecretkey\":\"0123456789abcdef0123456789abcdef\"}");

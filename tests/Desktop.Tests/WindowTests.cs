@@ -28,7 +28,7 @@ public class WindowTests
         // Closing is timed from its notice to the window gone. It takes milliseconds, and seconds
         // when the disk is busy (the data files are flushed); a wait that never ends passes the bound.
         var closing = new Stopwatch();
-        void OnClosing() => closing.Start();
+        void OnClosing() => closing.Restart();
         DesktopHost.WindowClosing += OnClosing;
         try { DesktopKit.Run(options, () => FruitGame.Boot.CreateEntry()); }
         finally { DesktopHost.WindowClosing -= OnClosing; }

@@ -24,6 +24,7 @@ public static class WindowRun
         Log.Enabled = false;
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
+        using var loh = Environment.GetEnvironmentVariable("BENCH_LOH") == "1" ? new LargeAllocListener() : null;
         GameContent.Prewarm();
         using var fullCollections = new FullCollectionListener();
         // BENCH_ALLOC=1: what the measured frames allocate, by type (sampled; its own events cost a little).
@@ -111,6 +112,7 @@ public static class WindowRun
         double total = times.Sum();
         Array.Sort(times);
         if (census != null) Console.Error.WriteLine("census: " + census);
+        if (loh != null) lock (loh.Bytes) foreach (var kv in loh.Bytes.OrderByDescending(x => x.Value.bytes)) Console.Error.WriteLine($"LOH {kv.Value.bytes / 1e6,8:F1} MB in {kv.Value.count}: {kv.Key}");
         if (memory != null) Console.Error.WriteLine("memory at the census frame:\n" + memory);
         if (allocs != null)
             lock (allocs.Bytes)

@@ -11,6 +11,9 @@ public class WindowTests
     public void Window_opens_runs_the_shell_and_takes_a_screenshot()
     {
         Headless.Reset();
+        // The packaged client settings, whatever an earlier test left in the static config.
+        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        GameConfig.ResetClientConfig();
         AppDelegate.DestroyInstance();
         GameStateMachine.DestroyInstance();
         var shot = Artifacts.PathFor("window-startup");

@@ -14,6 +14,16 @@ public static class Application
     public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
     public static bool IsPaused { get; internal set; }
     public static bool QuitRequested { get; private set; }
+
+    static volatile bool sEndRequested;
+    /// <summary>
+    /// The game is ending (asked by <see cref="Quit"/>, a signal or the window closing). Any thread
+    /// may ask; work that can run long, such as a script call, checks it and stops soon.
+    /// </summary>
+    public static bool EndRequested => sEndRequested;
+    public static void RequestEnd() => sEndRequested = true;
+    /// <summary>A new window run starts with no end asked.</summary>
+    internal static void ClearEndRequest() => sEndRequested = false;
     public static string Version { get; set; } = "1.0";
     public static string Platform { get; set; } = "Desktop";
     /// <summary>The application's name (its data folder and its device identifier use it).</summary>
@@ -56,12 +66,13 @@ public static class Application
     public static void Quit()
     {
         QuitRequested = true;
+        sEndRequested = true;
         QuitAsked?.Invoke();
     }
 
     internal static void Reset()
     {
-        TargetFrameRate = 60; SleepTimeout = -2; BackgroundLoadingPriority = ThreadPriority.BelowNormal; IsFocused = true; IsPaused = false; QuitRequested = false;
+        TargetFrameRate = 60; SleepTimeout = -2; BackgroundLoadingPriority = ThreadPriority.BelowNormal; IsFocused = true; IsPaused = false; QuitRequested = false; sEndRequested = false;
         LowMemory = null; QuitAsked = null;
     }
 }

@@ -22,32 +22,6 @@ public static class RawReference
     /// <summary>A frame of ordinary arcade play.</summary>
     public static readonly Content Plain = new(Fruit: 8, Blended: 8, BlendedPx: 250, Particles: 120, Glyphs: 60);
 
-    const string LitVs = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-uniform mat4 mvp;
-uniform mat4 matModel;
-out vec2 fragUV;
-out vec3 fragNormal;
-void main() {
-    fragUV = vertexTexCoord;
-    fragNormal = (matModel * vec4(vertexNormal, 0.0)).xyz;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    const string LitFs = @"#version 330
-in vec2 fragUV;
-in vec3 fragNormal;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-out vec4 finalColor;
-void main() {
-    vec4 albedo = texture(texture0, fragUV) * colDiffuse;
-    float nd = max(dot(normalize(fragNormal), vec3(0.0, 0.0, 1.0)), 0.0);
-    finalColor = vec4(min(albedo.rgb * (vec3(0.45) + vec3(0.78) * nd), vec3(1.0)), albedo.a);
-}";
-
     public static int Run(string kind)
     {
         var c = kind == "plain" ? Plain : Frenzy;
@@ -62,7 +36,15 @@ void main() {
         var soft = Texture(Raylib.GenImageGradientRadial(128, 128, 0.2f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0)));
         var dot = Texture(Raylib.GenImageGradientRadial(32, 32, 0.3f, new Color(255, 255, 255, 255), new Color(255, 255, 255, 0)));
         var sphere = Raylib.GenMeshSphere(0.55f, 12, 16); // 384 triangles, a fruit model's count
-        var shader = Raylib.LoadShaderFromMemory(LitVs, LitFs);
+        // The world pass's own lit surface, lit from the front over a grey ambient.
+        var shader = Raylib.LoadShaderFromMemory(Engine.Desktop.WorldShaders.LitVertex, Engine.Desktop.WorldShaders.LitFragment);
+        void Set<T>(string name, T value, ShaderUniformDataType type) where T : unmanaged
+            => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), value, type);
+        Set("uvST", new Vector4(1, 1, 0, 0), ShaderUniformDataType.Vec4);
+        Set("lightDir", new Vector3(0, 0, -1), ShaderUniformDataType.Vec3);
+        Set("lightColor", new Vector3(0.78f), ShaderUniformDataType.Vec3);
+        Set("ambient", new Vector3(0.45f), ShaderUniformDataType.Vec3);
+        Set("lit", 1f, ShaderUniformDataType.Float);
         var mat = Raylib.LoadMaterialDefault();
         mat.Shader = shader;
         unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Texture = skin; }

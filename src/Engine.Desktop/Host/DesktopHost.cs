@@ -205,6 +205,16 @@ public static class DesktopHost
         catch (PlatformNotSupportedException) { return null; }
     }
 
+    /// <summary>What one window's frames carry from one to the next.</summary>
+    sealed class WindowRun
+    {
+        public DesktopOptions Options;
+        public WindowInput Input;
+        public int Fps, Frame;
+        public bool Focused = true, Minimised;
+        public readonly Stopwatch Watch = new();
+    }
+
     /// <summary>Opens the window and runs frames until it closes, the app asks to quit, or the process is told to end.</summary>
     public static void Run(DesktopOptions o, Action onOpened)
     {
@@ -212,6 +222,14 @@ public static class DesktopHost
         Application.ClearEndRequest();
         using var onTerm = Register(PosixSignal.SIGTERM);
         using var onInt = Register(PosixSignal.SIGINT);
+        var run = Open(o, onOpened);
+        while (Frame(run)) { }
+        Close(run);
+    }
+
+    /// <summary>Opens the window, the audio device and the window's parts, then starts the app.</summary>
+    static WindowRun Open(DesktopOptions o, Action onOpened)
+    {
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -244,65 +262,73 @@ public static class DesktopHost
         OpenWindowParts();
         try { WindowOpened?.Invoke(); } catch (Exception e) { Log.Exception("WindowOpened", e); }
         try { onOpened?.Invoke(); } catch (Exception e) { Log.Exception("start-up", e); }
+        return new WindowRun { Options = o, Input = windowInput, Fps = fps };
+    }
 
-        bool focused = true, minimised = false;
-        int frame = 0;
-        var sw = new Stopwatch();
-        while (true)
+    /// <summary>
+    /// Runs one frame: the notices, the game step and every pass drawn and shown. False once the
+    /// window closes, the app asks to quit, the frames run out or the process is told to end.
+    /// </summary>
+    static bool Frame(WindowRun run)
+    {
+        var o = run.Options;
+        if (sEndSignalled && !Application.QuitRequested)
         {
-            if (sEndSignalled && !Application.QuitRequested)
-            {
-                sEndSeen = true;
-                Log.Info("Told to end (SIGTERM or Ctrl+C): quitting.");
-                Application.Quit();
-            }
-            if (Raylib.WindowShouldClose() || Application.QuitRequested) break;
-            if (o.MaxFrames > 0 && frame >= o.MaxFrames) break;
-            frame++;
-            sw.Restart();
-            int want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
-            if (want != fps) { fps = want; Raylib.SetTargetFPS(fps); }
-
-            bool f = Raylib.IsWindowFocused();
-            if (f != focused) { focused = f; World.NotifyFocus(f); }
-            bool m = Raylib.IsWindowMinimized();
-            if (m != minimised) { minimised = m; World.NotifyPause(m); }
-            if (minimised && o.FixedFrameTime <= 0)
-            {
-                // In the background nothing runs, as on a phone: no frame, no routine. Rules that
-                // count wall-clock time (the absence check) see the whole gap on return.
-                Raylib.PollInputEvents();
-                Thread.Sleep(50);
-                frame--;
-                continue;
-            }
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-
-            float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            if (frame == 1 && o.FixedFrameTime <= 0) dt = 1f / fps;
-            try { o.BeforeFrame?.Invoke(frame); } catch (Exception e) { Log.Exception("BeforeFrame", e); }
-            World.Tick(dt);
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            IDrawPass[] passes;
-            lock (sPasses) passes = sPassArray ??= sPasses.ToArray();
-            foreach (var p in passes)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                try { p.Draw(); } catch (Exception e) { Log.Exception("draw " + p.GetType().Name, e); }
-                long spent = Stopwatch.GetTimestamp() - t0;
-                lock (sPasses) { ref long acc = ref CollectionsMarshal.GetValueRefOrAddDefault(sPassTicks, p, out _); acc += spent; }
-                GpuSubmit.Now();   // the rasteriser works on this pass while the next is built
-            }
-            try { o.AfterDraw?.Invoke(frame); } catch (Exception e) { Log.Exception("AfterDraw", e); }
-            TakePendingScreenshots();
-            LastFrameMs = sw.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
-            GpuTextures.FreeReleased();
-            if (frame == 1) { try { FirstFrameShown?.Invoke(); } catch (Exception e) { Log.Exception("FirstFrameShown", e); } }
+            sEndSeen = true;
+            Log.Info("Told to end (SIGTERM or Ctrl+C): quitting.");
+            Application.Quit();
         }
+        if (Raylib.WindowShouldClose() || Application.QuitRequested) return false;
+        if (o.MaxFrames > 0 && run.Frame >= o.MaxFrames) return false;
+        int frame = ++run.Frame;
+        run.Watch.Restart();
+        int want = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
+        if (want != run.Fps) { run.Fps = want; Raylib.SetTargetFPS(want); }
 
+        bool f = Raylib.IsWindowFocused();
+        if (f != run.Focused) { run.Focused = f; World.NotifyFocus(f); }
+        bool m = Raylib.IsWindowMinimized();
+        if (m != run.Minimised) { run.Minimised = m; World.NotifyPause(m); }
+        if (run.Minimised && o.FixedFrameTime <= 0)
+        {
+            // In the background nothing runs, as on a phone: no frame, no routine. Rules that
+            // count wall-clock time (the absence check) see the whole gap on return.
+            Raylib.PollInputEvents();
+            Thread.Sleep(50);
+            run.Frame--;
+            return true;
+        }
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+        float dt = o.FixedFrameTime > 0 ? o.FixedFrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
+        if (frame == 1 && o.FixedFrameTime <= 0) dt = 1f / run.Fps;
+        try { o.BeforeFrame?.Invoke(frame); } catch (Exception e) { Log.Exception("BeforeFrame", e); }
+        World.Tick(dt);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        IDrawPass[] passes;
+        lock (sPasses) passes = sPassArray ??= sPasses.ToArray();
+        foreach (var p in passes)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            try { p.Draw(); } catch (Exception e) { Log.Exception("draw " + p.GetType().Name, e); }
+            long spent = Stopwatch.GetTimestamp() - t0;
+            lock (sPasses) { ref long acc = ref CollectionsMarshal.GetValueRefOrAddDefault(sPassTicks, p, out _); acc += spent; }
+            GpuSubmit.Now();   // the rasteriser works on this pass while the next is built
+        }
+        try { o.AfterDraw?.Invoke(frame); } catch (Exception e) { Log.Exception("AfterDraw", e); }
+        TakePendingScreenshots();
+        LastFrameMs = run.Watch.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        GpuTextures.FreeReleased();
+        if (frame == 1) { try { FirstFrameShown?.Invoke(); } catch (Exception e) { Log.Exception("FirstFrameShown", e); } }
+        return true;
+    }
+
+    /// <summary>Tells the app the window closes, shuts the world down and releases the window, the audio device and the backends.</summary>
+    static void Close(WindowRun run)
+    {
         var closing = Stopwatch.StartNew();
         Application.RequestEnd();
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
@@ -311,7 +337,7 @@ public static class DesktopHost
         // Everything is written through already; closing checkpoints the file and releases it.
         Preferences.Close();
         if (AudioReady) { try { Raylib.CloseAudioDevice(); } catch { } AudioReady = false; }
-        windowInput?.Dispose();
+        run.Input?.Dispose();
         Raylib.CloseWindow();
         IsRunning = false;
         Input.SetSource(null);

@@ -34,87 +34,6 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     /// <summary>Draw calls of the last frame (meshes plus particle batches).</summary>
     public int DrawCalls { get; private set; }
 
-    // The lit vertex shader, in two forms: one model matrix a draw, or (INSTANCED) several copies
-    // of one mesh and material in one draw call (fruit of a kind in a frenzy), each copy's model
-    // matrix a per-instance attribute from which its normal matrix is worked out.
-    const string LitVertexBody = @"
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-#ifdef INSTANCED
-in mat4 instanceTransform;
-#else
-uniform mat4 matNormal;
-#endif
-uniform mat4 mvp;
-uniform vec4 uvST;
-out vec2 fragUV;
-out vec3 fragNormal;
-out vec4 fragColor;
-void main() {
-    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
-    fragUV = vec2(uv.x, 1.0 - uv.y);
-    fragColor = vertexColor;
-#ifdef INSTANCED
-    fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-    gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
-#else
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-#endif
-}";
-    const string VertexShader = "#version 330\n" + LitVertexBody;
-    const string InstancedVertexShader = "#version 330\n#define INSTANCED\n" + LitVertexBody;
-
-    const string FragmentShader = @"#version 330
-in vec2 fragUV;
-in vec3 fragNormal;
-in vec4 fragColor;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform float lit;
-out vec4 finalColor;
-void main() {
-    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-    vec3 n = normalize(fragNormal);
-    float nd = max(dot(n, -lightDir), 0.0);
-    vec3 light = mix(vec3(1.0), ambient + lightColor * nd, lit);
-    finalColor = vec4(min(albedo.rgb * light, vec3(1.0)), albedo.a);
-}";
-
-    // Unlit surfaces (backdrops, stains, splashes, glows) skip the normal and the light: the same
-    // colour for less work per pixel, which is most of a frame on a software rasteriser.
-    const string UnlitVertexShader = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform vec4 uvST;
-out vec2 fragUV;
-out vec4 fragColor;
-void main() {
-    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
-    fragUV = vec2(uv.x, 1.0 - uv.y);
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    const string UnlitFragmentShader = @"#version 330
-in vec2 fragUV;
-in vec4 fragColor;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 gain;
-out vec4 finalColor;
-void main() {
-    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-    finalColor = vec4(min(albedo.rgb * gain, vec3(1.0)), albedo.a);
-}";
-
     Raylib_cs.Shader mShader, mUnlitShader, mInstancedShader;
     Raylib_cs.Material mMaterial, mUnlitMaterial, mInstancedMaterial;
     bool mHasInstanced;
@@ -200,7 +119,7 @@ void main() {
     void Init()
     {
         mReady = true;
-        mShader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        mShader = Raylib.LoadShaderFromMemory(WorldShaders.LitVertex, WorldShaders.LitFragment);
         if (mShader.Id == 0 || mShader.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Error("World shader did not compile; the world is not drawn.");
@@ -218,7 +137,7 @@ void main() {
         mLocLit = Raylib.GetShaderLocation(mShader, "lit");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
-        mUnlitShader = Raylib.LoadShaderFromMemory(UnlitVertexShader, UnlitFragmentShader);
+        mUnlitShader = Raylib.LoadShaderFromMemory(WorldShaders.UnlitVertex, WorldShaders.UnlitFragment);
         mHasUnlit = mUnlitShader.Id != 0 && mUnlitShader.Id != Rlgl.GetShaderIdDefault();
         if (mHasUnlit)
         {
@@ -228,7 +147,7 @@ void main() {
             mUnlitMaterial.Shader = mUnlitShader;
         }
         else Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
-        mInstancedShader = Raylib.LoadShaderFromMemory(InstancedVertexShader, FragmentShader);
+        mInstancedShader = Raylib.LoadShaderFromMemory(WorldShaders.LitInstancedVertex, WorldShaders.LitFragment);
         mHasInstanced = mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault();
         if (mHasInstanced)
         {
@@ -264,9 +183,7 @@ void main() {
         DrawCalls = 0;
         Camera.GetDrawOrder(mCameras);
         if (mCameras.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        var savedProj = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
+        var saved = PassState.Save();
         try
         {
             for (int i = 0; i < mCameras.Count; i++)
@@ -279,14 +196,7 @@ void main() {
         finally
         {
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(savedProj);
-            Rlgl.SetMatrixModelView(savedView);
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Rlgl.DisableScissorTest();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+            saved.Restore();
         }
     }
 

@@ -225,14 +225,14 @@ public sealed partial class WorldRenderer
     {
         if (mFxLitTried) return mFxLit.Id != 0;
         mFxLitTried = true;
-        mFxLit = Raylib.LoadShaderFromMemory(FxLitVertex, FxLitFragment);
+        mFxLit = Raylib.LoadShaderFromMemory(WorldShaders.FxLitVertex, WorldShaders.FxLitFragment);
         if (mFxLit.Id == 0 || mFxLit.Id == Rlgl.GetShaderIdDefault())
         {
             Log.Warning("Fog and lightmap program did not compile; lit surfaces draw without them.");
             mFxLit = default;
             return false;
         }
-        mFxLitBinding = Binding(mFxLit, FxLitVertex + "\n" + FxLitFragment);
+        mFxLitBinding = Binding(mFxLit, WorldShaders.FxLitVertex + "\n" + WorldShaders.FxLitFragment);
         return true;
     }
 
@@ -243,63 +243,4 @@ public sealed partial class WorldRenderer
         mBindings.Clear();
         mVariants.Clear();
     }
-
-    // The built-in lit surface with fog and a lightmap (one colour texture, non-directional).
-    const string FxLitVertex = @"#version 330
-in vec3 vertexPosition;
-in vec2 vertexTexCoord;
-in vec3 vertexNormal;
-in vec4 vertexColor;
-uniform mat4 mvp;
-uniform mat4 matModel;
-uniform mat4 matNormal;
-uniform vec4 uvST;
-uniform vec4 _LightmapST;
-out vec2 fragUV;
-out vec2 fragLightmapUV;
-out vec3 fragNormal;
-out vec3 fragWorld;
-out vec4 fragColor;
-void main() {
-    vec2 uv = vertexTexCoord * uvST.xy + uvST.zw;
-    fragUV = vec2(uv.x, 1.0 - uv.y);
-    vec2 lm = vertexTexCoord * _LightmapST.xy + _LightmapST.zw;
-    fragLightmapUV = vec2(lm.x, 1.0 - lm.y);
-    fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-    fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-    fragColor = vertexColor;
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
-}";
-
-    const string FxLitFragment = @"#version 330
-in vec2 fragUV;
-in vec2 fragLightmapUV;
-in vec3 fragNormal;
-in vec3 fragWorld;
-in vec4 fragColor;
-uniform sampler2D texture0;
-uniform vec4 colDiffuse;
-uniform vec3 lightDir;
-uniform vec3 lightColor;
-uniform vec3 ambient;
-uniform vec3 viewPos;
-uniform vec4 fogColor;
-uniform vec4 fogParams;
-uniform sampler2D _Lightmap;
-uniform float lightmapOn;
-out vec4 finalColor;
-void main() {
-    vec4 albedo = texture(texture0, fragUV) * colDiffuse * fragColor;
-    float nd = max(dot(normalize(fragNormal), -lightDir), 0.0);
-    vec3 light = lightmapOn > 0.5 ? texture(_Lightmap, fragLightmapUV).rgb * 2.0 : ambient + lightColor * nd;
-    vec3 c = min(albedo.rgb * light, vec3(1.0));
-    if (fogParams.w > 0.5) {
-        float dist = length(fragWorld - viewPos);
-        float f = fogParams.w < 1.5 ? (fogParams.z - dist) / max(fogParams.z - fogParams.y, 1e-4)
-                : fogParams.w < 2.5 ? exp(-fogParams.x * dist)
-                : exp(-(fogParams.x * dist) * (fogParams.x * dist));
-        c = mix(fogColor.rgb, c, clamp(f, 0.0, 1.0));
-    }
-    finalColor = vec4(c, albedo.a);
-}";
 }

@@ -35,21 +35,9 @@ public sealed partial class WorldRenderer : ICameraBackend
             cam.NotifyPostRender();
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var savedProj = Rlgl.GetMatrixProjection();
-        var savedView = Rlgl.GetMatrixModelview();
+        var saved = PassState.Save();
         try { RenderIntoTarget(cam); }
-        finally
-        {
-            Rlgl.SetMatrixProjection(savedProj);
-            Rlgl.SetMatrixModelView(savedView);
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Rlgl.DisableScissorTest();
-            Rlgl.DisableDepthTest();
-            Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        }
+        finally { saved.Restore(); }
     }
 
     void RenderIntoTarget(Camera cam)

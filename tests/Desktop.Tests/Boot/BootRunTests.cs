@@ -5,6 +5,7 @@ using Engine;
 using Engine.Desktop;
 using PemoClient;
 using UpdateServer;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Booting;
 
@@ -76,7 +77,7 @@ public sealed class BootRunTests : IDisposable
         UserRecord.Instance.CloseDB();
         AssetPathCache.Instance.CloseDB();
         ResDownloadMgr.Shutdown();
-        PlayerJourneyTests.NewProcessState(mFolder, wipe);
+        DesktopKit.NewProcessState(mFolder, wipe);
         Application.DataPath = mPackaged;
         foreach (var reset in sResets) reset();
     }
@@ -94,21 +95,20 @@ public sealed class BootRunTests : IDisposable
     static SceneObject[] Boxes() => SceneObject.FindObjectsOfType<Canvas>()
         .Where(c => Alive.Is(c.Owner) && c.Owner.Name.StartsWith("InitMsgBoxView", StringComparison.Ordinal)).Select(c => c.Owner).ToArray();
 
-    void Run(PlayerJourneyTests.Script s)
+    void Run(Script s)
     {
         void OnLog(string message, string stack, LogKind kind) { lock (mLines) mLines.Add(kind + " " + message); }
         Log.MessageLogged += OnLog;
         try { DesktopKit.Run(s.Options(20000), () => FruitGame.BootChain.CreateEntry()); }
         finally { Log.MessageLogged -= OnLog; }
         s.AssertFinished();
-        foreach (var (name, path) in s.Shots) Assert.True(File.Exists(path), "no screenshot " + name);
     }
 
     [Fact]
     public void A_fresh_folder_boots_through_a_retry_and_a_download_and_the_next_start_downloads_nothing()
     {
         NewProcess(wipe: true);
-        var s = new PlayerJourneyTests.Script();
+        var s = new Script();
         s.Wait(100);
         s.Shot("boot-splash");
         s.Until("the splash has played", () => !SplashModule.Instance.View.IsOpen && View.IsOpen);
@@ -149,7 +149,7 @@ public sealed class BootRunTests : IDisposable
         mServer.ResetCounts();
         mLines.Clear();
         NewProcess(wipe: false);
-        var again = new PlayerJourneyTests.Script();
+        var again = new Script();
         // The start screen moves on to the login by itself, maybe while the splash still plays.
         again.Until("the first scene, the splash played", () => SceneManager.ActiveScene?.Name is FruitGame.Boot.StartScene or FruitGame.Boot.LoginScene
                                                                && !View.IsOpen && !SplashModule.Instance.View.IsOpen);

@@ -8,7 +8,7 @@ using Engine;
 using Engine.Desktop;
 using PemoClient;
 using UpdateServer;
-using static Desktop.Tests.Journey.PlayerJourneyTests;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Booting;
 
@@ -112,7 +112,6 @@ public sealed class HostileBootRunTests : IDisposable
         }
         finally { Log.MessageLogged -= OnLog; }
         s.AssertFinished();
-        foreach (var (name, path) in s.Shots) Assert.True(File.Exists(path), "no screenshot " + name);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ internal sealed class AccountVisit : IDisposable
     /// <summary>A fresh world over the visit's data folder with the account registered and logged in.</summary>
     public void LoggedIn(string id, string nick)
     {
-        PlayerJourneyTests.NewProcessState(Folder, wipe: true);
+        DesktopKit.NewProcessState(Folder, wipe: true);
         Assert.Contains("\"code\":0", Post("Reg", new { user_name = mName, pwd = mPassword }));
         Preferences.SetString("userName", mName);
         ProtectedStore.SetString(UserDataManager.PasswordKey, mPassword);

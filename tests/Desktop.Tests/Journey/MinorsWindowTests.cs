@@ -4,7 +4,7 @@ using AccountServer;
 using Engine;
 using Engine.Desktop;
 using PemoClient;
-using static Desktop.Tests.Journey.PlayerJourneyTests;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Journey;
 
@@ -94,7 +94,6 @@ public class MinorsWindowTests : IDisposable
         }
         finally { Log.MessageLogged -= OnLog; }
         script.AssertFinished();
-        foreach (var (name, path) in script.Shots) Assert.True(File.Exists(path), "no screenshot " + name);
     }
 
     [Theory]

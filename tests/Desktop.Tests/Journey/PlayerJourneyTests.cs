@@ -6,6 +6,7 @@ using PemoClient;
 using Raylib_cs;
 using StbImageSharp;
 using ScenarioKit;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Journey;
 
@@ -48,155 +49,6 @@ public class PlayerJourneyTests : IDisposable
         }
     }
 
-    /// <summary>A frame-by-frame script: each step runs once a frame until it reports done.</summary>
-    internal sealed class Script
-    {
-        readonly List<(string what, Func<bool> step)> mSteps = new();
-        int mAt, mFrames;
-        readonly System.Diagnostics.Stopwatch mSince = System.Diagnostics.Stopwatch.StartNew();
-        public string Failed;
-        public readonly Dictionary<string, string> Shots = new();
-        public bool Done => mAt >= mSteps.Count;
-        public string Current => Done ? "(done)" : mSteps[mAt].what;
-
-        public void Add(string what, Func<bool> step) => mSteps.Add((what, step));
-        public void Do(string what, Action a) => Add(what, () => { a(); return true; });
-        public void Wait(int frames) { int left = 0; Add("wait " + frames, () => ++left >= frames); }
-        public void Until(string what, Func<bool> cond) => Add(what, cond);
-
-        public void Shot(string name)
-        {
-            Do("screenshot " + name, () =>
-            {
-                var path = Artifacts.PathFor(name);
-                if (File.Exists(path)) File.Delete(path);
-                Shots[name] = path;
-                DesktopHost.RequestScreenshot(path);
-            });
-        }
-
-        /// <summary>Window options that play the script a step at a time, uncapped, until it ends or the frames run out.</summary>
-        public DesktopOptions Options(int maxFrames) => new()
-        {
-            MaxFrames = maxFrames, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => { Application.TargetFrameRate = 240; Frame(); },
-        };
-
-        /// <summary>The script ran to its end with no step failed.</summary>
-        public void AssertFinished()
-        {
-            Assert.True(Failed == null, Failed);
-            Assert.True(Done, "stopped at: " + Current);
-        }
-
-        public void Frame()
-        {
-            if (Done || Failed != null) { Application.Quit(); return; }
-            bool ok;
-            try { ok = mSteps[mAt].step(); }
-            catch (Exception e) { Failed = mSteps[mAt].what + ": " + e.Message; Application.Quit(); return; }
-            if (ok) { mAt++; mFrames = 0; mSince.Restart(); return; }
-            // Uncapped windows run many frames a second: a step times out only after both many
-            // frames and a while on the clock, so background loads on a busy machine get their time.
-            if (++mFrames > 1800 && mSince.Elapsed.TotalSeconds > 20) { Failed = "timed out at: " + mSteps[mAt].what; Application.Quit(); }
-        }
-    }
-
-    // ---- real input ----
-
-    internal static Vector2 ScreenOf(Component c) => RectTransform.Of(c.Owner).GetScreenRect().Center;
-
-    /// <summary>Engine screen point (origin bottom-left) to the root window's pixels.</summary>
-    internal static (int x, int y) Root(Vector2 p)
-    {
-        var w = Raylib.GetWindowPosition();
-        return ((int)MathF.Round(w.X + p.X), (int)MathF.Round(w.Y + Screen.Height - p.Y));
-    }
-
-    internal static T Find<T>() where T : class => SceneObject.FindObjectOfType<T>();
-
-    internal static Button ButtonWith(string caption)
-        => SceneObject.FindObjectsOfType<Button>().LastOrDefault(b => b.IsActiveAndEnabled && b.Owner.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
-
-    internal static void Click(Script s, XInput x, string what, Func<Component> target)
-    {
-        Component c = null;
-        s.Until("find " + what, () => (c = target()) != null && c.IsActiveAndEnabled);
-        s.Do("move to " + what, () => { var (rx, ry) = Root(ScreenOf(c)); x.Move(rx, ry); });
-        s.Wait(2);
-        s.Do("press on " + what, () => x.Button(true));
-        s.Until("pressed on " + what, () => Engine.Input.GetMouseButton(0));
-        s.Do("release on " + what, () => x.Button(false));
-        s.Until("released on " + what, () => !Engine.Input.GetMouseButton(0));
-        s.Wait(2);
-    }
-
-    internal static Key KeyOf(char c) => c switch
-    {
-        >= 'a' and <= 'z' => Key.A + (c - 'a'),
-        >= '0' and <= '9' => Key.Alpha0 + (c - '0'),
-        _ => throw new ArgumentException("no key for " + c),
-    };
-
-    internal static void Press(Script s, XInput x, ulong keysym, Key key)
-    {
-        s.Do("key down " + key, () => x.Key(keysym, true));
-        s.Until("key seen " + key, () => Engine.Input.GetKey(key));
-        s.Do("key up " + key, () => x.Key(keysym, false));
-        s.Until("key gone " + key, () => !Engine.Input.GetKey(key));
-    }
-
-    internal static void Type(Script s, XInput x, string text)
-    {
-        foreach (var ch in text) Press(s, x, XInput.KeysymOf(ch), KeyOf(ch));
-    }
-
-    internal static void Paste(Script s, XInput x)
-    {
-        s.Do("ctrl down", () => x.Key(XInput.ControlL, true));
-        s.Until("ctrl seen", () => Engine.Input.Control);
-        Press(s, x, 'v', Key.V);
-        s.Do("ctrl up", () => x.Key(XInput.ControlL, false));
-        s.Until("ctrl gone", () => !Engine.Input.Control);
-    }
-
-    /// <summary>
-    /// Real strokes with the mouse across a fruit in flight, until one is cut (a few tries; the
-    /// game may end first, on a bomb or three fallen fruit).
-    /// </summary>
-    internal static void Slice(Script s, XInput x, Action cut)
-    {
-        FruitWhole target = null;
-        int tries = 0, step = 0;
-        Vector2 from = default, to = default;
-        s.Add("slice a fruit", () =>
-        {
-            var data = FruitGameData.Instance;
-            if (data.Score > 0 || SceneObject.FindObjectsOfType<FruitPiece>().Count > 0) { cut(); x.Button(false); return true; }
-            if (data.GameOver || tries > 12) { x.Button(false); return true; }
-            if (target == null)
-            {
-                target = SceneObject.FindObjectsOfType<FruitWhole>().FirstOrDefault(f => AutoBlade.IsFruit(f) && f.Transform.Position.Y > -1.5f);
-                if (target == null) return false;
-                var p = Camera.Main.WorldToScreenPoint(target.Transform.Position);
-                from = new Vector2(p.X - 160, p.Y - 60); to = new Vector2(p.X + 160, p.Y + 60);
-                step = 0; tries++;
-            }
-            // Down at the start, eight moves across, up at the end: one move a frame.
-            var (ax, ay) = Root(Vector2.Lerp(from, to, Math.Min(step, 8) / 8f));
-            x.Move(ax, ay);
-            if (step == 0) x.Button(true);
-            if (step == 10) { x.Button(false); target = null; }
-            step++;
-            return false;
-        });
-        s.Until("the stroke ends", () => !Engine.Input.GetMouseButton(0));
-    }
-
-    internal static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;
-
-    internal static bool Toasted(string text) => SceneObject.FindObjectsOfType<TipsView>().Any(t => t.tips.Content == text);
-
     void Run(Script script)
     {
         void OnLog(string message, string stack, LogKind kind)
@@ -204,54 +56,22 @@ public class PlayerJourneyTests : IDisposable
             if (kind is LogKind.Error or LogKind.Exception) lock (mErrors) mErrors.Add(message);
         }
         Log.MessageLogged += OnLog;
-        var options = new DesktopOptions
-        {
-            MaxFrames = 20000, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true, Resizable = false,
-            BeforeFrame = _ => { Application.TargetFrameRate = 240; script.Frame(); },
-        };
         try
         {
-            DesktopKit.Run(options, () =>
+            DesktopKit.Run(script.Options(20000), () =>
             {
                 FruitGame.Boot.CreateEntry();
                 UserDataManager.GetInstance().AuditUrl = mServer.BaseUrl;
             });
         }
         finally { Log.MessageLogged -= OnLog; }
-        Assert.True(script.Failed == null, script.Failed);
-        Assert.True(script.Done, "stopped at: " + script.Current);
-        foreach (var (name, path) in script.Shots) Assert.True(File.Exists(path), "no screenshot " + name);
+        script.AssertFinished();
     }
 
     /// <summary>A fresh world over the same data folder, as a restarted game finds it.</summary>
     void NewProcessState(bool wipe)
-        => NewProcessState(mFolder, wipe);
+        => DesktopKit.NewProcessState(mFolder, wipe);
 
-    /// <summary>A fresh world whose data folder lies in <paramref name="folder"/>, on a fixed noon clock.</summary>
-    internal static void NewProcessState(string folder, bool wipe)
-    {
-        if (wipe)
-        {
-            Headless.Reset();
-            Application.PersistentDataPath = Path.Combine(folder, "data");
-            Directory.CreateDirectory(Application.PersistentDataPath);
-        }
-        else World.Reset();
-        Preferences.Close();
-        Preferences.Open(Path.Combine(Application.PersistentDataPath, Preferences.FileName));
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
-        GameConfig.ResetClientConfig();
-        AppDelegate.DestroyInstance();
-        GameStateMachine.DestroyInstance();
-        UIManager.DestroyInstance();
-        // Bundles, materials and recorded paths of an earlier window belong to its GL context and
-        // folders: a load left in flight there would hold every later request on that bundle.
-        AssetManager.DestroyInstance();
-        MaterialManager.DestroyInstance();
-        AssetPathCache.Instance.CloseDB();
-        AssetPathCache.DestroyInstance();
-    }
 
     [Fact]
     public void A_new_player_registers_logs_in_verifies_plays_and_logs_in_again_after_a_restart()
@@ -338,8 +158,6 @@ public class PlayerJourneyTests : IDisposable
         CheckShots("journey-relogin");
     }
 
-    internal static Button ButtonIn(SceneObject panel, string caption)
-        => panel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Owner.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
 
     // ---- what the pictures must show ----
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Desktop;
 using PemoClient;
-using static Desktop.Tests.Journey.PlayerJourneyTests;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Journey;
 

@@ -4,7 +4,7 @@ using Desktop.Tests.Journey;
 using Engine;
 using Engine.Desktop;
 using PemoClient;
-using static Desktop.Tests.Journey.PlayerJourneyTests;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Lobby;
 
@@ -30,7 +30,7 @@ public class LobbyJourneyTests : IDisposable
     /// Slices a fruit with real strokes, then leaves through the drawer's exit; a game that ended
     /// by itself meanwhile has its result panel up, and the clicks land harmlessly on its dialog.
     /// </summary>
-    static void PlayToResult(PlayerJourneyTests.Script s, XInput x, string shot, Action sliced)
+    static void PlayToResult(Script s, XInput x, string shot, Action sliced)
     {
         s.Until("the game runs", () => InScene("Game") && !FruitGameData.Instance.GamePause && !FruitGameData.Instance.GameOver);
         s.Wait(30);
@@ -54,7 +54,7 @@ public class LobbyJourneyTests : IDisposable
         using var x = new XInput();
         LoggedIn();
         int scoreAfterArcade = -1, slices = 0;
-        var s = new PlayerJourneyTests.Script();
+        var s = new Script();
         s.Until("the lobby", () => InScene("Lobby") && Find<global::Lobby>() != null);
         s.Wait(30);
         s.Shot("visit-lobby");
@@ -120,6 +120,5 @@ public class LobbyJourneyTests : IDisposable
 
         var lobby = Artifacts.Load(Artifacts.PathFor("visit-lobby"));
         Assert.True(Artifacts.DistinctColours(lobby) > 300, "the lobby looks empty");
-        foreach (var name in s.Shots.Keys) Assert.True(File.Exists(Artifacts.PathFor(name)), "no screenshot " + name);
     }
 }

@@ -145,7 +145,7 @@ return M";
                 if (placedAt >= 0 && f == placedAt + 24)
                 {
                     var p = cam.WorldToScreenPoint(SceneObject.Find("hero").Transform.Position + new Vector3(0, 0.8f, 0));
-                    var (rx, ry) = Desktop.Tests.Journey.PlayerJourneyTests.Root(new Vector2(p.X, p.Y));
+                    var (rx, ry) = DesktopKit.Root(new Vector2(p.X, p.Y));
                     x.Move(rx, ry);
                 }
                 if (placedAt >= 0 && f == placedAt + 27) { x.Button(true); pressAt = f; }

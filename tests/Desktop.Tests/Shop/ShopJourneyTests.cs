@@ -3,7 +3,7 @@ using Desktop.Tests.Journey;
 using Engine;
 using Engine.Desktop;
 using PemoClient;
-using static Desktop.Tests.Journey.PlayerJourneyTests;
+using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Shop;
 

@@ -7,7 +7,9 @@ namespace PemoClient
     public class FruitGameState : GameStateBase
     {
         readonly string[] mDebugConsoleAssetList;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         bool _isInstantiate;
+#pragma warning restore IDE1006
         /// <summary>Request ids of the debug console load under way (one per list entry).</summary>
         readonly List<int> mRequestIds = new();
 

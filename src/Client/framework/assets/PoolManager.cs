@@ -121,8 +121,10 @@ namespace PemoClient
     {
         public static bool isQuitting;
         public List<Pool> poolList = new();
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         readonly Dictionary<Template, Pool> pools = new();
         static PoolManager _Instance;
+#pragma warning restore IDE1006
 
         public static PoolManager Instance
         {

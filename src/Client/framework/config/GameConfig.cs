@@ -8,8 +8,10 @@ namespace PemoClient
     public static class GameConfig
     {
         public const string ConfigFileName = "data.cnf";
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         static Dictionary<string, string> mClientConfigMap = new();
         static readonly Dictionary<string, string> mServerConfigMap = new();
+#pragma warning restore IDE1006
 
         /// <summary>Font of the boot chain's preload; nothing sets it on the live path.</summary>
         public static object DefaultFont { get; set; }

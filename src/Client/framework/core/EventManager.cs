@@ -34,11 +34,15 @@ namespace PemoClient
             public EventCallBack<T> CallBack;
         }
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         static readonly EventManager<T> eventManager = new EventManager<T>();
+#pragma warning restore IDE1006
 
         // Listeners are components of a world; a new world starts with none.
         static EventManager() { Engine.World.OnReset(() => eventManager.callbackList.Clear()); }
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         readonly List<EventArg> callbackList = new List<EventArg>();
+#pragma warning restore IDE1006
 
         public static EventManager<T> GetInstance => eventManager;
 

@@ -29,6 +29,8 @@ namespace PemoClient
 /// <summary>Eager game-side singleton: made the first time the type is used, lives for the process.</summary>
 public class Singleton<T> where T : class, new()
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly T ms_instance = new T();
+#pragma warning restore IDE1006
     public static T Instance => ms_instance;
 }

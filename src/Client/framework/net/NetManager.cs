@@ -14,9 +14,11 @@ namespace PemoClient
         public const int GamePort = 51010;
         public const string DefaultHost = "127.0.0.1";
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         TickComponent tick;
         MainThreadDispatcher mainThread;
         TcpConnection tcp;
+#pragma warning restore IDE1006
 
         public static NetManager GetInstance() => Instance;
 
@@ -95,7 +97,9 @@ namespace PemoClient
     /// </summary>
     public class TcpPackage : TcpFramingHook
     {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         readonly byte[] header = { 0x46, 0x53 };
+#pragma warning restore IDE1006
 
         public override void Pack(ByteBlock buffer, Action<byte[]> onPacked)
         {

@@ -26,7 +26,9 @@ namespace PemoClient.Lua
     public sealed unsafe partial class LuaServer : IDisposable
     {
         readonly LuaApi mApi;
+#pragma warning disable IDE1006 // the Lua state keeps the name the Lua API gives it
         IntPtr L;
+#pragma warning restore IDE1006
         readonly int mId;
 
         // Host objects handed to the scripts: userdata hold a handle into this table.

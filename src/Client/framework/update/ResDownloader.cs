@@ -15,8 +15,10 @@ namespace PemoClient
     {
         public static int MaxRetryCount = 3;
         public static int MaxCoroutineNum = 3;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         static readonly LockObject mResSaveLockObj = new();
         static readonly LockObject mResFinishLockObj = new();
+#pragma warning restore IDE1006
 
         /// <summary>Seconds without progress before a transfer is given up, and the extra time a moving one earns at each check.</summary>
         public const float TimeoutLimit = 60f, TimeoutStep = 30f;

@@ -11,7 +11,9 @@ namespace PemoClient
     public static class ZipUtility
     {
         /// <summary>Modification time of every entry the helpers write, whatever the files say.</summary>
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         static readonly DateTime mDefaultDateTime = DateTime.MinValue;
+#pragma warning restore IDE1006
 
         /// <summary>Says true to leave a file or folder (its full path, last component, folder flag) out of an archive.</summary>
         public delegate bool ZipFilter(string path, string name, bool isDir);

@@ -32,26 +32,16 @@ public static class ChineseNumerals
 }
 
 /// <summary>The pooled combo text: "+n" and the number of slices in Chinese numerals with "连斩!".</summary>
-public class ComboText : Component
+public class ComboText : PopupText
 {
-    public WorldText TextPoint;
-    public WorldText TextDesc;
     readonly string[] _cnText = ChineseNumerals.Build();
     // Each combo line made once: a frenzy shows one every few cuts.
     readonly string[] _comboLines = new string[100];
-#pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
-    Animation _animation;
-#pragma warning restore CS0169
 
     protected override void OnCreate()
     {
-        TextPoint ??= Transform.Find("TextPoint")?.Owner.GetComponent<WorldText>();
-        TextDesc ??= Transform.Find("TextDesc")?.Owner.GetComponent<WorldText>();
-        Transform.LocalScale = new Vector3(0, 0, 1);
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
-        var relay = AnimationEventListener.Get(Transform);
-        if (relay != null) relay.OnComplete = AnimationComplete;
+        base.OnCreate();
+        StartHidden(AnimationComplete);
     }
 
     public void SetCombo(int num, Vector3 position)
@@ -61,33 +51,22 @@ public class ComboText : Component
         int n = Math.Clamp(num, 1, 99);
         if (TextDesc != null) TextDesc.Text = _comboLines[n] ??= _cnText[n] + "连斩!";
         Transform.Position = position;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+        KeepOnPlane();
     }
 
     public void AnimationComplete() => GameUIManager.Instance.RestoreComboText(this);
 }
 
 /// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation (back to its pool).</summary>
-public class CriticalText : Component
+public class CriticalText : PopupText
 {
-    public WorldText TextPoint;
-    public WorldText TextDesc;
     public const int CriticalScore = 10;
-#pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
-    Animation _animation;
-#pragma warning restore CS0169
 
     protected override void OnCreate()
     {
-        TextPoint ??= Transform.Find("TextPoint")?.Owner.GetComponent<WorldText>();
-        TextDesc ??= Transform.Find("TextDesc")?.Owner.GetComponent<WorldText>();
-        Transform.LocalScale = new Vector3(0, 0, 1);
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+        base.OnCreate();
+        StartHidden(AnimationComplete);
         InitText(CriticalScore);
-        var relay = AnimationEventListener.Get(Transform);
-        if (relay != null) relay.OnComplete = AnimationComplete;
     }
 
     public void InitText(int score)
@@ -99,29 +78,17 @@ public class CriticalText : Component
     public void ShowCritical(Vector3 position)
     {
         Transform.Position = position;
-        var p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, p.Y, 0);
+        KeepOnPlane();
     }
 
     public void AnimationComplete() => ThrownPool.Remove(Owner);
 }
 
 /// <summary>The blitz text: the level's bonus and word.</summary>
-public class BlitzText : Component
+public class BlitzText : PopupText
 {
-    public WorldText TextPoint;
-    public WorldText TextDesc;
     readonly string[] _cnText = { "", "连环出击", "强力出击", "精彩出击", "超强出击", "闪电出击", "惊天出击" };
     readonly int[] _score = { 0, 5, 10, 15, 20, 25, 30 };
-#pragma warning disable CS0169 // the template's clip animation slot: declared as the other pop-ups have it, read by nothing
-    Animation _animation;
-#pragma warning restore CS0169
-
-    protected override void OnCreate()
-    {
-        TextPoint ??= Transform.Find("TextPoint")?.Owner.GetComponent<WorldText>();
-        TextDesc ??= Transform.Find("TextDesc")?.Owner.GetComponent<WorldText>();
-    }
 
     int Clamp(int level) => Math.Clamp(level, 0, Math.Min(_cnText.Length, _score.Length) - 1);
 

@@ -34,7 +34,7 @@ public class MinefieldManager : Component
     bool _hasFields;
 
     // Reused when the colliders of the fields are switched off.
-    readonly List<CircleCollider2D> mColliders = new();
+    readonly List<CircleCollider2D> _colliders = new();
 
     static MinefieldManager() => World.OnReset(() => _instance = null);
 
@@ -136,10 +136,10 @@ public class MinefieldManager : Component
         _soundId = -1;
         if (Alive.Is(_animator) && Alive.Is(_minefieldGo))
         {
-            mColliders.Clear();
-            Owner.GetComponentsInChildren(true, mColliders);
-            for (int i = 0; i < mColliders.Count; i++) mColliders[i].Enabled = false;
-            mColliders.Clear();
+            _colliders.Clear();
+            Owner.GetComponentsInChildren(true, _colliders);
+            for (int i = 0; i < _colliders.Count; i++) _colliders[i].Enabled = false;
+            _colliders.Clear();
             _animator.CrossFade("out", 0.05f);
             var field = _minefieldGo;
             var relay = AnimationEventListener.Get(field.Transform);

@@ -55,7 +55,7 @@ public class MaterialAnim : Component
     bool _builtTimeOut;
     Color _builtColor;
     // Reused by the start's gathering of renderers.
-    static readonly List<Renderer> sRenderers = new();
+    static readonly List<Renderer> _renderers = new();
 
     /// <summary>How many times the effect was taken again from its pool: a showing tells a reuse from the run before it.</summary>
     public int Uses { get; private set; }
@@ -75,14 +75,14 @@ public class MaterialAnim : Component
 
     protected override void OnStart()
     {
-        sRenderers.Clear();
-        Owner.GetComponentsInChildren(true, sRenderers);
-        for (int i = 0; i < sRenderers.Count; i++)
+        _renderers.Clear();
+        Owner.GetComponentsInChildren(true, _renderers);
+        for (int i = 0; i < _renderers.Count; i++)
         {
-            var m = sRenderers[i].Material;
+            var m = _renderers[i].Material;
             if (m != null) mats.Add(m);
         }
-        sRenderers.Clear();
+        _renderers.Clear();
     }
 
     protected override void OnUpdate()

@@ -18,8 +18,8 @@ public class GameManager : Component
     /// <summary>Mode played when the lobby has written none (the arcade mode).</summary>
     public const int DefaultGameId = 4;
 
-    static GameManager sInstance;
-    static GameManager() => World.OnReset(() => sInstance = null);
+    static GameManager _instance;
+    static GameManager() => World.OnReset(() => _instance = null);
 
     Vector4 _boundingBox;
     Vector4 _boundingBoxExtra;
@@ -28,7 +28,7 @@ public class GameManager : Component
     Animator _backgroundAnimator;
     int _gameId;
 
-    public static GameManager Instance => SceneManagers.Get(ref sInstance);
+    public static GameManager Instance => SceneManagers.Get(ref _instance);
 
     /// <summary>The screen box in world units: (left, bottom, right, top).</summary>
     public Vector4 BoundingBox => _boundingBox;
@@ -43,7 +43,7 @@ public class GameManager : Component
 
     protected override void OnCreate()
     {
-        sInstance = this;
+        _instance = this;
 
         var bgTemplate = Resources.Load<Template>(BackgroundPath);
         if (bgTemplate != null)
@@ -156,11 +156,13 @@ public class GameManager : Component
 public class ScreenLine : Component
 {
     public string Text;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     readonly GuiStyle mStyle = new()
     {
         FontSize = 22, TextColor = new Color(1f, 0.92f, 0.6f, 1f), Background = new Color(0.1f, 0.05f, 0.02f, 0.85f),
         Alignment = TextAnchor.MiddleCenter, Padding = 12f,
     };
+#pragma warning restore IDE1006
 
     protected override void OnOverlay()
     {

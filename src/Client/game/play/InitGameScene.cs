@@ -114,10 +114,10 @@ public static class GameLayers
     public const int Fruit = 8;
     public const int Blade = 9;
 
-    static readonly (int layer, string name)[] sLayers = { (Fruit, "Fruit"), (Blade, "Blade") };
+    static readonly (int layer, string name)[] _layers = { (Fruit, "Fruit"), (Blade, "Blade") };
 
     public static void Define()
     {
-        foreach (var (layer, name) in sLayers) LayerMask.Define(name, layer);
+        foreach (var (layer, name) in _layers) LayerMask.Define(name, layer);
     }
 }

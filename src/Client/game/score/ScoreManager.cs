@@ -43,7 +43,7 @@ public class ScoreManager : Component
     public void ClearBlitz() => _blitzFruit?.ClearBlitz();
 
     // "Combo{n}Fruit" for the combo sizes that have a sound of their own (3 to 9), named once.
-    static readonly string[] sComboSounds = Enumerable.Range(0, 10).Select(i => string.Format("Combo{0}Fruit", i)).ToArray();
+    static readonly string[] _comboSounds = Enumerable.Range(0, 10).Select(i => string.Format("Combo{0}Fruit", i)).ToArray();
 
     public void CheckCombo()
     {
@@ -55,7 +55,7 @@ public class ScoreManager : Component
             ui.AddScore(n);
             ui.SetCombo(n, new Vector3(_lastPosition.X, _lastPosition.Y, 0));
             _blitzFruit?.Combo(n);
-            AudioManager.Instance.PlaySound(SoundData.GetAudio(sComboSounds[Math.Min(9, n)]));
+            AudioManager.Instance.PlaySound(SoundData.GetAudio(_comboSounds[Math.Min(9, n)]));
         }
         _comboCount = 0;
     }

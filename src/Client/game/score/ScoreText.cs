@@ -24,7 +24,9 @@ public class ScoreText : Component
     public const float DoubleScoreTime = 7.0f;
     int _soundId = -1;
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly int[,] stepArray = { { 0, 1, 100 }, { 3, 1, 50 }, { 10, 3, 20 }, { 100, 25, 5 } };
+#pragma warning restore IDE1006
 
     public static readonly Color NormalTop = new(1f, 0.94f, 0.24f, 1f);
     public static readonly Color NormalBottom = new(1f, 0.59f, 0.03f, 1f);

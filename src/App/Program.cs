@@ -53,9 +53,10 @@ public static class Program
         // Window parts, game content and the device host; the account server starts while the window opens.
         var app = AppComposition.Start();
         var updateServer = boot ? BootChain.StartServer(Application.DataPath, Path.Combine(AppContext.BaseDirectory, BootChain.UpdateFolder)) : null;
+        bool opened;
         try
         {
-            DesktopHost.Run(options, () =>
+            opened = DesktopHost.Run(options, () =>
             {
                 // The game's start waits for the server, so the first request finds it listening.
                 var (_, notice) = app.Result;
@@ -74,7 +75,7 @@ public static class Program
             app.Result.server?.Dispose();
             updateServer?.Dispose();
         }
-        return 0;
+        return opened ? 0 : 1;
     }
 
     static int Number(string option, string text)

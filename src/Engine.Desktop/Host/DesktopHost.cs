@@ -215,16 +215,22 @@ public static class DesktopHost
         public readonly Stopwatch Watch = new();
     }
 
-    /// <summary>Opens the window and runs frames until it closes, the app asks to quit, or the process is told to end.</summary>
-    public static void Run(DesktopOptions o, Action onOpened)
+    /// <summary>
+    /// Opens the window and runs frames until it closes, the app asks to quit, or the process is
+    /// told to end. False when no window could be opened (no display, or the display refused it):
+    /// that is logged and nothing of the app ran.
+    /// </summary>
+    public static bool Run(DesktopOptions o, Action onOpened)
     {
         sEndSignalled = sEndSeen = false;
         Application.ClearEndRequest();
         using var onTerm = Register(PosixSignal.SIGTERM);
         using var onInt = Register(PosixSignal.SIGINT);
         var run = Open(o, onOpened);
+        if (run == null) return false;
         while (Frame(run)) { }
         Close(run);
+        return true;
     }
 
     /// <summary>Opens the window, the audio device and the window's parts, then starts the app.</summary>
@@ -236,7 +242,18 @@ public static class DesktopHost
         Raylib.SetConfigFlags(flags);
         SystemFont.BeginOpen(); // read while the window opens
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        string noWindow = null;
+        if (!XRawInput.DisplayAnswers(out string why)) noWindow = why;
+        else
+        {
+            Raylib.InitWindow(o.Width, o.Height, o.Title);
+            if (!Raylib.IsWindowReady()) noWindow = "the display refused it";
+        }
+        if (noWindow != null)
+        {
+            Log.Error("The window could not be opened: " + noWindow + "."); // errors reach standard error too
+            return null;
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         if (!o.NoAudio && Environment.GetEnvironmentVariable("FRUITGAME_NOAUDIO") != "1")

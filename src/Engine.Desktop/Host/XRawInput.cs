@@ -87,6 +87,23 @@ internal sealed unsafe class XRawInput : IDisposable
     public static XRawInput TryOpen(out string why) => TryOpen(out why, out _);
 
     /// <param name="later">true when the window may just not be shown yet (a window manager maps it in its own time).</param>
+    /// <summary>
+    /// Whether the X display the window would open on answers. The window library goes on into
+    /// its drawing set-up when the display does not open, and that ends the process, so it is
+    /// asked first. True away from Linux, where it has nothing to ask.
+    /// </summary>
+    public static bool DisplayAnswers(out string why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { why = "DISPLAY is not set"; return false; }
+        if (!NativeLibrary.TryLoad(X11, out _)) return true; // the window library says more than we could
+        IntPtr d = XOpenDisplay(IntPtr.Zero);
+        if (d == IntPtr.Zero) { why = "the X display " + Environment.GetEnvironmentVariable("DISPLAY") + " did not open"; return false; }
+        XCloseDisplay(d);
+        return true;
+    }
+
     public static XRawInput TryOpen(out string why, out bool later)
     {
         why = null;

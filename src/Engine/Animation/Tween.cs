@@ -335,14 +335,17 @@ public static class Tweens
     /// <summary>The ease of tweens that do not set one.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    static readonly List<Tween> sRunning = new();
+    /// <summary>The world's running tweens and their runner; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Tween> Running = new();
+        internal TweenRunner Runner;
+    }
+    static State S => EngineState.Current.Tweens;
     static readonly List<Tween> sStepping = new();
-    static TweenRunner sRunner;
-
-    static Tweens() { World.OnReset(() => { sRunning.Clear(); sRunner = null; }); }
 
     /// <summary>Tweens running on their own (those inside sequences are counted by their sequence).</summary>
-    public static int RunningCount => sRunning.Count;
+    public static int RunningCount => S.Running.Count;
 
     /// <summary>Tweens a float from getter() to <paramref name="endValue"/> over seconds.</summary>
     public static Tween To(Func<float> getter, Action<float> setter, float endValue, float duration)
@@ -383,7 +386,7 @@ public static class Tweens
 
     internal static T Register<T>(T t) where T : Tween
     {
-        if (!t.Registered) { t.Registered = true; sRunning.Add(t); }
+        if (!t.Registered) { t.Registered = true; S.Running.Add(t); }
         EnsureRunner();
         return t;
     }
@@ -392,33 +395,33 @@ public static class Tweens
     {
         if (!t.Registered) return;
         t.Registered = false;
-        sRunning.Remove(t);
+        S.Running.Remove(t);
     }
 
     /// <summary>Stops every running tween.</summary>
     public static void KillAll()
     {
         sStepping.Clear();
-        sStepping.AddRange(sRunning);
+        sStepping.AddRange(S.Running);
         foreach (var t in sStepping) { t.Registered = false; t.Kill(); }
-        sRunning.Clear();
+        S.Running.Clear();
         sStepping.Clear();
     }
 
     static void EnsureRunner()
     {
-        if (Alive.Is(sRunner)) return;
+        if (Alive.Is(S.Runner)) return;
         var o = new SceneObject("[Tweens]");
         SceneObject.DontDestroyOnLoad(o);
-        sRunner = o.AddComponent<TweenRunner>();
+        S.Runner = o.AddComponent<TweenRunner>();
     }
 
     internal static void StepAll()
     {
-        if (sRunning.Count == 0) return;
+        if (S.Running.Count == 0) return;
         // A copy kept between frames: tweens made or finished by a setter change the list.
         sStepping.Clear();
-        sStepping.AddRange(sRunning);
+        sStepping.AddRange(S.Running);
         for (int i = 0; i < sStepping.Count; i++)
         {
             var t = sStepping[i];

@@ -272,8 +272,6 @@ public sealed class AssetBundle
         foreach (var b in all) b.Unload(true);
     }
 
-    static AssetBundle() { World.OnReset(UnloadAll); }
-
     public override string ToString() => Name;
 }
 

@@ -41,7 +41,10 @@ public static class World
 
     internal static int NextSerial() => ++sSerial;
 
-    /// <summary>Lets an engine area clear its static state when the world is reset.</summary>
+    /// <summary>
+    /// Lets the game clear what it keeps across worlds (its singletons) when the world is reset;
+    /// the engine's areas keep theirs in <see cref="EngineState"/>, which the reset replaces.
+    /// </summary>
     public static void OnReset(Action hook) { lock (sResetHooks) sResetHooks.Add(hook); }
 
     internal static void RegisterObject(SceneObject o)
@@ -467,6 +470,12 @@ public static class World
         Resources.ResetTemporary();
         HostThread.Clear();
         WebRequest.AbortStreams();
+        // What holds more than state is let go first: open bundles release their assets, the
+        // audio voices end on their backend.
+        AssetBundle.UnloadAll();
+        EngineState.Renew();
+        AudioManager.Instance.ResetWithWorld();
+        // The game's own singletons forget themselves here.
         Action[] hooks; lock (sResetHooks) hooks = sResetHooks.ToArray();
         foreach (var h in hooks) { try { h(); } catch (Exception e) { Log.Exception("reset hook", e); } }
     }

@@ -33,7 +33,9 @@ public sealed class UICamera : CameraSettings
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> sCanvases = new();
+    /// <summary>The canvases of the world; a world reset starts a new one.</summary>
+    internal sealed class State { internal readonly List<Canvas> All = new(); }
+    static List<Canvas> sCanvases => EngineState.Current.Canvases.All;
     static int sRegistration;
     int mRegistration;
 
@@ -45,7 +47,6 @@ public sealed class Canvas : Component
     public int SortingLayerID;
     public bool OverrideSorting;
 
-    static Canvas() { World.OnReset(() => { lock (sCanvases) sCanvases.Clear(); }); }
 
     internal override bool WantsUpdate => false;
 

@@ -67,8 +67,9 @@ public class PointerEventData : BaseEventData
 /// <summary>Something the event system casts pointer positions against.</summary>
 public abstract class BaseRaycaster : Component
 {
-    static readonly List<BaseRaycaster> sAll = new();
-    static BaseRaycaster() { World.OnReset(() => { lock (sAll) sAll.Clear(); }); }
+    /// <summary>The raycasters of the world; a world reset starts a new one.</summary>
+    internal sealed class State { internal readonly List<BaseRaycaster> All = new(); }
+    static List<BaseRaycaster> sAll => EngineState.Current.Raycasters.All;
 
     internal override bool WantsUpdate => false;
 
@@ -131,8 +132,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
 /// </summary>
 public sealed partial class EventSystem : Component
 {
-    static EventSystem sCurrent;
-    static EventSystem() { World.OnReset(() => sCurrent = null); }
+    /// <summary>The world's event system in use; a world reset starts a new one.</summary>
+    internal sealed class State { internal EventSystem Current; }
+    static EventSystem sCurrent { get => EngineState.Current.Events.Current; set => EngineState.Current.Events.Current = value; }
 
     /// <summary>The active event system (the last one enabled).</summary>
     public static EventSystem Current { get => Alive.Is(sCurrent) ? sCurrent : null; set => sCurrent = value; }

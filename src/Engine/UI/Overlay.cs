@@ -43,13 +43,16 @@ public sealed class OverlayItem
 /// </summary>
 public static class Overlay
 {
-    static readonly List<OverlayItem> sItems = new();
-    static Vector2? sPressAt;
-
-    static Overlay() { World.OnReset(() => { sItems.Clear(); sPressAt = null; }); }
+    /// <summary>The world's overlay items and press; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal readonly List<OverlayItem> Items = new();
+        internal Vector2? PressAt;
+    }
+    static State S => EngineState.Current.Overlay;
 
     /// <summary>The items of the last <see cref="Render"/>.</summary>
-    public static IReadOnlyList<OverlayItem> Items => sItems;
+    public static IReadOnlyList<OverlayItem> Items => S.Items;
 
     /// <summary>The pointer in overlay coordinates (top-left origin).</summary>
     public static Vector2 PointerPosition => new(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y);
@@ -57,17 +60,17 @@ public static class Overlay
     /// <summary>Runs every component's overlay callback and collects what they drew (once per frame, after the frame's step).</summary>
     public static IReadOnlyList<OverlayItem> Render()
     {
-        sItems.Clear();
+        S.Items.Clear();
         GuiLayer.BeginFrame();
-        if (Input.GetMouseButtonDown(0)) sPressAt = PointerPosition;
+        if (Input.GetMouseButtonDown(0)) S.PressAt = PointerPosition;
         World.DrawOverlays();
-        HostDialog.AddOverlayItems(sItems);
-        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) sPressAt = null;
-        return sItems;
+        HostDialog.AddOverlayItems(S.Items);
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) S.PressAt = null;
+        return S.Items;
     }
 
     public static void Label(Rect r, string text, GuiStyle style = null)
-        => sItems.Add(new OverlayItem { Kind = OverlayItemKind.Label, Rect = r, Text = text ?? "", Style = (style ?? GuiStyle.Label()).Clone() });
+        => S.Items.Add(new OverlayItem { Kind = OverlayItemKind.Label, Rect = r, Text = text ?? "", Style = (style ?? GuiStyle.Label()).Clone() });
 
     /// <summary>Draws a button; true in the frame the pointer is released over it after pressing it.</summary>
     public static bool Button(Rect r, string text, GuiStyle style = null)
@@ -79,8 +82,8 @@ public static class Overlay
             Kind = OverlayItemKind.Button, Rect = r, Text = text ?? "", Style = (style ?? GuiStyle.Button()).Clone(),
             Hot = inside && Input.GetMouseButton(0),
         };
-        sItems.Add(item);
-        return inside && Input.GetMouseButtonUp(0) && sPressAt.HasValue && r.Contains(sPressAt.Value);
+        S.Items.Add(item);
+        return inside && Input.GetMouseButtonUp(0) && S.PressAt.HasValue && r.Contains(S.PressAt.Value);
     }
 
     /// <summary>Size of a text in a style (pixels), with padding.</summary>

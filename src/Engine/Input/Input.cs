@@ -82,7 +82,6 @@ public sealed class InputState
 /// </summary>
 public static class Input
 {
-    static IInputSource sSource;
     static readonly InputState sNow = new();
     static readonly bool[] sPrevMouse = new bool[3];
     static readonly HashSet<Key> sPrevKeys = new();
@@ -98,8 +97,8 @@ public static class Input
     static readonly List<InputEvent> sWalk = new();
     static readonly StringBuilder sTyped = new();
 
-    public static void SetSource(IInputSource source) => sSource = source;
-    public static IInputSource Source => sSource;
+    /// <summary>Where each frame's input comes from (<see cref="EngineBackends.Input"/>); none gives no input.</summary>
+    public static IInputSource Source => EngineBackends.Current.Input;
 
     internal static void BeginFrame()
     {
@@ -110,7 +109,7 @@ public static class Input
         sNow.TypedText = "";
         sNow.ScrollDelta = 0;
         sNow.Events.Clear();
-        sSource?.Poll(sNow);
+        Source?.Poll(sNow);
         // Changes are counted against what the source itself reported last frame, so a key held
         // all along under the host's box is no new press for it.
         Complete(sNow, sSourceMouse, sSourceKeys);
@@ -231,7 +230,6 @@ public static class Input
 
     internal static void Reset()
     {
-        sSource = null;
         for (int i = 0; i < 3; i++) { sPrevMouse[i] = false; sNow.MouseHeld[i] = false; sSourceMouse[i] = false; }
         sSourceKeys.Clear();
         Array.Clear(sDown); Array.Clear(sUp);
@@ -305,8 +303,10 @@ public static class Clipboard
 
     static IClipboard sBackend = new MemoryClipboard();
 
-    /// <summary>The backend in use; none restores the in-memory one.</summary>
-    public static IClipboard Backend { get => sBackend; set => sBackend = value ?? new MemoryClipboard(); }
+    /// <summary>The backend in use (<see cref="EngineBackends.Clipboard"/>); without one, an in-memory clipboard.</summary>
+    public static IClipboard Backend => sBackend;
+
+    internal static void UseBackend(IClipboard backend) => sBackend = backend ?? new MemoryClipboard();
 
     public static string Text
     {

@@ -35,7 +35,7 @@ public sealed partial class Camera
     public int RenderCount { get; private set; }
 
     /// <summary>The backend that draws on demand; none headless (then only the render notices run).</summary>
-    public static ICameraBackend Backend { get; set; }
+    public static ICameraBackend Backend => EngineBackends.Current.Cameras;
 
     /// <summary>
     /// Every object is drawn with <paramref name="shader"/> instead of its own, but only where the

@@ -82,15 +82,20 @@ public sealed class InputState
 /// </summary>
 public static class Input
 {
-    static readonly InputState sNow = new();
-    static readonly bool[] sPrevMouse = new bool[3];
-    static readonly HashSet<Key> sPrevKeys = new();
-    // What the source reported last frame, before a host box took it.
-    static readonly bool[] sSourceMouse = new bool[3];
-    static readonly HashSet<Key> sSourceKeys = new();
-    static readonly List<Touch> sTouches = new();
-    static readonly bool[] sDown = new bool[3], sUp = new bool[3];
-    static readonly HashSet<Key> sKeyDown = new(), sKeyUp = new();
+    /// <summary>The world's input: this frame's, the last frame's and its changes; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal readonly InputState Now = new();
+        internal readonly bool[] PrevMouse = new bool[3];
+        internal readonly HashSet<Key> PrevKeys = new();
+        // What the source reported last frame, before a host box took it.
+        internal readonly bool[] SourceMouse = new bool[3];
+        internal readonly HashSet<Key> SourceKeys = new();
+        internal readonly List<Touch> Touches = new();
+        internal readonly bool[] Down = new bool[3], Up = new bool[3];
+        internal readonly HashSet<Key> KeyDown = new(), KeyUp = new();
+    }
+    static State S => EngineState.Current.Input;
     // Working state of the event pass, kept between frames.
     static readonly bool[] sHeldWalk = new bool[3];
     static readonly HashSet<Key> sKeysWalk = new();
@@ -102,37 +107,42 @@ public static class Input
 
     internal static void BeginFrame()
     {
-        for (int i = 0; i < 3; i++) sPrevMouse[i] = sNow.MouseHeld[i];
-        sPrevKeys.Clear();
-        foreach (var k in sNow.KeysHeld) sPrevKeys.Add(k);
-        sNow.Touches.Clear();
-        sNow.TypedText = "";
-        sNow.ScrollDelta = 0;
-        sNow.Events.Clear();
-        Source?.Poll(sNow);
+        var s = S;
+        InputState now = s.Now;
+        bool[] prevMouse = s.PrevMouse, sourceMouse = s.SourceMouse, down = s.Down, up = s.Up;
+        HashSet<Key> prevKeys = s.PrevKeys, sourceKeys = s.SourceKeys, keyDown = s.KeyDown, keyUp = s.KeyUp;
+        var touches = s.Touches;
+        for (int i = 0; i < 3; i++) prevMouse[i] = now.MouseHeld[i];
+        prevKeys.Clear();
+        foreach (var k in now.KeysHeld) prevKeys.Add(k);
+        now.Touches.Clear();
+        now.TypedText = "";
+        now.ScrollDelta = 0;
+        now.Events.Clear();
+        Source?.Poll(now);
         // Changes are counted against what the source itself reported last frame, so a key held
         // all along under the host's box is no new press for it.
-        Complete(sNow, sSourceMouse, sSourceKeys);
-        for (int i = 0; i < 3; i++) sSourceMouse[i] = sNow.MouseHeld[i];
-        sSourceKeys.Clear();
-        foreach (var k in sNow.KeysHeld) sSourceKeys.Add(k);
+        Complete(now, sourceMouse, sourceKeys);
+        for (int i = 0; i < 3; i++) sourceMouse[i] = now.MouseHeld[i];
+        sourceKeys.Clear();
+        foreach (var k in now.KeysHeld) sourceKeys.Add(k);
         if (HostDialog.IsOpen)
         {
-            HostDialog.TakeInput(sNow); // a modal box of the host takes the pointer and keys
-            Complete(sNow, sPrevMouse, sPrevKeys);
+            HostDialog.TakeInput(now); // a modal box of the host takes the pointer and keys
+            Complete(now, prevMouse, prevKeys);
         }
-        sTouches.Clear();
-        sTouches.AddRange(sNow.Touches);
-        Array.Clear(sDown); Array.Clear(sUp);
-        sKeyDown.Clear(); sKeyUp.Clear();
-        foreach (var e in sNow.Events)
+        touches.Clear();
+        touches.AddRange(now.Touches);
+        Array.Clear(down); Array.Clear(up);
+        keyDown.Clear(); keyUp.Clear();
+        foreach (var e in now.Events)
         {
             switch (e.Kind)
             {
-                case InputEventKind.ButtonDown: sDown[e.Button] = true; break;
-                case InputEventKind.ButtonUp: sUp[e.Button] = true; break;
-                case InputEventKind.KeyDown: sKeyDown.Add(e.Key); break;
-                case InputEventKind.KeyUp: sKeyUp.Add(e.Key); break;
+                case InputEventKind.ButtonDown: down[e.Button] = true; break;
+                case InputEventKind.ButtonUp: up[e.Button] = true; break;
+                case InputEventKind.KeyDown: keyDown.Add(e.Key); break;
+                case InputEventKind.KeyUp: keyUp.Add(e.Key); break;
             }
         }
     }
@@ -206,37 +216,27 @@ public static class Input
         sWalk.Add(e);
     }
 
-    public static Vector2 MousePosition => sNow.MousePosition;
-    public static bool GetMouseButton(int b) => b >= 0 && b < 3 && sNow.MouseHeld[b];
+    public static Vector2 MousePosition => S.Now.MousePosition;
+    public static bool GetMouseButton(int b) => b >= 0 && b < 3 && S.Now.MouseHeld[b];
     /// <summary>The button was pressed this frame (it may have been released again since).</summary>
-    public static bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && sDown[b];
+    public static bool GetMouseButtonDown(int b) => b >= 0 && b < 3 && S.Down[b];
     /// <summary>The button was released this frame.</summary>
-    public static bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && sUp[b];
-    public static int TouchCount => sTouches.Count;
-    public static Touch GetTouch(int i) => sTouches[i];
-    public static bool GetKey(Key k) => sNow.KeysHeld.Contains(k);
+    public static bool GetMouseButtonUp(int b) => b >= 0 && b < 3 && S.Up[b];
+    public static int TouchCount => S.Touches.Count;
+    public static Touch GetTouch(int i) => S.Touches[i];
+    public static bool GetKey(Key k) => S.Now.KeysHeld.Contains(k);
     /// <summary>The key was pressed this frame (it may have been released again since).</summary>
-    public static bool GetKeyDown(Key k) => sKeyDown.Contains(k);
-    public static bool GetKeyUp(Key k) => sKeyUp.Contains(k);
-    public static string TypedText => sNow.TypedText;
-    public static float ScrollDelta => sNow.ScrollDelta;
+    public static bool GetKeyDown(Key k) => S.KeyDown.Contains(k);
+    public static bool GetKeyUp(Key k) => S.KeyUp.Contains(k);
+    public static string TypedText => S.Now.TypedText;
+    public static float ScrollDelta => S.Now.ScrollDelta;
     /// <summary>This frame's presses, releases and characters in the order they happened.</summary>
-    public static IReadOnlyList<InputEvent> Events => sNow.Events;
+    public static IReadOnlyList<InputEvent> Events => S.Now.Events;
     public static bool MultiTouchEnabled { get; set; } = true;
     /// <summary>Either shift key held.</summary>
     public static bool Shift => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
     /// <summary>Either control key held.</summary>
     public static bool Control => GetKey(Key.LeftControl) || GetKey(Key.RightControl);
-
-    internal static void Reset()
-    {
-        for (int i = 0; i < 3; i++) { sPrevMouse[i] = false; sNow.MouseHeld[i] = false; sSourceMouse[i] = false; }
-        sSourceKeys.Clear();
-        Array.Clear(sDown); Array.Clear(sUp);
-        sKeyDown.Clear(); sKeyUp.Clear(); sNow.Events.Clear();
-        sNow.KeysHeld.Clear(); sPrevKeys.Clear(); sNow.Touches.Clear(); sTouches.Clear();
-        sNow.MousePosition = default;
-    }
 }
 
 /// <summary>A scripted pointer and keyboard for headless runs: tests set the state before each frame.</summary>

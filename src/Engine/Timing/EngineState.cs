@@ -9,6 +9,12 @@ internal sealed class EngineState
 {
     internal static EngineState Current = new(null);
 
+    internal readonly World.State World = new();
+    internal readonly Time.State Time = new();
+    internal readonly Resources.State Resources = new();
+    internal readonly Input.State Input = new();
+    internal readonly SceneManager.State Scenes = new();
+    internal readonly Application.State App = new();
     internal readonly Camera.State Cameras = new();
     internal readonly Renderer.State Renderers = new();
     internal readonly Light.State Lights = new();

@@ -2,40 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Look of an overlay label or button.</summary>
-public sealed class GuiStyle
-{
-    public int FontSize = 14;
-    public Color TextColor = Color.White;
-    /// <summary>Fill behind the text; none draws no background.</summary>
-    public Color? Background;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
-    public bool WordWrap;
-    public float Padding = 2f;
-
-    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
-
-    public static GuiStyle Label() => new();
-    public static GuiStyle Button() => new()
-    {
-        FontSize = 14, TextColor = Color.White, Background = new Color(0.25f, 0.25f, 0.25f, 0.85f),
-        Alignment = TextAnchor.MiddleCenter, Padding = 6f,
-    };
-}
-
-public enum OverlayItemKind { Label, Button }
-
-/// <summary>One label or button drawn this frame; the rectangle is in screen pixels from the top-left.</summary>
-public sealed class OverlayItem
-{
-    public OverlayItemKind Kind;
-    public Rect Rect;
-    public string Text;
-    public GuiStyle Style;
-    /// <summary>A button under a held pointer.</summary>
-    public bool Hot;
-}
-
 /// <summary>
 /// Immediate-mode overlay drawn over everything: components call <see cref="Label"/> and
 /// <see cref="Button"/> from their overlay callback; the backend draws the items of the frame.
@@ -97,30 +63,5 @@ public static class Overlay
         var l = TextGenerator.Generate(text ?? "", s);
         float lineH = TextGenerator.Source.LineHeight(style.FontSize);
         return new Vector2(l.Width + style.Padding * 2, Math.Max(l.Height, lineH) + style.Padding * 2);
-    }
-}
-
-/// <summary>Overlay labels and buttons placed one under another from the top-left corner each frame.</summary>
-public static class GuiLayer
-{
-    static float sY;
-
-    internal static void BeginFrame() => sY = 0;
-
-    public static void Label(string text, GuiStyle style = null)
-    {
-        style ??= GuiStyle.Label();
-        var size = Overlay.Measure(text, style, Screen.Width);
-        Overlay.Label(new Rect(0, sY, Math.Min(size.X, Screen.Width), size.Y), text, style);
-        sY += size.Y;
-    }
-
-    public static bool Button(string text, GuiStyle style = null)
-    {
-        style ??= GuiStyle.Button();
-        var size = Overlay.Measure(text, style, Screen.Width);
-        bool pressed = Overlay.Button(new Rect(0, sY, size.X, size.Y), text, style);
-        sY += size.Y + 2;
-        return pressed;
     }
 }

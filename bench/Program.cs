@@ -44,6 +44,7 @@ public static class Program
             case "window": return WindowRun.Run(args.Length > 1 ? args[1] : "frenzy");
             case "held": return HeldResult(args.Length > 1 ? int.Parse(args[1]) : 200);
             case "fx": return FxBench.Run();
+            case "lua": return LuaCost.Run();
             case "hold": Population(args.Length > 1 ? int.Parse(args[1]) : 200); return 0;
             case "cost": return OpCost.Run();
             case "blockwords": return BlockWordsBench.Run();

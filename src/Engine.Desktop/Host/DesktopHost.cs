@@ -179,7 +179,10 @@ public static class DesktopHost
     /// <summary>Saves the next shown frame as a PNG file.</summary>
     public static void RequestScreenshot(string path) { lock (sScreenshots) sScreenshots.Enqueue(path); }
 
-    static volatile bool sEndSignalled;
+    static volatile bool sEndSignalled, sEndSeen;
+
+    /// <summary>How long the frame loop has to take up an end signal before the process ends without it.</summary>
+    public static readonly TimeSpan EndSignalGrace = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// SIGTERM or Ctrl+C asks the loop to end like closing the window does, so the game quits
@@ -189,7 +192,24 @@ public static class DesktopHost
     {
         if (sEndSignalled) return;
         sEndSignalled = true;
+        // A script running on the main thread sees this at once and stops.
+        Application.RequestEnd();
         c.Cancel = true;
+        // One native step (a script's pattern match, a driver call) can hold the main thread past
+        // any budget; then the signal is honoured here instead of waiting for a frame that never comes.
+        new Thread(() =>
+        {
+            Thread.Sleep(EndSignalGrace);
+            if (!sEndSeen)
+            {
+                Log.Error("Told to end, and the frame loop did not answer within " + EndSignalGrace.TotalSeconds + " s: ending the process.");
+                Environment.Exit(143);
+            }
+            // Taken up: the quit path (saves, the scripts' last call) has a few seconds more of its own.
+            Thread.Sleep(EndSignalGrace * 3);
+            Log.Error("Told to end, and quitting did not finish: ending the process.");
+            Environment.Exit(143);
+        }) { IsBackground = true, Name = "end-signal watchdog" }.Start();
     }
 
     static PosixSignalRegistration Register(PosixSignal signal)
@@ -201,7 +221,8 @@ public static class DesktopHost
     /// <summary>Opens the window and runs frames until it closes, the app asks to quit, or the process is told to end.</summary>
     public static void Run(DesktopOptions o, Action onOpened)
     {
-        sEndSignalled = false;
+        sEndSignalled = sEndSeen = false;
+        Application.ClearEndRequest();
         using var onTerm = Register(PosixSignal.SIGTERM);
         using var onInt = Register(PosixSignal.SIGINT);
         var flags = (ConfigFlags)0;
@@ -243,6 +264,7 @@ public static class DesktopHost
         {
             if (sEndSignalled && !Application.QuitRequested)
             {
+                sEndSeen = true;
                 Log.Info("Told to end (SIGTERM or Ctrl+C): quitting.");
                 Application.Quit();
             }
@@ -294,6 +316,7 @@ public static class DesktopHost
         }
 
         var closing = Stopwatch.StartNew();
+        Application.RequestEnd();
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
         CloseWindowParts();
         EngineBackends.Use(null);

@@ -16,6 +16,7 @@ public static class Application
         internal bool IsFocused = true;
         internal ThreadPriority BackgroundLoadingPriority = ThreadPriority.BelowNormal;
         internal bool IsPaused, QuitRequested;
+        internal volatile bool EndRequested;
         internal Action LowMemory, QuitAsked;
     }
     static State S => EngineState.Current.App;
@@ -29,6 +30,16 @@ public static class Application
     public static ThreadPriority BackgroundLoadingPriority { get => S.BackgroundLoadingPriority; set => S.BackgroundLoadingPriority = value; }
     public static bool IsPaused { get => S.IsPaused; internal set => S.IsPaused = value; }
     public static bool QuitRequested => S.QuitRequested;
+
+    /// <summary>
+    /// The game is ending (asked by <see cref="Quit"/>, a signal or the window closing). Any thread
+    /// may ask; work that can run long, such as a script call, checks it and stops soon.
+    /// </summary>
+    public static bool EndRequested => S.EndRequested;
+    public static void RequestEnd() => S.EndRequested = true;
+    /// <summary>A new window run starts with no end asked.</summary>
+    internal static void ClearEndRequest() => S.EndRequested = false;
+
     public static string Version { get; set; } = "1.0";
     public static string Platform { get; set; } = "Desktop";
     /// <summary>The application's name (its data folder and its device identifier use it).</summary>
@@ -71,6 +82,7 @@ public static class Application
     public static void Quit()
     {
         S.QuitRequested = true;
+        S.EndRequested = true;
         S.QuitAsked?.Invoke();
     }
 }

@@ -19,7 +19,7 @@ public class DeviceToolsTests
         Assert.Equal(3UL, GameTool.GetRemainder(18446744073709551615UL, 6));
         Assert.Throws<DivideByZeroException>(() => GameTool.GetRemainder(1, 0));
 
-        var dir = Path.Combine(w.Folder, "made");
+        var dir = Path.Combine(Application.PersistentDataPath, "made");
         Assert.False(GameTool.CreateDirectory(dir));
         Assert.True(Directory.Exists(dir));
         Assert.True(GameTool.CreateDirectory(dir));

@@ -64,6 +64,11 @@ public sealed class SandboxTests : IDisposable
     [InlineData("(function() local env = { x = 7 }; local f = loadstring('return x'); setfenv(f, env); return f() end)()", 7.0)]
     [InlineData("(function() package.preload['m.a'] = function(...) module(...); function twice(n) return n * 2 end end; return require('m.a').twice(21) end)()", 42.0)]
     [InlineData("os.time() > 0 and string.len('abc') + math.floor(2.5) + #table.concat({'a','b'})", 7.0)]
+    // The budget's hook on coroutines and the pattern guard keep the library's behaviour.
+    [InlineData("(function() local f = coroutine.wrap(function(a) local b = coroutine.yield(a + 1); return b * 2 end); return f(1) + f(10) end)()", 22.0)]
+    [InlineData("(function() local f = coroutine.wrap(function() error('x') end); local ok, e = pcall(f); return ok == false and e:find('x', 1, true) and 1 or 0 end)()", 1.0)]
+    [InlineData("(function() local n = 0; for w in ('a1 b2 c3'):gmatch('%a(%d)') do n = n + w end; return n + #(('x-y'):gsub('%-', function() return '++' end)) + ('key=val'):find('=') end)()", 14.0)]
+    [InlineData("#string.match(('ab'):rep(300), '(' .. ('a?b'):rep(100) .. ')')", 200.0)]
     public void The_language_of_Lua_5_1_stays_whole(string expr, double want) => Assert.Equal(want, Eval(expr));
 
     [Theory]

@@ -557,6 +557,13 @@ namespace PemoClient
         IEnumerator _LoadAssetAsync()
         {
             WebRequest req = null;
+            // Packaged files only: a path that climbs out of the packaged folder or names another place is refused.
+            if (!AssetPathCache.IsSafeRelative(AssetPath))
+            {
+                Log.Error("StreamingAssetInfo: refused the path \"" + AssetPath + "\" (absolute, with .. or not a packaged file)");
+                Finish(failed: true);
+                yield break;
+            }
             try { req = WebRequest.Get(AssetManager.Instance.GetAbsolutePath(AssetPath)).Send(); }
             catch (Exception e)
             {

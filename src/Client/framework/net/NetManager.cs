@@ -63,8 +63,12 @@ namespace PemoClient
             tcp.Send(ms.ToArray());
         }
 
-        /// <summary>Network thread: queues the message for the main thread.</summary>
-        public void OnReceive(byte[] message) => mainThread.Enqueue(OnMainThread, message);
+        /// <summary>Network thread: queues the message for the main thread (the connection bounds what waits).</summary>
+        public void OnReceive(byte[] message)
+        {
+            if (tcp != null) tcp.HandToMainThread(OnMainThread, message);
+            else mainThread.Enqueue(OnMainThread, message);
+        }
 
         public void OnMainThread(object message)
         {

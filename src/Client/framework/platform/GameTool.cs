@@ -150,20 +150,24 @@ namespace PemoClient
 
         public static ulong GetRemainder(ulong num1, ulong num2) => num1 % num2;
 
-        // ---- files ----
+        // ---- files (scripts reach only what ScriptPaths allows) ----
         public static bool WriteImage(string path, byte[] bytes)
         {
-            File.WriteAllBytes(path, bytes);
+            var full = ScriptPaths.File(path, "GameTool.WriteImage");
+            DataFiles.PrepareFile(full);
+            File.WriteAllBytes(full, bytes);
             return true;
         }
 
-        public static string ReadImageToBase64(string path) => Convert.ToBase64String(File.ReadAllBytes(path));
+        public static string ReadImageToBase64(string path)
+            => Convert.ToBase64String(File.ReadAllBytes(ScriptPaths.File(path, "GameTool.ReadImageToBase64")));
 
         /// <summary>True when the folder existed before; false when it was just made.</summary>
         public static bool CreateDirectory(string path)
         {
-            if (Directory.Exists(path)) return true;
-            Directory.CreateDirectory(path);
+            var full = ScriptPaths.Folder(path, "GameTool.CreateDirectory");
+            if (Directory.Exists(full)) return true;
+            Directory.CreateDirectory(full);
             return false;
         }
 

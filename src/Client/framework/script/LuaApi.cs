@@ -22,7 +22,8 @@ namespace PemoClient.Lua
         public const int MULTRET = -1;
         public const int GCSTOP = 0, GCRESTART = 1, GCCOLLECT = 2, GCCOUNT = 3, GCCOUNTB = 4, GCSTEP = 5;
 
-        public readonly delegate* unmanaged[Cdecl]<IntPtr> luaL_newstate;
+        /// <summary>A state whose every allocation goes through the given allocator (frealloc, ud).</summary>
+        public readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr> lua_newstate;
         public readonly delegate* unmanaged[Cdecl]<IntPtr, void> lua_close;
         public readonly delegate* unmanaged[Cdecl]<IntPtr, int> lua_gettop;
         public readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> lua_settop;
@@ -65,7 +66,7 @@ namespace PemoClient.Lua
         LuaApi(IntPtr handle)
         {
             mHandle = handle;
-            luaL_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)Sym("luaL_newstate");
+            lua_newstate = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)Sym("lua_newstate");
             lua_close = (delegate* unmanaged[Cdecl]<IntPtr, void>)Sym("lua_close");
             lua_gettop = (delegate* unmanaged[Cdecl]<IntPtr, int>)Sym("lua_gettop");
             lua_settop = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Sym("lua_settop");

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -53,8 +54,15 @@ namespace PemoClient.Lua
         {
             mApi = api ?? throw new ArgumentNullException(nameof(api));
             Access = access ?? ScriptAccess.Default;
-            L = mApi.luaL_newstate();
-            if (L == IntPtr.Zero) throw new InvalidOperationException("Lua could not create a state (out of memory)");
+            mAlloc = (AllocState*)NativeMemory.AllocZeroed((nuint)sizeof(AllocState));
+            mAlloc->Ceiling = DefaultMemoryCeiling;
+            L = mApi.lua_newstate((IntPtr)(delegate* unmanaged[Cdecl]<AllocState*, void*, nuint, nuint, void*>)&Allocate, (IntPtr)mAlloc);
+            if (L == IntPtr.Zero)
+            {
+                NativeMemory.Free(mAlloc);
+                mAlloc = null;
+                throw new InvalidOperationException("Lua could not create a state (out of memory)");
+            }
             lock (sServers) { mId = sServers.Count; sServers.Add(this); sDispatchApi ??= api; }
             OpenLibraries();
         }
@@ -81,7 +89,7 @@ namespace PemoClient.Lua
             mTracebackRef = Ref();
         }
 
-        const int GlueFunctionCount = 7;
+        const int GlueFunctionCount = 8;
         IEnumerable<LuaHostFunction> GlueFunctions()
         {
             yield return IndexHost;
@@ -91,6 +99,7 @@ namespace PemoClient.Lua
             yield return TextOfHost;
             yield return LoadModule;
             yield return ImportType;
+            yield return Tick;
         }
 
         /// <summary>
@@ -162,12 +171,23 @@ namespace PemoClient.Lua
             int n = args?.Length ?? 0;
             mApi.lua_checkstack(L, n + 4);
             for (int i = 0; i < n; i++) Push(args[i]);
-            int status = mApi.lua_pcall(L, n, nresults < 0 ? LuaApi.MULTRET : nresults, top + 1);
+            bool outermost = mCallDepth == 0;
+            if (outermost)
+            {
+                CollectNearCeiling();
+                mStopReason = null; mTicks = 0; mCallStarted = Stopwatch.GetTimestamp(); mAlloc->Refused = 0;
+            }
+            mCallDepth++;
+            int wasRefusing = mAlloc->Refusing;
+            mAlloc->Refusing = 1;
+            int status;
+            try { status = mApi.lua_pcall(L, n, nresults < 0 ? LuaApi.MULTRET : nresults, top + 1); }
+            finally { mAlloc->Refusing = wasRefusing; mCallDepth--; }
             if (status != 0)
             {
                 var msg = ToText(-1);
                 mApi.lua_settop(L, top);
-                ReportError(msg);
+                ReportError(outermost ? WithCause(msg) : msg);
                 return false;
             }
             int got = mApi.lua_gettop(L) - top - 1;
@@ -178,6 +198,113 @@ namespace PemoClient.Lua
             }
             mApi.lua_settop(L, top);
             return true;
+        }
+
+        // ---------------------------------------------------------------- budget and memory ceiling
+
+        /// <summary>The scripts' memory may not grow past this many bytes by their own allocations.</summary>
+        public const long DefaultMemoryCeiling = 256L << 20;
+        /// <summary>What one call from the host may run: VM instructions, and time in seconds.</summary>
+        public const long DefaultInstructionBudget = 100_000_000;
+        public const double DefaultTimeBudget = 0.5;
+        /// <summary>A call running or made once the game is ending gets this long in all.</summary>
+        public const double EndingTimeBudget = 0.2;
+        /// <summary>The glue's count hook runs every this many VM instructions (it is its value there).</summary>
+        public const int HookInterval = 100_000;
+
+        /// <summary>Bytes the state may hold; its own allocations past it fail as "not enough memory".</summary>
+        public long MemoryCeiling
+        {
+            get => mAlloc == null ? 0 : mAlloc->Ceiling;
+            set { if (mAlloc != null) mAlloc->Ceiling = value; }
+        }
+        /// <summary>Bytes the state holds now, as its allocator counts them.</summary>
+        public long MemoryInUse => mAlloc == null ? 0 : mAlloc->Used;
+        public long InstructionBudget { get; set; } = DefaultInstructionBudget;
+        public double TimeBudget { get; set; } = DefaultTimeBudget;
+
+        [StructLayout(LayoutKind.Sequential)]
+        struct AllocState
+        {
+            public long Used, Ceiling;
+            // Refusing: the scripts' own code is running (inside a protected call and not inside a
+            // host function), where a failed allocation is an ordinary script error. Host code never
+            // sees one: a memory error there would unwind through managed frames.
+            public int Refusing, Refused;
+        }
+
+        AllocState* mAlloc;
+        int mCallDepth;
+        long mTicks, mCallStarted;
+        string mStopReason;
+
+        // The C library's heap, called without the runtime's transition: these return at once, and
+        // the allocator runs for every string and table the scripts make.
+        static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*> sRealloc;
+        static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void> sFree;
+
+        static LuaServer()
+        {
+            var libc = NativeLibrary.Load("libc.so.6");
+            sRealloc = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*>)NativeLibrary.GetExport(libc, "realloc");
+            sFree = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void>)NativeLibrary.GetExport(libc, "free");
+        }
+
+        /// <summary>The state's allocator: the C library's heap, counted, with the ceiling above.</summary>
+        [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+        static void* Allocate(AllocState* s, void* ptr, nuint osize, nuint nsize)
+        {
+            if (nsize == 0)
+            {
+                sFree(ptr);
+                s->Used -= (long)osize;
+                return null;
+            }
+            if (nsize > osize && s->Refusing != 0 && s->Used + (long)(nsize - osize) > s->Ceiling)
+            {
+                s->Refused = 1;
+                return null;
+            }
+            void* p = sRealloc(ptr, nsize);
+            // Lua counts on a block that shrinks never failing.
+            if (p == null) return nsize <= osize ? ptr : null;
+            s->Used += (long)nsize - (long)osize;
+            return p;
+        }
+
+        /// <summary>
+        /// The count hook's question (every <see cref="HookInterval"/> instructions): nothing while
+        /// the call is within its budget, else why it has to stop. The glue then raises that at every
+        /// instruction, call and return until the call has unwound, so no pcall in the script keeps it.
+        /// </summary>
+        int Tick(LuaStack s)
+        {
+            if (mCallDepth == 0) return 0;
+            mTicks++;
+            if (mStopReason == null)
+            {
+                double seconds = Stopwatch.GetElapsedTime(mCallStarted).TotalSeconds;
+                if (Application.EndRequested && seconds > Math.Min(TimeBudget, EndingTimeBudget))
+                    mStopReason = "script stopped: the game is ending";
+                else if (mTicks * HookInterval > InstructionBudget)
+                    mStopReason = "script stopped: it ran past its budget of " + InstructionBudget + " instructions in one call";
+                else if (seconds > TimeBudget)
+                    mStopReason = "script stopped: it ran past its budget of " + TimeBudget.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s in one call";
+            }
+            if (mStopReason == null) return 0;
+            s.PushString(mStopReason);
+            return 1;
+        }
+
+        /// <summary>A failed outermost call's text, led by the cause when the host stopped it.</summary>
+        string WithCause(string msg)
+        {
+            string cause = mStopReason;
+            if (cause == null && mAlloc->Refused != 0)
+                cause = "script stopped: its memory reached the ceiling of " + (mAlloc->Ceiling >> 20) + " MB";
+            if (cause == null || msg.StartsWith(cause, StringComparison.Ordinal)) return msg;
+            // Raised again inside the error handler, the stop leaves only Lua's own note.
+            return msg == "error in error handling" ? cause : cause + ": " + msg;
         }
 
         void ReportError(string msg)
@@ -219,7 +346,30 @@ namespace PemoClient.Lua
         }
 
         /// <summary>The collector operation <paramref name="what"/> with <paramref name="data"/>.</summary>
-        public int GC(int what, int data) => IsOpen ? mApi.lua_gc(L, what, data) : 0;
+        public int GC(int what, int data)
+        {
+            if (!IsOpen) return 0;
+            if (what == LuaApi.GCSTOP) mCollectorStopped = true;
+            else if (what == LuaApi.GCRESTART) mCollectorStopped = false;
+            return mApi.lua_gc(L, what, data);
+        }
+
+        bool mCollectorStopped;
+        long mCollectedAt;
+
+        /// <summary>
+        /// Play stops the collector; so that garbage alone never brings the scripts to the memory
+        /// ceiling, a full collection runs before a call once they hold three quarters of it, at
+        /// most once per eighth of it grown since, and the collector stays stopped after it.
+        /// </summary>
+        void CollectNearCeiling()
+        {
+            long used = mAlloc->Used, ceiling = mAlloc->Ceiling;
+            if (used <= ceiling / 4 * 3 || used - mCollectedAt <= ceiling / 8) return;
+            mApi.lua_gc(L, LuaApi.GCCOLLECT, 0);
+            if (mCollectorStopped) mApi.lua_gc(L, LuaApi.GCSTOP, 0);
+            mCollectedAt = mAlloc->Used;
+        }
 
         // ---------------------------------------------------------------- references
 
@@ -429,6 +579,7 @@ namespace PemoClient.Lua
             var api = sDispatchApi;
             LuaServer server = null;
             IntPtr saved = IntPtr.Zero;
+            int refusing = 0;
             try
             {
                 // The server comes from the closure's upvalues, not the state pointer: coroutines
@@ -439,6 +590,8 @@ namespace PemoClient.Lua
                 int fn = (int)api.lua_tonumber(state, LuaApi.UpvalueIndex(2));
                 saved = server.L;
                 server.L = state;
+                refusing = server.mAlloc->Refusing;
+                server.mAlloc->Refusing = 0;
                 int n = server.mFunctions[fn](new LuaStack(server));
                 if (n < 0) n = 0;
                 api.lua_checkstack(state, 2);
@@ -460,7 +613,11 @@ namespace PemoClient.Lua
             }
             finally
             {
-                if (server != null && saved != IntPtr.Zero) server.L = saved;
+                if (server != null && saved != IntPtr.Zero)
+                {
+                    server.L = saved;
+                    if (server.mAlloc != null) server.mAlloc->Refusing = refusing;
+                }
             }
         }
 
@@ -573,6 +730,8 @@ namespace PemoClient.Lua
             mObjects.Clear();
             // The slot stays so later ids keep their place, but holds this server no longer.
             lock (sServers) sServers[mId] = null;
+            NativeMemory.Free(mAlloc);
+            mAlloc = null;
         }
     }
 

@@ -194,6 +194,12 @@ namespace PemoClient
 
         static byte[] ReadRaw(string folder, string name)
         {
+            // The module is a file under the script folder: a name the join would take as a path of its own is refused.
+            if (name.StartsWith('/') || name.StartsWith('\\') || name.Contains(':'))
+            {
+                Log.Error("ScriptManager: refused the module name " + name + " (it names a place outside the script folder)");
+                return null;
+            }
             var path = FileUtils.CombinePath(folder, name.Replace('.', '/') + ".lua");
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
         }

@@ -186,11 +186,21 @@ public class ServerCasesTests : IClassFixture<ServerFixture>
     public void The_server_listens_on_loopback_only()
     {
         Assert.StartsWith("http://127.0.0.1:", F.Host.BaseUrl);
-        var other = System.Net.Dns.GetHostAddresses(System.Net.Dns.GetHostName())
-            .FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a));
-        if (other == null) return;
-        using var tcp = new System.Net.Sockets.TcpClient();
-        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => tcp.Connect(other, F.Host.Port));
+        // A socket on every interface takes connections on any other address of the machine too:
+        // 127.0.0.2 is one on every Linux machine, and the host name may resolve to more.
+        var others = System.Net.Dns.GetHostAddresses(System.Net.Dns.GetHostName())
+            .Where(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork && !System.Net.IPAddress.IsLoopback(a)).ToList();
+        if (OperatingSystem.IsLinux()) others.Add(System.Net.IPAddress.Parse("127.0.0.2"));
+        Assert.NotEmpty(F.Host.Addresses);
+        foreach (var bound in F.Host.Addresses.Select(a => new Uri(a)))
+        {
+            Assert.True(System.Net.IPAddress.TryParse(bound.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip), "listening on " + bound);
+            foreach (var other in others)
+            {
+                using var tcp = new System.Net.Sockets.TcpClient();
+                Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => tcp.Connect(other, bound.Port));
+            }
+        }
     }
 
     /// <summary>

@@ -123,8 +123,13 @@ public class BladeTrailScreens
     [InlineData(2, 1)]
     public void Each_blade_over_a_game_background(int blade, int background)
     {
-        var (moving, _, _) = Slash(blade, background);
+        // The frame once the pointer has held still is the same painting without the blade.
+        var (moving, still, _) = Slash(blade, background);
         var img = Artifacts.Load(moving);
-        Assert.True(Artifacts.DistinctColours(img) > 200);
+        var rest = Artifacts.Load(still);
+        int changed = 0;
+        for (int i = 0; i < img.Data.Length; i += 4)
+            if (Math.Abs(img.Data[i] - rest.Data[i]) + Math.Abs(img.Data[i + 1] - rest.Data[i + 1]) + Math.Abs(img.Data[i + 2] - rest.Data[i + 2]) > 60) changed++;
+        Assert.True(changed > 1500, "pixels the blade changes over the painting: " + changed);
     }
 }

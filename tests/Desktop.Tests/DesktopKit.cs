@@ -12,7 +12,21 @@ public static class DesktopKit
     public static void Run(DesktopOptions options, Action onOpened)
     {
         FruitGame.AppComposition.Install();
-        DesktopHost.Run(options, onOpened);
+        // On a busy machine the X server now and then has no window to give for a moment, and the
+        // host then runs no frame at all. The window is asked for again, and the test's own set-up
+        // runs only in a window that opened, so a test fails on what it checks, not on the display.
+        const int Tries = 3;
+        for (int tried = 1; ; tried++)
+        {
+            bool ready = false;
+            void OnWindow() => ready = Raylib_cs.Raylib.IsWindowReady();
+            DesktopHost.WindowOpened += OnWindow;
+            try { DesktopHost.Run(options, () => { if (ready) onOpened?.Invoke(); }); }
+            finally { DesktopHost.WindowOpened -= OnWindow; }
+            if (ready) return;
+            Assert.True(tried < Tries, "the window could not be opened in " + Tries + " tries");
+            Thread.Sleep(1000);
+        }
     }
 
     /// <summary>

@@ -73,8 +73,8 @@ public class ShopTests : PanelFixture
 
     [Theory]
     // age, stored month, stored spend, yuan, diamonds | refusal (null: bought), spend and month afterwards
-    [InlineData(15, "202606", 190, 1, 10, null, 191, "202606")]
-    [InlineData(15, "202606", 191, 12, 120, "您不满16周岁，本月累计消费不能超过200元", 191, "202606")]
+    [InlineData(15, "202606", 199, 1, 10, null, 200, "202606")]
+    [InlineData(15, "202606", 189, 12, 120, "您不满16周岁，本月累计消费不能超过200元", 189, "202606")]
     [InlineData(12, "202606", 0, 100, 1000, "您不满16周岁，单次不能消费50元以上", 0, "202606")]
     [InlineData(12, "202605", 199, 100, 1000, "您不满16周岁，单次不能消费50元以上", 0, "202606")]
     [InlineData(7, "202606", 0, 1, 10, "您不满8周岁，暂不提供付费服务", 0, "202606")]

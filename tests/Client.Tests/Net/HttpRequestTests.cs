@@ -15,6 +15,7 @@ public class SignedUrlTests
     [InlineData("time=9|pos=p|dev=d|channel=c", "http://h/r?channel=c&dev=d&pos=p&time=9&ticket=" + Ticket)]
     [InlineData("b=x&y=z|a=1=2", "http://h/r?a=1%3D2&b=x%26y%3Dz&ticket=" + Ticket)]
     [InlineData("dev=pc#1|pos=50% +1|nick=小明", "http://h/r?dev=pc%231&nick=%E5%B0%8F%E6%98%8E&pos=50%25%20%2B1&ticket=" + Ticket)]
+    [InlineData("B=1|a=2", "http://h/r?a=2&B=1&ticket=" + Ticket)] // by the culture's order, not by character code
     public void Parameters_are_sorted_by_name_percent_encoded_and_closed_by_the_ticket(string pairs, string want)
     {
         using var w = new DeviceWorld("{\"HttpSecretkey\":\"0123456789abcdef0123456789abcdef\"}");

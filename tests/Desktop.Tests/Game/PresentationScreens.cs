@@ -86,7 +86,7 @@ public class PresentationScreens
     [Fact]
     public void Fruit_with_stems_close_up_from_above()
     {
-        Shoot("closeup-stems", 1334, 750, () =>
+        var img = Shoot("closeup-stems", 1334, 750, () =>
         {
             Camera.Main.OrthographicSize = 1.5f;
             // The big apple on the left, tipped so its top faces the camera; the others beside it.
@@ -102,12 +102,30 @@ public class PresentationScreens
             }
             foreach (var w in SceneObject.FindObjectsOfType<FruitWhole>()) w.Enabled = false; // hold still
         }, 6);
+        // Each fruit fills its place, and the top of each faces the camera: its leaf, crown or
+        // stalk shows inside its outline. 250 pixels make a world unit here.
+        static bool Sky(byte r, byte g, byte b) => b > r + 20;
+        static bool Green(byte r, byte g, byte b) => g > r + 25 && g > b + 25;
+        static bool Stalk(byte r, byte g, byte b) => r is > 50 and < 150 && g > 25 && r > g + 20 && g > b + 5;
+        var places = new (string fruit, float x, float y, float radius, int green, int stalk)[]
+        {
+            ("apple", -1.2f, 0, 0.9f, 2000, 1000), ("peach", 1.0f, 0.65f, 0.4f, 400, 0), ("tomato", 2.3f, 0.65f, 0.4f, 1000, 0),
+            ("strawberry", 1.0f, -0.65f, 0.4f, 1500, 0), ("plum", 2.3f, -0.65f, 0.4f, 0, 60),
+        };
+        foreach (var (fruit, x, y, radius, green, stalk) in places)
+        {
+            int cx = 667 + (int)(x * 250), cy = 375 - (int)(y * 250), half = (int)(radius * 250), inner = half * 3 / 5;
+            int sky = Artifacts.Count(img, Sky, cx - inner, cy - inner, cx + inner, cy + inner);
+            int leaves = Artifacts.Count(img, Green, cx - half, cy - half, cx + half, cy + half);
+            int stalks = Artifacts.Count(img, Stalk, cx - half / 3, cy - half, cx + half / 3, cy);
+            Assert.True(sky == 0 && leaves >= green && stalks >= stalk, $"{fruit}: sky {sky}, green {leaves}, stalk {stalks}");
+        }
     }
 
     [Fact]
     public void Five_popups_started_at_one_slice_near_the_top_right_corner()
     {
-        Shoot("popups-corner", 1334, 750, () =>
+        var img = Shoot("popups-corner", 1334, 750, () =>
         {
             var at = new Vector3(6.4f, 3.45f, 0);
             var hud = GameUIManager.Instance;
@@ -117,6 +135,13 @@ public class PresentationScreens
             hud.ShowSubSocre(1, at);
             hud.ShowBlitz(2);
         }, 20);
+        // The texts' gold and red, right of the HUD's gauges and above the hills.
+        static bool Ink(byte r, byte g, byte b) => r > 180 && b < 115 && r > b + 90;
+        int edge = Artifacts.Count(img, Ink, 1334 - 3, 0, 1334, 560) + Artifacts.Count(img, Ink, 480, 0, 1334, 3);
+        int centre = Artifacts.Count(img, Ink, 480, 230, 860, 460);
+        int top = Artifacts.Count(img, Ink, 960, 0, 1334, 200), below = Artifacts.Count(img, Ink, 960, 200, 1334, 400);
+        // All in view (nothing of them at the edges) and side by side, not in a knot at the corner.
+        Assert.True(edge == 0 && centre > 1500 && top > 800 && below > 800, $"text pixels: {edge} at the edges, {centre} in the middle, {top} and {below} down the right");
     }
 
     [Theory]

@@ -203,4 +203,52 @@ public class WorldRendererTests
             }
         }
     }
+
+    [Theory]
+    // Each scene puts red over blue where they overlap in the middle, when what must draw last does.
+    [InlineData("surfaces")]  // two half-clear surfaces: the farther first, though made last
+    [InlineData("particle")]  // a particle behind a half-clear surface: particles go after surfaces
+    [InlineData("cameras")]   // two cameras of one depth: the one made later draws later
+    public void What_draws_last_over_the_middle(string scene)
+    {
+        var img = Shoot("world-order-" + scene, () =>
+        {
+            var red = new Color(1, 0, 0, 0.6f); var blue = new Color(0, 0, 1, 0.6f);
+            var first = View(Color.Black);
+            if (scene == "cameras") { first.BackgroundColor = blue; View(red); return; }
+            if (scene == "surfaces") Surface(3, red, -1);
+            else
+            {
+                var o = new SceneObject("Particle");
+                o.Transform.Position = new Vector3(-1, 0, 8);
+                var ps = o.AddComponent<ParticleSystem>();
+                ps.PlayOnAwake = false; ps.Loop = false; ps.RateOverTime = 0;
+                ps.StartSpeed = Vector2.Zero; ps.StartSize = new Vector2(4, 4); ps.StartLifetime = new Vector2(100, 100);
+                ps.StartColor = red; ps.SimulationSpace = ParticleSimulationSpace.World;
+                ps.SharedMaterial = new Material("Particles/Alpha Blended");
+                ps.Emit(1);
+            }
+            Surface(scene == "particle" ? 3 : 6, blue, 1);
+        });
+        var middle = Avg(img, 0.45f, 0.45f, 0.55f, 0.55f);
+        Assert.True(middle.r > middle.b + 40, "the middle " + middle);
+
+        static Camera View(Color clear)
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.Orthographic = true; cam.OrthographicSize = 3.75f;
+            cam.ClearFlags = CameraClearFlags.SolidColor; cam.BackgroundColor = clear;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            return cam;
+        }
+
+        static void Surface(float z, Color c, float x)
+        {
+            var o = new SceneObject("Surface");
+            o.Transform.Position = new Vector3(x, 0, z);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Quad(4, 4);
+            r.SharedMaterial = new Material("Unlit/Transparent") { Color = c };
+        }
+    }
 }

@@ -18,4 +18,19 @@ public class PreferencesTests : IDisposable
         Preferences.Open(path);
         Assert.Equal((100, 3, "202606"), (Preferences.GetInt("gold"), Preferences.GetInt("item1_0"), Preferences.GetString("month")));
     }
+
+    [Fact]
+    public void A_value_set_while_the_file_cannot_be_opened_wins_over_the_files_value_once_it_opens()
+    {
+        var path = Preferences.FilePath;
+        Preferences.SetInt("gold", 5);
+        Preferences.SetString("nick", "小明");
+        Preferences.Close();
+        File.Move(path, path + ".away");
+        Directory.CreateDirectory(path); // a folder where the file should be: it cannot be opened
+        Preferences.SetInt("gold", 100);
+        Directory.Delete(path);
+        File.Move(path + ".away", path);
+        Assert.Equal((100, "小明"), (Preferences.GetInt("gold"), Preferences.GetString("nick")));
+    }
 }

@@ -129,12 +129,14 @@ public class WidgetTests : IDisposable
     [InlineData(InputContentType.Alphanumeric, 0, "ab_1 中", "ab1", "ab1")]
     [InlineData(InputContentType.Standard, 5, "1234567", "12345", "12345")]
     [InlineData(InputContentType.Standard, 3, "a😀b", "a😀", "a😀")]
-    public void Content_type_and_limit_decide_what_is_kept_and_shown(InputContentType type, int limit, string typed, string kept, string shown)
+    [InlineData(InputContentType.Standard, 5, "abcde", "xy", "xy", "xy")] // typed over the whole text at the limit
+    public void Content_type_and_limit_decide_what_is_kept_and_shown(InputContentType type, int limit, string typed, string kept, string shown, string typedOverAll = null)
     {
         var f = Field("F", Vector2.Zero, type, limit);
         f.ActivateInputField();
         Headless.Step();
         Type(typed);
+        if (typedOverAll != null) { f.SelectAll(); Type(typedOverAll); }
         Assert.Equal(kept, f.Text);
         Assert.Equal(shown, f.TextComponent.Content);
     }

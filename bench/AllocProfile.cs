@@ -69,3 +69,24 @@ sealed class FullCollectionListener : EventListener
         Console.Error.WriteLine("gen-2 collection, reason " + (r >= 0 ? e.Payload[r] : "?") + " (0 small allocation, 1 induced, 4 large allocation, 6 low memory)");
     }
 }
+
+/// <summary>Large-object allocations by type from its making on (`BENCH_LOH=1` for a window run): what start-up leaves on the large-object heap.</summary>
+sealed class LargeAllocListener : EventListener
+{
+    public readonly Dictionary<string, (long bytes, int count)> Bytes = new();
+    protected override void OnEventSourceCreated(EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+    }
+    protected override void OnEventWritten(EventWrittenEventArgs e)
+    {
+        if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick")) return;
+        int k = e.PayloadNames.IndexOf("AllocationKind");
+        if (k < 0 || Convert.ToInt32(e.Payload[k]) != 1) return;
+        int i = e.PayloadNames.IndexOf("TypeName"), s = e.PayloadNames.IndexOf("ObjectSize"), a = e.PayloadNames.IndexOf("AllocationAmount64");
+        string name = (i >= 0 ? e.Payload[i] as string : "?") ?? "?";
+        long size = s >= 0 ? Convert.ToInt64(e.Payload[s]) : a >= 0 ? Convert.ToInt64(e.Payload[a]) : 0;
+        lock (Bytes) { var v = Bytes.GetValueOrDefault(name); Bytes[name] = (v.bytes + size, v.count + 1); }
+    }
+}

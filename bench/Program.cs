@@ -128,7 +128,12 @@ public static class Program
         Console.WriteLine("| logic run | objects in flight (mean) | frames | mean ms | p99 ms | max ms | bytes/frame (mean) | frames allocating | gen-2 GCs | note |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         Population(100, record: false); // warm-up: the first run pays for compiling and for the art built on first use
-        foreach (int n in new[] { 50, 100, 200 }) Population(n);
+        foreach (int n in new[] { 50, 100, 200 })
+        {
+            Population(n);
+            var bare = BareLoop.Run(n);
+            Row("bare loop at " + n + ", the same flight maths", n, bare, "no engine: arrays, the height curve, spins, transforms, stroke tests, relaunches");
+        }
         FullGame(ArcadeMode, minutes);
         FullGame(ClassicMode, minutes);
     }
@@ -210,7 +215,9 @@ public static class Program
     {
         Population(100, record: false); // warm-up, as in the logic table
         var (stats, flight, _) = HeldRun(n);
-        Suite.Result("held", ("objects", flight), ("bytes", stats.MeanBytes), ("mean", stats.MeanMs), ("gen2", stats.Gen2Collections));
+        var bare = BareLoop.Run(n);
+        Suite.Result("held", ("objects", flight), ("bytes", stats.MeanBytes), ("mean", stats.MeanMs), ("p99", stats.Percentile(99)), ("gen2", stats.Gen2Collections),
+            ("bare", bare.MeanMs), ("barep99", bare.Percentile(99)));
         return 0;
     }
 

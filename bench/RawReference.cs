@@ -115,6 +115,7 @@ void main() {
             else if (f > Warm) { times[f - Warm - 1] = sw.Elapsed.TotalMilliseconds; sw.Restart(); }
         }
         var cpu = WindowRun.CpuTime() - cpuAt;
+        double peakMb = MemoryCensus.PeakMb();
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadShader(shader);
         Raylib.CloseWindow();
@@ -122,7 +123,7 @@ void main() {
         var s = times.AsSpan(0, n).ToArray();
         double total = s.Sum();
         Array.Sort(s);
-        Suite.Result("raw-" + kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p95", s[(int)Math.Ceiling(0.95 * n) - 1]), ("cpu", cpu.TotalMilliseconds / n));
+        Suite.Result("raw-" + kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p95", s[(int)Math.Ceiling(0.95 * n) - 1]), ("cpu", cpu.TotalMilliseconds / n), ("rss", peakMb));
         return 0;
     }
 

@@ -80,6 +80,10 @@ public static class Suite
         Row("bytes a frame, frenzy window", S("frenzy").Get("bytes"), null, "F0");
         Row("bytes a frame, 200 objects (headless logic)", S("held").Get("bytes"), null, "F0");
         Row("time to the first frame, ms", S("start").Get("ms"), S("raw-start").Get("ms"), "F0");
+        Row("peak resident MB, frenzy window", S("frenzy").Get("rss"), S("raw-frenzy").Get("rss"), "F0");
+        Row("peak resident MB, 3-min game in the window", S("plain").Get("rss"), S("raw-plain").Get("rss"), "F0");
+        Row("logic, 200 objects: mean ms a frame (beside: a bare loop of the same flight maths)", S("held").Get("mean"), S("held").Get("bare"), "F3");
+        Row("logic, 200 objects: p99 frame ms (beside: the bare loop)", S("held").Get("p99"), S("held").Get("barep99"), "F3");
         Console.WriteLine();
         foreach (var k in new[] { "frenzy", "plain" })
             if (S(k).Texts.TryGetValue("passes", out var p)) Console.WriteLine($"draw passes, CPU ms a frame ({k}, last round): {p.Replace(";", ", ").Replace(":", " ")}");

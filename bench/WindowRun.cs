@@ -24,6 +24,7 @@ public static class WindowRun
         Log.Enabled = false;
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
+        using var loh = Environment.GetEnvironmentVariable("BENCH_LOH") == "1" ? new LargeAllocListener() : null;
         GameContent.Prewarm();
         using var fullCollections = new FullCollectionListener();
         // BENCH_ALLOC=1: what the measured frames allocate, by type (sampled; its own events cost a little).
@@ -38,7 +39,8 @@ public static class WindowRun
         long flight = 0, bytes = 0, bytesAt = 0;
         TimeSpan cpuAt = default, cpu = default;
         string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
-        string census = null;
+        string census = null, memory = null;
+        double peakMb = 0;
         bool checkedPasses = false;
         string passError = null;
         var options = new DesktopOptions
@@ -77,7 +79,11 @@ public static class WindowRun
                 if (heavy && f == start + frames / 2)
                 {
                     if (shot != null) DesktopHost.RequestScreenshot(shot);
+                    // What the census itself allocates is left out of the frame's bytes.
+                    long before = GC.GetAllocatedBytesForCurrentThread();
                     census = Census();
+                    memory = MemoryCensus.Take();
+                    bytesAt += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
             },
         };
@@ -87,6 +93,7 @@ public static class WindowRun
             if (start <= 0 || bytes != 0 || (n < frames && !(!heavy && FruitGameData.Instance.GameOver))) return;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytesAt;
             cpu = CpuTime() - cpuAt;
+            peakMb = MemoryCensus.PeakMb();
             gen2 = GC.CollectionCount(2) - gen2; // in the window only: closing it is not counted
             fullCollections.On = false;
             if (allocs != null) allocs.On = false;
@@ -105,13 +112,15 @@ public static class WindowRun
         double total = times.Sum();
         Array.Sort(times);
         if (census != null) Console.Error.WriteLine("census: " + census);
+        if (loh != null) lock (loh.Bytes) foreach (var kv in loh.Bytes.OrderByDescending(x => x.Value.bytes)) Console.Error.WriteLine($"LOH {kv.Value.bytes / 1e6,8:F1} MB in {kv.Value.count}: {kv.Key}");
+        if (memory != null) Console.Error.WriteLine("memory at the census frame:\n" + memory);
         if (allocs != null)
             lock (allocs.Bytes)
                 foreach (var kv in allocs.Bytes.OrderByDescending(x => x.Value).Take(25))
                     Console.Error.WriteLine($"{kv.Value / 1000,10} KB  {kv.Key}");
         Suite.Result(kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p50", Pct(times, 50)), ("p95", Pct(times, 95)),
             ("p99", Pct(times, 99)), ("frames", n), ("objects", flight / Math.Max(1.0, n / 10.0)), ("gen2", gen2),
-            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("passes", passes), ("gl", gl.Replace(' ', '_')));
+            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("rss", peakMb), ("passes", passes), ("gl", gl.Replace(' ', '_')));
         return 0;
     }
 

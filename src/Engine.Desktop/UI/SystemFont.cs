@@ -38,6 +38,7 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
     readonly Dictionary<int, (int glyph, int adv, int x0, int y0, int x1, int y1)> mMetrics = new();
     readonly Dictionary<(int glyph, int px), AtlasGlyph> mGlyphs = new();
     readonly List<AtlasPage> mPages = new();
+    readonly long mFontBytes;
     public string Path { get; }
     public int FaceIndex { get; }
     public string FamilyName { get; }
@@ -49,34 +50,72 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         public int OffX, OffY;     // bitmap's top-left from the pen on the baseline (y down)
     }
 
-    // Pixels live outside the managed heap: a page is 4 MB, and a new one made during play would
-    // otherwise land on the large-object heap and bring on a full collection. The rows changed since
-    // the last upload are tracked so an upload sends only those.
+    // Coverage lives outside the managed heap, one byte a texel: a page is 1 MB, and a new one made
+    // during play would otherwise land on the large-object heap and bring on a full collection.
+    // The driver keeps it as grey and alpha (white, with the coverage as alpha), two bytes a texel
+    // instead of the four of RGBA: a software rasteriser holds its textures in the process's
+    // memory, and a frenzy fills several pages. The rows changed since the last upload are tracked
+    // so an upload sends only those.
     sealed unsafe class AtlasPage
     {
         public const int Size = 1024;
-        public readonly byte* Pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(Size * Size * 4));
+        public readonly byte* Coverage = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(Size * Size));
         public Raylib_cs.Texture2D Tex;
         public bool Uploaded;
         public int DirtyTop = 0, DirtyBottom = Size; // rows [top, bottom) to upload; empty when top >= bottom
         public int PenX = 1, PenY = 1, RowH;
 
         public void MarkDirty(int y0, int y1) { DirtyTop = Math.Min(DirtyTop, y0); DirtyBottom = Math.Max(DirtyBottom, y1); }
-        public void Free() { System.Runtime.InteropServices.NativeMemory.Free(Pixels); }
+        public void Free() { System.Runtime.InteropServices.NativeMemory.Free(Coverage); }
     }
+
+    // Rows of grey and alpha an upload sends at a time, converted from the coverage (kept for the process).
+    const int UploadRows = 64;
+    static readonly ushort* sUploadRows = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(AtlasPage.Size * UploadRows * 2));
 
     // Scratch buffers reused by every glyph rasterised (a glyph's coverage and its outlined form).
     byte[] mScratch = new byte[256 * 256];
     byte[] mScratch2 = new byte[300 * 300];
     readonly Dictionary<(int glyph, int px, int radius4, int alpha), AtlasGlyph> mOutlined = new();
 
-    SystemFont(string path, byte[] data, int face, string family)
+    // The font file, mapped rather than read: a CJK collection is some 20 MB, of which drawing
+    // touches the tables and the outlines of the glyphs shown; the system keeps the rest on disk.
+    sealed class MappedFont : IDisposable
+    {
+        readonly System.IO.MemoryMappedFiles.MemoryMappedFile mFile;
+        readonly System.IO.MemoryMappedFiles.MemoryMappedViewAccessor mView;
+        public readonly byte* Data;
+        public readonly long Length;
+
+        public MappedFont(string path)
+        {
+            Length = new FileInfo(path).Length;
+            if (Length < 12) throw new InvalidDataException("not a font: " + path);
+            mFile = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            mView = mFile.CreateViewAccessor(0, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.Read);
+            byte* p = null;
+            mView.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            Data = p + mView.PointerOffset;
+        }
+
+        public void Dispose()
+        {
+            mView.SafeMemoryMappedViewHandle.ReleasePointer();
+            mView.Dispose();
+            mFile.Dispose();
+        }
+    }
+
+    readonly MappedFont mFile;
+
+    SystemFont(string path, MappedFont file, int face, string family)
     {
         Path = path; FaceIndex = face; FamilyName = family;
-        int offset;
-        fixed (byte* p = data) offset = stbtt_GetFontOffsetForIndex(p, face);
-        mInfo = CreateFont(data, offset);
-        if (mInfo == null) throw new InvalidDataException("not a font: " + path);
+        mFile = file;
+        mFontBytes = file.Length;
+        int offset = stbtt_GetFontOffsetForIndex(file.Data, face);
+        mInfo = new stbtt_fontinfo();
+        if (offset < 0 || stbtt_InitFont(mInfo, file.Data, offset) == 0) throw new InvalidDataException("not a font: " + path);
         mScale1 = stbtt_ScaleForMappingEmToPixels(mInfo, 1f);
         int a, d, g;
         stbtt_GetFontVMetrics(mInfo, &a, &d, &g);
@@ -128,9 +167,13 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
             if (!File.Exists(p)) { tried.Add(p + " (missing)"); continue; }
             try
             {
-                var data = File.ReadAllBytes(p);
-                var (face, family) = PickFace(data);
-                return new SystemFont(p, data, face, family);
+                var file = new MappedFont(p);
+                try
+                {
+                    var (face, family) = PickFace(file.Data);
+                    return new SystemFont(p, file, face, family);
+                }
+                catch { file.Dispose(); throw; }
             }
             catch (Exception e) { tried.Add(p + " (" + e.Message + ")"); }
         }
@@ -139,22 +182,17 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
     }
 
     // In a collection, the Simplified Chinese face ("... SC") is preferred.
-    static (int, string) PickFace(byte[] data)
+    static (int, string) PickFace(byte* data)
     {
-        int n;
-        fixed (byte* p = data) n = stbtt_GetNumberOfFonts(p);
+        int n = stbtt_GetNumberOfFonts(data);
         if (n <= 1) return (0, "");
         string first = "";
         for (int i = 0; i < n; i++)
         {
-            string name;
-            fixed (byte* p = data)
-            {
-                var info = new stbtt_fontinfo();
-                int off = stbtt_GetFontOffsetForIndex(p, i);
-                if (off < 0 || stbtt_InitFont(info, p, off) == 0) continue;
-                name = FamilyOf(info);
-            }
+            var info = new stbtt_fontinfo();
+            int off = stbtt_GetFontOffsetForIndex(data, i);
+            if (off < 0 || stbtt_InitFont(info, data, off) == 0) continue;
+            string name = FamilyOf(info);
             if (i == 0) first = name;
             if (name.EndsWith(" SC", StringComparison.Ordinal) || name.Contains(" SC ", StringComparison.Ordinal) || name.Contains("CN")) return (i, name);
         }
@@ -287,14 +325,7 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
     {
         var page = Place(w, h, out px, out py, out pageIndex);
         for (int y = 0; y < h; y++)
-        {
-            byte* row = page.Pixels + ((py + y) * AtlasPage.Size + px) * 4;
-            for (int x = 0; x < w; x++, row += 4)
-            {
-                row[0] = 255; row[1] = 255; row[2] = 255;
-                row[3] = coverage[y * w + x];
-            }
-        }
+            coverage.AsSpan(y * w, w).CopyTo(new Span<byte>(page.Coverage + (py + y) * AtlasPage.Size + px, w));
         page.MarkDirty(py, py + h);
     }
 
@@ -322,25 +353,40 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
             if (p.DirtyTop >= p.DirtyBottom) continue;
             if (!p.Uploaded)
             {
-                var img = new Raylib_cs.Image { Data = p.Pixels, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                p.Tex = Raylib.LoadTextureFromImage(img);
+                // Storage only; every row is sent below (a new page is dirty from top to bottom).
+                uint id = Rlgl.LoadTexture(null, AtlasPage.Size, AtlasPage.Size, PixelFormat.UncompressedGrayAlpha, 1);
+                p.Tex = new Raylib_cs.Texture2D { Id = id, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
                 Raylib.SetTextureFilter(p.Tex, TextureFilter.Bilinear);
                 p.Uploaded = true;
             }
-            else
+            for (int top = p.DirtyTop; top < p.DirtyBottom; top += UploadRows)
             {
-                int top = p.DirtyTop, rows = p.DirtyBottom - p.DirtyTop;
-                Raylib.UpdateTextureRec(p.Tex, new Rectangle(0, top, AtlasPage.Size, rows), p.Pixels + top * AtlasPage.Size * 4);
+                int rows = Math.Min(UploadRows, p.DirtyBottom - top);
+                byte* src = p.Coverage + top * AtlasPage.Size;
+                for (int i = 0, n = rows * AtlasPage.Size; i < n; i++) sUploadRows[i] = (ushort)(0xFF | (src[i] << 8));
+                Rlgl.UpdateTexture(p.Tex.Id, 0, top, AtlasPage.Size, rows, PixelFormat.UncompressedGrayAlpha, sUploadRows);
             }
             p.DirtyTop = AtlasPage.Size; p.DirtyBottom = 0;
         }
     }
 
     /// <summary>Coverage of an atlas texel (tests read the masks back).</summary>
-    internal byte AlphaAt(int page, int x, int y) => mPages[page].Pixels[(y * AtlasPage.Size + x) * 4 + 3];
+    internal byte AlphaAt(int page, int x, int y) => mPages[page].Coverage[y * AtlasPage.Size + x];
+
+    /// <summary>Atlas pages and the font file's bytes held (the bench's memory census).</summary>
+    internal (int pages, long fontBytes, int glyphs, int outlined, int sizes) Census()
+        => (mPages.Count, mFontBytes, mGlyphs.Count, mOutlined.Count, mGlyphs.Keys.Select(k => k.px).Concat(mOutlined.Keys.Select(k => k.px)).Distinct().Count());
+
+    /// <summary>The shared font when it is open (none while it opens or when no font opens).</summary>
+    internal static SystemFont SharedIfOpen()
+    {
+        lock (sSharedLock) return sShared != null && sShared.IsCompletedSuccessfully ? sShared.Result : null;
+    }
 
     public uint PageTexture(int page) => page >= 0 && page < mPages.Count ? mPages[page].Tex.Id : 0;
     public const float PageSize = AtlasPage.Size;
+    /// <summary>What a page holds: its coverage and the driver's grey-and-alpha copy.</summary>
+    internal const long PageBytes = AtlasPage.Size * AtlasPage.Size * 3L;
 
     /// <summary>
     /// Lets go of the atlas textures of the window that is closing; the pages keep their glyphs
@@ -357,7 +403,7 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
     }
 
     /// <summary>Frees a font opened on its own (not the shared one) with its atlas and textures.</summary>
-    public void Dispose() { ReleaseTextures(); FreePages(); }
+    public void Dispose() { ReleaseTextures(); FreePages(); mFile.Dispose(); }
 
     // Frees the atlas of a font no longer used (its textures already released).
     void FreePages()

@@ -36,6 +36,19 @@ internal static class TextureCache
         return tex.Id;
     }
 
+    /// <summary>What the canvas's uploads hold (the bench's memory census): the driver's copies, and the pixels their textures still keep.</summary>
+    internal static (int count, long gpuBytes, long keptBytes) Census()
+    {
+        int n = 0; long gpu = 0, kept = 0;
+        foreach (var e in sAll)
+        {
+            n++;
+            gpu += (long)e.Tex.Width * e.Tex.Height * 4;
+            if (e.Owner != null && e.Owner.TryGetTarget(out var t) && t.Pixels != null) kept += t.Pixels.Length;
+        }
+        return (n, gpu, kept);
+    }
+
     /// <summary>True while the texture has an upload (tests read it).</summary>
     internal static bool IsUploaded(Engine.Texture2D t) => t != null && sEntries.TryGetValue(t, out _);
 

@@ -104,6 +104,21 @@ public static class GpuTextures
     /// <summary>Uploads alive (tests read it).</summary>
     public static int LiveCount { get { lock (sLive) return sLive.Count; } }
 
+    /// <summary>What the uploads alive hold (the bench's memory census): the driver's copies, and the pixels their textures still keep.</summary>
+    internal static (int count, long gpuBytes, long keptBytes) Census()
+    {
+        int n = 0; long gpu = 0, kept = 0;
+        lock (sLive)
+            foreach (var g in sLive)
+            {
+                if (g.Texture.Id == 0) continue;
+                n++;
+                gpu += (long)g.Texture.Width * g.Texture.Height * 4 * (g.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+                if (g.Owner != null && g.Owner.TryGetTarget(out var t) && t.Pixels != null) kept += t.Pixels.Length;
+            }
+        return (n, gpu, kept);
+    }
+
     /// <summary>Forgets every upload (the window is closing and its context goes with it).</summary>
     internal static void Forget()
     {

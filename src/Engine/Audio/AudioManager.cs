@@ -15,7 +15,9 @@ public sealed class AudioManager
 
     public static AudioManager Instance { get; } = new();
 
-    readonly List<AudioVoice> mVoices = new();
+    // Playing voices in the order they started; each voice holds its own node, so a voice that ends
+    // leaves the list without a search and a voice used again joins it without an allocation.
+    readonly LinkedList<AudioVoice> mVoices = new();
     readonly Dictionary<int, AudioVoice> mSounds = new();
     AudioVoice mMusic;
     // Ended sound voices that no caller was handed, for the next sounds: a cut or a launch plays
@@ -69,9 +71,9 @@ public sealed class AudioManager
     // A volume switch is heard in the same frame, not at the end of it.
     void ApplyGains(bool music)
     {
-        for (int i = 0; i < mVoices.Count; i++)
+        for (var n = mVoices.First; n != null; n = n.Next)
         {
-            var v = mVoices[i];
+            var v = n.Value;
             if (v.IsMusic != music) continue;
             float gain = GainOf(v);
             if (MathF.Abs(gain - v.mSentGain) <= 1e-4f) continue;
@@ -115,8 +117,12 @@ public sealed class AudioManager
     /// <summary>Ends every sound-channel voice at once (music goes on).</summary>
     public void StopAllSounds()
     {
-        for (int i = mVoices.Count - 1; i >= 0; i--)
-            if (!mVoices[i].IsMusic) End(mVoices[i]);
+        for (var n = mVoices.Last; n != null;)
+        {
+            var v = n.Value;
+            n = n.Previous;
+            if (!v.IsMusic) End(v);
+        }
     }
 
     /// <summary>
@@ -144,7 +150,7 @@ public sealed class AudioManager
         if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
         var v = !music && mSpare.Count > 0 ? mSpare.Pop() : new AudioVoice();
         v.Begin(this, NextId(), clip, loop, music, Math.Clamp(volume, 0f, 1f), keep, SceneManager.ActiveScene, Time.FrameCount);
-        mVoices.Add(v);
+        mVoices.AddLast(v.mNode);
         if (!music) mSounds[v.Id] = v;
         float gain = GainOf(v);
         v.mSentGain = gain;
@@ -166,7 +172,7 @@ public sealed class AudioManager
         if (v.IsFinished) return;
         v.IsFinished = true;
         v.IsStopping = false;
-        mVoices.Remove(v);
+        if (v.mNode.List == mVoices) mVoices.Remove(v.mNode);
         if (!v.IsMusic) mSounds.Remove(v.Id);
         if (ReferenceEquals(mMusic, v)) mMusic = null;
         try { mBackend.Stop(v.Id); } catch (Exception e) { Log.Exception("audio stop", e); }
@@ -177,17 +183,22 @@ public sealed class AudioManager
 
     void StopAllVoices()
     {
-        for (int i = mVoices.Count - 1; i >= 0; i--) End(mVoices[i]);
+        for (var n = mVoices.Last; n != null;)
+        {
+            var v = n.Value;
+            n = n.Previous;
+            End(v);
+        }
     }
 
     /// <summary>Advances every voice by the frame's real time: clip ends, fades and volumes.</summary>
     void Advance()
     {
         float dt = Time.UnscaledDeltaTime;
-        for (int i = mVoices.Count - 1; i >= 0; i--)
+        for (var n = mVoices.Last; n != null;)
         {
-            if (i >= mVoices.Count) continue;
-            var v = mVoices[i];
+            var v = n.Value;
+            n = n.Previous; // taken first: ending this voice unlinks it
             float len = v.Clip.Length;
             // A voice started during this frame has barely begun playing.
             if (v.mStartFrame != Time.FrameCount) v.Position += dt;
@@ -213,10 +224,10 @@ public sealed class AudioManager
 
     void OnSceneLoaded(Scene scene)
     {
-        for (int i = mVoices.Count - 1; i >= 0; i--)
+        for (var n = mVoices.Last; n != null;)
         {
-            if (i >= mVoices.Count) continue;
-            var v = mVoices[i];
+            var v = n.Value;
+            n = n.Previous;
             if (!v.KeepAcrossScenes && v.mScene != scene) End(v);
         }
     }

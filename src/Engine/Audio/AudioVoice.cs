@@ -14,6 +14,10 @@ public sealed class AudioVoice
     internal Scene mScene;
     internal int mStartFrame;
     internal bool mHandedOut;
+    /// <summary>Its place among the manager's voices while it plays, so that ending it finds it at once.</summary>
+    internal readonly LinkedListNode<AudioVoice> mNode;
+
+    public AudioVoice() { mNode = new LinkedListNode<AudioVoice>(this); }
 
     public int Id { get; internal set; }
     public AudioClip Clip { get; internal set; }

@@ -208,6 +208,26 @@ public class AudioManagerTests
     }
 
     [Fact]
+    public void Voices_ended_in_any_order_leave_the_rest_playing_in_the_order_they_started()
+    {
+        // Lengths 0.1 s to 0.5 s over ids 1..30: the clips run out in a scattered order.
+        var ids = Enumerable.Range(0, 30).Select(i => mAudio.PlaySound(Clip("s" + i, 0.1f + (i * 7 % 5) * 0.1f))).ToList();
+        int music = mAudio.PlayMusic(Clip("m", 5f));
+        // Stopped from the middle, and twice (the second stop finds nothing).
+        foreach (int i in new[] { 15, 3, 27, 15 }) mAudio.StopSoundById(ids[i]);
+        Headless.RunFor(0.25f);
+        var expectedLeft = ids.Where((id, i) => i is not (15 or 3 or 27) && 0.1f + (i * 7 % 5) * 0.1f > 0.26f).ToList();
+        Assert.Equal(expectedLeft, ids.Where(id => mAudio.GetSound(id) != null));
+        Assert.Equal(expectedLeft.Count, mAudio.SoundCount);
+        Assert.Equal(new[] { ids[15], ids[3], ids[27] }, Rec.Stopped().Take(3));
+        // The rest end together, latest started first, and the music goes on.
+        mAudio.StopAllSounds();
+        Assert.Equal(Enumerable.Reverse(expectedLeft), Rec.Stopped().TakeLast(expectedLeft.Count));
+        Assert.Equal(0, mAudio.SoundCount);
+        Assert.Equal(music, mAudio.Music.Id);
+    }
+
+    [Fact]
     public void Reset_forgets_voices_and_restarts_ids()
     {
         mAudio.PlaySoundLoop(Clip("a", 1f));

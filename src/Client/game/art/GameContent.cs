@@ -72,5 +72,10 @@ public static class GameContent
         try { Parallel.Invoke(options, jobs.ToArray()); }
         catch (AggregateException e) { Log.Exception("GameContent.Prewarm", e.InnerException ?? e); }
         PaintMilliseconds = Math.Max(1, sw.ElapsedMilliseconds);
+        // The painters' float canvases (two 9 MB backdrops among some 30 large arrays) are garbage
+        // now, on the large-object heap, and play allocates nothing, so no full collection would
+        // ever come for them. One collection here, which also hands the freed regions back, takes
+        // some 20 ms once at start-up and keeps the process some 20 MB smaller for its whole life.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

@@ -82,6 +82,10 @@ public class FruitGameData : Singleton<FruitGameData>
             info.Texture = Resources.Load<Texture2D>(TextureFolder + row.JuiceTexture);
 
         _fruitPrefabsDict[row.Id] = info;
+        // The row's sounds are looked up (and made, for generated ones) now rather than on the
+        // first launch or cut of the type, which would make a clip in the middle of play.
+        foreach (var sound in new[] { row.LaunchSound, row.HitSound, row.MoveSound })
+            if (!string.IsNullOrEmpty(sound)) PemoClient.SoundData.GetAudio(sound);
     }
 
     static Template LoadTemplate(string name)

@@ -11,6 +11,9 @@ namespace Engine.Desktop;
 public static class DesktopDevice
 {
     static BrightnessPass sDim;
+
+    /// <summary>Reads render textures back once installed (the desktop host puts it in place with its window).</summary>
+    internal static IRenderTextureReader Reader { get; private set; }
     static bool sHooked;
     static string sReceiver, sStartMessage;
 
@@ -22,7 +25,7 @@ public static class DesktopDevice
     {
         DesktopActivity.QuitAlertTexts = quitAlertTexts;
         DesktopActivity.Install(className);
-        RenderTexture.Reader = new FrameReader();
+        Reader = new FrameReader();
         sReceiver = receiver; sStartMessage = startMessage;
         if (sHooked) return;           // a second install only changes the settings above
         sHooked = true;

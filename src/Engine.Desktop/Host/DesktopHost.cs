@@ -141,6 +141,19 @@ public static class DesktopHost
         }
     }
 
+    // The window's backends in one set: its input and clipboard, the device's reader, and what
+    // the open parts give.
+    static EngineBackends WindowBackends(IInputSource input)
+    {
+        var set = new EngineBackends { Input = input, Clipboard = new WindowClipboard(), TextureReader = DesktopDevice.Reader };
+        foreach (var part in sOpenParts)
+        {
+            try { if (part is IBackendPart p) set = p.Offer(set); }
+            catch (Exception e) { Log.Exception("backends of " + part.GetType().Name, e); }
+        }
+        return set;
+    }
+
     static void CloseWindowParts()
     {
         for (int i = sOpenParts.Count - 1; i >= 0; i--)
@@ -271,12 +284,11 @@ public static class DesktopHost
         }
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var windowInput = o.InputOverride == null ? new WindowInput() : null;
-        Input.SetSource(o.InputOverride ?? windowInput);
-        Clipboard.Backend = new WindowClipboard();
         IsRunning = true;
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60;
         Raylib.SetTargetFPS(fps);
         OpenWindowParts();
+        EngineBackends.Use(WindowBackends(o.InputOverride ?? windowInput));
         try { WindowOpened?.Invoke(); } catch (Exception e) { Log.Exception("WindowOpened", e); }
         try { onOpened?.Invoke(); } catch (Exception e) { Log.Exception("start-up", e); }
         return new WindowRun { Options = o, Input = windowInput, Fps = fps };
@@ -350,6 +362,7 @@ public static class DesktopHost
         Application.RequestEnd();
         try { WindowClosing?.Invoke(); } catch (Exception e) { Log.Exception("WindowClosing", e); }
         CloseWindowParts();
+        EngineBackends.Use(null);
         try { World.Shutdown(); } catch (Exception e) { Log.Exception("shutdown", e); }
         // Everything is written through already; closing checkpoints the file and releases it.
         Preferences.Close();
@@ -357,8 +370,6 @@ public static class DesktopHost
         run.Input?.Dispose();
         Raylib.CloseWindow();
         IsRunning = false;
-        Input.SetSource(null);
-        Clipboard.Backend = null;
         if (closing.Elapsed.TotalSeconds > 1.5) Log.Warning("closing took " + closing.Elapsed.TotalSeconds.ToString("F2") + " s");
     }
 

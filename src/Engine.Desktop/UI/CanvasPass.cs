@@ -9,7 +9,7 @@ namespace Engine.Desktop;
 /// glyphs rasterised, atlas pages uploaded, then everything goes out as textured triangles in
 /// runs of one texture.
 /// </summary>
-public sealed partial class CanvasPass : IDrawPass, IDisposable
+public sealed partial class CanvasPass : IDrawPass, IDisposable, IBackendPart
 {
     public int Order => 1000;
     internal SystemFont Font { get; }
@@ -33,18 +33,14 @@ public sealed partial class CanvasPass : IDrawPass, IDisposable
     {
         Font = font;
         sCurrent = this;
-        if (font != null) TextGenerator.Source = font;
-        if (font != null) Engine.Font.Rasterizer = new GlyphRasterizer(font);
     }
+
+    /// <summary>Texts are measured with the machine's font and its glyphs rasterised into this pass's atlas.</summary>
+    public EngineBackends Offer(EngineBackends set) => Font == null ? set : set with { Glyphs = Font, Rasterizer = new GlyphRasterizer(Font) };
 
     public void Dispose()
     {
-        if (sCurrent == this)
-        {
-            sCurrent = null;
-            TextGenerator.Source = null;
-            Engine.Font.Rasterizer = null;
-        }
+        if (sCurrent == this) sCurrent = null;
         TextureCache.Clear();
         // The font is the process's own (opened once); only this window's uploads of it go.
         Font?.ReleaseTextures();

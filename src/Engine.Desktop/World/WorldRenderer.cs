@@ -20,11 +20,10 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     public static WorldRenderer Instance { get; private set; }
 
     /// <summary>Made when a window opens (see <see cref="DesktopHost.UseWithWindow{T}"/>); its shaders load on the first draw.</summary>
-    public WorldRenderer() { Instance = this; AttachTargets(); }
+    public WorldRenderer() { Instance = this; }
 
     public void Dispose()
     {
-        DetachTargets();
         Unload();
         if (Instance == this) Instance = null;
     }

@@ -8,21 +8,12 @@ namespace Engine.Desktop;
 /// and on demand (<see cref="Camera.Render"/>, the depth and reflection cameras), with the
 /// replacement shader, inverted culling and renderer layers they may ask for.
 /// </summary>
-public sealed partial class WorldRenderer : ICameraBackend
+public sealed partial class WorldRenderer : ICameraBackend, IBackendPart
 {
     GpuTarget mTarget;
 
-    void AttachTargets()
-    {
-        Camera.Backend = this;
-        RenderTexture.Backend = RenderTargets.Instance;
-    }
-
-    void DetachTargets()
-    {
-        if (Camera.Backend == this) Camera.Backend = null;
-        if (RenderTexture.Backend == RenderTargets.Instance) RenderTexture.Backend = null;
-    }
+    /// <summary>This renderer draws the cameras on demand, into targets the GPU keeps.</summary>
+    public EngineBackends Offer(EngineBackends set) => set with { Cameras = this, RenderTargets = RenderTargets.Instance };
 
     /// <summary>Draws a camera now (also a disabled one) into its target texture.</summary>
     public void Render(Camera cam)

@@ -35,8 +35,10 @@ public sealed class AudioManager
         mFrameHook = Advance;
         mSceneHook = OnSceneLoaded;
         Hook();
-        World.OnReset(() => { ResetState(); Hook(); });
     }
+
+    /// <summary>A world reset: every voice ends and the manager listens to the new world's frames.</summary>
+    internal void ResetWithWorld() { ResetState(); Hook(); }
 
     void Hook()
     {

@@ -5,25 +5,41 @@ public static class Application
 {
     public const int NeverSleep = -1;
 
-    /// <summary>Frames per second the loop aims at.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
-    /// <summary>Screen sleep time-out; <see cref="NeverSleep"/> keeps the screen on.</summary>
-    public static int SleepTimeout { get; set; } = -2;
-    public static bool IsFocused { get; internal set; } = true;
-    /// <summary>How much of each frame background loading may take: raised while a loading screen shows.</summary>
-    public static ThreadPriority BackgroundLoadingPriority { get; set; } = ThreadPriority.BelowNormal;
-    public static bool IsPaused { get; internal set; }
-    public static bool QuitRequested { get; private set; }
+    /// <summary>
+    /// What the world sets and hears of the application; a world reset starts a new one. Its
+    /// name, version and folders are the process's and stay.
+    /// </summary>
+    internal sealed class State
+    {
+        internal int TargetFrameRate = 60;
+        internal int SleepTimeout = -2;
+        internal bool IsFocused = true;
+        internal ThreadPriority BackgroundLoadingPriority = ThreadPriority.BelowNormal;
+        internal bool IsPaused, QuitRequested;
+        internal volatile bool EndRequested;
+        internal Action LowMemory, QuitAsked;
+    }
+    static State S => EngineState.Current.App;
 
-    static volatile bool sEndRequested;
+    /// <summary>Frames per second the loop aims at.</summary>
+    public static int TargetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    /// <summary>Screen sleep time-out; <see cref="NeverSleep"/> keeps the screen on.</summary>
+    public static int SleepTimeout { get => S.SleepTimeout; set => S.SleepTimeout = value; }
+    public static bool IsFocused { get => S.IsFocused; internal set => S.IsFocused = value; }
+    /// <summary>How much of each frame background loading may take: raised while a loading screen shows.</summary>
+    public static ThreadPriority BackgroundLoadingPriority { get => S.BackgroundLoadingPriority; set => S.BackgroundLoadingPriority = value; }
+    public static bool IsPaused { get => S.IsPaused; internal set => S.IsPaused = value; }
+    public static bool QuitRequested => S.QuitRequested;
+
     /// <summary>
     /// The game is ending (asked by <see cref="Quit"/>, a signal or the window closing). Any thread
     /// may ask; work that can run long, such as a script call, checks it and stops soon.
     /// </summary>
-    public static bool EndRequested => sEndRequested;
-    public static void RequestEnd() => sEndRequested = true;
+    public static bool EndRequested => S.EndRequested;
+    public static void RequestEnd() => S.EndRequested = true;
     /// <summary>A new window run starts with no end asked.</summary>
-    internal static void ClearEndRequest() => sEndRequested = false;
+    internal static void ClearEndRequest() => S.EndRequested = false;
+
     public static string Version { get; set; } = "1.0";
     public static string Platform { get; set; } = "Desktop";
     /// <summary>The application's name (its data folder and its device identifier use it).</summary>
@@ -57,22 +73,16 @@ public static class Application
     }
 
     /// <summary>The engine's low-memory notice.</summary>
-    public static event Action LowMemory;
+    public static event Action LowMemory { add => S.LowMemory += value; remove => S.LowMemory -= value; }
     /// <summary>Raised when something asks the application to end.</summary>
-    public static event Action QuitAsked;
+    public static event Action QuitAsked { add => S.QuitAsked += value; remove => S.QuitAsked -= value; }
 
-    public static void RaiseLowMemory() => LowMemory?.Invoke();
+    public static void RaiseLowMemory() => S.LowMemory?.Invoke();
 
     public static void Quit()
     {
-        QuitRequested = true;
-        sEndRequested = true;
-        QuitAsked?.Invoke();
-    }
-
-    internal static void Reset()
-    {
-        TargetFrameRate = 60; SleepTimeout = -2; BackgroundLoadingPriority = ThreadPriority.BelowNormal; IsFocused = true; IsPaused = false; QuitRequested = false; sEndRequested = false;
-        LowMemory = null; QuitAsked = null;
+        S.QuitRequested = true;
+        S.EndRequested = true;
+        S.QuitAsked?.Invoke();
     }
 }

@@ -15,12 +15,21 @@ public static class DesktopActivity
     const string Unsupported = "not supported on this platform: ";
 
     static readonly object sLock = new();
-    static float? sMachineBrightness;
-    static float sBrightness = -1;
-    static string sCrashChannel, sCrashVersion;
-    static readonly HashSet<string> sCrashLogged = new();
+    /// <summary>
+    /// The brightness, the machine reading and the crash information of the world (kept under
+    /// the lock); a world reset starts a new one.
+    /// </summary>
+    internal sealed class State
+    {
+        internal float? MachineBrightness;
+        internal float Brightness = -1;
+        internal string CrashChannel, CrashVersion;
+        internal readonly HashSet<string> CrashLogged = new();
+    }
+    static State S => EngineState.Current.Activity;
 
-    static DesktopActivity() { World.OnReset(Reset); }
+    /// <summary>Forgets the brightness, the machine reading and the crash information (tests).</summary>
+    internal static void Reset() { lock (sLock) EngineState.Current.Activity = new State(); }
 
     /// <summary>Title, message, confirm and cancel texts of the quit alert.</summary>
     public static string[] QuitAlertTexts { get; set; } = { "", "", "OK", "Cancel" };
@@ -84,7 +93,7 @@ public static class DesktopActivity
     }
 
     // ---- crash report information ----
-    public static (string Channel, string Version) CrashReportInfo { get { lock (sLock) return (sCrashChannel, sCrashVersion); } }
+    public static (string Channel, string Version) CrashReportInfo { get { lock (sLock) return (S.CrashChannel, S.CrashVersion); } }
 
     /// <summary>Kept for a crash report; each distinct pair is logged once.</summary>
     static void SetCrashReportInfo(string channel, string version)
@@ -92,8 +101,8 @@ public static class DesktopActivity
         bool first;
         lock (sLock)
         {
-            sCrashChannel = channel; sCrashVersion = version;
-            first = sCrashLogged.Add(channel + "\n" + version);
+            S.CrashChannel = channel; S.CrashVersion = version;
+            first = S.CrashLogged.Add(channel + "\n" + version);
         }
         if (first) Log.Info("crash report info: channel " + channel + ", version " + version);
     }
@@ -104,21 +113,21 @@ public static class DesktopActivity
     {
         get
         {
-            lock (sLock) return sMachineBrightness ??= ReadBacklight();
+            lock (sLock) return S.MachineBrightness ??= ReadBacklight();
         }
     }
 
     /// <summary>The window's brightness (0 to 1); it starts at the machine's backlight.</summary>
     public static float Brightness
     {
-        get { lock (sLock) return sBrightness >= 0 ? sBrightness : MachineBrightness; }
+        get { lock (sLock) return S.Brightness >= 0 ? S.Brightness : MachineBrightness; }
     }
 
     /// <summary>Sets the window's brightness; a negative value gives the machine's own back.</summary>
     public static void SetBrightness(float value)
     {
         if (float.IsNaN(value)) return;
-        lock (sLock) sBrightness = value < 0 ? -1 : Math.Min(1f, value);
+        lock (sLock) S.Brightness = value < 0 ? -1 : Math.Min(1f, value);
     }
 
     /// <summary>
@@ -151,15 +160,5 @@ public static class DesktopActivity
         }
         catch (Exception e) { Log.Warning("backlight: " + e.Message); }
         return 1f;
-    }
-
-    /// <summary>Forgets the brightness, the machine reading and the crash information (tests).</summary>
-    internal static void Reset()
-    {
-        lock (sLock)
-        {
-            sMachineBrightness = null; sBrightness = -1;
-            sCrashChannel = sCrashVersion = null; sCrashLogged.Clear();
-        }
     }
 }

@@ -9,35 +9,38 @@ namespace Engine;
 /// </summary>
 public static class HostDialog
 {
-    sealed class Box
+    internal sealed class Box
     {
         public string Title, Message, Ok, Cancel;
         public Action OnOk, OnCancel;
     }
 
-    static Box sBox;
+    /// <summary>The open box and the press on it; a world reset starts a new one (no box open).</summary>
+    internal sealed class State
+    {
+        internal Box Box;
+        internal bool Held;
+        internal Vector2? PressAt;
+    }
+    static State S => EngineState.Current.Dialog;
     static Vector2 sPointer;           // top-left origin, like the overlay
-    static bool sHeld;
-    static Vector2? sPressAt;
 
-    static HostDialog() { World.OnReset(Close); }
-
-    public static bool IsOpen => sBox != null;
-    public static string Title => sBox?.Title;
-    public static string Message => sBox?.Message;
+    public static bool IsOpen => S.Box != null;
+    public static string Title => S.Box?.Title;
+    public static string Message => S.Box?.Message;
 
     /// <summary>Opens the box; while one is open a second request is ignored (the host shows one at a time).</summary>
     public static bool Show(string title, string message, string ok, string cancel, Action onOk, Action onCancel = null)
     {
-        if (sBox != null) return false;
-        sBox = new Box { Title = title ?? "", Message = message ?? "", Ok = ok ?? "", Cancel = cancel ?? "", OnOk = onOk, OnCancel = onCancel };
+        if (S.Box != null) return false;
+        S.Box = new Box { Title = title ?? "", Message = message ?? "", Ok = ok ?? "", Cancel = cancel ?? "", OnOk = onOk, OnCancel = onCancel };
         // A press or key already down when the box opens counts only once released and pressed again.
-        sPressAt = null;
-        sHeld = true;
+        S.PressAt = null;
+        S.Held = true;
         return true;
     }
 
-    public static void Close() { sBox = null; sPressAt = null; sHeld = false; }
+    public static void Close() => EngineState.Current.Dialog = new State();
 
     /// <summary>
     /// Called with each frame's raw input while the box is open: answers a click or key, then
@@ -46,30 +49,30 @@ public static class HostDialog
     /// </summary>
     internal static void TakeInput(InputState s)
     {
-        var box = sBox;
+        var box = S.Box;
         if (box == null) return;
         Action answer = null;
         bool answered = false;
         void Pointer(Vector2 screen) => sPointer = new Vector2(screen.X, Screen.Height - screen.Y);
-        void Press() => sPressAt = sPointer;
+        void Press() => S.PressAt = sPointer;
         void Release()
         {
             Layout(out _, out _, out _, out var okRect, out var cancelRect);
-            if (!answered && sPressAt.HasValue)
+            if (!answered && S.PressAt.HasValue)
             {
-                if (okRect.Contains(sPressAt.Value) && okRect.Contains(sPointer)) { answer = box.OnOk; answered = true; }
-                else if (cancelRect.Contains(sPressAt.Value) && cancelRect.Contains(sPointer)) { answer = box.OnCancel; answered = true; }
+                if (okRect.Contains(S.PressAt.Value) && okRect.Contains(sPointer)) { answer = box.OnOk; answered = true; }
+                else if (cancelRect.Contains(S.PressAt.Value) && cancelRect.Contains(sPointer)) { answer = box.OnCancel; answered = true; }
             }
-            sPressAt = null;
+            S.PressAt = null;
         }
         if (s.Touches.Count > 0)
         {
             var t = s.Touches[0];
             Pointer(t.Position);
             bool held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
-            if (held && !sHeld) Press();
-            if (!held && sHeld) Release();
-            sHeld = held;
+            if (held && !S.Held) Press();
+            if (!held && S.Held) Release();
+            S.Held = held;
         }
         else
         {
@@ -96,7 +99,7 @@ public static class HostDialog
                         break;
                 }
             }
-            sHeld = s.MouseHeld[0];
+            S.Held = s.MouseHeld[0];
             Pointer(s.MousePosition);
         }
 
@@ -129,7 +132,7 @@ public static class HostDialog
     /// <summary>Adds the box to the overlay's items of this frame (drawn over everything else).</summary>
     internal static void AddOverlayItems(List<OverlayItem> items)
     {
-        var b = sBox;
+        var b = S.Box;
         if (b == null) return;
         float k = MathF.Min(Screen.Width / 1334f, Screen.Height / 750f);
         int Size(float px) => Math.Max(8, (int)MathF.Round(px * k));
@@ -140,7 +143,7 @@ public static class HostDialog
         items.Add(Item(box, "", new GuiStyle { Background = new Color(0.16f, 0.11f, 0.09f, 0.97f) }));
         items.Add(Item(title, b.Title, new GuiStyle { FontSize = Size(40), TextColor = new Color(1f, 0.84f, 0.4f, 1f), Alignment = TextAnchor.MiddleCenter }));
         items.Add(Item(message, b.Message, new GuiStyle { FontSize = Size(32), TextColor = Color.White, Alignment = TextAnchor.MiddleCenter, WordWrap = true }));
-        bool heldOn(Rect r) => sHeld && sPressAt.HasValue && r.Contains(sPressAt.Value) && r.Contains(sPointer);
+        bool heldOn(Rect r) => S.Held && S.PressAt.HasValue && r.Contains(S.PressAt.Value) && r.Contains(sPointer);
         items.Add(Button(cancel, b.Cancel, new Color(0.42f, 0.38f, 0.36f, 1f), Size(32), heldOn(cancel)));
         items.Add(Button(ok, b.Ok, new Color(0.93f, 0.45f, 0.12f, 1f), Size(32), heldOn(ok)));
     }

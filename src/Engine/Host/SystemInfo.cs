@@ -16,13 +16,18 @@ public static class SystemInfo
     /// <summary>The preference that keeps the identifier made on a machine without a machine id.</summary>
     public const string DeviceIdKey = "deviceUniqueIdentifier";
 
-    static string sDeviceId;
     internal static string MachineIdPath = "/etc/machine-id";
 
-    static SystemInfo() { World.OnReset(() => { sDeviceId = null; Interfaces = MachineInterfaces; }); }
+    /// <summary>The identifier made in this world and where interfaces come from; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal string DeviceId;
+        internal Func<IEnumerable<NetworkInterfaceInfo>> Interfaces = MachineInterfaces;
+    }
+    static State S => EngineState.Current.System;
 
     /// <summary>Where the network interfaces come from: the machine's by default; settable in tests like the clock.</summary>
-    public static Func<IEnumerable<NetworkInterfaceInfo>> Interfaces { get; set; } = MachineInterfaces;
+    public static Func<IEnumerable<NetworkInterfaceInfo>> Interfaces { get => S.Interfaces; set => S.Interfaces = value; }
 
     static IEnumerable<NetworkInterfaceInfo> MachineInterfaces()
         => NetworkInterface.GetAllNetworkInterfaces().Select(n => new NetworkInterfaceInfo(n.NetworkInterfaceType, n.OperationalStatus)).ToList();
@@ -31,7 +36,7 @@ public static class SystemInfo
     /// The device's identifier: a keyed digest of the machine id with the application's name (the
     /// raw machine id never leaves the machine), else a random id made once and kept in the preferences.
     /// </summary>
-    public static string DeviceUniqueIdentifier => sDeviceId ??= MakeDeviceId();
+    public static string DeviceUniqueIdentifier => S.DeviceId ??= MakeDeviceId();
 
     static string MakeDeviceId()
     {

@@ -10,46 +10,41 @@ public static class Physics
 {
     public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
 
-    /// <summary>Acceleration of every body that uses gravity; game code may change it.</summary>
-    public static Vector3 Gravity = DefaultGravity;
+    /// <summary>
+    /// The bodies and colliders of the world, its gravity, and whether its physics step listens;
+    /// a world reset starts a new one (the reset forgets every physics-step listener).
+    /// </summary>
+    internal sealed class State
+    {
+        internal readonly List<Rigidbody> Bodies = new();
+        internal readonly List<Collider> Colliders = new();
+        internal Vector3 Gravity = DefaultGravity;
+        internal bool Hooked;
+    }
+    static State S => EngineState.Current.Physics;
 
-    static readonly List<Rigidbody> sBodies = new();
-    static readonly List<Collider> sColliders = new();
+    /// <summary>Acceleration of every body that uses gravity; game code may change it.</summary>
+    public static Vector3 Gravity { get => S.Gravity; set => S.Gravity = value; }
 
     /// <summary>Every layer but "Ignore Raycast": what a ray meets when no mask is given.</summary>
     public const int DefaultRaycastLayers = ~(1 << Layers.IgnoreRaycast);
-    static bool sHooked;
-
-    static Physics()
-    {
-        World.OnReset(() =>
-        {
-            sBodies.Clear();
-            sColliders.Clear();
-            Gravity = DefaultGravity;
-            // The reset forgets every physics-step listener; listen again.
-            sHooked = false;
-            Hook();
-        });
-        Hook();
-    }
 
     static void Hook()
     {
-        if (sHooked) return;
-        sHooked = true;
+        if (S.Hooked) return;
+        S.Hooked = true;
         World.PhysicsStep += Step;
     }
 
-    internal static void Register(Rigidbody b) { Hook(); sBodies.Add(b); }
+    internal static void Register(Rigidbody b) { Hook(); S.Bodies.Add(b); }
 
-    internal static void Unregister(Rigidbody b) => sBodies.Remove(b);
+    internal static void Unregister(Rigidbody b) => S.Bodies.Remove(b);
 
-    public static int BodyCount => sBodies.Count;
+    public static int BodyCount => S.Bodies.Count;
 
-    internal static void Register(Collider c) { if (!sColliders.Contains(c)) sColliders.Add(c); }
+    internal static void Register(Collider c) { if (!S.Colliders.Contains(c)) S.Colliders.Add(c); }
 
-    internal static void Unregister(Collider c) => sColliders.Remove(c);
+    internal static void Unregister(Collider c) => S.Colliders.Remove(c);
 
     /// <summary>
     /// The nearest collider that a ray from <paramref name="origin"/> along <paramref name="direction"/>
@@ -60,9 +55,9 @@ public static class Physics
     {
         hit = default;
         bool any = false;
-        for (int i = 0; i < sColliders.Count; i++)
+        for (int i = 0; i < S.Colliders.Count; i++)
         {
-            var c = sColliders[i];
+            var c = S.Colliders[i];
             if (!c.IsActiveAndEnabled || !LayerMask.Contains(layerMask, c.Owner.Layer)) continue;
             if (!c.Raycast(origin, direction, maxDistance, out var h) || (any && h.Distance >= hit.Distance)) continue;
             hit = h;
@@ -75,9 +70,9 @@ public static class Physics
     public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> into, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
         into.Clear();
-        for (int i = 0; i < sColliders.Count; i++)
+        for (int i = 0; i < S.Colliders.Count; i++)
         {
-            var c = sColliders[i];
+            var c = S.Colliders[i];
             if (!c.IsActiveAndEnabled || !LayerMask.Contains(layerMask, c.Owner.Layer)) continue;
             if (c.Raycast(origin, direction, maxDistance, out var h)) into.Add(h);
         }
@@ -90,10 +85,10 @@ public static class Physics
     static void Step(float dt)
     {
         // Index loop: bodies added during the step wait for the next one.
-        int n = sBodies.Count;
-        for (int i = 0; i < n && i < sBodies.Count; i++)
+        int n = S.Bodies.Count;
+        for (int i = 0; i < n && i < S.Bodies.Count; i++)
         {
-            var b = sBodies[i];
+            var b = S.Bodies[i];
             if (!b.IsActiveAndEnabled) continue;
             try { b.Step(dt); }
             catch (Exception e) { Log.Exception("Rigidbody.Step", e); }

@@ -19,47 +19,51 @@ public struct LineCastHit
 /// <summary>The 2D circle colliders of the world and the line casts against them.</summary>
 public static class Physics2D
 {
-    static readonly List<CircleCollider2D> sColliders = new();
-    static readonly List<LineCastHit> sScratch = new();
-    static int sDead;
-
-    static Physics2D()
+    /// <summary>
+    /// The colliders of the world in registration order (holes where one left) and the count of
+    /// holes; a world reset starts a new one. A collider of an earlier world keeps an index that
+    /// <see cref="Unregister"/> finds does not point at it.
+    /// </summary>
+    internal sealed class State
     {
-        World.OnReset(() => { foreach (var c in sColliders) if (c != null) c.mIndex = -1; sColliders.Clear(); sDead = 0; });
+        internal readonly List<CircleCollider2D> Colliders = new();
+        internal int Dead;
     }
+    static State S => EngineState.Current.Colliders2D;
+    static readonly List<LineCastHit> sScratch = new();
 
     internal static void Register(CircleCollider2D c)
     {
-        c.mIndex = sColliders.Count;
-        sColliders.Add(c);
+        c.mIndex = S.Colliders.Count;
+        S.Colliders.Add(c);
     }
 
     internal static void Unregister(CircleCollider2D c)
     {
         int i = c.mIndex;
-        if (i < 0 || i >= sColliders.Count || sColliders[i] != c) return;
+        if (i < 0 || i >= S.Colliders.Count || S.Colliders[i] != c) return;
         // Keep registration order (casts break ties by it); compact now and then.
-        sColliders[i] = null;
+        S.Colliders[i] = null;
         c.mIndex = -1;
-        if (++sDead > 64) Compact();
+        if (++S.Dead > 64) Compact();
     }
 
     static void Compact()
     {
         int w = 0;
-        for (int r = 0; r < sColliders.Count; r++)
+        for (int r = 0; r < S.Colliders.Count; r++)
         {
-            var c = sColliders[r];
+            var c = S.Colliders[r];
             if (c == null) continue;
             c.mIndex = w;
-            sColliders[w++] = c;
+            S.Colliders[w++] = c;
         }
-        sColliders.RemoveRange(w, sColliders.Count - w);
-        sDead = 0;
+        S.Colliders.RemoveRange(w, S.Colliders.Count - w);
+        S.Dead = 0;
     }
 
     /// <summary>Number of registered, live colliders (enabled or not).</summary>
-    public static int ColliderCount => sColliders.Count - sDead;
+    public static int ColliderCount => S.Colliders.Count - S.Dead;
 
     /// <summary>
     /// Every enabled collider that the segment from <paramref name="from"/> to <paramref name="to"/>
@@ -68,9 +72,9 @@ public static class Physics2D
     public static LineCastHit[] LineCastAll(Vector2 from, Vector2 to)
     {
         sScratch.Clear();
-        for (int i = 0; i < sColliders.Count; i++)
+        for (int i = 0; i < S.Colliders.Count; i++)
         {
-            var c = sColliders[i];
+            var c = S.Colliders[i];
             if (c == null || !c.IsCastable) continue;
             if (Intersect(c, from, to, out var hit)) InsertSorted(sScratch, hit);
         }
@@ -108,9 +112,9 @@ public static class Physics2D
     {
         int count = 0;
         total = 0;
-        for (int i = 0; i < sColliders.Count; i++)
+        for (int i = 0; i < S.Colliders.Count; i++)
         {
-            var c = sColliders[i];
+            var c = S.Colliders[i];
             if (c == null || !c.IsCastable) continue;
             if (!Intersect(c, from, to, out var hit)) continue;
             total++;

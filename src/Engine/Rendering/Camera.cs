@@ -36,10 +36,13 @@ public abstract class CameraSettings : Component
 /// </summary>
 public sealed partial class Camera : CameraSettings
 {
-    static readonly List<Camera> sAll = new();
-    static Camera sMainCache;
-
-    static Camera() => World.OnReset(() => { sAll.Clear(); sMainCache = null; });
+    /// <summary>The cameras of the world; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal readonly List<Camera> All = new();
+        internal Camera MainCache;
+    }
+    static State S => EngineState.Current.Cameras;
 
     bool mRegistered;
 
@@ -48,26 +51,26 @@ public sealed partial class Camera : CameraSettings
     {
         get
         {
-            if (sMainCache != null && sMainCache.IsActiveAndEnabled && sMainCache.Owner.Tag == "MainCamera") return sMainCache;
-            sMainCache = null;
-            for (int i = 0; i < sAll.Count; i++)
+            if (S.MainCache != null && S.MainCache.IsActiveAndEnabled && S.MainCache.Owner.Tag == "MainCamera") return S.MainCache;
+            S.MainCache = null;
+            for (int i = 0; i < S.All.Count; i++)
             {
-                var c = sAll[i];
-                if (c.IsActiveAndEnabled && c.Owner.Tag == "MainCamera") { sMainCache = c; break; }
+                var c = S.All[i];
+                if (c.IsActiveAndEnabled && c.Owner.Tag == "MainCamera") { S.MainCache = c; break; }
             }
-            return sMainCache;
+            return S.MainCache;
         }
     }
 
     /// <summary>Live cameras (enabled or not) in creation order.</summary>
-    public static IReadOnlyList<Camera> All { get { Prune(); return sAll; } }
+    public static IReadOnlyList<Camera> All { get { Prune(); return S.All; } }
 
     /// <summary>Fills <paramref name="into"/> with the enabled cameras sorted by depth (no allocation when it has room).</summary>
     public static void GetDrawOrder(List<Camera> into)
     {
         into.Clear();
         Prune();
-        for (int i = 0; i < sAll.Count; i++) if (sAll[i].IsActiveAndEnabled) into.Add(sAll[i]);
+        for (int i = 0; i < S.All.Count; i++) if (S.All[i].IsActiveAndEnabled) into.Add(S.All[i]);
         // Insertion sort keeps equal depths in creation order.
         for (int i = 1; i < into.Count; i++)
         {
@@ -79,12 +82,12 @@ public sealed partial class Camera : CameraSettings
 
     static void Prune()
     {
-        for (int i = sAll.Count - 1; i >= 0; i--) if (!sAll[i].IsAlive) sAll.RemoveAt(i);
+        for (int i = S.All.Count - 1; i >= 0; i--) if (!S.All[i].IsAlive) S.All.RemoveAt(i);
     }
 
-    protected override void OnCreate() { if (!mRegistered) { sAll.Add(this); mRegistered = true; } }
+    protected override void OnCreate() { if (!mRegistered) { S.All.Add(this); mRegistered = true; } }
     protected override void OnCloned(Component original) { mRegistered = false; }
-    protected override void OnDestroyed() { sAll.Remove(this); if (sMainCache == this) sMainCache = null; }
+    protected override void OnDestroyed() { S.All.Remove(this); if (S.MainCache == this) S.MainCache = null; }
 
     // ---- sizes ----
     /// <summary>The camera's pixel rectangle on the screen (x, y, width, height from the bottom left).</summary>

@@ -35,7 +35,7 @@ public sealed partial class Camera
     public int RenderCount { get; private set; }
 
     /// <summary>The backend that draws on demand; none headless (then only the render notices run).</summary>
-    public static ICameraBackend Backend { get; set; }
+    public static ICameraBackend Backend => EngineBackends.Current.Cameras;
 
     /// <summary>
     /// Every object is drawn with <paramref name="shader"/> instead of its own, but only where the
@@ -133,10 +133,11 @@ public sealed partial class Camera
 /// <summary>Switches of the drawing device that hold for whatever draws next.</summary>
 public static class GL
 {
-    static GL() => World.OnReset(() => InvertCulling = false);
+    /// <summary>The device switches; a world reset starts a new one.</summary>
+    internal sealed class State { internal bool InvertCulling; }
 
     /// <summary>Culls front faces instead of back faces (a mirrored view turns every triangle round).</summary>
-    public static bool InvertCulling;
+    public static bool InvertCulling { get => EngineState.Current.Device.InvertCulling; set => EngineState.Current.Device.InvertCulling = value; }
 
     /// <summary>
     /// A projection in the device's form. This device keeps clip space from −1 to 1 in depth and

@@ -55,13 +55,13 @@ public class RenderTexture : Texture2D
     }
 
     /// <summary>The backend that keeps camera targets; none in headless runs.</summary>
-    public static IRenderTargetBackend Backend { get; set; }
+    public static IRenderTargetBackend Backend => EngineBackends.Current.RenderTargets;
 
     /// <summary>The render texture that pixel reads come from; none reads the screen.</summary>
     public static RenderTexture Active { get; set; }
 
     /// <summary>The backend's reader; none in headless runs.</summary>
-    public static IRenderTextureReader Reader { get; set; }
+    public static IRenderTextureReader Reader => EngineBackends.Current.TextureReader;
 
     /// <summary>Writes a picture into the texture (RGBA, top row first) for runs without a backend.</summary>
     public void Write(byte[] rgba)

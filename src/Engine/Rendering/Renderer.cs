@@ -7,8 +7,9 @@ namespace Engine;
 /// </summary>
 public abstract partial class Renderer : Component
 {
-    static readonly List<Renderer> sAll = new();
-    static Renderer() => World.OnReset(() => sAll.Clear());
+    /// <summary>The renderers of the world; a world reset starts a new one.</summary>
+    internal sealed class State { internal readonly List<Renderer> All = new(); }
+    static List<Renderer> sAll => EngineState.Current.Renderers.All;
 
     Material mShared;
     Material mAsBuilt; // the shared material this renderer's own copy was made from

@@ -29,8 +29,16 @@ public static class Resources
 {
     static readonly Dictionary<(Type, string), Func<object>> sProviders = new();
     static readonly List<(Type type, string prefix, Func<string, object> make)> sPrefixProviders = new();
-    static readonly Dictionary<(Type, string), object> sCache = new();
-    static readonly Dictionary<(Type, string), Func<object>> sTemporary = new();
+    /// <summary>
+    /// What the world loaded and what it provides for itself only (kept under the lock); a world
+    /// reset starts a new one. The providers registered for the process stay.
+    /// </summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<(Type, string), object> Cache = new();
+        internal readonly Dictionary<(Type, string), Func<object>> Temporary = new();
+    }
+    static State S => EngineState.Current.Resources;
     static readonly Dictionary<Type, (string[] exts, Func<string, byte[], object> decode)> sFileKinds = new();
     static readonly object sLock = new();
 
@@ -49,7 +57,7 @@ public static class Resources
     /// <summary>Registers a resource built in code under an exact path.</summary>
     public static void Register<T>(string path, Func<T> make) where T : class
     {
-        lock (sLock) { sProviders[(typeof(T), Norm(path))] = () => make(); sCache.Remove((typeof(T), Norm(path))); }
+        lock (sLock) { sProviders[(typeof(T), Norm(path))] = () => make(); S.Cache.Remove((typeof(T), Norm(path))); }
     }
 
     /// <summary>
@@ -58,7 +66,7 @@ public static class Resources
     /// </summary>
     public static void RegisterTemporary<T>(string path, Func<T> make) where T : class
     {
-        lock (sLock) { sTemporary[(typeof(T), Norm(path))] = () => make(); sCache.Remove((typeof(T), Norm(path))); }
+        lock (sLock) { S.Temporary[(typeof(T), Norm(path))] = () => make(); S.Cache.Remove((typeof(T), Norm(path))); }
     }
 
     /// <summary>Registers a maker for every path under a prefix (it may give none for unknown paths).</summary>
@@ -78,7 +86,7 @@ public static class Resources
     public static T Load<T>(string path) where T : class
     {
         var key = (typeof(T), Norm(path));
-        lock (sLock) if (sCache.TryGetValue(key, out var hit)) return hit as T;
+        lock (sLock) if (S.Cache.TryGetValue(key, out var hit)) return hit as T;
         object result = null;
         try { result = LoadUncached(typeof(T), key.Item2); }
         catch (Exception e) { Log.Exception("Resources.Load " + path, e); }
@@ -87,7 +95,7 @@ public static class Resources
             Log.WarningOnce("res:" + typeof(T).Name + ":" + key.Item2, "Resource not found: " + path + " (" + typeof(T).Name + ")");
             return null;
         }
-        lock (sLock) sCache[key] = result;
+        lock (sLock) S.Cache[key] = result;
         return result as T;
     }
 
@@ -97,7 +105,7 @@ public static class Resources
         var p = Norm(path);
         lock (sLock)
         {
-            if (sCache.ContainsKey((typeof(T), p)) || sProviders.ContainsKey((typeof(T), p)) || sTemporary.ContainsKey((typeof(T), p))) return true;
+            if (S.Cache.ContainsKey((typeof(T), p)) || sProviders.ContainsKey((typeof(T), p)) || S.Temporary.ContainsKey((typeof(T), p))) return true;
         }
         return FindFile(typeof(T), p) != null;
     }
@@ -105,7 +113,7 @@ public static class Resources
     static object LoadUncached(Type type, string path)
     {
         Func<object> provider;
-        lock (sLock) { if (!sTemporary.TryGetValue((type, path), out provider)) sProviders.TryGetValue((type, path), out provider); }
+        lock (sLock) { if (!S.Temporary.TryGetValue((type, path), out provider)) sProviders.TryGetValue((type, path), out provider); }
         if (provider != null) return provider();
         (Type type, string prefix, Func<string, object> make)[] prefixes;
         lock (sLock) prefixes = sPrefixProviders.ToArray();
@@ -140,9 +148,8 @@ public static class Resources
         return null;
     }
 
-    public static void ClearCache() { lock (sLock) sCache.Clear(); }
+    public static void ClearCache() { lock (sLock) S.Cache.Clear(); }
 
     /// <summary>Drops the temporary registrations and the cache (the world's reset calls it).</summary>
-    internal static void ResetTemporary() { lock (sLock) { sTemporary.Clear(); sCache.Clear(); } }
-    public static void Unload(string path) { lock (sLock) foreach (var k in sCache.Keys.Where(k => k.Item2 == Norm(path)).ToList()) sCache.Remove(k); }
+    public static void Unload(string path) { lock (sLock) foreach (var k in S.Cache.Keys.Where(k => k.Item2 == Norm(path)).ToList()) S.Cache.Remove(k); }
 }

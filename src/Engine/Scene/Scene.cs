@@ -11,23 +11,28 @@ public sealed class Scene
 /// <summary>Scenes registered by name; a load takes effect at the end of the frame.</summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action<Scene>> sBuilders = new();
-    internal static string sPending;
-    internal static float sProgress;
+    /// <summary>The world's scenes by name, the load asked for and the load listeners; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal readonly Dictionary<string, Action<Scene>> Builders = new();
+        internal string Pending;
+        internal Action<Scene> SceneLoaded;
+    }
+    internal static State S => EngineState.Current.Scenes;
 
     /// <summary>Raised after a scene has been loaded and built.</summary>
-    public static event Action<Scene> SceneLoaded;
+    public static event Action<Scene> SceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
 
-    public static Scene ActiveScene => World.sActiveScene;
+    public static Scene ActiveScene => World.ActiveScene;
 
-    public static void Register(string name, Action<Scene> build = null) => sBuilders[name] = build;
-    public static bool IsRegistered(string name) => name != null && sBuilders.ContainsKey(name);
+    public static void Register(string name, Action<Scene> build = null) => S.Builders[name] = build;
+    public static bool IsRegistered(string name) => name != null && S.Builders.ContainsKey(name);
 
     /// <summary>Asks for a scene; the switch happens at the end of the current frame.</summary>
     public static bool LoadScene(string name)
     {
         if (!IsRegistered(name)) { Log.Error("LoadScene: no scene named " + name); return false; }
-        sPending = name;
+        S.Pending = name;
         return true;
     }
 
@@ -39,7 +44,7 @@ public static class SceneManager
     {
         var op = new SceneLoadOperation(name);
         if (!IsRegistered(name)) { Log.Error("LoadSceneAsync: no scene named " + name); op.Fail(); return op; }
-        World.sAsyncLoads.Add(op);
+        World.AsyncLoads.Add(op);
         return op;
     }
 
@@ -53,17 +58,12 @@ public static class SceneManager
 
     internal static void DoLoad(string name)
     {
-        sBuilders.TryGetValue(name, out var build);
+        S.Builders.TryGetValue(name, out var build);
         World.SwitchScene(name);
-        try { build?.Invoke(World.sActiveScene); }
+        try { build?.Invoke(World.ActiveScene); }
         catch (Exception e) { Log.Exception("Scene " + name, e); }
-        try { SceneLoaded?.Invoke(World.sActiveScene); }
+        try { S.SceneLoaded?.Invoke(World.ActiveScene); }
         catch (Exception e) { Log.Exception("SceneLoaded", e); }
-    }
-
-    internal static void Reset()
-    {
-        sBuilders.Clear(); sPending = null; SceneLoaded = null;
     }
 }
 

@@ -40,7 +40,7 @@ public static class Headless
         FrameTime = DefaultFrameTime;
         Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 0, 0));
         Input = new ScriptedInput();
-        Engine.Input.SetSource(Input);
+        EngineBackends.Use(new EngineBackends { Input = Input });
         return Folder;
     }
 

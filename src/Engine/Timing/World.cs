@@ -15,45 +15,59 @@ namespace Engine;
 /// </summary>
 public static class World
 {
-    internal static readonly List<SceneObject> sObjects = new();
-    internal static readonly List<Component> sComponents = new();
-    internal static readonly List<Routine> sRoutines = new();
-    static readonly List<SceneObject> sDestroyQueue = new();
-    static readonly List<Component> sComponentDestroyQueue = new();
-    static readonly List<SceneObject> sObjectsDestroying = new();
-    static readonly List<Component> sComponentsDestroying = new();
-    static bool sProcessingDestroys;
-    static readonly List<(SceneObject obj, double at)> sDelayedDestroys = new();
-    internal static readonly List<SceneLoadOperation> sAsyncLoads = new();
-    internal static Scene sActiveScene = new("Untitled");
+    /// <summary>
+    /// The objects, components and routines of the world in creation order, what waits to be
+    /// destroyed, the scene and the frame listeners; a world reset starts a new one.
+    /// </summary>
+    internal sealed class State
+    {
+        internal readonly List<SceneObject> Objects = new();
+        internal readonly List<Component> Components = new();
+        internal readonly List<Routine> Routines = new();
+        internal readonly List<SceneObject> DestroyQueue = new();
+        internal readonly List<Component> ComponentDestroyQueue = new();
+        internal readonly List<SceneObject> ObjectsDestroying = new();
+        internal readonly List<Component> ComponentsDestroying = new();
+        internal bool ProcessingDestroys;
+        internal readonly List<(SceneObject obj, double at)> DelayedDestroys = new();
+        internal readonly List<SceneLoadOperation> AsyncLoads = new();
+        internal Scene ActiveScene = new("Untitled");
+        internal double FixedAccumulator;
+        internal int DeadComponents, DeadObjects;
+        internal Action<float> PhysicsStep;
+        internal Action FrameEnded;
+    }
+    static State S => EngineState.Current.World;
+    internal static Scene ActiveScene => S.ActiveScene;
+    internal static List<SceneLoadOperation> AsyncLoads => S.AsyncLoads;
     static int sSerial;
-    static double sFixedAccumulator;
-    static int sDeadComponents, sDeadObjects;
-    internal static bool sInEndOfFrame;
     static readonly List<Action> sResetHooks = new();
 
     /// <summary>Engine systems that step with physics (before components' fixed-step callbacks).</summary>
-    public static event Action<float> PhysicsStep;
+    public static event Action<float> PhysicsStep { add => S.PhysicsStep += value; remove => S.PhysicsStep -= value; }
     /// <summary>Raised at the end of every frame after destroys (renderers and recorders use it).</summary>
-    public static event Action FrameEnded;
+    public static event Action FrameEnded { add => S.FrameEnded += value; remove => S.FrameEnded -= value; }
 
     public static int MaxFixedStepsPerFrame = 5;
 
     internal static int NextSerial() => ++sSerial;
 
-    /// <summary>Lets an engine area clear its static state when the world is reset.</summary>
+    /// <summary>
+    /// Lets the game clear what it keeps across worlds (its singletons) when the world is reset;
+    /// the engine's areas keep theirs in <see cref="EngineState"/>, which the reset replaces.
+    /// </summary>
     public static void OnReset(Action hook) { lock (sResetHooks) sResetHooks.Add(hook); }
 
     internal static void RegisterObject(SceneObject o)
     {
-        o.mScene = sActiveScene;
-        sObjects.Add(o);
+        o.mScene = S.ActiveScene;
+        S.Objects.Add(o);
     }
 
     internal static void RegisterComponent(Component c)
     {
-        c.mSlot = sComponents.Count;
-        sComponents.Add(c);
+        c.mSlot = S.Components.Count;
+        S.Components.Add(c);
     }
 
     // Holds the old place of a component moved to the end of the frame order; every loop skips
@@ -91,13 +105,13 @@ public static class World
         {
             var c = sRequeue[i];
             int s = c.mSlot;
-            if (s >= 0 && s < sComponents.Count && ReferenceEquals(sComponents[s], c))
+            if (s >= 0 && s < S.Components.Count && ReferenceEquals(S.Components[s], c))
             {
-                sComponents[s] = sVacated;
-                sDeadComponents++;
+                S.Components[s] = sVacated;
+                S.DeadComponents++;
             }
-            c.mSlot = sComponents.Count;
-            sComponents.Add(c);
+            c.mSlot = S.Components.Count;
+            S.Components.Add(c);
         }
         sRequeue.Clear();
     }
@@ -111,7 +125,7 @@ public static class World
         for (int i = 0; i < children.Count; i++) Gather(children[i].mOwner);
     }
 
-    internal static void RegisterRoutine(Routine r) => sRoutines.Add(r);
+    internal static void RegisterRoutine(Routine r) => S.Routines.Add(r);
 
     internal static void ComponentSwitchChanged(Component c)
     {
@@ -161,13 +175,13 @@ public static class World
 
     internal static void ScheduleDestroy(SceneObject o, float delay)
     {
-        if (delay > 0) { sDelayedDestroys.Add((o, Time.sGameTime + delay)); return; }
+        if (delay > 0) { S.DelayedDestroys.Add((o, Time.S.GameTime + delay)); return; }
         if (o.mDestroyPending) return;
         o.mDestroyPending = true;
-        sDestroyQueue.Add(o);
+        S.DestroyQueue.Add(o);
     }
 
-    internal static void ScheduleDestroy(Component c) => sComponentDestroyQueue.Add(c);
+    internal static void ScheduleDestroy(Component c) => S.ComponentDestroyQueue.Add(c);
 
     internal static void DestroyNow(SceneObject o)
     {
@@ -184,7 +198,7 @@ public static class World
         for (int i = comps.Count - 1; i >= 1; i--) DestroyComponentNow(comps[i]);
         o.mDestroyed = true;
         o.Transform.mDestroyed = true;
-        sDeadObjects++;
+        S.DeadObjects++;
         var children = o.Transform.mChildren;
         for (int i = children.Count - 1; i >= 0; i--) DestroyTree(children[i].mOwner);
     }
@@ -196,7 +210,7 @@ public static class World
         c.StopAllRoutines();
         try { c.CallOnDestroyed(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnDestroyed", e); }
         c.mDestroyed = true;
-        sDeadComponents++;
+        S.DeadComponents++;
     }
 
     // ---- frame ----
@@ -204,30 +218,33 @@ public static class World
     public static void Tick(float deltaSeconds)
     {
         Log.BindMainThread();
+        var world = S;
+        var components = world.Components;
         if (deltaSeconds < 0) deltaSeconds = 0;
-        Time.FrameCount++;
-        Time.UnscaledDeltaTime = deltaSeconds;
-        Time.DeltaTime = deltaSeconds * Time.TimeScale;
-        Time.sGameTime += Time.DeltaTime;
-        Time.sUnscaledTime += deltaSeconds;
-        Time.sRealTime += deltaSeconds;
+        var clocks = Time.S;
+        clocks.FrameCount++;
+        clocks.UnscaledDeltaTime = deltaSeconds;
+        clocks.DeltaTime = deltaSeconds * clocks.TimeScale;
+        clocks.GameTime += clocks.DeltaTime;
+        clocks.UnscaledTime += deltaSeconds;
+        clocks.RealTime += deltaSeconds;
         Input.BeginFrame();
         WebRequest.DeliverStreams();
 
-        for (int i = sDelayedDestroys.Count - 1; i >= 0; i--)
+        for (int i = world.DelayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (sDelayedDestroys[i].at <= Time.sGameTime + 1e-9)
+            if (world.DelayedDestroys[i].at <= Time.S.GameTime + 1e-9)
             {
-                var o = sDelayedDestroys[i].obj;
-                sDelayedDestroys.RemoveAt(i);
+                var o = world.DelayedDestroys[i].obj;
+                world.DelayedDestroys.RemoveAt(i);
                 if (!o.mDestroyed) ScheduleDestroy(o, 0);
             }
         }
 
-        int n = sComponents.Count;
+        int n = components.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = sComponents[i];
+            var c = components[i];
             if (!c.WantsUpdate || c.mDestroyed || !c.mEnabled || !c.mOwner.ActiveInHierarchy) continue;
             if (!c.mStarted)
             {
@@ -238,38 +255,38 @@ public static class World
             try { c.CallOnUpdate(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnUpdate", e); }
         }
 
-        int rn = sRoutines.Count;
+        int rn = world.Routines.Count;
         for (int i = 0; i < rn; i++)
         {
-            var r = sRoutines[i];
+            var r = world.Routines[i];
             if (r.IsDone) continue;
             var owner = r.Owner;
             if (!Alive.Is(owner)) { r.Stop(); continue; }
             if (!owner.mOwner.ActiveInHierarchy) continue;
             r.Step();
         }
-        sRoutines.RemoveAll(static r => r.IsDone);
+        world.Routines.RemoveAll(static r => r.IsDone);
 
-        n = sComponents.Count;
+        n = components.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = sComponents[i];
+            var c = components[i];
             if (!c.WantsUpdate || !c.mStarted || c.mDestroyed || !c.mEnabled || !c.mOwner.ActiveInHierarchy) continue;
             try { c.CallOnLateUpdate(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnLateUpdate", e); }
         }
 
-        sFixedAccumulator += Time.DeltaTime;
+        world.FixedAccumulator += Time.DeltaTime;
         int steps = 0;
         float fdt = Time.FixedDeltaTime;
-        while (sFixedAccumulator >= fdt - 1e-7 && fdt > 0)
+        while (world.FixedAccumulator >= fdt - 1e-7 && fdt > 0)
         {
-            sFixedAccumulator -= fdt;
-            if (++steps > MaxFixedStepsPerFrame) { sFixedAccumulator = 0; break; }
-            try { PhysicsStep?.Invoke(fdt); } catch (Exception e) { Log.Exception("PhysicsStep", e); }
-            n = sComponents.Count;
+            world.FixedAccumulator -= fdt;
+            if (++steps > MaxFixedStepsPerFrame) { world.FixedAccumulator = 0; break; }
+            try { world.PhysicsStep?.Invoke(fdt); } catch (Exception e) { Log.Exception("PhysicsStep", e); }
+            n = components.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = sComponents[i];
+                var c = components[i];
                 if (!c.WantsUpdate || !c.mStarted || c.mDestroyed || !c.mEnabled || !c.mOwner.ActiveInHierarchy) continue;
                 try { c.CallOnFixedStep(); } catch (Exception e) { Log.Exception(c.GetType().Name + ".OnFixedStep", e); }
             }
@@ -278,41 +295,41 @@ public static class World
         ProcessDestroys();
         ProcessSceneChange();
         Compact();
-        try { FrameEnded?.Invoke(); } catch (Exception e) { Log.Exception("FrameEnded", e); }
+        try { S.FrameEnded?.Invoke(); } catch (Exception e) { Log.Exception("FrameEnded", e); }
         HostThread.RunPosted();
     }
 
     static void ProcessDestroys()
     {
         // Destroys asked for by destroy callbacks are done in the same pass.
-        for (int guard = 0; guard < 8 && (sDestroyQueue.Count > 0 || sComponentDestroyQueue.Count > 0); guard++)
+        for (int guard = 0; guard < 8 && (S.DestroyQueue.Count > 0 || S.ComponentDestroyQueue.Count > 0); guard++)
         {
             // Destroyed from a copy: what the callbacks queue waits for the next round. The copies
             // are kept for the next frame unless a callback got here again through a scene load.
-            bool outer = !sProcessingDestroys;
-            sProcessingDestroys = true;
+            bool outer = !S.ProcessingDestroys;
+            S.ProcessingDestroys = true;
             try
             {
-                var comps = outer ? sComponentsDestroying : new List<Component>();
-                comps.Clear(); comps.AddRange(sComponentDestroyQueue);
-                sComponentDestroyQueue.Clear();
+                var comps = outer ? S.ComponentsDestroying : new List<Component>();
+                comps.Clear(); comps.AddRange(S.ComponentDestroyQueue);
+                S.ComponentDestroyQueue.Clear();
                 for (int i = 0; i < comps.Count; i++) DestroyComponentNow(comps[i]);
                 comps.Clear();
-                var objs = outer ? sObjectsDestroying : new List<SceneObject>();
-                objs.Clear(); objs.AddRange(sDestroyQueue);
-                sDestroyQueue.Clear();
+                var objs = outer ? S.ObjectsDestroying : new List<SceneObject>();
+                objs.Clear(); objs.AddRange(S.DestroyQueue);
+                S.DestroyQueue.Clear();
                 for (int i = 0; i < objs.Count; i++) DestroyNow(objs[i]);
                 objs.Clear();
             }
-            finally { if (outer) sProcessingDestroys = false; }
+            finally { if (outer) S.ProcessingDestroys = false; }
         }
     }
 
     static void ProcessSceneChange()
     {
-        for (int i = sAsyncLoads.Count - 1; i >= 0; i--)
+        for (int i = S.AsyncLoads.Count - 1; i >= 0; i--)
         {
-            var op = sAsyncLoads[i];
+            var op = S.AsyncLoads[i];
             // Loading goes on for a few frames and stops at 0.9. The switch waits one whole frame
             // more, so whoever shows the progress shows it at its end before the scene changes.
             op.mFrames++;
@@ -320,51 +337,51 @@ public static class World
             if (op.Progress >= 0.9f) op.mFramesLoaded++;
             if (op.mFramesLoaded > 2 && op.AllowActivation)
             {
-                sAsyncLoads.RemoveAt(i);
-                SceneManager.sPending = null;
+                S.AsyncLoads.RemoveAt(i);
+                SceneManager.S.Pending = null;
                 SceneManager.DoLoad(op.SceneName);
                 op.Progress = 1; op.IsDone = true;
                 return;
             }
         }
-        var pending = SceneManager.sPending;
+        var pending = SceneManager.S.Pending;
         if (pending == null) return;
-        SceneManager.sPending = null;
+        SceneManager.S.Pending = null;
         SceneManager.DoLoad(pending);
     }
 
     internal static void SwitchScene(string name)
     {
-        foreach (var o in sObjects.ToArray())
+        foreach (var o in S.Objects.ToArray())
         {
             if (o.mDestroyed || o.mPersistent || o.Transform.mParent != null) continue;
             DestroyNow(o);
         }
         ProcessDestroys();
-        sActiveScene = new Scene(name);
-        Time.sSceneStart = Time.sGameTime;
+        S.ActiveScene = new Scene(name);
+        Time.S.SceneStart = Time.S.GameTime;
         Compact(true);
     }
 
     static void Compact(bool force = false)
     {
-        if (force || sDeadComponents > 256)
+        if (force || S.DeadComponents > 256)
         {
             int w = 0;
-            for (int r = 0; r < sComponents.Count; r++)
+            for (int r = 0; r < S.Components.Count; r++)
             {
-                var c = sComponents[r];
+                var c = S.Components[r];
                 if (c.mDestroyed) continue;
                 c.mSlot = w;
-                sComponents[w++] = c;
+                S.Components[w++] = c;
             }
-            sComponents.RemoveRange(w, sComponents.Count - w);
-            sDeadComponents = 0;
+            S.Components.RemoveRange(w, S.Components.Count - w);
+            S.DeadComponents = 0;
         }
-        if (force || sDeadObjects > 128)
+        if (force || S.DeadObjects > 128)
         {
-            sObjects.RemoveAll(static o => o.mDestroyed);
-            sDeadObjects = 0;
+            S.Objects.RemoveAll(static o => o.mDestroyed);
+            S.DeadObjects = 0;
         }
     }
 
@@ -376,10 +393,10 @@ public static class World
 
     static void ForEachActive(Action<Component> call, bool started = false)
     {
-        int n = sComponents.Count;
+        int n = S.Components.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = sComponents[i];
+            var c = S.Components[i];
             if (c.mDestroyed || !c.mEnabled || c is Transform || !c.mOwner.ActiveInHierarchy) continue;
             if (started && !c.mStarted) continue;
             try { call(c); } catch (Exception e) { Log.Exception(c.GetType().Name, e); }
@@ -390,7 +407,7 @@ public static class World
     public static void Shutdown()
     {
         NotifyQuit();
-        foreach (var o in sObjects.ToArray())
+        foreach (var o in S.Objects.ToArray())
             if (!o.mDestroyed && o.Transform.mParent == null) DestroyNow(o);
         ProcessDestroys();
         Compact(true);
@@ -399,14 +416,14 @@ public static class World
     // ---- finding ----
     internal static SceneObject FindByName(string name)
     {
-        foreach (var o in sObjects)
+        foreach (var o in S.Objects)
             if (!o.mDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
         return null;
     }
 
     internal static T FindComponent<T>(bool includeInactive) where T : class
     {
-        foreach (var c in sComponents)
+        foreach (var c in S.Components)
         {
             if (c.mDestroyed || c is not T t) continue;
             if (!includeInactive && !c.IsActiveAndEnabled) continue;
@@ -425,7 +442,7 @@ public static class World
     internal static void FindComponents<T>(List<T> into, bool includeInactive) where T : class
     {
         into.Clear();
-        foreach (var c in sComponents)
+        foreach (var c in S.Components)
         {
             if (c.mDestroyed || c is not T t) continue;
             if (!includeInactive && !c.IsActiveAndEnabled) continue;
@@ -436,7 +453,7 @@ public static class World
     internal static List<SceneObject> RootsOf(Scene s)
     {
         var list = new List<SceneObject>();
-        foreach (var o in sObjects)
+        foreach (var o in S.Objects)
             if (!o.mDestroyed && o.Transform.mParent == null && o.mScene == s && !o.mPersistent) list.Add(o);
         return list;
     }
@@ -444,29 +461,24 @@ public static class World
     /// <summary>Every live object in creation order (survivors included).</summary>
     public static IEnumerable<SceneObject> AllObjects()
     {
-        foreach (var o in sObjects) if (!o.mDestroyed) yield return o;
+        foreach (var o in S.Objects) if (!o.mDestroyed) yield return o;
     }
 
-    public static int ObjectCount { get { int n = 0; foreach (var o in sObjects) if (!o.mDestroyed) n++; return n; } }
+    public static int ObjectCount { get { int n = 0; foreach (var o in S.Objects) if (!o.mDestroyed) n++; return n; } }
 
     /// <summary>Forgets every object, routine and scene without callbacks; tests start from here.</summary>
     public static void Reset()
     {
         Log.BindMainThread();
-        foreach (var o in sObjects) { o.mDestroyed = true; foreach (var c in o.mComponents) c.mDestroyed = true; }
-        sObjects.Clear(); sComponents.Clear(); sRoutines.Clear();
-        sDestroyQueue.Clear(); sComponentDestroyQueue.Clear(); sDelayedDestroys.Clear(); sAsyncLoads.Clear();
-        sObjectsDestroying.Clear(); sComponentsDestroying.Clear(); sProcessingDestroys = false;
-        sActiveScene = new Scene("Untitled");
-        sFixedAccumulator = 0; sDeadComponents = 0; sDeadObjects = 0;
-        PhysicsStep = null; FrameEnded = null;
-        Time.Reset();
-        Input.Reset();
-        SceneManager.Reset();
-        Application.Reset();
-        Resources.ResetTemporary();
+        foreach (var o in S.Objects) { o.mDestroyed = true; foreach (var c in o.mComponents) c.mDestroyed = true; }
+        EngineState.Renew();
         HostThread.Clear();
         WebRequest.AbortStreams();
+        // What holds more than state lets go of it: open bundles release their assets, the audio
+        // voices end on their backend.
+        AssetBundle.UnloadAll();
+        AudioManager.Instance.ResetWithWorld();
+        // The game's own singletons forget themselves here.
         Action[] hooks; lock (sResetHooks) hooks = sResetHooks.ToArray();
         foreach (var h in hooks) { try { h(); } catch (Exception e) { Log.Exception("reset hook", e); } }
     }

@@ -4,27 +4,6 @@ namespace Engine;
 
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 
-
-/// <summary>
-/// The camera a UI canvas is rendered by, with the settings of every camera (orthographic and
-/// clearing depth only unless told otherwise). The backend draws canvases in their own pass, so
-/// only the placement values and the clear of a solid-colour camera take effect.
-/// </summary>
-public sealed class UICamera : CameraSettings
-{
-    public UICamera()
-    {
-        Orthographic = true;
-        ClearFlags = CameraClearFlags.Depth;
-        BackgroundColor = Color.White;
-        AllowHDR = false;
-        AllowMSAA = false;
-        UseOcclusionCulling = false;
-    }
-
-    internal override bool WantsUpdate => false;
-}
-
 /// <summary>
 /// A UI canvas: the root of a tree of graphics drawn over the world in <see cref="SortingOrder"/>.
 /// In camera space the canvas sits <see cref="PlaneDistance"/> in front of its camera and fills its
@@ -33,7 +12,9 @@ public sealed class UICamera : CameraSettings
 /// </summary>
 public sealed class Canvas : Component
 {
-    static readonly List<Canvas> sCanvases = new();
+    /// <summary>The canvases of the world; a world reset starts a new one.</summary>
+    internal sealed class State { internal readonly List<Canvas> All = new(); }
+    static List<Canvas> sCanvases => EngineState.Current.Canvases.All;
     static int sRegistration;
     int mRegistration;
 
@@ -45,7 +26,6 @@ public sealed class Canvas : Component
     public int SortingLayerID;
     public bool OverrideSorting;
 
-    static Canvas() { World.OnReset(() => { lock (sCanvases) sCanvases.Clear(); }); }
 
     internal override bool WantsUpdate => false;
 
@@ -231,36 +211,5 @@ public sealed class Canvas : Component
             if (comps[i] is Graphic g && g.IsActiveAndEnabled) { g.GroupAlpha = alpha; into.Add(g); }
         var children = t.mChildren;
         for (int i = 0; i < children.Count; i++) Walk(children[i], into, false, alpha);
-    }
-}
-
-public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
-
-/// <summary>
-/// Scale of a root canvas: constant, or from the screen against a reference resolution, blending
-/// the width ratio (match 0) and the height ratio (match 1) in log space.
-/// </summary>
-public sealed class CanvasScaler : Component
-{
-    public ScaleMode UIScaleMode = ScaleMode.ConstantPixelSize;
-    public Vector2 ReferenceResolution = new(800, 600);
-    public float MatchWidthOrHeight;
-    /// <summary>Factor of the constant-pixel-size mode.</summary>
-    public float ScaleFactor = 1f;
-
-    internal override bool WantsUpdate => false;
-
-    public float GetScaleFactor(int screenWidth, int screenHeight)
-        => UIScaleMode == ScaleMode.ScaleWithScreenSize
-            ? ComputeScaleFactor(new Vector2(screenWidth, screenHeight), ReferenceResolution, MatchWidthOrHeight)
-            : (ScaleFactor > 0 ? ScaleFactor : 1f);
-
-    public static float ComputeScaleFactor(Vector2 screen, Vector2 reference, float match)
-    {
-        if (screen.X <= 0 || screen.Y <= 0 || reference.X <= 0 || reference.Y <= 0) return 1f;
-        match = Math.Clamp(match, 0f, 1f);
-        float logW = MathF.Log2(screen.X / reference.X);
-        float logH = MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
     }
 }

@@ -10,8 +10,8 @@ public interface IGlyphRasterizer
 
 public sealed partial class Font
 {
-    /// <summary>The backend's rasteriser (set while a window is open); none headless, where requests do nothing.</summary>
-    public static IGlyphRasterizer Rasterizer { get; set; }
+    /// <summary>The backend's rasteriser (<see cref="EngineBackends.Rasterizer"/>, while a window is open); none headless, where requests do nothing.</summary>
+    public static IGlyphRasterizer Rasterizer => EngineBackends.Current.Rasterizer;
 
     /// <summary>Renders the given characters into the font's texture at a size and style.</summary>
     public void RequestCharactersInTexture(string characters, int size, FontStyle style = FontStyle.Normal)

@@ -17,8 +17,9 @@ public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }
 /// </summary>
 public class InputField : Component, IPointerDownHandler, IPointerClickHandler
 {
-    static InputField sFocused;
-    static InputField() { World.OnReset(() => sFocused = null); }
+    /// <summary>The world's focused field; a world reset starts a new one.</summary>
+    internal sealed class State { internal InputField Focused; }
+    static InputField sFocused { get => EngineState.Current.Fields.Focused; set => EngineState.Current.Fields.Focused = value; }
 
     /// <summary>The field that has the keyboard, or none.</summary>
     public static InputField Focused => Alive.Is(sFocused) && sFocused.mFocused ? sFocused : null;

@@ -1,28 +1,13 @@
 namespace Engine;
 
-/// <summary>
-/// Something on a UI object that tells layouts the size it would like: texts their unwrapped
-/// width and wrapped height, images their sprite's size. -1 means no preference.
-/// </summary>
-public interface ILayoutElement
+/// <summary>Overrides what a layout group reads of one child: its preferred size, or leaving it out.</summary>
+public sealed class LayoutElement : Component
 {
-    float PreferredWidth { get; }
-    float PreferredHeight { get; }
-}
+    /// <summary>Width the groups give the child; below 0 means "from its content".</summary>
+    public float PreferredWidth = -1;
+    public float PreferredHeight = -1;
+    /// <summary>The groups neither place nor count the child.</summary>
+    public bool IgnoreLayout;
 
-public static class LayoutElements
-{
-    /// <summary>The largest preferred width (axis 0) or height (axis 1) among the object's enabled layout elements but <paramref name="except"/>; 0 when none.</summary>
-    public static float LargestPreferred(SceneObject o, int axis, object except = null)
-    {
-        float best = 0;
-        if (!Alive.Is(o)) return best;
-        foreach (var c in o.mComponents)
-        {
-            if (c == except || c is not ILayoutElement le || !c.Enabled || !c.IsAlive) continue;
-            float v = axis == 0 ? le.PreferredWidth : le.PreferredHeight;
-            if (v > best) best = v;
-        }
-        return best;
-    }
+    internal override bool WantsUpdate => false;
 }

@@ -2,40 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Look of an overlay label or button.</summary>
-public sealed class GuiStyle
-{
-    public int FontSize = 14;
-    public Color TextColor = Color.White;
-    /// <summary>Fill behind the text; none draws no background.</summary>
-    public Color? Background;
-    public TextAnchor Alignment = TextAnchor.UpperLeft;
-    public bool WordWrap;
-    public float Padding = 2f;
-
-    public GuiStyle Clone() => (GuiStyle)MemberwiseClone();
-
-    public static GuiStyle Label() => new();
-    public static GuiStyle Button() => new()
-    {
-        FontSize = 14, TextColor = Color.White, Background = new Color(0.25f, 0.25f, 0.25f, 0.85f),
-        Alignment = TextAnchor.MiddleCenter, Padding = 6f,
-    };
-}
-
-public enum OverlayItemKind { Label, Button }
-
-/// <summary>One label or button drawn this frame; the rectangle is in screen pixels from the top-left.</summary>
-public sealed class OverlayItem
-{
-    public OverlayItemKind Kind;
-    public Rect Rect;
-    public string Text;
-    public GuiStyle Style;
-    /// <summary>A button under a held pointer.</summary>
-    public bool Hot;
-}
-
 /// <summary>
 /// Immediate-mode overlay drawn over everything: components call <see cref="Label"/> and
 /// <see cref="Button"/> from their overlay callback; the backend draws the items of the frame.
@@ -43,13 +9,16 @@ public sealed class OverlayItem
 /// </summary>
 public static class Overlay
 {
-    static readonly List<OverlayItem> sItems = new();
-    static Vector2? sPressAt;
-
-    static Overlay() { World.OnReset(() => { sItems.Clear(); sPressAt = null; }); }
+    /// <summary>The world's overlay items and press; a world reset starts a new one.</summary>
+    internal sealed class State
+    {
+        internal readonly List<OverlayItem> Items = new();
+        internal Vector2? PressAt;
+    }
+    static State S => EngineState.Current.Overlay;
 
     /// <summary>The items of the last <see cref="Render"/>.</summary>
-    public static IReadOnlyList<OverlayItem> Items => sItems;
+    public static IReadOnlyList<OverlayItem> Items => S.Items;
 
     /// <summary>The pointer in overlay coordinates (top-left origin).</summary>
     public static Vector2 PointerPosition => new(Input.MousePosition.X, Screen.Height - Input.MousePosition.Y);
@@ -57,17 +26,17 @@ public static class Overlay
     /// <summary>Runs every component's overlay callback and collects what they drew (once per frame, after the frame's step).</summary>
     public static IReadOnlyList<OverlayItem> Render()
     {
-        sItems.Clear();
+        S.Items.Clear();
         GuiLayer.BeginFrame();
-        if (Input.GetMouseButtonDown(0)) sPressAt = PointerPosition;
+        if (Input.GetMouseButtonDown(0)) S.PressAt = PointerPosition;
         World.DrawOverlays();
-        HostDialog.AddOverlayItems(sItems);
-        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) sPressAt = null;
-        return sItems;
+        HostDialog.AddOverlayItems(S.Items);
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0)) S.PressAt = null;
+        return S.Items;
     }
 
     public static void Label(Rect r, string text, GuiStyle style = null)
-        => sItems.Add(new OverlayItem { Kind = OverlayItemKind.Label, Rect = r, Text = text ?? "", Style = (style ?? GuiStyle.Label()).Clone() });
+        => S.Items.Add(new OverlayItem { Kind = OverlayItemKind.Label, Rect = r, Text = text ?? "", Style = (style ?? GuiStyle.Label()).Clone() });
 
     /// <summary>Draws a button; true in the frame the pointer is released over it after pressing it.</summary>
     public static bool Button(Rect r, string text, GuiStyle style = null)
@@ -79,8 +48,8 @@ public static class Overlay
             Kind = OverlayItemKind.Button, Rect = r, Text = text ?? "", Style = (style ?? GuiStyle.Button()).Clone(),
             Hot = inside && Input.GetMouseButton(0),
         };
-        sItems.Add(item);
-        return inside && Input.GetMouseButtonUp(0) && sPressAt.HasValue && r.Contains(sPressAt.Value);
+        S.Items.Add(item);
+        return inside && Input.GetMouseButtonUp(0) && S.PressAt.HasValue && r.Contains(S.PressAt.Value);
     }
 
     /// <summary>Size of a text in a style (pixels), with padding.</summary>
@@ -94,30 +63,5 @@ public static class Overlay
         var l = TextGenerator.Generate(text ?? "", s);
         float lineH = TextGenerator.Source.LineHeight(style.FontSize);
         return new Vector2(l.Width + style.Padding * 2, Math.Max(l.Height, lineH) + style.Padding * 2);
-    }
-}
-
-/// <summary>Overlay labels and buttons placed one under another from the top-left corner each frame.</summary>
-public static class GuiLayer
-{
-    static float sY;
-
-    internal static void BeginFrame() => sY = 0;
-
-    public static void Label(string text, GuiStyle style = null)
-    {
-        style ??= GuiStyle.Label();
-        var size = Overlay.Measure(text, style, Screen.Width);
-        Overlay.Label(new Rect(0, sY, Math.Min(size.X, Screen.Width), size.Y), text, style);
-        sY += size.Y;
-    }
-
-    public static bool Button(string text, GuiStyle style = null)
-    {
-        style ??= GuiStyle.Button();
-        var size = Overlay.Measure(text, style, Screen.Width);
-        bool pressed = Overlay.Button(new Rect(0, sY, size.X, size.Y), text, style);
-        sY += size.Y + 2;
-        return pressed;
     }
 }

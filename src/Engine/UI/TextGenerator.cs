@@ -111,13 +111,15 @@ public sealed class TextLayout
 /// </summary>
 public static class TextGenerator
 {
-    static IGlyphSource sSource = new FixedGlyphSource();
+    static readonly FixedGlyphSource sFixed = new();
 
-    /// <summary>Glyph metrics in use; the desktop backend sets its font's, none restores the fixed metrics.</summary>
-    public static IGlyphSource Source { get => sSource; set { sSource = value ?? new FixedGlyphSource(); unchecked { SourceVersion++; } } }
+    /// <summary>Glyph metrics in use: the host's (<see cref="EngineBackends.Glyphs"/>), else the fixed metrics.</summary>
+    public static IGlyphSource Source => EngineBackends.Current.Glyphs ?? sFixed;
 
-    /// <summary>Changes whenever <see cref="Source"/> is set, so texts lay themselves out again.</summary>
+    /// <summary>Changes whenever a host puts its backends in place, so texts lay themselves out again.</summary>
     public static int SourceVersion { get; private set; }
+
+    internal static void GlyphsChanged() { unchecked { SourceVersion++; } }
 
     /// <summary>Characters drawn twice as wide as Latin letters (CJK and full-width forms).</summary>
     public static bool IsWide(int cp)
@@ -147,7 +149,7 @@ public static class TextGenerator
         layout.Quads.Clear();
         layout.LineCount = 0; layout.Width = 0; layout.Height = 0;
         text ??= "";
-        var src = sSource;
+        var src = Source;
         float size = s.FontSize > 0 ? s.FontSize : 14;
         var items = Tokenise(text, s, size, src);
 

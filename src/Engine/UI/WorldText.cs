@@ -30,8 +30,9 @@ public class WorldText : Component
     /// <summary>Draw order among world texts (higher on top).</summary>
     public int SortingOrder;
 
-    static readonly List<WorldText> sAll = new();
-    static WorldText() { World.OnReset(() => { lock (sAll) sAll.Clear(); }); }
+    /// <summary>The world texts of the world; a world reset starts a new one.</summary>
+    internal sealed class State { internal readonly List<WorldText> All = new(); }
+    static List<WorldText> sAll => EngineState.Current.WorldTexts.All;
 
     internal override bool WantsUpdate => false;
 

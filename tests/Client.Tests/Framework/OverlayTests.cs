@@ -9,7 +9,6 @@ public class OverlayTests
     {
         Headless.Reset();
         Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
     }
 
     [Fact]

@@ -9,7 +9,6 @@ public class UIRootTests
     public UIRootTests()
     {
         Headless.Reset();
-        TextGenerator.Source = null;
     }
 
     [Theory]

@@ -24,7 +24,6 @@ public abstract class PanelFixture : IDisposable
     {
         Headless.Reset(packagedFolder: Path.Combine(AppContext.BaseDirectory, "Resources"));
         Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
         PanelTemplates.RegisterAll();
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();

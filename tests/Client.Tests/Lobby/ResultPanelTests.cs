@@ -19,7 +19,6 @@ public class ResultPanelTests : IClassFixture<LiveServer>, IDisposable
         S = s;
         Headless.Reset(packagedFolder: Path.Combine(AppContext.BaseDirectory, "Resources"));
         Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
         AudioManager.Instance.Backend = new AudioRecorder();
         GameContent.RegisterAll();
         PanelTemplates.RegisterAll();

@@ -12,7 +12,6 @@ public sealed class HelperReachTests : IDisposable
     public HelperReachTests()
     {
         TestWorld.Reset();
-        TextGenerator.Source = null;
         mLua = new LuaServer(LuaApi.Default(out var error) ?? throw new InvalidOperationException(error));
         mLua.ErrorHook = mErrors.Add;
         mLua.OpenHostAccess();

@@ -10,7 +10,7 @@ namespace Client.Tests.Toolkit;
 /// </summary>
 public class EmojiTextTests : IDisposable
 {
-    public EmojiTextTests() { TestWorld.Reset(); TextGenerator.Source = null; EmojiText.ResetFrameTable(); }
+    public EmojiTextTests() { TestWorld.Reset(); EmojiText.ResetFrameTable(); }
     public void Dispose() { EmojiText.ResetFrameTable(); TestWorld.Cleanup(); }
 
     // Emoji 1 has three frames, emoji 2 one; emoji 3 has none.

@@ -12,7 +12,6 @@ public class TweenHelperTests : IDisposable
     public TweenHelperTests()
     {
         TestWorld.Reset();
-        TextGenerator.Source = null;
         Headless.FrameTime = Frame;
     }
 

@@ -13,7 +13,6 @@ public class UIHelperTests : IDisposable
     public UIHelperTests()
     {
         TestWorld.Reset();
-        TextGenerator.Source = null;
         Screen.SetSize(1334, 750);
         mTap = (m, s, k) => { lock (mLogs) mLogs.Add((m, k)); };
         Log.MessageLogged += mTap;

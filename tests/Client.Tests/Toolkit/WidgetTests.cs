@@ -7,7 +7,7 @@ namespace Client.Tests.Toolkit;
 /// <summary>The sprite widgets and small UI helpers, each on the case that shows its rule.</summary>
 public class WidgetTests : IDisposable
 {
-    public WidgetTests() { TestWorld.Reset(); TextGenerator.Source = null; }
+    public WidgetTests() { TestWorld.Reset(); }
     public void Dispose() => TestWorld.Cleanup();
 
     static UIAtlasDesc DigitAtlas()
@@ -129,7 +129,7 @@ public class WidgetTests : IDisposable
     {
         File.WriteAllText(Path.Combine(Application.DataPath, FontCache.FileName), new string('字', 100));
         var glyphs = new Recorder();
-        Font.Rasterizer = glyphs; // no default font is configured: the requests go to the UI font's rasteriser
+        EngineBackends.Use(EngineBackends.Current with { Rasterizer = glyphs }); // no default font is configured: the requests go to the UI font's rasteriser
         try
         {
             var cache = new SceneObject("fonts").AddComponent<FontCache>();
@@ -141,7 +141,7 @@ public class WidgetTests : IDisposable
             Assert.Equal(new[] { 18, 20, 22, 24 }, glyphs.Requests.Select(r => r.size).Distinct().Order());
             Assert.Equal(new[] { 18, 20, 22, 24 }, glyphs.Requests.Take(4).Select(r => r.size).Order()); // four glyphs a frame
         }
-        finally { Font.Rasterizer = null; }
+        finally { EngineBackends.Use(EngineBackends.Current with { Rasterizer = null }); }
     }
 
     sealed class Recorder : IGlyphRasterizer

@@ -53,7 +53,7 @@ public class AssetBundleTests : IDisposable
         Assert.Equal("ui.ab", bundle.Name);
         Assert.Same(bundle, AssetBundle.GetOpen("UI.ab"));
         var template = Assert.IsType<Template>(bundle.LoadAsset("Root"));
-        Assert.Equal(0, World.sObjects.Count(o => o.Name == "Root")); // reading built no object
+        Assert.Equal(0, World.AllObjects().Count(o => o.Name == "Root")); // reading built no object
         var root = SceneObject.Instantiate(template);
         Assert.Equal(7, root.GetComponent<Canvas>().SortingOrder);
         var panel = root.Transform.Find("Panel").Owner;

@@ -16,7 +16,6 @@ public class FrameEventTests : IDisposable
     {
         Headless.Reset();
         Engine.Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();

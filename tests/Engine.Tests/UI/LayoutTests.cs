@@ -10,7 +10,6 @@ public class LayoutTests
     {
         Headless.Reset();
         Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
     }
 
     static RectTransform Box(string name, Transform parent, float w, float h)

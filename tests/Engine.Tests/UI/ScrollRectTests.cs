@@ -214,7 +214,7 @@ public class ScrollRectTests : IDisposable
 /// <summary>The quad tag keeps room for an image on the line.</summary>
 public class QuadTagTests
 {
-    public QuadTagTests() { TextGenerator.Source = null; }
+    public QuadTagTests() { EngineBackends.Use(EngineBackends.Current with { Glyphs = null }); }
 
     [Theory]
     [InlineData("a<quad size=20 width=1.5/>b", true, 30f)]

@@ -9,7 +9,6 @@ public class UITests
     {
         Headless.Reset();
         Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
     }
 
     static Canvas MakeCanvas(string name, int order = 0, float match = 0)

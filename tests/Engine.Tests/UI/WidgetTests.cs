@@ -13,7 +13,6 @@ public class WidgetTests : IDisposable
     {
         Headless.Reset();
         Screen.SetSize(1334, 750);
-        TextGenerator.Source = null;
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();
@@ -22,7 +21,6 @@ public class WidgetTests : IDisposable
 
     public void Dispose()
     {
-        Clipboard.Backend = null;
         try { Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }
 

@@ -1,0 +1,20 @@
+namespace Engine;
+
+/// <summary>A value tween: a getter for the start value, a setter for each step, an end value.</summary>
+public sealed class ValueTween<T> : Tween
+{
+    readonly Func<T> mGetter;
+    readonly Action<T> mSetter;
+    readonly Func<T, T, float, T> mLerp;
+    T mFrom;
+    public T EndValue { get; }
+    public T StartValue => mFrom;
+
+    internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) : base(duration)
+    {
+        mGetter = getter; mSetter = setter; EndValue = end; mLerp = lerp;
+    }
+
+    protected override void Begin() => mFrom = mGetter();
+    protected override void Apply(float k) => mSetter(mLerp(mFrom, EndValue, k));
+}

@@ -271,6 +271,18 @@ public static class DesktopKit
         foreach (var ch in text) Press(s, x, XInput.KeysymOf(ch), KeyOf(ch));
     }
 
+    /// <summary>From the login screen with the agreement ticked: the registration panel opened and a name and password typed in it.</summary>
+    internal static void FillRegistration(Script s, XInput x, string name, string password)
+    {
+        Click(s, x, "register button", () => ButtonWith("注 册"));
+        s.Until("the registration panel", () => Find<Regisert>() is { IsActiveAndEnabled: true });
+        Click(s, x, "account field", () => Find<Regisert>().accountText);
+        Type(s, x, name);
+        Press(s, x, XInput.Tab, Key.Tab);
+        Type(s, x, password);
+        s.Until("typed", () => Find<Regisert>().passwordText.Text == password && Find<Regisert>().accountText.Text == name);
+    }
+
     internal static void Paste(Script s, XInput x)
     {
         s.Do("ctrl down", () => x.Key(XInput.ControlL, true));

@@ -120,20 +120,14 @@ public sealed class HostileBootRunTests : IDisposable
         using var x = new XInput();
         NewProcessState(mFolder, wipe: true);
         var data = Application.PersistentDataPath;
-        mAccounts = AccountServerHost.Start(0, Path.Combine(data, "accounts.db"));
+        mAccounts = AccountServerHost.Start(0, Path.Combine(data, "accounts.db"), today: () => Time.Now);
 
         // A plain start: the player registers; the name and password are kept for the next start.
         var s = new Script();
         s.Until("the login scene", () => InScene("Login") && Find<Login>() != null);
         Click(s, x, "agreement toggle", () => Find<Login>()?.toggle);
         s.Until("agreement ticked", () => Find<Login>().toggle.IsOn);
-        Click(s, x, "register button", () => ButtonWith("注 册"));
-        s.Until("the registration panel", () => Find<Regisert>() is { IsActiveAndEnabled: true });
-        Click(s, x, "account field", () => Find<Regisert>().accountText);
-        Type(s, x, Name);
-        Press(s, x, XInput.Tab, Key.Tab);
-        Type(s, x, Password);
-        s.Until("typed", () => Find<Regisert>().passwordText.Text == Password && Find<Regisert>().accountText.Text == Name);
+        FillRegistration(s, x, Name, Password);
         Click(s, x, "register confirm", () => Find<Regisert>() is { } r ? ButtonIn(r.Owner, "注 册") : null);
         s.Until("registered", () => Toasted("注册成功") && Find<Regisert>() == null);
         Run(s, () => FruitGame.Boot.CreateEntry());

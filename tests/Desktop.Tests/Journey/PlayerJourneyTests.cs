@@ -92,13 +92,7 @@ public class PlayerJourneyTests : IDisposable
         s.Until("the agreement reminder", () => Toasted(global::Login.RegisterNeedsAgreementText));
         Click(s, x, "agreement toggle", () => Find<Login>()?.toggle);
         s.Until("agreement ticked", () => Find<Login>().toggle.IsOn);
-        Click(s, x, "register button", () => ButtonWith("注 册"));
-        s.Until("the registration panel", () => Find<Regisert>() is { IsActiveAndEnabled: true });
-        Click(s, x, "account field", () => Find<Regisert>().accountText);
-        Type(s, x, Name);
-        Press(s, x, XInput.Tab, Key.Tab);
-        Type(s, x, Password);
-        s.Until("typed", () => Find<Regisert>().passwordText.Text == Password && Find<Regisert>().accountText.Text == Name);
+        FillRegistration(s, x, Name, Password);
         s.Wait(4);
         s.Shot("journey-register");
         Click(s, x, "register confirm", () => Find<Regisert>() is { } r ? ButtonIn(r.Owner, "注 册") : null);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Desktop.Tests.Journey;
 using Engine;
 using Engine.Desktop;
@@ -17,78 +15,17 @@ namespace Desktop.Tests.Booting;
 /// </summary>
 public sealed class BootRunTests : IDisposable
 {
-    readonly string mFolder = Path.Combine(Path.GetTempPath(), "boot-run-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly string mPackaged, mTree;
-    readonly int mPort;
+    readonly BootInstall mInstall = new("boot-run");
     UpdateServerHost mServer;
     readonly List<string> mLines = new();
-
-    public BootRunTests()
-    {
-        mPackaged = Path.Combine(mFolder, "packaged");
-        mTree = Path.Combine(mFolder, "tree");
-        Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), mPackaged);
-        Copy(Path.Combine(AppContext.BaseDirectory, FruitGame.BootChain.UpdateFolder), mTree);
-        mPort = FreePort();
-        // The packaged boot configuration, pointed at a server this test starts and stops itself.
-        var cnf = File.ReadAllText(Path.Combine(mPackaged, AppDelegate.BootConfigFileName))
-            .Replace("http://127.0.0.1:18702/", "http://127.0.0.1:" + mPort + "/")
-            .Replace("\"BootServerEnable\": true", "\"BootServerEnable\": false, \"LogEnable\": true");
-        File.WriteAllText(Path.Combine(mPackaged, AppDelegate.BootConfigFileName), cnf);
-    }
 
     public void Dispose()
     {
         mServer?.Dispose();
-        Preferences.Close();
-        UserRecord.Instance.CloseDB();
-        AssetPathCache.Instance.CloseDB();
-        ResDownloadMgr.Shutdown();
-        // The next test in this process finds the shipped files and a plain start-up again.
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        AppDelegate.DestroyInstance();
-        foreach (var reset in sResets) reset();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { }
-        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
+        mInstall.Dispose();
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest));
-            File.Copy(f, dest, true);
-        }
-    }
-
-    /// <summary>A fresh process over the test's data folder and packaged files.</summary>
-    void NewProcess(bool wipe)
-    {
-        UserRecord.Instance.CloseDB();
-        AssetPathCache.Instance.CloseDB();
-        ResDownloadMgr.Shutdown();
-        DesktopKit.NewProcessState(mFolder, wipe);
-        Application.DataPath = mPackaged;
-        foreach (var reset in sResets) reset();
-    }
-
-    // What a process keeps of its packaged and data folders: made anew for each start, and dropped
-    // at the end so that the next test in this process does not find paths into deleted folders.
-    static readonly Action[] sResets =
-    {
-        ScriptManager.DestroyInstance, InitModule.DestroyInstance, SplashModule.DestroyInstance, SdkHelper.DestroyInstance,
-        NetManager.DestroyInstance, AssetManager.DestroyInstance, AssetPathCache.DestroyInstance, UserRecord.DestroyInstance,
-    };
+    void NewProcess(bool wipe) => mInstall.NewProcess(wipe);
 
     static InitLoadingView View => InitModule.Instance.GInitLoadingView;
     static string Status => View.LoadingText;
@@ -117,7 +54,7 @@ public sealed class BootRunTests : IDisposable
         s.Shot("boot-server-down");
         s.Do("the server comes up, its files slow", () =>
         {
-            mServer = UpdateServerHost.Start(mTree, mPort);
+            mServer = UpdateServerHost.Start(mInstall.Tree, mInstall.Port);
             foreach (var file in new[] { "android/scripts/boot.ab", "android/boot/picture.ab" })
             {
                 var f = mServer.Fault(file);

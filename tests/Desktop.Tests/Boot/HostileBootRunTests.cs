@@ -1,6 +1,4 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using AccountServer;
 using Desktop.Tests.Journey;
@@ -21,9 +19,7 @@ namespace Desktop.Tests.Booting;
 /// </summary>
 public sealed class HostileBootRunTests : IDisposable
 {
-    readonly string mFolder = Path.Combine(Path.GetTempPath(), "hostile-boot-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly string mPackaged, mTree;
-    readonly int mPort;
+    readonly BootInstall mInstall = new("hostile-boot");
     UpdateServerHost mUpdates;
     AccountServerHost mAccounts;
     readonly List<string> mLines = new();
@@ -31,54 +27,17 @@ public sealed class HostileBootRunTests : IDisposable
     const string Name = "xiaohong5", Password = "pw24681";
     static readonly string[] OwnFiles = { "accounts.db", "secrets.key", "secrets.dat", "prefs.db", "game2.ndb", "user2.ndb" };
 
-    public HostileBootRunTests()
-    {
-        mPackaged = Path.Combine(mFolder, "packaged");
-        mTree = Path.Combine(mFolder, "tree");
-        Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), mPackaged);
-        Copy(Path.Combine(AppContext.BaseDirectory, FruitGame.BootChain.UpdateFolder), mTree);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        mPort = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        var cnf = File.ReadAllText(Path.Combine(mPackaged, AppDelegate.BootConfigFileName))
-            .Replace("http://127.0.0.1:18702/", "http://127.0.0.1:" + mPort + "/")
-            .Replace("\"BootServerEnable\": true", "\"BootServerEnable\": false, \"LogEnable\": true");
-        File.WriteAllText(Path.Combine(mPackaged, AppDelegate.BootConfigFileName), cnf);
-    }
-
     public void Dispose()
     {
         mUpdates?.Dispose();
         mAccounts?.Dispose();
-        Preferences.Close();
-        UserRecord.Instance.CloseDB();
-        AssetPathCache.Instance.CloseDB();
-        ResDownloadMgr.Shutdown();
-        Time.Clock = new SystemClock();
-        Application.DataPath = Path.Combine(AppContext.BaseDirectory, "Resources");
-        AppDelegate.DestroyInstance();
-        foreach (var reset in new Action[] { ScriptManager.DestroyInstance, InitModule.DestroyInstance, SplashModule.DestroyInstance, SdkHelper.DestroyInstance,
-                     NetManager.DestroyInstance, AssetManager.DestroyInstance, AssetPathCache.DestroyInstance, UserRecord.DestroyInstance })
-            reset();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { }
-        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
-    }
-
-    static void Copy(string from, string to)
-    {
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var dest = Path.Combine(to, Path.GetRelativePath(from, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(dest));
-            File.Copy(f, dest, true);
-        }
+        mInstall.Dispose();
     }
 
     /// <summary>The published version 2 with hostile lines and files added to its list.</summary>
     void MakeHostile()
     {
-        var android = Path.Combine(mTree, "android");
+        var android = Path.Combine(mInstall.Tree, "android");
         var listPath = Path.Combine(android, "filelistx2_2.db");
         var lines = new StringBuilder(Encoding.UTF8.GetString(ZipUtility.UnzipData(File.ReadAllBytes(listPath))).TrimEnd('\n')).Append('\n');
         void Add(string path, byte[] bytes)
@@ -118,7 +77,7 @@ public sealed class HostileBootRunTests : IDisposable
     public void A_hostile_update_is_told_in_one_line_and_the_player_still_logs_in()
     {
         using var x = new XInput();
-        NewProcessState(mFolder, wipe: true);
+        NewProcessState(mInstall.Folder, wipe: true);
         var data = Application.PersistentDataPath;
         mAccounts = AccountServerHost.Start(0, Path.Combine(data, "accounts.db"), today: () => Time.Now);
 
@@ -136,16 +95,9 @@ public sealed class HostileBootRunTests : IDisposable
 
         // The boot build against the hostile update.
         MakeHostile();
-        mUpdates = UpdateServerHost.Start(mTree, mPort);
+        mUpdates = UpdateServerHost.Start(mInstall.Tree, mInstall.Port);
         mLines.Clear();
-        UserRecord.Instance.CloseDB();
-        AssetPathCache.Instance.CloseDB();
-        ResDownloadMgr.Shutdown();
-        NewProcessState(mFolder, wipe: false);
-        Application.DataPath = mPackaged;
-        foreach (var reset in new Action[] { ScriptManager.DestroyInstance, InitModule.DestroyInstance, SplashModule.DestroyInstance,
-                     SdkHelper.DestroyInstance, NetManager.DestroyInstance, UserRecord.DestroyInstance })
-            reset();
+        mInstall.NewProcess(wipe: false);
         var view = (Func<InitLoadingView>)(() => InitModule.Instance.GInitLoadingView);
         var b = new Script();
         b.Until("the loading screen tells of the update", () => GameStateMachine.Instance.CurrentState is LoadingState && view().IsOpen && view().Notice != null

@@ -32,7 +32,6 @@ public class MinorsWindowTests : IDisposable
     {
         mServer.Dispose();
         Preferences.Close();
-        Time.Clock = new SystemClock();
         try { Directory.Delete(mFolder, true); } catch (IOException) { }
         try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
     }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using AccountServer;
 using Engine;
 using Engine.Desktop;
 using PemoClient;
@@ -16,41 +15,21 @@ namespace Desktop.Tests.Journey;
 /// </summary>
 public class MinorsWindowTests : IDisposable
 {
-    readonly string mFolder = Path.Combine(Path.GetTempPath(), "minors-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly AccountServerHost mServer;
+    readonly AccountVisit mVisit = new(Name, Password);
     readonly List<string> mErrors = new();
     const string Name = "xiaohong15", Password = "pw-minor-15";
     const string Today = "20260601";
 
-    public MinorsWindowTests()
-    {
-        Directory.CreateDirectory(mFolder);
-        mServer = AccountServerHost.Start(0, Path.Combine(mFolder, "accounts.db"), today: () => Time.Now);
-    }
-
-    public void Dispose()
-    {
-        mServer.Dispose();
-        Preferences.Close();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { }
-        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
-    }
-
-    string Post(string request, object body)
-    {
-        using var http = new HttpClient();
-        var content = new StringContent(JsonSerializer.Serialize(body), System.Text.Encoding.UTF8, "application/json");
-        return http.PostAsync(mServer.BaseUrl + request, content).Result.Content.ReadAsStringAsync().Result;
-    }
+    public void Dispose() => mVisit.Dispose();
 
     /// <summary>The verified minor's account on the server, saved on the device as the last log-in left it.</summary>
     void SavedMinor(DateTime clock)
     {
-        NewProcessState(mFolder, wipe: true);
+        NewProcessState(mVisit.Folder, wipe: true);
         Time.Clock = new FixedClock(clock);
-        Assert.Contains("\"code\":0", Post("Reg", new { user_name = Name, pwd = Password }));
+        Assert.Contains("\"code\":0", mVisit.Post("Reg", new { user_name = Name, pwd = Password }));
         var profile = JsonSerializer.Serialize(new { id = "1780000015", nick = "小红", verified = 1, age = 15, day = Today, time = "0", item2_0 = 1, item3_0 = 1 });
-        Assert.Contains("\"code\":0", Post("SaveContent", new { user_name = Name, pwd = Password, content = profile }));
+        Assert.Contains("\"code\":0", mVisit.Post("SaveContent", new { user_name = Name, pwd = Password, content = profile }));
         Preferences.SetString("userName", Name);
         ProtectedStore.SetString(UserDataManager.PasswordKey, Password);
         Preferences.SetInt("age", 15);
@@ -60,7 +39,7 @@ public class MinorsWindowTests : IDisposable
     /// <summary>The play time the server holds for the account today, in seconds.</summary>
     float ServerTime()
     {
-        using var doc = JsonDocument.Parse(Post("GetContent", new { user_name = Name, pwd = Password }));
+        using var doc = JsonDocument.Parse(mVisit.Post("GetContent", new { user_name = Name, pwd = Password }));
         var text = doc.RootElement.GetProperty("data").GetProperty("content").GetString();
         using var profile = JsonDocument.Parse(text);
         Assert.Equal(Today, profile.RootElement.GetProperty("day").GetString());
@@ -88,7 +67,7 @@ public class MinorsWindowTests : IDisposable
             DesktopKit.Run(options, () =>
             {
                 entry();
-                UserDataManager.GetInstance().AuditUrl = mServer.BaseUrl;
+                UserDataManager.GetInstance().AuditUrl = mVisit.Server.BaseUrl;
             });
         }
         finally { Log.MessageLogged -= OnLog; }
@@ -161,7 +140,7 @@ public class MinorsWindowTests : IDisposable
 
         // Started again the same day: the server's time for today and the half minute kept on
         // the device go on from where they were.
-        NewProcessState(mFolder, wipe: false);
+        NewProcessState(mVisit.Folder, wipe: false);
         Time.Clock = new FixedClock(new DateTime(2026, 6, 1, 12, 30, 0));
         var again = new Script();
         again.Until("the login scene", () => InScene("Login") && Find<Login>() != null);

@@ -17,24 +17,10 @@ namespace Desktop.Tests.Journey;
 /// </summary>
 public class PlayerJourneyTests : IDisposable
 {
-    readonly string mFolder = Path.Combine(Path.GetTempPath(), "journey-" + Guid.NewGuid().ToString("N")[..12]);
-    readonly AccountServerHost mServer;
+    readonly AccountVisit mVisit = new(Name, Password);
     readonly List<string> mErrors = new();
 
-    public PlayerJourneyTests()
-    {
-        Directory.CreateDirectory(mFolder);
-        // The server reckons ages from the clock the journey sets, never from the machine's date.
-        mServer = AccountServerHost.Start(0, Path.Combine(mFolder, "accounts.db"), today: () => Time.Now);
-    }
-
-    public void Dispose()
-    {
-        mServer.Dispose();
-        Preferences.Close();
-        try { Directory.Delete(mFolder, true); } catch (IOException) { }
-        try { if (Headless.Folder != null) Directory.Delete(Headless.Folder, true); } catch (IOException) { }
-    }
+    public void Dispose() => mVisit.Dispose();
 
     const string Name = "xiaoming7", Password = "pw73519";
 
@@ -61,7 +47,7 @@ public class PlayerJourneyTests : IDisposable
             DesktopKit.Run(script.Options(20000), () =>
             {
                 FruitGame.Boot.CreateEntry();
-                UserDataManager.GetInstance().AuditUrl = mServer.BaseUrl;
+                UserDataManager.GetInstance().AuditUrl = mVisit.Server.BaseUrl;
             });
         }
         finally { Log.MessageLogged -= OnLog; }
@@ -70,7 +56,7 @@ public class PlayerJourneyTests : IDisposable
 
     /// <summary>A fresh world over the same data folder, as a restarted game finds it.</summary>
     void NewProcessState(bool wipe)
-        => DesktopKit.NewProcessState(mFolder, wipe);
+        => DesktopKit.NewProcessState(mVisit.Folder, wipe);
 
 
     [Fact]

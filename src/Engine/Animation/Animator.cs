@@ -189,10 +189,26 @@ public sealed class Animator : Component
         if (mState == null && Controller?.DefaultState != null) Play(Controller.DefaultState);
     }
 
+    // Taken again from a pool: the start that follows plays the default state from its beginning,
+    // as on a new object, on the player of the run before when it plays the same clip.
+    protected override void OnRestart()
+    {
+        mSpare = mCurrent;
+        mCurrent = mPrevious = null;
+        mState = null;
+        mFade = mFadeTime = 0;
+    }
+
+    ClipPlayer mSpare;
+
     ClipPlayer MakePlayer(AnimatorState s)
     {
         if (!mBindings.TryGetValue(s.Clip, out var b)) { b = new ClipBinding(s.Clip, Owner); mBindings[s.Clip] = b; }
-        return new ClipPlayer { Binding = b, Speed = s.Speed };
+        var p = mSpare;
+        mSpare = null;
+        if (p == null || p.Binding != b) return new ClipPlayer { Binding = b, Speed = s.Speed };
+        p.Time = 0; p.Cycles = 0; p.Started = false; p.Speed = s.Speed;
+        return p;
     }
 
     bool LayerOk(int layer, string call)

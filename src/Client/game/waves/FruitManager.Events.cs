@@ -207,35 +207,57 @@ public partial class FruitManager
         _isFirstFruitFormation = true;
     }
 
-    IEnumerator ShowFirstFormation()
+    // One routine shows every formation of the game, each when the director asks for it, so a
+    // formation run starts no routine and makes no wait of its own.
+    Routine _formationRoutine;
+    int _formationAsked; // 0 none, 1 the first of a run (with its title), 2 one that follows
+    readonly WaitSeconds _formationWait = new(0f);
+
+    void AskFormation(bool first)
     {
-        yield return new WaitSeconds(1.2f);
-        _isFirstFruitFormation = false;
-        if (_formationTextPrefab != null)
-            SceneObject.Instantiate(_formationTextPrefab, Vector3.Zero, Quaternion.Identity, GameManager.Instance.Transform);
-        AudioManager.Instance.StopSound(_soundId, 0f);
-        _soundId = AudioManager.Instance.PlaySoundLoop(SoundData.GetAudio("EnergyPower"));
-        yield return new WaitSeconds(1f);
-        yield return ShowFormation();
+        _formationAsked = first ? 1 : 2;
+        if (_formationRoutine == null || _formationRoutine.IsDone) _formationRoutine = StartRoutine(ShowFormations());
     }
 
-    IEnumerator ShowFormation()
+    IEnumerator ShowFormations()
     {
-        yield return new WaitSeconds(0.2f);
+        while (true)
+        {
+            while (_formationAsked == 0) yield return null;
+            bool first = _formationAsked == 1;
+            _formationAsked = 0;
+            if (first)
+            {
+                yield return _formationWait.Restart(1.2f);
+                _isFirstFruitFormation = false;
+                if (_formationTextPrefab != null)
+                    ThrownPool.Instance.TakeAnew(_formationTextPrefab, GameManager.Instance.Transform)?.Transform.SetPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+                AudioManager.Instance.StopSound(_soundId, 0f);
+                _soundId = AudioManager.Instance.PlaySoundLoop(SoundData.GetAudio("EnergyPower"));
+                yield return _formationWait.Restart(1f);
+            }
+            yield return _formationWait.Restart(0.2f);
+            ShowFormation();
+        }
+    }
+
+    void ShowFormation()
+    {
         _formationDone ??= OnFormationDone;
-        if (_fruitFormation.Count == 0) { _formationDone(); yield break; }
+        if (_fruitFormation.Count == 0) { _formationDone(); return; }
         int id = _fruitFormation.Dequeue();
-        string path = Formation.GetResourceRelativePath(id) + "/" + Formation.CleanFormationName;
+        string path = Formation.CleanTemplatePath(id);
         var template = Resources.Load<Template>(path);
-        var go = template != null ? SceneObject.Instantiate(template, Transform) : null;
+        // From the pools, as launches are: a formation and what is placed in it go back when it ends.
+        var go = template != null ? ThrownPool.Instance.TakeAnew(template, Transform) : null;
         if (go == null)
         {
             // Without its template the formation is skipped, so the waves do not stand still for good.
             Log.WarningOnce("formation-missing:" + id, "Formation " + id + " has no template at " + path + "; it is skipped.");
             _formationDone();
-            yield break;
+            return;
         }
-        var formation = go.AddComponent<Formation>();
+        var formation = go.GetComponent<Formation>() ?? go.AddComponent<Formation>();
         formation.SetCompleteCallbak(_formationDone);
 
         var wave = FruitWaveTableManager.Instance.GetItem(_formationWave);
@@ -271,12 +293,12 @@ public partial class FruitManager
             Log.WarningOnce("formation-no-fruit:" + type, type + " doesn't exist.");
             return null;
         }
-        var o = SceneObject.Instantiate(info.FruitWhole, slot);
+        var o = ThrownPool.Instance.Take(info.FruitWhole, slot, out bool reused);
         if (o == null) return null;
         o.SetNumberedName(global::GenerateFruit.TemplateName(info.FruitWhole), _generateFruit.Num);
         _generateFruit.Num++;
         o.Transform.LocalScale = Vector3.One * (info.FruitTypeTableItem?.Scale ?? 1f);
-        var whole = o.AddComponent<FruitWhole>();
+        var whole = reused ? o.GetComponent<FruitWhole>() ?? o.AddComponent<FruitWhole>() : o.AddComponent<FruitWhole>();
         whole.Init(Transform, type, info);
         return whole;
     }

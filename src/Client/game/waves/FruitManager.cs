@@ -97,7 +97,7 @@ public partial class FruitManager : Component
         if (_fruitFormation.Count > 0)
         {
             _isFormation = true;
-            StartRoutine(_isFirstFruitFormation ? ShowFirstFormation() : ShowFormation());
+            AskFormation(_isFirstFruitFormation);
             return;
         }
 

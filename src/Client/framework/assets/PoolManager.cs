@@ -80,22 +80,49 @@ namespace PemoClient
         {
             if (max >= Count) return;
             int n = Count - max;
-            foreach (var o in pooled.ToArray())
+            // Oldest first, in place (the destroys wait for the end of the frame).
+            for (int i = 0; i < pooled.Count && n > 0;)
             {
-                if (n == 0) break;
-                if (Exists(o) && o.ActiveSelf) continue;
-                pooled.Remove(o);
+                var o = pooled[i];
+                if (Exists(o) && o.ActiveSelf) { i++; continue; }
+                pooled.RemoveAt(i);
                 if (Exists(o)) SceneObject.Destroy(o);
                 n--;
             }
         }
 
+        // Instances in use now and at most since the last trim, for a holder that tells when it
+        // takes and gives back (Taken, Returned), counted afresh at each trim. Its trims keep at
+        // least that peak: a steady load does not lose spares it takes again a moment later,
+        // building them anew in play; a burst's spares still go once the load has fallen.
+        bool mCounted;
+        int mInUse, mPeakInUse;
+
+        /// <summary>Tells the pool that one of its instances was put in play.</summary>
+        public void Taken()
+        {
+            mCounted = true;
+            if (++mInUse > mPeakInUse) mPeakInUse = mInUse;
+        }
+
+        /// <summary>Tells the pool that one of its instances came back.</summary>
+        public void Returned() { if (mInUse > 0) mInUse--; }
+
+        int CountInUse()
+        {
+            int n = 0;
+            for (int i = 0; i < pooled.Count; i++) if (Exists(pooled[i]) && pooled[i].ActiveSelf) n++;
+            return n;
+        }
+
         public IEnumerator RemoveCoroutine()
         {
+            var wait = new WaitSeconds(0f);
             while (true)
             {
-                RemoveObject(prepareCount);
-                yield return new WaitSeconds(Interval);
+                RemoveObject(mCounted ? Math.Max(prepareCount, mPeakInUse) : prepareCount);
+                if (mCounted) mInUse = mPeakInUse = CountInUse();
+                yield return wait.Restart(Interval);
             }
         }
 

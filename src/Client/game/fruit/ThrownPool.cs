@@ -116,11 +116,13 @@ public sealed class ThrownPool : Component
             kind.Pose = new Pose(first.Transform);
             kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
             kind.Pool.pooled.Add(first);
+            kind.Pool.Taken();
             Own(first, kind);
             return first;
         }
         var o = kind.Pool.Get(out bool isNew, parent);
         if (o == null) return null;
+        kind.Pool.Taken();
         if (isNew) { Own(o, kind); return o; }
         kind.Pose.Apply(o.Transform);
         // Its turn in the frame comes where a new object's would: after every object made since
@@ -394,6 +396,7 @@ public sealed class ThrownPool : Component
         {
             var o = mFlush[i];
             if (!Alive.Is(o)) { mOwned.Remove(o); continue; }
+            if (mOwned.TryGetValue(o, out var kind)) kind.Pool.Returned();
             o.SetActive(false);
             o.Transform.SetParent(holder, false);
         }

@@ -20,10 +20,50 @@ public class Text : Graphic, ILayoutElement
     TextLayout mLayout;
     TextLayout mOwnLayout; // never shared with a copy: see OnCloned
 
-    public string TextValue { get => mText; set => SetText(value); }
+    public string TextValue { get => Content; set => SetText(value); }
 
     /// <summary>The text; an empty value clears, a different value rebuilds, an equal value does nothing.</summary>
-    public string Content { get => mText; set => SetText(value); }
+    public string Content
+    {
+        get
+        {
+            // Handed out: no longer written over (see SetContent).
+            if (ReferenceEquals(mText, mWritable)) mWritable = null;
+            return mText;
+        }
+        set => SetText(value);
+    }
+
+    // The string this text made for SetContent and nobody else holds: a text set from characters
+    // again and again (a score, a count, a clock) writes the new ones over it and makes a string
+    // only when the length changes or after its text was read.
+    string mWritable;
+
+    /// <summary>
+    /// <see cref="Content"/> from characters: the same text as an assignment gives, without a
+    /// string a change (a number that changes every frame allocates nothing).
+    /// </summary>
+    public void SetContent(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(mText)) return;
+        if (value.Length == 0) { SetText(""); return; }
+        if (mWritable == null || mWritable.Length != value.Length) mWritable = new string(value);
+        else value.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsMemory(mWritable.AsMemory()).Span);
+        mText = mWritable;
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    /// <summary>The text's characters, read without taking its string (a copy that follows it sets them with <see cref="SetContent"/>).</summary>
+    public ReadOnlySpan<char> Chars => mText;
+
+    /// <summary><see cref="SetContent"/> with a whole number in invariant digits.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetContent(digits[..n]);
+    }
 
     public int FontSize { get => mFontSize; set { if (mFontSize != value) { mFontSize = value; SetLayoutDirty(); } } }
     public TextAnchor Alignment { get => mAlignment; set { if (mAlignment != value) { mAlignment = value; SetVerticesDirty(); } } }
@@ -66,7 +106,14 @@ public class Text : Graphic, ILayoutElement
     protected override bool NeedsRebuild => mBuiltSource != TextGenerator.SourceVersion;
 
     // A copy lays itself out into a layout of its own; until it does it reads the original's.
-    protected override void OnCloned(Component original) { base.OnCloned(original); mOwnLayout = null; }
+    protected override void OnCloned(Component original)
+    {
+        base.OnCloned(original);
+        mOwnLayout = null;
+        // The original goes on writing over its string: the copy keeps one of its own.
+        if (mWritable != null && ReferenceEquals(mText, mWritable)) mText = new string(mText);
+        mWritable = null;
+    }
 
     protected override void OnPopulateMesh(UIMeshBuilder mb)
     {

@@ -115,7 +115,7 @@ public class TextShadow : Component
         if (_own == null) return;
         bool show = Alive.Is(Source) && Source.IsActiveAndEnabled;
         if (_own.Enabled != show) _own.Enabled = show;
-        if (show) _own.Content = Source.Content;
+        if (show) _own.SetContent(Source.Chars);
     }
 }
 

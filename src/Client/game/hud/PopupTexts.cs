@@ -34,9 +34,9 @@ public static class ChineseNumerals
 /// <summary>The pooled combo text: "+n" and the number of slices in Chinese numerals with "连斩!".</summary>
 public class ComboText : PopupText
 {
-    readonly string[] _cnText = ChineseNumerals.Build();
-    // Each combo line made once: a frenzy shows one every few cuts.
-    readonly string[] _comboLines = new string[100];
+    static readonly string[] _cnText = ChineseNumerals.Build();
+    // Each combo line made once for every combo text: a frenzy shows one every few cuts.
+    static readonly string[] _comboLines = new string[100];
 
     protected override void OnCreate()
     {
@@ -146,6 +146,8 @@ public class TimeText : Component
         int t = (int)Time.TimeSinceSceneLoad;
         if (t == _shown) return;
         _shown = t;
-        timeText.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1:D2}", t / 60, t % 60);
+        Span<char> clock = stackalloc char[16];
+        clock.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{t / 60}:{t % 60:D2}", out int n);
+        timeText.SetContent(clock[..n]);
     }
 }

@@ -125,7 +125,7 @@ public class ScoreText : Component
 
     static void SetText(Text t, int value)
     {
-        if (Alive.Is(t)) t.Content = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Alive.Is(t)) t.SetNumber(value);
     }
 
     public void SetDoubleTimeStringPosition()

@@ -21,9 +21,11 @@ public sealed class AudioManager
     readonly Dictionary<int, AudioVoice> mSounds = new();
     AudioVoice mMusic;
     // Ended sound voices that no caller was handed, for the next sounds: a cut or a launch plays
-    // one every few frames and would otherwise leave a voice object behind each time.
+    // one every few frames and would otherwise leave a voice object behind each time. As many are
+    // kept as were ever heard at once (hundreds in a long frenzy of cuts), so a steady stream of
+    // sounds makes no voice; the cap only bounds a runaway.
     readonly Stack<AudioVoice> mSpare = new();
-    const int MaxSpare = 64;
+    const int MaxSpare = 1024;
     int mNextId;
     float mSoundVolume = 1f, mMusicVolume = 1f;
     IAudioBackend mBackend = new AudioRecorder();

@@ -147,9 +147,10 @@ public partial class UserDataManager
     public IEnumerator CheckTime()
     {
         lastTime = DateTime.MinValue;
+        var second = new WaitRealSeconds(0f);
         while (true)
         {
-            yield return new WaitRealSeconds(1f);
+            yield return second.Restart(1f);
             var now = Time.Now;
             if (lastTime != DateTime.MinValue && (long)(now - lastTime).TotalSeconds > AbsenceSeconds)
             {

@@ -72,6 +72,18 @@ public abstract class Tween : IYield
         if (Parent == null) Tweens.Register(this);
     }
 
+    /// <summary>
+    /// Plays again from the start, reading its start values anew on its next step (a fade that
+    /// changes its aim goes on in the same tween); a killed tween stays killed.
+    /// </summary>
+    public void Replay()
+    {
+        if (mKilled) return;
+        Rewind();
+        mStarted = false;
+        if (Parent == null) Tweens.Register(this);
+    }
+
     internal void Rewind()
     {
         mTime = mElapsed = 0;

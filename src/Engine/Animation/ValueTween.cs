@@ -7,12 +7,20 @@ public sealed class ValueTween<T> : Tween
     readonly Action<T> mSetter;
     readonly Func<T, T, float, T> mLerp;
     T mFrom;
-    public T EndValue { get; }
+    public T EndValue { get; private set; }
     public T StartValue => mFrom;
 
     internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp) : base(duration)
     {
         mGetter = getter; mSetter = setter; EndValue = end; mLerp = lerp;
+    }
+
+    /// <summary><see cref="Tween.Replay"/> towards a new end value, from the value found on the next step.</summary>
+    public ValueTween<T> Retarget(T end)
+    {
+        EndValue = end;
+        Replay();
+        return this;
     }
 
     protected override void Begin() => mFrom = mGetter();

@@ -264,10 +264,15 @@ public sealed class SceneObject
             if (c.mDestroyed) continue;
             var mi = FindMessage(c.GetType(), method);
             if (mi == null) continue;
+            var bare = FindBareMessage(c.GetType(), method, mi);
             try
             {
-                var ps = mi.GetParameters();
-                mi.Invoke(c, ps.Length == 0 ? null : new[] { arg });
+                if (bare != null) bare(c);
+                else
+                {
+                    var ps = mi.GetParameters();
+                    mi.Invoke(c, ps.Length == 0 ? null : new[] { arg });
+                }
             }
             catch (TargetInvocationException e) { Log.Exception(c.GetType().Name + "." + method, e.InnerException ?? e); }
             catch (Exception e) { Log.Exception(c.GetType().Name + "." + method, e); }
@@ -343,6 +348,21 @@ public sealed class SceneObject
         {
             var d = (Action<TC>)Delegate.CreateDelegate(typeof(Action<TC>), mi);
             return (c, a) => d((TC)(object)c);
+        }
+    }
+
+    // Receivers that take no parameter (an animation's end event), each called through a delegate
+    // made once for its type and name, so a message a frame allocates nothing; none for the others.
+    static readonly Dictionary<(Type, string), Action<Component>> sBareMessages = new();
+
+    static Action<Component> FindBareMessage(Type type, string name, MethodInfo mi)
+    {
+        lock (sBareMessages)
+        {
+            if (sBareMessages.TryGetValue((type, name), out var call)) return call;
+            if (mi.GetParameters().Length == 0 && MessageCalls<object>.Find(type, name) is { } typed) call = c => typed(c, null);
+            sBareMessages[(type, name)] = call;
+            return call;
         }
     }
 

@@ -74,8 +74,9 @@ public sealed class ThrownPool : Component
     static ThrownPool sInstance;
     readonly Dictionary<Template, Kind> mKinds = new();
     readonly Dictionary<SceneObject, Kind> mOwned = new();
-    readonly HashSet<SceneObject> mPending = new();
-    readonly List<SceneObject> mFlush = new();
+    // Sized for a frenzy's worth of releases in one frame, so they do not grow in play.
+    readonly HashSet<SceneObject> mPending = new(1024);
+    readonly List<SceneObject> mFlush = new(1024);
     readonly List<ParticleSystem> mParticles = new();
     Action mFrameEnded;
 

@@ -34,9 +34,8 @@ public static class ChineseNumerals
 /// <summary>The pooled combo text: "+n" and the number of slices in Chinese numerals with "连斩!".</summary>
 public class ComboText : PopupText
 {
-    static readonly string[] _cnText = ChineseNumerals.Build();
-    // Each combo line made once for every combo text: a frenzy shows one every few cuts.
-    static readonly string[] _comboLines = new string[100];
+    // Every combo line made once for all combo texts: a frenzy shows one every few cuts.
+    static readonly string[] _comboLines = ChineseNumerals.Build().Select(n => n + "连斩!").ToArray();
 
     protected override void OnCreate()
     {
@@ -49,7 +48,7 @@ public class ComboText : PopupText
         Owner.SetActive(true);
         if (TextPoint != null) TextPoint.Text = ChineseNumerals.Points(num);
         int n = Math.Clamp(num, 1, 99);
-        if (TextDesc != null) TextDesc.Text = _comboLines[n] ??= _cnText[n] + "连斩!";
+        if (TextDesc != null) TextDesc.Text = _comboLines[n];
         Transform.Position = position;
         KeepOnPlane();
     }

@@ -156,10 +156,14 @@ public class BlitzFruit : Component
         if (_blitzLevel > 0) GameUIManager.Instance.ShowBlitz(_blitzLevel);
         EnsurePlane();
         float target = _blitzLevel > 0 ? (5f * _blitzLevel + 20f) / 255f : 0f;
-        Tweens.To(() => _alpha, v =>
+        // One fade for the game, aimed anew at each change of level from where the backdrop is.
+        if (_fade != null && _fade.IsActive) { _fade.Retarget(target); return; }
+        _fade = (ValueTween<float>)Tweens.To(() => _alpha, v =>
         {
             _alpha = v;
             if (_material != null) _material.Color = new Color(1, 1, 1, v);
-        }, target, 1.0f);
+        }, target, 1.0f).SetAutoKill(false);
     }
+
+    ValueTween<float> _fade;
 }

@@ -262,9 +262,8 @@ public sealed class SceneObject
         {
             var c = mComponents[i];
             if (c.mDestroyed) continue;
-            var mi = FindMessage(c.GetType(), method);
+            var (mi, bare) = FindReceiver(c.GetType(), method);
             if (mi == null) continue;
-            var bare = FindBareMessage(c.GetType(), method, mi);
             try
             {
                 if (bare != null) bare(c);
@@ -351,20 +350,29 @@ public sealed class SceneObject
         }
     }
 
-    // Receivers that take no parameter (an animation's end event), each called through a delegate
-    // made once for its type and name, so a message a frame allocates nothing; none for the others.
-    static readonly Dictionary<(Type, string), Action<Component>> sBareMessages = new();
+    // For each type, by message name: the receiving method (none when the type has none) and, for
+    // one without parameters (an animation's end event), a delegate made once to call it by, so
+    // such a message a frame allocates nothing.
+    static readonly Dictionary<Type, List<(string name, MethodInfo mi, Action<Component> bare)>> sReceivers = new();
 
-    static Action<Component> FindBareMessage(Type type, string name, MethodInfo mi)
+    static (MethodInfo, Action<Component>) FindReceiver(Type type, string name)
     {
-        lock (sBareMessages)
+        List<(string name, MethodInfo mi, Action<Component> bare)> known;
+        lock (sReceivers)
         {
-            if (sBareMessages.TryGetValue((type, name), out var call)) return call;
-            if (mi.GetParameters().Length == 0 && MessageCalls<object>.Find(type, name) is { } typed) call = c => typed(c, null);
-            sBareMessages[(type, name)] = call;
-            return call;
+            if (!sReceivers.TryGetValue(type, out known)) sReceivers[type] = known = new();
+            for (int i = 0; i < known.Count; i++)
+                if (string.Equals(known[i].name, name, StringComparison.Ordinal)) return (known[i].mi, known[i].bare);
         }
+        var mi = FindMessage(type, name);
+        Action<Component> bare = null;
+        if (mi != null && mi.GetParameters().Length == 0 && MessageCalls<object>.Find(type, name) is { } typed) bare = WithoutArgument(typed);
+        lock (sReceivers) known.Add((name, mi, bare));
+        return (mi, bare);
     }
+
+    // Apart, so the look-up above captures nothing (its hits make no closure).
+    static Action<Component> WithoutArgument(Action<Component, object> typed) => c => typed(c, null);
 
     static MethodInfo FindMessage(Type type, string name)
     {

@@ -113,6 +113,15 @@ public sealed class Transform : Component
 
     static float Div(float a, float b) => MathF.Abs(b) < 1e-9f ? a : a / b;
 
+    /// <summary>
+    /// Room for <paramref name="count"/> children without the list growing: a pooled object that
+    /// takes an effect below it in play makes that room once, when it is built.
+    /// </summary>
+    public void ReserveChildren(int count)
+    {
+        if (mChildren.Capacity < count) mChildren.Capacity = count;
+    }
+
     public int GetSiblingIndex() => mParent?.mChildren.IndexOf(this) ?? 0;
     public void SetSiblingIndex(int index)
     {

@@ -65,6 +65,8 @@ public class FruitPiece : Component
             _childTransform = Transform;
         }
         _childTransform.Position = position;
+        // A critical cut's sparkle goes below the visual: room for it from the half's first use.
+        _childTransform.ReserveChildren(_childTransform.ChildCount + 1);
     }
 
     /// <summary>The object's rigid body, added when it has none.</summary>

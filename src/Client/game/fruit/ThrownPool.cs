@@ -80,6 +80,9 @@ public sealed class ThrownPool : Component
     readonly List<ParticleSystem> mParticles = new();
     Action mFrameEnded;
 
+    /// <summary>Instances built so far (a pool that grows past what it held; reuses do not count).</summary>
+    public int Built { get; private set; }
+
     /// <summary>The registry's own recycler (made with the pool registry, so it goes with it).</summary>
     public static ThrownPool Instance
     {
@@ -116,6 +119,7 @@ public sealed class ThrownPool : Component
             mParticles.Clear();
             kind.Pose = new Pose(first.Transform);
             kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
+            Built++;
             kind.Pool.pooled.Add(first);
             kind.Pool.Taken();
             Own(first, kind);
@@ -124,7 +128,7 @@ public sealed class ThrownPool : Component
         var o = kind.Pool.Get(out bool isNew, parent);
         if (o == null) return null;
         kind.Pool.Taken();
-        if (isNew) { Own(o, kind); return o; }
+        if (isNew) { Built++; Own(o, kind); return o; }
         kind.Pose.Apply(o.Transform);
         // Its turn in the frame comes where a new object's would: after every object made since
         // it was first built, and not in the frame under way.

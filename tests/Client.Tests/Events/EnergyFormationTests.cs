@@ -70,7 +70,8 @@ public class EnergyFormationTests : EventFixture
                 }
             Assert.Single(fruitTypes);
             seen.Add((bombs, fruitTypes.First()));
-            Scenario.Until(() => !Alive.Is(f) || f.Owner.IsDestroyPending, 15f);
+            // It goes back to its pool at its end (or is destroyed when it was not pooled).
+            Scenario.Until(() => !Alive.Is(f) || f.Owner.IsDestroyPending || ThrownPool.Instance.IsReleasePending(f.Owner) || !f.Owner.ActiveInHierarchy, 15f);
             Headless.Step();
         }
         // Row ends, diamond centre, spiral: 2, 2 and 3 bombs.

@@ -21,7 +21,9 @@ namespace PemoClient
         };
         readonly string[] mDebugConsoleAssetList = { FruitGameState.DebugConsoleAsset };
         public string InitMusicBundlName = "Audio/Music.ab";
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         int musicReqId = -1;
+#pragma warning restore IDE1006
         public InitView GInitView { get; } = new InitView();
         public InitLoadingView GInitLoadingView { get; } = new InitLoadingView();
         readonly List<int> mLoadReqList = new();

@@ -56,6 +56,7 @@ public class BladeTrailRenderer : Component
     /// <summary>Buffers never grow past this many vertices; a longer stroke restarts the ribbon.</summary>
     public const int MaxVertexCount = 65000;
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     Vector3[] vertices;
     int[] triangles;
     Vector2[] uv;
@@ -67,6 +68,7 @@ public class BladeTrailRenderer : Component
     int allocatedNbQuad;
     int lastStartingQuad;
     int quadOffset;
+#pragma warning restore IDE1006
 
     readonly BladeSpline.Marker mMarker = new();
     // Knots of earlier strokes, reused so that emitting allocates nothing once warmed up.

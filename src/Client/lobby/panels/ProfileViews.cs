@@ -25,7 +25,9 @@ public class UIPersonalInfo : Component
     public SceneObject baseInfo, itemInfo;
     public Transform content;
     public RawImage sex;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<string> someListener;
+#pragma warning restore IDE1006
     public int type = 2;
     bool mStarted;
 
@@ -175,7 +177,9 @@ public class UIUpdateAvatar : Component
 /// <summary>Keeps the nickname label on the stored nickname, from its first frame until it is destroyed.</summary>
 public class NickUpdate : Component
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<string> someListener;
+#pragma warning restore IDE1006
     Text mLabel;
 
     protected override void OnCreate() => someListener = UpdateNick;
@@ -209,7 +213,9 @@ public class AvatarUpdate : Component
 {
     public const string AvatarPrefix = "UI/UILobby/atlas/avatar_64_";
     public RawImage avatar;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<int> someListener;
+#pragma warning restore IDE1006
 
     protected override void OnCreate() => someListener = UpdateAvatar;
 

@@ -124,7 +124,9 @@ public class Shop : PanelBase
     public Template itemGroup;
     public ScrollRect scrollRect;
     public ToggleViewState state = ToggleViewState.InShop;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<(int, ToggleViewState)> someListener;
+#pragma warning restore IDE1006
     public List<List<ShopItemData>> data;
     public double[] posArr;
     public int defualtSelect;
@@ -432,7 +434,9 @@ public class MoneyUpdate : Component
 {
     public Text countTex;
     public MoneyType type;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<(MoneyType, int)> someListener;
+#pragma warning restore IDE1006
 
 
     protected override void OnCreate() => someListener = UpdateCount;
@@ -473,7 +477,9 @@ public class ToggleView : Component
     public int index;
     public ToggleViewState state;
     public Toggle toggle;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<(int, ToggleViewState)> someListener;
+#pragma warning restore IDE1006
     public bool isAutoSelect;
 
 

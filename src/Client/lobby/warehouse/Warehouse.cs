@@ -44,8 +44,10 @@ public class Warehouse : PanelBase
     public ScrollRect scrollRect;
     public SceneObject propExchange;
     public ToggleViewState state;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<(int, ToggleViewState)> someListener;
     EventCallBack<int> propListener;
+#pragma warning restore IDE1006
     public List<List<WarehouseItemData>> data;
     public double[] posArr;
 
@@ -143,8 +145,10 @@ public class WarehouseItem : Component
     public SceneObject help;
     public SceneObject emptyTip;
     public WarehouseItemData data;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<string> someListener;
     EventCallBack<string> itemCountListener;
+#pragma warning restore IDE1006
 
     public const string NotOwnedText = "请先在商店购买后再选用";
 
@@ -301,7 +305,9 @@ public class CurUseBlade : Component
 {
     public RawImage icon;
     public Text nameText;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<int> someListener;
+#pragma warning restore IDE1006
 
 
     protected override void OnCreate() => someListener = UpdateBlade;
@@ -326,7 +332,9 @@ public class CurUseProp : Component
     public int propIndex;
     public RawImage icon;
     public Text nameText;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     EventCallBack<int> someListener;
+#pragma warning restore IDE1006
     /// <summary>The prop waiting to go into a slot of the exchange overlay.</summary>
     public int prepare;
 

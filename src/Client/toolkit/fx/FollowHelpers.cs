@@ -41,7 +41,9 @@ public class FollowRotator : Component
     Transform mTransform;
     Vector3 mOldPosition, mNewPosition, mNewForward, mNewUp;
     Quaternion mNewRotation;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly Quaternion mZeorQuaternion = MathEx.Euler(0, 0, 0);
+#pragma warning restore IDE1006
 
     protected override void OnCreate()
     {

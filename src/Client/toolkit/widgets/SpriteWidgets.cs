@@ -24,16 +24,22 @@ public class ImageEtc : Image
 /// </summary>
 public class ImageText : Image
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static Vector3 mPosTemp, mUVTemp;
+#pragma warning restore IDE1006
     static readonly Dictionary<string, Dictionary<char, string>> sPrefixDic = new(StringComparer.Ordinal);
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     string m_TextureName = "";
     string m_Prefix = "";
     string m_Text = "";
     float m_Spacing;
     UIAtlasDesc m_AtlasDesc;
+#pragma warning restore IDE1006
     public string atlasAssetName = "ui_atlas_desc";
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     string m_AtlasBundlePath = "";
+#pragma warning restore IDE1006
     Texture2D mAlphaTex;
 
     public virtual string textureName { get => m_TextureName; set => m_TextureName = value ?? ""; }
@@ -166,9 +172,11 @@ public class ImageText : Image
 [ScriptHidden]
 public class MeshSpriteFixer : Component
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly int[] MeshIndexes = { 0, 1, 2, 0, 2, 3 };
     static readonly Vector3[] MeshVertices = { new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0) };
     static readonly Vector2[] MeshUV = { new(0, 0), new(0, 1), new(1, 1), new(1, 0) };
+#pragma warning restore IDE1006
 
     MeshFilter mMeshFilter;
     Mesh mMesh;

@@ -11,7 +11,9 @@ using PemoClient;
 /// </summary>
 public abstract class MaskedRenderers : Component
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static MaterialPropertyBlock s_PropertyBlock;
+#pragma warning restore IDE1006
     protected List<Renderer> m_Renderers;
     protected readonly float m_CompareEps = 0.001f;
 
@@ -63,11 +65,15 @@ public abstract class MaskedRenderers : Component
 /// </summary>
 public class UIEffectController : MaskedRenderers
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly string[] s_ShaderPropertys = { "_MinX", "_MinY", "_MaxX", "_MaxY" };
+#pragma warning restore IDE1006
     static readonly int[] s_ShaderPropertyIds = s_ShaderPropertys.Select(Shader.PropertyToID).ToArray();
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     float m_MinX = -10, m_MinY = -10, m_MaxX = 10, m_MaxY = 10;
     readonly List<string> m_ShaderName = new() { "Shader/UI-Particles-Additive" };
+#pragma warning restore IDE1006
 
     public IReadOnlyList<Renderer> Renderers => m_Renderers;
 
@@ -94,7 +100,9 @@ public class UIEffectController : MaskedRenderers
 public class UIRectMaskController : MaskedRenderers
 {
     static readonly int s_ClipRectId = Shader.PropertyToID("_ClipRect");
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     Vector4 m_ClipRect = new(-10, -10, 10, 10);
+#pragma warning restore IDE1006
 
     public void ChangeMaterialMask()
     {
@@ -159,7 +167,9 @@ public class UIScenePoser : Component
 /// <summary>Packs its children, as circles of their diagonal, into columns stacked upward, and sizes its width to them.</summary>
 public class ChildFillRect : Component
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     RectTransform uiRect;
+#pragma warning restore IDE1006
 
     protected override void OnStart() => uiRect = Owner.GetComponent<RectTransform>();
 

@@ -3,8 +3,8 @@ using Engine;
 /// <summary>A small deterministic random source for sound making (xorshift64*), seeded per clip.</summary>
 public sealed class SynthRandom
 {
-    ulong mState;
-    public SynthRandom(ulong seed) { mState = seed == 0 ? 0x9E3779B97F4A7C15UL : seed; }
+    ulong _state;
+    public SynthRandom(ulong seed) { _state = seed == 0 ? 0x9E3779B97F4A7C15UL : seed; }
     public static SynthRandom ForName(string name)
     {
         ulong h = 14695981039346656037UL;
@@ -13,8 +13,8 @@ public sealed class SynthRandom
     }
     public ulong NextULong()
     {
-        mState ^= mState >> 12; mState ^= mState << 25; mState ^= mState >> 27;
-        return mState * 2685821657736338717UL;
+        _state ^= _state >> 12; _state ^= _state << 25; _state ^= _state >> 27;
+        return _state * 2685821657736338717UL;
     }
     /// <summary>Uniform in [0, 1).</summary>
     public float Float() => (NextULong() >> 40) / (float)(1UL << 24);
@@ -29,13 +29,13 @@ public sealed class SynthRandom
 /// </summary>
 public struct Biquad
 {
-    float b0, b1, b2, a1, a2, x1, x2, y1, y2;
+    float _b0, _b1, _b2, _a1, _a2, _x1, _x2, _y1, _y2;
     public enum Kind { LowPass, HighPass, BandPass }
-    Kind mKind;
+    Kind _kind;
 
     public static Biquad Make(Kind kind, float freq, float q)
     {
-        var f = new Biquad { mKind = kind };
+        var f = new Biquad { _kind = kind };
         f.Set(freq, q);
         return f;
     }
@@ -47,20 +47,20 @@ public struct Biquad
         float w = 2f * MathF.PI * freq / Synth.Rate;
         float cw = MathF.Cos(w), alpha = MathF.Sin(w) / (2f * q);
         float a0 = 1f + alpha;
-        switch (mKind)
+        switch (_kind)
         {
-            case Kind.LowPass: b0 = (1 - cw) / 2; b1 = 1 - cw; b2 = (1 - cw) / 2; break;
-            case Kind.HighPass: b0 = (1 + cw) / 2; b1 = -(1 + cw); b2 = (1 + cw) / 2; break;
-            default: b0 = alpha; b1 = 0; b2 = -alpha; break;
+            case Kind.LowPass: _b0 = (1 - cw) / 2; _b1 = 1 - cw; _b2 = (1 - cw) / 2; break;
+            case Kind.HighPass: _b0 = (1 + cw) / 2; _b1 = -(1 + cw); _b2 = (1 + cw) / 2; break;
+            default: _b0 = alpha; _b1 = 0; _b2 = -alpha; break;
         }
-        a1 = -2 * cw; a2 = 1 - alpha;
-        b0 /= a0; b1 /= a0; b2 /= a0; a1 /= a0; a2 /= a0;
+        _a1 = -2 * cw; _a2 = 1 - alpha;
+        _b0 /= a0; _b1 /= a0; _b2 /= a0; _a1 /= a0; _a2 /= a0;
     }
 
     public float Process(float x)
     {
-        float y = b0 * x + b1 * x1 + b2 * x2 - a1 * y1 - a2 * y2;
-        x2 = x1; x1 = x; y2 = y1; y1 = y;
+        float y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
         return y;
     }
 }

@@ -191,8 +191,8 @@ public class ShakeMove : ITransformMove
     bool _ended;
 
     sealed class Rest { public Vector3 Position; public int Active; }
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, Rest> sRests = new();
-    static ShakeMove() => World.OnReset(() => sRests.Clear());
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Transform, Rest> _rests = new();
+    static ShakeMove() => World.OnReset(() => _rests.Clear());
 
     public ShakeMove(Transform transform, int vibrato, Vector3 offset, float duration)
     {
@@ -200,7 +200,7 @@ public class ShakeMove : ITransformMove
         _originPosition = Alive.Is(transform) ? transform.Position : Vector3.Zero;
         if (transform != null)
         {
-            var rest = sRests.GetOrCreateValue(transform);
+            var rest = _rests.GetOrCreateValue(transform);
             if (rest.Active > 0) _originPosition = rest.Position;
             else rest.Position = _originPosition;
             rest.Active++;
@@ -218,7 +218,7 @@ public class ShakeMove : ITransformMove
             {
                 _ended = true;
                 int stillShaking = 0;
-                if (_transform != null && sRests.TryGetValue(_transform, out var rest))
+                if (_transform != null && _rests.TryGetValue(_transform, out var rest))
                 {
                     rest.Active = Math.Max(0, rest.Active - 1);
                     stillShaking = rest.Active;

@@ -125,17 +125,17 @@ public class TextShadow : Component
 /// </summary>
 public static class HudTemplates
 {
-    static bool sRegistered;
+    static bool _registered;
 
-    static readonly Color ScoreTop = ScoreText.NormalTop, ScoreBottom = ScoreText.NormalBottom;
-    static readonly Color Ink = new(0.12f, 0.05f, 0.01f, 0.95f);
-    static readonly Color PanelColor = new(0.09f, 0.06f, 0.05f, 0.62f);
-    static readonly Color ScorePanelColor = new(1f, 0.96f, 0.86f, 0.9f);
+    static readonly Color _scoreTop = ScoreText.NormalTop, _scoreBottom = ScoreText.NormalBottom;
+    static readonly Color _ink = new(0.12f, 0.05f, 0.01f, 0.95f);
+    static readonly Color _panelColor = new(0.09f, 0.06f, 0.05f, 0.62f);
+    static readonly Color _scorePanelColor = new(1f, 0.96f, 0.86f, 0.9f);
 
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         Reg("Fruit/UI/UIMain", BuildMain);
         Reg("Fruit/UI/FruitCountItem", BuildFruitCountItem);
         Reg("Fruit/UI/SkillItem", BuildSkillItem);
@@ -194,7 +194,7 @@ public static class HudTemplates
         if (shadow) offsets.Add((new Vector2(2, -4), new Color(0, 0, 0, 0.55f)));
         if (outline > 0)
             foreach (var d in new[] { new Vector2(-1, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(0, -1), new Vector2(-0.7f, 0.7f), new Vector2(0.7f, -0.7f), new Vector2(0.7f, 0.7f), new Vector2(-0.7f, -0.7f) })
-                offsets.Add((d * outline, Ink));
+                offsets.Add((d * outline, _ink));
         var copies = new List<Text>();
         foreach (var (off, c) in offsets)
         {
@@ -229,10 +229,10 @@ public static class HudTemplates
 
         // top left: score, double-score bucket, minefield bar
         var topLeft = Node("top_left", tf, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(460, 220));
-        var score = Img("Score", topLeft.Transform, HudArt.Panel, ScorePanelColor, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -10), new Vector2(300, 92), true);
+        var score = Img("Score", topLeft.Transform, HudArt.Panel, _scorePanelColor, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -10), new Vector2(300, 92), true);
         Img("FruitIcon", score.Transform, HudArt.PropIcon(1), Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 2), new Vector2(62, 62));
         var main = Txt<GradientText>("TextScore", score.Transform, "0", 58, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(88, 0), new Vector2(200, 76), 2.5f);
-        main.SetCorners(ScoreTop, ScoreTop, ScoreBottom, ScoreBottom);
+        main.SetCorners(_scoreTop, _scoreTop, _scoreBottom, _scoreBottom);
         var best = Txt<Text>("TextBestScore", score.Transform, "", 24, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(0, 1), new Vector2(88, 0), new Vector2(200, 30));
         var dbl = Txt<Text>("TextDoubleScore", topLeft.Transform, "0", 60, new Color(0.55f, 0.95f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, -92), new Vector2(160, 76), 2.5f);
         var label = Txt<Text>("TextDoubleTimeString", dbl.Transform, "×2", 30, new Color(1f, 0.95f, 0.4f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(45, -36), new Vector2(60, 40));
@@ -372,7 +372,7 @@ public static class HudTemplates
         t.FontSize = size;
         t.GradientTop = top;
         t.GradientBottom = bottom;
-        t.OutlineColor = outline ?? Ink;
+        t.OutlineColor = outline ?? _ink;
         t.OutlineWidth = Math.Max(2f, size / 18f);
         t.SortingOrder = 10;
         return t;

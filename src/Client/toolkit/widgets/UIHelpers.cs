@@ -68,7 +68,7 @@ public class UIEffectController : MaskedRenderers
 #pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly string[] s_ShaderPropertys = { "_MinX", "_MinY", "_MaxX", "_MaxY" };
 #pragma warning restore IDE1006
-    static readonly int[] s_ShaderPropertyIds = s_ShaderPropertys.Select(Shader.PropertyToID).ToArray();
+    static readonly int[] sShaderPropertyIds = s_ShaderPropertys.Select(Shader.PropertyToID).ToArray();
 
 #pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     float m_MinX = -10, m_MinY = -10, m_MaxX = 10, m_MaxY = 10;
@@ -89,17 +89,17 @@ public class UIEffectController : MaskedRenderers
 
     protected override void Write(MaterialPropertyBlock block)
     {
-        block.SetFloat(s_ShaderPropertyIds[0], m_MinX);
-        block.SetFloat(s_ShaderPropertyIds[1], m_MinY);
-        block.SetFloat(s_ShaderPropertyIds[2], m_MaxX);
-        block.SetFloat(s_ShaderPropertyIds[3], m_MaxY);
+        block.SetFloat(sShaderPropertyIds[0], m_MinX);
+        block.SetFloat(sShaderPropertyIds[1], m_MinY);
+        block.SetFloat(sShaderPropertyIds[2], m_MaxX);
+        block.SetFloat(sShaderPropertyIds[3], m_MaxY);
     }
 }
 
 /// <summary>The same clip as <see cref="UIEffectController"/> with one vector "_ClipRect" (left, bottom, right, top); not run on a parent change.</summary>
 public class UIRectMaskController : MaskedRenderers
 {
-    static readonly int s_ClipRectId = Shader.PropertyToID("_ClipRect");
+    static readonly int sClipRectId = Shader.PropertyToID("_ClipRect");
 #pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     Vector4 m_ClipRect = new(-10, -10, 10, 10);
 #pragma warning restore IDE1006
@@ -112,7 +112,7 @@ public class UIRectMaskController : MaskedRenderers
         Rewrite();
     }
 
-    protected override void Write(MaterialPropertyBlock block) => block.SetVector(s_ClipRectId, m_ClipRect);
+    protected override void Write(MaterialPropertyBlock block) => block.SetVector(sClipRectId, m_ClipRect);
 }
 
 /// <summary>Orders its children each frame by world z, lowest first.</summary>
@@ -215,11 +215,11 @@ public class FontCache : Component
         string text = data == null ? "" : Encoding.UTF8.GetString(data);
         Log.Info(string.Format("Font Cache {0} {1}", text.Length, text));
         // Without a configured default font, the glyphs go to the UI font the texts draw with.
-        var font = GameConfig.DefaultFont as Font ?? UIFont;
+        var font = GameConfig.DefaultFont as Font ?? sUIFont;
         foreach (var size in sSizes) StartRoutine(PrecacheFontGlyphs(font, size, FontStyle.Normal, text));
     }
 
-    static readonly Font UIFont = new("UI", null);
+    static readonly Font sUIFont = new("UI", null);
 
     IEnumerator PrecacheFontGlyphs(Font font, int size, FontStyle style, string text)
     {

@@ -12,14 +12,14 @@ public static class BladeArt
     /// <summary>Blade indices that have a template.</summary>
     public const int Count = 3;
 
-    static bool sRegistered;
-    static readonly Dictionary<string, Texture2D> sTextures = new();
+    static bool _registered;
+    static readonly Dictionary<string, Texture2D> _textures = new();
 
     /// <summary>Registers the templates (once per process).</summary>
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         for (int i = 0; i < Count; i++)
         {
             int index = i;
@@ -139,9 +139,9 @@ public static class BladeArt
 
     static Texture2D Texture(string name, Texel texel, int w = 128, int h = 64, WrapMode wrap = WrapMode.Repeat)
     {
-        lock (sTextures)
+        lock (_textures)
         {
-            if (sTextures.TryGetValue(name, out var cached)) return cached;
+            if (_textures.TryGetValue(name, out var cached)) return cached;
             var px = new byte[w * h * 4];
             for (int j = 0; j < h; j++)
                 for (int i = 0; i < w; i++)
@@ -151,7 +151,7 @@ public static class BladeArt
                     px[k] = c.R8; px[k + 1] = c.G8; px[k + 2] = c.B8; px[k + 3] = c.A8;
                 }
             var tex = new Texture2D(w, h, px, "Blade/" + name) { Wrap = wrap, Filter = FilterMode.Bilinear };
-            sTextures[name] = tex;
+            _textures[name] = tex;
             return tex;
         }
     }
@@ -271,36 +271,36 @@ public class BladeSparks : Component
     /// <summary>Random offset radius around the blade tip.</summary>
     public float Spread = 0.2f;
 
-    BladeTrailRenderer mTrail;
-    Vector3 mLast;
-    bool mWasEmitting;
-    float mCarry;
+    BladeTrailRenderer _trail;
+    Vector3 _last;
+    bool _wasEmitting;
+    float _carry;
 
     protected override void OnStart()
     {
-        mTrail = GetComponent<BladeTrailRenderer>();
-        mLast = Transform.Position;
+        _trail = GetComponent<BladeTrailRenderer>();
+        _last = Transform.Position;
     }
 
     protected override void OnLateUpdate()
     {
         if (System == null || !System.IsActiveAndEnabled) return;
-        mTrail ??= GetComponent<BladeTrailRenderer>();
+        _trail ??= GetComponent<BladeTrailRenderer>();
         var p = Transform.Position;
-        bool emitting = mTrail != null && mTrail.emit;
-        if (emitting && mWasEmitting)
+        bool emitting = _trail != null && _trail.emit;
+        if (emitting && _wasEmitting)
         {
-            float d = Vector3.Distance(p, mLast);
+            float d = Vector3.Distance(p, _last);
             // A jump (a new stroke elsewhere) throws nothing along the gap.
             if (d < 3f)
             {
-                mCarry += d * PerUnit;
-                int n = (int)mCarry;
-                mCarry -= n;
+                _carry += d * PerUnit;
+                int n = (int)_carry;
+                _carry -= n;
                 var st = System.Transform;
                 for (int i = 0; i < n; i++)
                 {
-                    var along = Vector3.Lerp(mLast, p, (i + 0.5f) / n);
+                    var along = Vector3.Lerp(_last, p, (i + 0.5f) / n);
                     var off = Rng.InsideUnitCircle() * Spread;
                     st.Position = along + new Vector3(off.X, off.Y, 0f);
                     System.Emit(1);
@@ -308,8 +308,8 @@ public class BladeSparks : Component
                 st.LocalPosition = Vector3.Zero;
             }
         }
-        else mCarry = 0f;
-        mWasEmitting = emitting;
-        mLast = p;
+        else _carry = 0f;
+        _wasEmitting = emitting;
+        _last = p;
     }
 }

@@ -7,13 +7,6 @@ namespace PemoClient
         FruitLogin = 12, FruitLobby = 13, FruitGame = 14,
     }
 
-    public abstract class GameStateBase
-    {
-        public abstract void StateEnter();
-        public abstract void StateUpdate();
-        public abstract void StateQuit();
-    }
-
     public class GameStateMachine : Singleton<GameStateMachine>
     {
         readonly Dictionary<GameStateID, GameStateBase> mStateMap = new();
@@ -41,19 +34,5 @@ namespace PemoClient
         internal IEnumerable<GameStateID> RegisteredIds => mStateMap.Keys;
 
         public static GameStateMachine GetInstance() => Instance;
-    }
-
-    public class FruitLoginState : GameStateBase
-    {
-        public override void StateEnter() { }
-        public override void StateUpdate() { }
-        public override void StateQuit() { }
-    }
-
-    public class FruitLobbyState : GameStateBase
-    {
-        public override void StateEnter() { }
-        public override void StateUpdate() { }
-        public override void StateQuit() { }
     }
 }

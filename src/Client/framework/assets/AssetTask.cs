@@ -1,5 +1,3 @@
-using Engine;
-
 namespace PemoClient
 {
     /// <summary>
@@ -54,88 +52,5 @@ namespace PemoClient
 
         /// <summary>Forgets the process-wide count and limit (a fresh test world).</summary>
         internal static void ResetCounters() { CurTaskNum = 0; MaxTaskNum = 5; }
-    }
-
-    /// <summary>Opens a bundle's file.</summary>
-    public sealed class LoadBundleTask : AssetTask
-    {
-        AssetBundleInfo mBundleInfo;
-        AsyncOperation mAsyncOperate;
-
-        public LoadBundleTask(AssetBundleInfo bundle) { mBundleInfo = bundle; }
-        public override int TaskType => 1;
-
-        protected override bool OnStart()
-        {
-            mAsyncOperate = mBundleInfo.LoadAssetBundleAsync();
-            return true;
-        }
-
-        protected override bool OnUpdate() => mAsyncOperate == null || mAsyncOperate.IsDone;
-        protected override void OnEnd() => mBundleInfo.OnAssetBundleLoaded();
-        protected override void OnReset() { mBundleInfo = null; mAsyncOperate = null; }
-    }
-
-    /// <summary>Loads one asset of a bundle once the bundle and its direct dependencies are loaded.</summary>
-    public sealed class LoadAssetTask : AssetTask
-    {
-        AssetBundleInfo mBundleInfo;
-        AsyncOperation mAsyncOperate;
-        AssetLoadRequest mRequest;
-
-        public LoadAssetTask(AssetBundleInfo bundle, AssetLoadRequest request) { mBundleInfo = bundle; mRequest = request; }
-        public override int TaskType => 1;
-        public AssetLoadRequest LoadRequest => mRequest;
-        public AssetBundleInfo BundleInfo => mBundleInfo;
-
-        protected override bool OnStart()
-        {
-            if (!mBundleInfo.IsLoaded || !mBundleInfo.IsDependencesLoaded) return false;
-            mAsyncOperate = mBundleInfo.LoadAssetAsync(mRequest.AssetName);
-            return true;
-        }
-
-        protected override bool OnUpdate() => mAsyncOperate == null || mAsyncOperate.IsDone;
-
-        protected override void OnEnd()
-        {
-            string name = mRequest.AssetName;
-            mBundleInfo.OnAssetObjLoaded(name);
-            mRequest.OnLoadFinish(mBundleInfo.IsAssetObjLoaded(name));
-        }
-
-        protected override void OnReset() { mBundleInfo = null; mAsyncOperate = null; mRequest = null; }
-    }
-
-    /// <summary>Closes a bundle once nothing refers to it.</summary>
-    public sealed class UnLoadBundleTask : AssetTask
-    {
-        AssetBundleInfo mBundleInfo;
-
-        public UnLoadBundleTask(AssetBundleInfo bundle) { mBundleInfo = bundle; }
-        public override int TaskType => 2;
-        protected override bool OnStart() => true;
-        protected override bool OnUpdate() => mBundleInfo.TryUnload();
-        protected override void OnEnd() { }
-        protected override void OnReset() => mBundleInfo = null;
-    }
-
-    /// <summary>Releases engine assets that nothing references; runs alone.</summary>
-    public sealed class UnloadUnuseAssetTask : AssetTask
-    {
-        AsyncOperation mAsyncOperate;
-
-        public override int TaskType => 3;
-        public override bool IsSolo => true;
-
-        protected override bool OnStart()
-        {
-            mAsyncOperate = AssetRelease.UnloadUnusedAssets();
-            return true;
-        }
-
-        protected override bool OnUpdate() => mAsyncOperate == null || mAsyncOperate.IsDone;
-        protected override void OnEnd() { }
-        protected override void OnReset() => mAsyncOperate = null;
     }
 }

@@ -1,23 +1,5 @@
-using System.Diagnostics;
-
 namespace PemoClient
 {
-    /// <summary>The stopwatch of the scheduler's frame budget (tests give one that advances as they say).</summary>
-    public interface IFrameStopwatch
-    {
-        void Restart();
-        void Stop();
-        long ElapsedMilliseconds { get; }
-    }
-
-    sealed class SystemFrameStopwatch : IFrameStopwatch
-    {
-        readonly Stopwatch mWatch = new();
-        public void Restart() => mWatch.Restart();
-        public void Stop() => mWatch.Stop();
-        public long ElapsedMilliseconds => mWatch.ElapsedMilliseconds;
-    }
-
     /// <summary>
     /// The queue of asset tasks, walked once per frame within a budget of 2 ms: neighbours of one
     /// kind run side by side (at most <see cref="AssetTask.MaxTaskNum"/> started), a task never

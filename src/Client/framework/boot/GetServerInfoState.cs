@@ -10,7 +10,7 @@ namespace PemoClient
         bool mIsRequest, mIsFinish, mSyncDicthID;
 
         /// <summary>The server keys that hold addresses the game will use.</summary>
-        static readonly string[] AddressKeys = { "res_url", "version_url", "admin_url" };
+        static readonly string[] sAddressKeys = { "res_url", "version_url", "admin_url" };
 
         public override void StateEnter()
         {
@@ -74,7 +74,7 @@ namespace PemoClient
             }
             if (!map.TryGetValue("info", out var info) || info != "1") { OnHttpGetFail("refused reply"); return; }
             // What the reply names is where files and scripts come from: only safe addresses are taken.
-            foreach (var key in AddressKeys)
+            foreach (var key in sAddressKeys)
             {
                 if (!map.TryGetValue(key, out var address) || address.Length == 0) continue;
                 if (key == "admin_url") address += map.GetValueOrDefault("pos_url", "");

@@ -7,18 +7,18 @@ using System.Collections.Concurrent;
 /// </summary>
 public sealed class ArtCache<TKey, TValue> where TKey : notnull
 {
-    readonly ConcurrentDictionary<TKey, Lazy<TValue>> mItems = new();
+    readonly ConcurrentDictionary<TKey, Lazy<TValue>> _items = new();
 
     public TValue Get(TKey key, Func<TValue> make)
     {
         // Found: no closure for the adding path (art is looked up on every build of a template).
-        if (mItems.TryGetValue(key, out var found)) return found.Value;
-        return mItems.GetOrAdd(key, _ => new Lazy<TValue>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        if (_items.TryGetValue(key, out var found)) return found.Value;
+        return _items.GetOrAdd(key, _ => new Lazy<TValue>(make, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
     public bool TryGet(TKey key, out TValue value)
     {
-        if (mItems.TryGetValue(key, out var lazy) && lazy.IsValueCreated) { value = lazy.Value; return true; }
+        if (_items.TryGetValue(key, out var lazy) && lazy.IsValueCreated) { value = lazy.Value; return true; }
         value = default;
         return false;
     }

@@ -8,13 +8,13 @@ public static class Backgrounds
 {
     public const int Width = 1024, Height = 576;
     public const int Count = 2;
-    static readonly ArtCache<int, Texture2D> sCache = new();
+    static readonly ArtCache<int, Texture2D> _cache = new();
 
     /// <summary>The painting of a scene index, or none for an unknown index.</summary>
     public static Texture2D Get(int index)
     {
         if (index < 0 || index >= Count) return null;
-        return sCache.Get(index, index == 0 ? PaintNight : PaintFarm);
+        return _cache.Get(index, index == 0 ? PaintNight : PaintFarm);
     }
 
     static Color Hex(uint rgb, float a = 1) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, a);

@@ -7,9 +7,9 @@ using Engine;
 /// </summary>
 public static class EffectArt
 {
-    static readonly ArtCache<string, Texture2D> sCache = new();
+    static readonly ArtCache<string, Texture2D> _cache = new();
 
-    static Texture2D Cached(string key, Func<Texture2D> paint) => sCache.Get(key, paint);
+    static Texture2D Cached(string key, Func<Texture2D> paint) => _cache.Get(key, paint);
 
     public static Texture2D Slash() => Cached("slash", () => PaintSlash(new Color(1, 1, 1), "SliceDiamond"));
     public static Texture2D SlashCritical() => Cached("slashc", () => PaintSlash(new Color(0.55f, 0.8f, 1f), "SliceDiamondPlayer"));

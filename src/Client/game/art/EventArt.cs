@@ -16,11 +16,11 @@ public static class EventArt
     public const int FormationCount = 6;
     public const int MinefieldCount = 4;
 
-    static bool sRegistered;
-    static Mesh sQuad, sPlane;
-    static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EventQuad");
-    static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "EventPlane");
-    static readonly Dictionary<string, Texture2D> sTextures = new();
+    static bool _registered;
+    static Mesh _quad, _plane;
+    static Mesh Quad => _quad ??= MeshBuilder.Quad(1, 1, "EventQuad");
+    static Mesh Plane => _plane ??= MeshBuilder.Plane(10, 10, "EventPlane");
+    static readonly Dictionary<string, Texture2D> _textures = new();
 
     public static string FormationPath(int id) => "Fruit/Formation/" + id + "/CleanFormation";
     public static string MinefieldPath(int id) => "Fruit/Minefield/" + id + "/CleanMinefield";
@@ -28,8 +28,8 @@ public static class EventArt
     /// <summary>Registers the event art's providers (once per process; <see cref="GameContent.RegisterAll"/> calls it).</summary>
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         for (int i = 1; i <= FormationCount; i++)
         {
             int id = i;
@@ -52,9 +52,9 @@ public static class EventArt
 
     static Texture2D Cached(string key, Func<Texture2D> paint)
     {
-        lock (sTextures)
+        lock (_textures)
         {
-            if (!sTextures.TryGetValue(key, out var t)) { t = paint(); sTextures[key] = t; }
+            if (!_textures.TryGetValue(key, out var t)) { t = paint(); _textures[key] = t; }
             return t;
         }
     }

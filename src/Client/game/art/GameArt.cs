@@ -2,20 +2,6 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// Removes its object a number of game seconds after its first frame (gives it back to its pool
-/// when it came from one), at the end of the frame in which the time is reached.
-/// </summary>
-public class TimedDestroy : Component
-{
-    public float Seconds = 1f;
-    double _at = double.PositiveInfinity;
-    protected override void OnStart() => _at = Time.GameTimeD + Seconds;
-    protected override void OnRestart() => _at = double.PositiveInfinity;
-    // The same test as the world's delayed removal, read in the same frame.
-    protected override void OnUpdate() { if (_at <= Time.GameTimeD + 1e-9) { _at = double.PositiveInfinity; ThrownPool.Remove(Owner); } }
-}
-
-/// <summary>
 /// The game's built-in templates and textures, registered under the resource paths the game
 /// loads: backgrounds, the flash, the curve holder, the slice effects and their particles.
 /// </summary>
@@ -33,29 +19,29 @@ public static class GameArt
     public const string StarSmallPath = "Fruit/Textures/StarSmall";
     public const string SliceCriticalPath = "Fruit/Textures/SliceDiamondPlayer";
 
-    static Mesh sQuad, sPlane;
-    static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
+    static Mesh _quad, _plane;
+    static Mesh Quad => _quad ??= MeshBuilder.Quad(1, 1, "EffectQuad");
     // Splashes and splats are round with empty corners: the cut quad spares blending those.
     // Each stain and splash texture gets a quad cut to its painted area, made once.
-    static readonly Dictionary<Texture2D, Mesh> sFitted = new();
+    static readonly Dictionary<Texture2D, Mesh> _fitted = new();
     static Mesh FittedQuad(Texture2D tex)
     {
         if (tex == null) return MeshBuilder.CutQuad(1, 1, "EffectCutQuad");
-        lock (sFitted)
+        lock (_fitted)
         {
-            if (!sFitted.TryGetValue(tex, out var m)) sFitted[tex] = m = MeshBuilder.FittedQuad(tex, 1, 1, "Effect_" + tex.Name);
+            if (!_fitted.TryGetValue(tex, out var m)) _fitted[tex] = m = MeshBuilder.FittedQuad(tex, 1, 1, "Effect_" + tex.Name);
             return m;
         }
     }
-    static Mesh Plane => sPlane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
+    static Mesh Plane => _plane ??= MeshBuilder.Plane(10, 10, "BackgroundPlane");
 
-    static bool sRegistered;
+    static bool _registered;
 
     /// <summary>Registers the world art's providers (once per process; <see cref="GameContent.RegisterAll"/> calls it).</summary>
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         Resources.RegisterPrefix<Texture2D>(BackgroundTexturePrefix, path =>
         {
             var name = path.Substring(path.LastIndexOf('/') + 1);
@@ -162,7 +148,7 @@ public static class GameArt
         var slash = SceneObject.Create("Slash", root.Transform);
         slash.Transform.LocalScale = new Vector3(0.4f, 2.8f, 1f);
         AddQuad(slash, "Particles/Additive", EffectArt.Slash(), Color.White);
-        var clip = sClips.Get("Slash", () => new AnimationClip("Slash")
+        var clip = _clips.Get("Slash", () => new AnimationClip("Slash")
             .SetCurve("Slash", "LocalScale.x", AnimationCurve.Linear((0f, 0.55f), (0.1f, 0.4f), (0.35f, 0.05f)))
             .SetCurve("Slash", "LocalScale.y", AnimationCurve.Linear((0f, 2.2f), (0.1f, 2.9f), (0.35f, 3.1f)))
             .SetCurve("Slash", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.12f, 1f), (0.35f, 0f))));
@@ -173,7 +159,7 @@ public static class GameArt
 
     // The clips of effects made on every cut, built once and shared by every instance (a clip is
     // read-only once built; each instance binds it to its own objects).
-    static readonly ArtCache<string, AnimationClip> sClips = new();
+    static readonly ArtCache<string, AnimationClip> _clips = new();
 
     static SceneObject BuildFading(string name, Texture2D tex, float size, float hold, float end, Func<AnimationCurve> scale)
     {
@@ -182,7 +168,7 @@ public static class GameArt
         child.Transform.LocalScale = new Vector3(size, size, 1);
         AddQuad(child, "Unlit/Transparent", tex, new Color(0, 0, 0, 0)).Mesh = FittedQuad(tex);
         var ma = root.AddComponent<MaterialAnim>();
-        var clip = sClips.Get(name, () =>
+        var clip = _clips.Get(name, () =>
         {
             var c = new AnimationClip(name);
             c.SetCurve("", "MaterialAnim.Alpha", AnimationCurve.Linear((0f, 0.95f), (hold, 0.85f), (end, 0f)));

@@ -28,17 +28,17 @@ public static class GameContent
     public static Task Prewarm()
     {
         RegisterAll();
-        lock (sLock)
+        lock (_lock)
         {
-            if (sPrewarm != null) return sPrewarm;
+            if (_prewarm != null) return _prewarm;
             GameSounds.Prewarm();
-            sPrewarm = Task.Run(PaintAll);
-            return sPrewarm;
+            _prewarm = Task.Run(PaintAll);
+            return _prewarm;
         }
     }
 
-    static readonly object sLock = new();
-    static Task sPrewarm;
+    static readonly object _lock = new();
+    static Task _prewarm;
 
     /// <summary>Milliseconds the start-up painting took on its threads (0 until done).</summary>
     public static long PaintMilliseconds { get; private set; }

@@ -7,14 +7,14 @@ using Engine;
 public sealed class Painter
 {
     public readonly int W, H;
-    readonly float[] mPx;
+    readonly float[] _px;
 
-    public Painter(int w, int h) { W = w; H = h; mPx = new float[w * h * 4]; }
+    public Painter(int w, int h) { W = w; H = h; _px = new float[w * h * 4]; }
 
     public Color Get(int x, int y)
     {
         int i = (y * W + x) * 4;
-        return new Color(mPx[i], mPx[i + 1], mPx[i + 2], mPx[i + 3]);
+        return new Color(_px[i], _px[i + 1], _px[i + 2], _px[i + 3]);
     }
 
     /// <summary>Blends a colour over a pixel with coverage a (0..1).</summary>
@@ -23,10 +23,10 @@ public sealed class Painter
         if ((uint)x >= (uint)W || (uint)y >= (uint)H || a <= 0) return;
         a = MathF.Min(1, a * c.A);
         int i = (y * W + x) * 4;
-        mPx[i] += (c.R - mPx[i]) * a;
-        mPx[i + 1] += (c.G - mPx[i + 1]) * a;
-        mPx[i + 2] += (c.B - mPx[i + 2]) * a;
-        mPx[i + 3] += (1 - mPx[i + 3]) * a;
+        _px[i] += (c.R - _px[i]) * a;
+        _px[i + 1] += (c.G - _px[i + 1]) * a;
+        _px[i + 2] += (c.B - _px[i + 2]) * a;
+        _px[i + 3] += (1 - _px[i + 3]) * a;
     }
 
     /// <summary>Adds light (for glows and stars).</summary>
@@ -34,10 +34,10 @@ public sealed class Painter
     {
         if ((uint)x >= (uint)W || (uint)y >= (uint)H || a <= 0) return;
         int i = (y * W + x) * 4;
-        mPx[i] = MathF.Min(1, mPx[i] + c.R * a);
-        mPx[i + 1] = MathF.Min(1, mPx[i + 1] + c.G * a);
-        mPx[i + 2] = MathF.Min(1, mPx[i + 2] + c.B * a);
-        mPx[i + 3] = MathF.Min(1, mPx[i + 3] + a);
+        _px[i] = MathF.Min(1, _px[i] + c.R * a);
+        _px[i + 1] = MathF.Min(1, _px[i + 1] + c.G * a);
+        _px[i + 2] = MathF.Min(1, _px[i + 2] + c.B * a);
+        _px[i + 3] = MathF.Min(1, _px[i + 3] + a);
     }
 
     /// <summary>Writes a pixel (colour and alpha as given).</summary>
@@ -45,7 +45,7 @@ public sealed class Painter
     {
         if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
         int i = (y * W + x) * 4;
-        mPx[i] = c.R; mPx[i + 1] = c.G; mPx[i + 2] = c.B; mPx[i + 3] = c.A;
+        _px[i] = c.R; _px[i + 1] = c.G; _px[i + 2] = c.B; _px[i + 3] = c.A;
     }
 
     /// <summary>A vertical gradient through colour stops (t 0 at the top).</summary>
@@ -223,16 +223,16 @@ public sealed class Painter
             for (int x = 0; x < W; x++)
             {
                 float k = f(x, y); int i = (y * W + x) * 4;
-                mPx[i] *= k; mPx[i + 1] *= k; mPx[i + 2] *= k;
+                _px[i] *= k; _px[i + 1] *= k; _px[i + 2] *= k;
             }
     }
 
     public Texture2D ToTexture(string name, bool opaque = false)
     {
         var bytes = new byte[W * H * 4];
-        for (int i = 0; i < mPx.Length; i++)
+        for (int i = 0; i < _px.Length; i++)
         {
-            float v = (opaque && (i & 3) == 3) ? 1 : mPx[i];
+            float v = (opaque && (i & 3) == 3) ? 1 : _px[i];
             bytes[i] = (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
         }
         return new Texture2D(W, H, bytes, name);

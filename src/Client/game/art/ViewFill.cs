@@ -19,7 +19,7 @@ public class ViewFill : Component
     public float Grow = 1f;
     public Vector2 Pad;
 
-    float mWidth, mHeight;
+    float _width, _height;
 
     protected override void OnStart() => Fit();
     protected override void OnLateUpdate() => Fit();
@@ -30,8 +30,8 @@ public class ViewFill : Component
         if (cam == null || !Alive.Is(Target)) return;
         float h = 2 * (cam.Orthographic ? cam.OrthographicSize : MathF.Tan(cam.FieldOfView * 0.5f * MathEx.Deg2Rad) * MathF.Abs(Transform.Position.Z - cam.Transform.Position.Z));
         float w = h * cam.Aspect;
-        if (w == mWidth && h == mHeight) return;
-        mWidth = w; mHeight = h;
+        if (w == _width && h == _height) return;
+        _width = w; _height = h;
         var (fw, fh) = Size(w, h, Aspect, Grow, Pad);
         Target.LocalScale = new Vector3(fw / PlaneSize, Target.LocalScale.Y, fh / PlaneSize);
     }

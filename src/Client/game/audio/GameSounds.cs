@@ -21,13 +21,13 @@ public static class GameSounds
 
     public enum Family { Hit, Launch, Fuse, Explosion, Combo, GameStart, GameOver, Freeze, Frenzy, Double, Energy, Minefield, Mine, BigFruit, GreatWave, Click, Flight, Music }
 
-    static bool sRegistered;
+    static bool _registered;
 
     /// <summary>Registers the named sounds and the catch-all under "Sound/" (once per process).</summary>
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         foreach (var n in Names)
         {
             string name = n;
@@ -92,14 +92,14 @@ public static class GameSounds
     /// <summary>True for the families that are made to loop seamlessly.</summary>
     public static bool IsLoop(Family f) => f is Family.Fuse or Family.Freeze or Family.Double or Family.Energy or Family.Minefield or Family.Flight or Family.Music;
 
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> sMade = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> _made = new();
 
     /// <summary>
     /// The clip for a name, made once per process (a request while a background
     /// <see cref="Prewarm"/> is making it waits for that one).
     /// </summary>
     public static AudioClip Make(string name) =>
-        sMade.GetOrAdd(name ?? "", n => new Lazy<AudioClip>(() => Generate(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        _made.GetOrAdd(name ?? "", n => new Lazy<AudioClip>(() => Generate(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Makes the named sounds on a background thread so that no first play waits for them.</summary>
     public static Task Prewarm() => Task.Run(() =>
@@ -148,16 +148,16 @@ public static class GameSounds
     }
 
     // ---- hits ----
-    static readonly string[] sSoftWords = { "soft", "banana", "peach", "strawberry", "kiwi", "tomato", "plum", "grape", "mango", "cherry", "lemon", "orange" };
-    static readonly string[] sCrispWords = { "crisp", "apple", "pear", "cucumber", "carrot", "passion" };
-    static readonly string[] sBigWords = { "big", "watermelon", "melon", "pineapple", "coconut", "pumpkin", "durian" };
+    static readonly string[] _softWords = { "soft", "banana", "peach", "strawberry", "kiwi", "tomato", "plum", "grape", "mango", "cherry", "lemon", "orange" };
+    static readonly string[] _crispWords = { "crisp", "apple", "pear", "cucumber", "carrot", "passion" };
+    static readonly string[] _bigWords = { "big", "watermelon", "melon", "pineapple", "coconut", "pumpkin", "durian" };
 
     /// <summary>0 soft, 1 crisp, 2 big: by a word in the name, else picked from the name's seed.</summary>
     public static int HitKindOf(string name, SynthRandom rng)
     {
-        if (sBigWords.Any(w => Has(name, w))) return 2;
-        if (sCrispWords.Any(w => Has(name, w))) return 1;
-        if (sSoftWords.Any(w => Has(name, w))) return 0;
+        if (_bigWords.Any(w => Has(name, w))) return 2;
+        if (_crispWords.Any(w => Has(name, w))) return 1;
+        if (_softWords.Any(w => Has(name, w))) return 0;
         return Has(name, "Fruit_Hit_") ? rng.Range(0, 3) : 1;
     }
 
@@ -280,9 +280,9 @@ public static class GameSounds
     // ---- tones ----
     static float[] Bell(float freq, float seconds, float bright = 2.2f) => Synth.FmTone(freq, seconds, 3.5f, bright, seconds * 0.15f, 0.002f, seconds * 0.3f);
     static float[] Tine(float freq, float seconds) => Synth.FmTone(freq, seconds, 1f, 1.6f, 0.25f, 0.004f, seconds * 0.35f, 0.002f);
-    static readonly float[] sBrass = { 1f, 0.55f, 0.35f, 0.22f, 0.12f, 0.08f };
-    static readonly float[] sSoftSquare = { 1f, 0f, 0.3f, 0f, 0.12f, 0f, 0.05f };
-    static readonly float[] sPad = { 1f, 0.3f, 0.12f, 0.05f };
+    static readonly float[] _brass = { 1f, 0.55f, 0.35f, 0.22f, 0.12f, 0.08f };
+    static readonly float[] _softSquare = { 1f, 0f, 0.3f, 0f, 0.12f, 0f, 0.05f };
+    static readonly float[] _pad = { 1f, 0.3f, 0.12f, 0.05f };
 
     static int ComboCount(string name)
     {
@@ -324,10 +324,10 @@ public static class GameSounds
         Synth.Mix(b, rise, 0, 0.6f);
         float[] notes = { 60, 64, 67, 72 };
         for (int i = 0; i < notes.Length; i++)
-            Synth.Mix(b, Synth.Additive(Synth.Hz(notes[i]), 0.35f, sBrass, 0.01f, 0.12f, 3500f), Synth.N(0.2f + i * 0.08f), 0.35f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(notes[i]), 0.35f, _brass, 0.01f, 0.12f, 3500f), Synth.N(0.2f + i * 0.08f), 0.35f);
         float at = 0.52f;
         foreach (var m in new float[] { 72, 76, 79, 84 })
-            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1.3f, sBrass, 0.015f, 0.45f, 4000f, 0.004f), Synth.N(at), 0.25f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1.3f, _brass, 0.015f, 0.45f, 4000f, 0.004f), Synth.N(at), 0.25f);
         Synth.Mix(b, Bell(Synth.Hz(96), 1.2f), Synth.N(at), 0.25f);
         Synth.Mix(b, Kick(), Synth.N(at), 0.9f);
         Synth.Mix(b, Snare(rng), Synth.N(at), 0.4f);
@@ -342,11 +342,11 @@ public static class GameSounds
         for (int i = 0; i < notes.Length; i++)
         {
             float d = i == notes.Length - 1 ? 1.6f : 0.45f;
-            Synth.Mix(b, Synth.Additive(Synth.Hz(notes[i]), d, sSoftSquare, 0.02f, d * 0.5f, 2500f, 0.006f), Synth.N(i * 0.32f), 0.4f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(notes[i]), d, _softSquare, 0.02f, d * 0.5f, 2500f, 0.006f), Synth.N(i * 0.32f), 0.4f);
         }
         var gong = Synth.FmTone(Synth.Hz(36), 2.0f, 1.4f, 3f, 0.5f, 0.005f, 0.7f);
         Synth.Mix(b, gong, Synth.N(0.64f), 0.6f);
-        Synth.Mix(b, Synth.Additive(Synth.Hz(48), 1.8f, sPad, 0.05f, 0.6f, 1200f), Synth.N(0.64f), 0.35f);
+        Synth.Mix(b, Synth.Additive(Synth.Hz(48), 1.8f, _pad, 0.05f, 0.6f, 1200f), Synth.N(0.64f), 0.35f);
         return Synth.OneShot(name, b, 0.8f, 0.3f);
     }
 
@@ -390,7 +390,7 @@ public static class GameSounds
         {
             int bar = i / 16;
             float m = 64 + scale[Math.Min(scale.Length - 1, bar * 2 + shape[i % 4] + (i % 16 >= 8 ? 1 : 0))];
-            var pl = Synth.Additive(Synth.Hz(m), 0.22f, sBrass, 0.003f, 0.06f, 2200f + i * 40f);
+            var pl = Synth.Additive(Synth.Hz(m), 0.22f, _brass, 0.003f, 0.06f, 2200f + i * 40f);
             Synth.Mix(b, pl, Synth.N(i * beat / 4), i % 4 == 0 ? 0.34f : 0.24f);
         }
         for (int i = 0; i < beats; i++)
@@ -402,7 +402,7 @@ public static class GameSounds
         var sweep = Synth.Noise(rng, end, Biquad.Kind.BandPass, t => 300f + 3000f * t / end, 1.5f, t => t / end * 0.35f, 2);
         Synth.Mix(b, sweep, 0, 0.5f);
         foreach (var m in new float[] { 76, 79, 83, 88 })
-            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1.0f, sBrass, 0.01f, 0.3f, 4000f, 0.004f), Synth.N(end), 0.25f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1.0f, _brass, 0.01f, 0.3f, 4000f, 0.004f), Synth.N(end), 0.25f);
         Synth.Mix(b, Bell(Synth.Hz(100), 1.0f), Synth.N(end), 0.2f);
         Synth.Mix(b, Kick(), Synth.N(end), 0.8f);
         Synth.SoftClip(b, 1.3f);
@@ -422,7 +422,7 @@ public static class GameSounds
             var hat = Synth.Noise(rng, 0.06f, Biquad.Kind.HighPass, _ => 7500f, 0.7f, t => Synth.Env(t, 0.001f, 0.015f));
             Synth.Mix(b, hat, Synth.N(i * beat + beat / 2), 0.25f, wrap: true);
         }
-        Synth.Mix(b, Synth.Additive(Synth.Hz(48), 2f, sPad, 0.01f, 0.5f, 600f), 0, 0.35f, wrap: true);
+        Synth.Mix(b, Synth.Additive(Synth.Hz(48), 2f, _pad, 0.01f, 0.5f, 600f), 0, 0.35f, wrap: true);
         return Synth.Loop(name, b, 0.6f, 0.02f);
     }
 
@@ -494,7 +494,7 @@ public static class GameSounds
         Synth.FadeOut(swell, 0.03f);
         Synth.Mix(b, swell, 0, 0.6f);
         foreach (var m in new float[] { 67, 71, 74, 79 })
-            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1f, sBrass, 0.01f, 0.35f, 3500f, 0.004f), Synth.N(0.95f), 0.28f);
+            Synth.Mix(b, Synth.Additive(Synth.Hz(m), 1f, _brass, 0.01f, 0.35f, 3500f, 0.004f), Synth.N(0.95f), 0.28f);
         Synth.Mix(b, Synth.Glide(110f, 55f, 0.2f, 0.9f, 0.002f, 0.3f), Synth.N(0.95f), 0.8f);
         Synth.SoftClip(b, 1.2f);
         return Synth.OneShot(name, b, 0.85f, 0.2f);
@@ -545,7 +545,7 @@ public static class GameSounds
             int at = Synth.N(bi * bar);
             // Pad: the upper chord tones, slow attack, held through the bar.
             for (int k = 2; k < ch.Length; k++)
-                Synth.Mix(b, Synth.Additive(Synth.Hz(ch[k]), bar + 1.2f, sPad, 0.6f, 1.6f, 1800f, 0.002f), at, 0.07f, wrap: true);
+                Synth.Mix(b, Synth.Additive(Synth.Hz(ch[k]), bar + 1.2f, _pad, 0.6f, 1.6f, 1800f, 0.002f), at, 0.07f, wrap: true);
             // Bass on beats 1 and 3.
             Synth.Mix(b, Synth.Additive(Synth.Hz(ch[0] - 12 + 12), beat * 1.8f, new[] { 1f, 0.35f, 0.1f }, 0.01f, 0.5f, 700f), at, 0.22f, wrap: true);
             Synth.Mix(b, Synth.Additive(Synth.Hz(ch[1] - 12), beat * 1.8f, new[] { 1f, 0.35f, 0.1f }, 0.01f, 0.45f, 700f), at + Synth.N(beat * 2), 0.16f, wrap: true);

@@ -35,7 +35,7 @@ public class BladeManager : Component
 
     // Hits of one cast; reused so that a stroke allocates nothing.
     // Grows when a stroke piece crosses more colliders than it holds: every one is struck.
-    LineCastHit[] mHits = new LineCastHit[64];
+    LineCastHit[] _hits = new LineCastHit[64];
 
     public BladeManager()
     {
@@ -180,7 +180,7 @@ public class BladeManager : Component
         {
             var a = _points[i];
             var b = _points[i + 1];
-            int n = Physics2D.LineCastNonAlloc(b.Point, a.Point, ref mHits);
+            int n = Physics2D.LineCastNonAlloc(b.Point, a.Point, ref _hits);
             if (n == 0) continue;
             var d = b.Point - a.Point;
             float angle = MathF.Atan2(d.Y, d.X) * 57.29578f;
@@ -188,8 +188,8 @@ public class BladeManager : Component
             var arg = new Vector2(angle, speed);
             for (int k = 0; k < n; k++)
             {
-                var target = mHits[k].Owner;
-                mHits[k] = default;
+                var target = _hits[k].Owner;
+                _hits[k] = default;
                 if (Alive.Is(target)) target.SendMessage("Hit", arg);
             }
         }

@@ -56,6 +56,7 @@ public class BladeTrailRenderer : Component
     /// <summary>Buffers never grow past this many vertices; a longer stroke restarts the ribbon.</summary>
     public const int MaxVertexCount = 65000;
 
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     Vector3[] vertices;
     int[] triangles;
     Vector2[] uv;
@@ -67,12 +68,13 @@ public class BladeTrailRenderer : Component
     int allocatedNbQuad;
     int lastStartingQuad;
     int quadOffset;
+#pragma warning restore IDE1006
 
-    readonly BladeSpline.Marker mMarker = new();
+    readonly BladeSpline.Marker _marker = new();
     // Knots of earlier strokes, reused so that emitting allocates nothing once warmed up.
-    readonly Stack<Knot> mKnotPool = new();
-    MeshRenderer mRenderer;
-    bool mInitialised;
+    readonly Stack<Knot> _knotPool = new();
+    MeshRenderer _renderer;
+    bool _initialised;
 
     /// <summary>The ribbon's mesh (the object's own instance).</summary>
     public Mesh Mesh => mesh;
@@ -92,19 +94,19 @@ public class BladeTrailRenderer : Component
     {
         // A copy gets its own spline, buffers and mesh.
         spline = new BladeSpline();
-        mesh = null; mRenderer = null; mInitialised = false;
+        mesh = null; _renderer = null; _initialised = false;
         vertices = null; triangles = null; uv = null; colors = null; normals = null;
     }
 
     protected override void OnStart()
     {
-        if (!mInitialised) Init();
+        if (!_initialised) Init();
     }
 
     /// <summary>Restarts the ribbon at the object's current position.</summary>
     public void Init()
     {
-        mInitialised = true;
+        _initialised = true;
         spline ??= new BladeSpline();
         origin = Vector3.Zero;
         EnsureMesh();
@@ -140,7 +142,7 @@ public class BladeTrailRenderer : Component
         Array.Fill(normals, normal);
 
         var knots = spline.knots;
-        for (int i = 0; i < knots.Count; i++) mKnotPool.Push(knots[i]);
+        for (int i = 0; i < knots.Count; i++) _knotPool.Push(knots[i]);
         spline.Clear();
         for (int i = 0; i < 5; i++) knots.Add(NewKnot(pos, 0f, 0f));
         UploadMesh();
@@ -169,12 +171,12 @@ public class BladeTrailRenderer : Component
         debugDrawSpline = trail.debugDrawSpline;
         var other = trail.GetComponent<MeshRenderer>();
         EnsureMesh();
-        if (other != null && mRenderer != null) mRenderer.SharedMaterial = other.SharedMaterial;
+        if (other != null && _renderer != null) _renderer.SharedMaterial = other.SharedMaterial;
     }
 
     protected override void OnLateUpdate()
     {
-        if (!mInitialised) Init();
+        if (!_initialised) Init();
         if (emit) Emit();
         ResetDynamicLength();
         RenderMesh();
@@ -182,8 +184,8 @@ public class BladeTrailRenderer : Component
 
     Knot NewKnot(Vector3 position, float distance, float addTime)
     {
-        if (mKnotPool.Count == 0) return new Knot(position, distance, addTime);
-        var k = mKnotPool.Pop();
+        if (_knotPool.Count == 0) return new Knot(position, distance, addTime);
+        var k = _knotPool.Pop();
         k.distanceFromStart = -1f;
         k.position = position;
         k.distance = distance;
@@ -193,16 +195,16 @@ public class BladeTrailRenderer : Component
 
     void EnsureMesh()
     {
-        if (mRenderer == null || !mRenderer.IsAlive)
+        if (_renderer == null || !_renderer.IsAlive)
         {
-            mRenderer = GetComponent<MeshRenderer>();
-            if (mRenderer == null) mRenderer = Owner.AddComponent<MeshRenderer>();
-            mRenderer.ReceiveLight = false;
+            _renderer = GetComponent<MeshRenderer>();
+            if (_renderer == null) _renderer = Owner.AddComponent<MeshRenderer>();
+            _renderer.ReceiveLight = false;
         }
-        if (mesh == null || mRenderer.Mesh != mesh)
+        if (mesh == null || _renderer.Mesh != mesh)
         {
             mesh = new Mesh("BladeTrail") { Dynamic = true };
-            mRenderer.Mesh = mesh;
+            _renderer.Mesh = mesh;
         }
         mesh.Dynamic = true;
     }
@@ -286,17 +288,17 @@ public class BladeTrailRenderer : Component
         float invHeight = height != 0f ? 1f / height : 0f;
 
         float g = width * lastStartingQuad + width * quadOffset;
-        spline.PlaceMarker(mMarker, g, null);
-        var p0 = spline.GetPosition(mMarker);
-        var t0 = spline.GetTangent(mMarker);
+        spline.PlaceMarker(_marker, g, null);
+        var p0 = spline.GetPosition(_marker);
+        var t0 = spline.GetTangent(_marker);
         var b0 = BladeSpline.ComputeBinormal(t0, normal);
 
         for (int q = lastStartingQuad; q < nbQuad - 1; q++)
         {
             float g1 = g + width;
-            spline.MoveMarker(mMarker, g1);
-            var p1 = spline.GetPosition(mMarker);
-            var t1 = spline.GetTangent(mMarker);
+            spline.MoveMarker(_marker, g1);
+            var p1 = spline.GetPosition(_marker);
+            var t1 = spline.GetTangent(_marker);
             var b1 = BladeSpline.ComputeBinormal(t1, normal);
 
             float f0 = FadeMultiplier(g, usable), f1 = FadeMultiplier(g1, usable);

@@ -10,7 +10,7 @@ using PemoClient;
 /// </summary>
 public class FruitWhole : Component
 {
-    static readonly Vector3 sShakeOffset = new(0.2f, -0.12f, 0f);
+    static readonly Vector3 _shakeOffset = new(0.2f, -0.12f, 0f);
 
     EFruitType _fruitType;
     protected CircleCollider2D FruitCollider;
@@ -28,7 +28,7 @@ public class FruitWhole : Component
     bool _ended;
 
     // Reused when particle systems are handed on at the end of a life.
-    static readonly List<ParticleSystem> sParticles = new();
+    static readonly List<ParticleSystem> _particles = new();
 
     public EFruitType FruitType => _fruitType;
     public FruitInfo Info => _fruitInfo;
@@ -80,8 +80,8 @@ public class FruitWhole : Component
         => _spin != null ? _spin.Set(_childTransform, rotate, duration, 1f, row?.FiexedAxis ?? 0)
                          : _spin = new RotateMove(_childTransform, rotate, duration, 1f, row?.FiexedAxis ?? 0);
 
-    ScaleMove Pulse() => _pulse != null ? _pulse.Set(_childTransform, sPulseSize) : _pulse = new ScaleMove(_childTransform, sPulseSize);
-    static readonly Vector3 sPulseSize = new(2f, 2f, 2f);
+    ScaleMove Pulse() => _pulse != null ? _pulse.Set(_childTransform, _pulseSize) : _pulse = new ScaleMove(_childTransform, _pulseSize);
+    static readonly Vector3 _pulseSize = new(2f, 2f, 2f);
 
     ParabolaMove Arc(float scaleTime, Vector3 offSet, Vector3 size)
         => _arc != null ? _arc.Set(Transform, 1f, scaleTime, offSet, size) : _arc = new ParabolaMove(Transform, 1f, scaleTime, offSet, size);
@@ -251,7 +251,7 @@ public class FruitWhole : Component
         var row = Row;
         var position = Transform.Position;
         var cam = Camera.Main;
-        if (cam != null) GameManager.Instance.AddTransformMove(new ShakeMove(cam.Transform, 6, sShakeOffset, 1.2f));
+        if (cam != null) GameManager.Instance.AddTransformMove(new ShakeMove(cam.Transform, 6, _shakeOffset, 1.2f));
         // The flash, the explosion and its stain in the colour of the kind that went off.
         GameManager.Instance.ShowFlashScreen(position, FruitManager.Instance.ShowBombBlast(_fruitType, position));
         GameManager.Instance.ScaleBackground();
@@ -320,14 +320,14 @@ public class FruitWhole : Component
     /// </summary>
     internal static void HandOnParticles(SceneObject owner, Transform parent)
     {
-        sParticles.Clear();
-        owner.GetComponentsInChildren(true, sParticles);
-        for (int i = 0; i < sParticles.Count; i++)
+        _particles.Clear();
+        owner.GetComponentsInChildren(true, _particles);
+        for (int i = 0; i < _particles.Count; i++)
         {
-            var ps = sParticles[i];
+            var ps = _particles[i];
             if (ps.Owner == owner || ThrownPool.HandOn(ps, owner, parent)) continue;
             ps.DetachAndFinish(parent);
         }
-        sParticles.Clear();
+        _particles.Clear();
     }
 }

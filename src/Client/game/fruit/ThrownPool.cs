@@ -71,14 +71,14 @@ public sealed class ThrownPool : Component
         public bool Particles; // it carries particle systems (pooled only as an effect, see TakeAnew)
     }
 
-    static ThrownPool sInstance;
-    readonly Dictionary<Template, Kind> mKinds = new();
-    readonly Dictionary<SceneObject, Kind> mOwned = new();
+    static ThrownPool _instance;
+    readonly Dictionary<Template, Kind> _kinds = new();
+    readonly Dictionary<SceneObject, Kind> _owned = new();
     // Sized for a frenzy's worth of releases in one frame, so they do not grow in play.
-    readonly HashSet<SceneObject> mPending = new(1024);
-    readonly List<SceneObject> mFlush = new(1024);
-    readonly List<ParticleSystem> mParticles = new();
-    Action mFrameEnded;
+    readonly HashSet<SceneObject> _pending = new(1024);
+    readonly List<SceneObject> _flush = new(1024);
+    readonly List<ParticleSystem> _particles = new();
+    Action _frameEnded;
 
     /// <summary>Instances built so far (a pool that grows past what it held; reuses do not count).</summary>
     public int Built { get; private set; }
@@ -88,10 +88,10 @@ public sealed class ThrownPool : Component
     {
         get
         {
-            if (Alive.Is(sInstance)) return sInstance;
+            if (Alive.Is(_instance)) return _instance;
             var registry = PoolManager.Instance;
-            sInstance = registry.Owner.GetComponent<ThrownPool>() ?? registry.Owner.AddComponent<ThrownPool>();
-            return sInstance;
+            _instance = registry.Owner.GetComponent<ThrownPool>() ?? registry.Owner.AddComponent<ThrownPool>();
+            return _instance;
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class ThrownPool : Component
     {
         reused = false;
         if (template == null) return null;
-        if (!mKinds.TryGetValue(template, out var kind)) mKinds[template] = kind = new Kind();
+        if (!_kinds.TryGetValue(template, out var kind)) _kinds[template] = kind = new Kind();
         if (kind.Known && kind.Pool == null) return SceneObject.Instantiate(template, parent);
         if (kind.Pool == null)
         {
@@ -113,10 +113,10 @@ public sealed class ThrownPool : Component
             var first = SceneObject.Instantiate(template, parent);
             if (first == null) return null;
             kind.Known = true;
-            mParticles.Clear();
-            first.GetComponentsInChildren(true, mParticles);
-            kind.Particles = mParticles.Count > 0;
-            mParticles.Clear();
+            _particles.Clear();
+            first.GetComponentsInChildren(true, _particles);
+            kind.Particles = _particles.Count > 0;
+            _particles.Clear();
             kind.Pose = new Pose(first.Transform);
             kind.Pool = PoolManager.GetPoolSafe(template, 0, KeepSpare, TrimSeconds);
             Built++;
@@ -138,23 +138,23 @@ public sealed class ThrownPool : Component
         return o;
     }
 
-    readonly List<SceneObject> mRestarted = new();
+    readonly List<SceneObject> _restarted = new();
 
     /// <summary>A reused thrown object's particle systems (a bomb's fuse) start again as a new object's do.</summary>
     void RestartParts(SceneObject o)
     {
-        mParticles.Clear();
-        o.GetComponentsInChildren(true, mParticles);
-        mRestarted.Clear();
-        foreach (var ps in mParticles)
+        _particles.Clear();
+        o.GetComponentsInChildren(true, _particles);
+        _restarted.Clear();
+        foreach (var ps in _particles)
         {
             var part = ps.Owner;
-            if (part == o || Below(part, mRestarted, o)) continue; // a restart takes in what is below
+            if (part == o || Below(part, _restarted, o)) continue; // a restart takes in what is below
             part.StartAgain();
-            mRestarted.Add(part);
+            _restarted.Add(part);
         }
-        mRestarted.Clear();
-        mParticles.Clear();
+        _restarted.Clear();
+        _particles.Clear();
     }
 
     static bool Below(SceneObject part, List<SceneObject> any, SceneObject root)
@@ -184,25 +184,25 @@ public sealed class ThrownPool : Component
 
     void Own(SceneObject o, Kind kind)
     {
-        mOwned[o] = kind;
+        _owned[o] = kind;
         if (!kind.Particles) return;
-        mStopped ??= ParticlesStopped;
-        mParticles.Clear();
-        o.GetComponentsInChildren(true, mParticles);
-        foreach (var ps in mParticles)
+        _stopped ??= ParticlesStopped;
+        _particles.Clear();
+        o.GetComponentsInChildren(true, _particles);
+        foreach (var ps in _particles)
         {
             if (ps.StopAction != ParticleStopAction.Destroy) continue;
             ps.StopAction = ParticleStopAction.None;
-            ps.Stopped = mStopped;
+            ps.Stopped = _stopped;
         }
-        mParticles.Clear();
+        _particles.Clear();
     }
 
-    Action<ParticleSystem> mStopped;
+    Action<ParticleSystem> _stopped;
 
     void ParticlesStopped(ParticleSystem ps)
     {
-        if (mOwned.ContainsKey(ps.Owner)) Release(ps.Owner);
+        if (_owned.ContainsKey(ps.Owner)) Release(ps.Owner);
     }
 
     /// <summary>
@@ -211,7 +211,7 @@ public sealed class ThrownPool : Component
     /// </summary>
     public static void Remove(SceneObject o)
     {
-        if (Alive.Is(sInstance) && sInstance.mOwned.ContainsKey(o)) sInstance.Release(o);
+        if (Alive.Is(_instance) && _instance._owned.ContainsKey(o)) _instance.Release(o);
         else SceneObject.Destroy(o);
     }
 
@@ -222,14 +222,14 @@ public sealed class ThrownPool : Component
     public void Release(SceneObject o)
     {
         if (!Alive.Is(o) || o.IsDestroyPending) return;
-        if (!mOwned.ContainsKey(o)) { SceneObject.Destroy(o); return; }
+        if (!_owned.ContainsKey(o)) { SceneObject.Destroy(o); return; }
         if (!o.ActiveSelf) return; // already back
-        if (!mPending.Add(o)) return;
-        mFlush.Add(o);
+        if (!_pending.Add(o)) return;
+        _flush.Add(o);
         // Children added in play (a special banana's star trail, what a critical half's sparkle
         // leaves once its particles are handed on) go at the end of the frame, as they would
         // with the object.
-        var pose = mOwned[o].Pose;
+        var pose = _owned[o].Pose;
         var t = o.Transform;
         for (int i = pose.Children; i < t.ChildCount; i++) Discard(t.GetChild(i).Owner);
         var c = pose.HasChild ? t.GetChild(0) : null;
@@ -240,7 +240,7 @@ public sealed class ThrownPool : Component
     // A child added in play goes with its holder: back to its own pool when it came from one.
     void Discard(SceneObject child)
     {
-        if (mOwned.ContainsKey(child)) Release(child);
+        if (_owned.ContainsKey(child)) Release(child);
         else SceneObject.Destroy(child);
     }
 
@@ -254,8 +254,8 @@ public sealed class ThrownPool : Component
     /// </summary>
     public static bool HandOn(ParticleSystem ps, SceneObject from, Transform parent)
     {
-        if (!Alive.Is(sInstance) || !Alive.Is(ps)) return false;
-        var owned = sInstance.mOwned;
+        if (!Alive.Is(_instance) || !Alive.Is(ps)) return false;
+        var owned = _instance._owned;
         SceneObject effect = null;
         bool below = false;
         for (var t = ps.Transform; t != null; t = t.Parent)
@@ -263,7 +263,7 @@ public sealed class ThrownPool : Component
             if (t.Owner == from) { below = true; break; }
             if (owned.ContainsKey(t.Owner)) effect = t.Owner;
         }
-        var self = sInstance;
+        var self = _instance;
         if (effect == null)
         {
             // A part of a pooled thrown object (a bomb's fuse): the topmost system below it goes,
@@ -277,34 +277,34 @@ public sealed class ThrownPool : Component
         bool running = self.AnyRunning(effect, stop: true);
         // Nothing left to show: back at once; else once every system of it is done (its root's
         // system may tell first, see Own).
-        if (running) self.mFinishing.Add(effect);
+        if (running) self._finishing.Add(effect);
         else self.Release(effect);
         return true;
     }
 
     /// <summary>Whether <paramref name="o"/> is to be given back at the end of this frame.</summary>
-    public bool IsReleasePending(SceneObject o) => o != null && mPending.Contains(o);
+    public bool IsReleasePending(SceneObject o) => o != null && _pending.Contains(o);
 
     protected override void OnEnabled()
     {
-        mFrameEnded ??= FlushReleases;
-        World.FrameEnded -= mFrameEnded;
-        World.FrameEnded += mFrameEnded;
+        _frameEnded ??= FlushReleases;
+        World.FrameEnded -= _frameEnded;
+        World.FrameEnded += _frameEnded;
     }
 
     protected override void OnDisabled()
     {
-        if (mFrameEnded != null) World.FrameEnded -= mFrameEnded;
+        if (_frameEnded != null) World.FrameEnded -= _frameEnded;
     }
 
     protected override void OnDestroyed()
     {
-        if (mFrameEnded != null) World.FrameEnded -= mFrameEnded;
-        if (sInstance == this) sInstance = null;
+        if (_frameEnded != null) World.FrameEnded -= _frameEnded;
+        if (_instance == this) _instance = null;
     }
 
     // Effects handed on at the end of their holder's life, waiting for their last particle.
-    readonly List<SceneObject> mFinishing = new();
+    readonly List<SceneObject> _finishing = new();
 
     /// <summary>Where a part handed on goes back to once it is done.</summary>
     struct Home
@@ -316,21 +316,21 @@ public sealed class ThrownPool : Component
         public Quaternion Rotation;
     }
 
-    readonly List<SceneObject> mAway = new();
-    readonly Dictionary<SceneObject, Home> mHomes = new();
-    readonly Dictionary<SceneObject, int> mPartsAway = new();
+    readonly List<SceneObject> _away = new();
+    readonly Dictionary<SceneObject, Home> _homes = new();
+    readonly Dictionary<SceneObject, int> _partsAway = new();
 
     void SendAway(SceneObject holder, Kind kind, SceneObject part, Transform parent)
     {
         if (!AnyRunning(part, stop: true)) return; // nothing left to show: it stays where it is
         var t = part.Transform;
-        mHomes[part] = new Home
+        _homes[part] = new Home
         {
             Holder = holder, Parent = t.Parent, Index = t.GetSiblingIndex(),
             Position = t.LocalPosition, Rotation = t.LocalRotation, Scale = t.LocalScale,
         };
-        mAway.Add(part);
-        mPartsAway[holder] = mPartsAway.GetValueOrDefault(holder) + 1;
+        _away.Add(part);
+        _partsAway[holder] = _partsAway.GetValueOrDefault(holder) + 1;
         kind.Pool.pooled.Remove(holder); // not handed out again until its parts are home
         t.SetParent(parent, true);
     }
@@ -338,29 +338,29 @@ public sealed class ThrownPool : Component
     /// <summary>Whether a particle system of <paramref name="o"/> or below it is still running (each told to stop first when <paramref name="stop"/>).</summary>
     bool AnyRunning(SceneObject o, bool stop)
     {
-        mParticles.Clear();
-        o.GetComponentsInChildren(true, mParticles);
+        _particles.Clear();
+        o.GetComponentsInChildren(true, _particles);
         bool running = false;
-        foreach (var p in mParticles)
+        foreach (var p in _particles)
         {
             if (stop) p.Stop();
             running |= p.IsRunning;
         }
-        mParticles.Clear();
+        _particles.Clear();
         return running;
     }
 
     /// <summary>Parts whose last particle has died go home; their object goes back to its pool once all are.</summary>
     void BringPartsHome()
     {
-        for (int i = mAway.Count - 1; i >= 0; i--)
+        for (int i = _away.Count - 1; i >= 0; i--)
         {
-            var part = mAway[i];
-            var home = mHomes[part];
+            var part = _away[i];
+            var home = _homes[part];
             bool alive = Alive.Is(part) && !part.IsDestroyPending;
             if (alive && AnyRunning(part, stop: false)) continue;
-            mAway.RemoveAt(i);
-            mHomes.Remove(part);
+            _away.RemoveAt(i);
+            _homes.Remove(part);
             var holder = home.Holder;
             bool holderAlive = Alive.Is(holder) && !holder.IsDestroyPending && Alive.Is(home.Parent);
             if (!alive || !holderAlive)
@@ -368,60 +368,60 @@ public sealed class ThrownPool : Component
                 // One of them went another way (a trim, a scene change): the pair cannot be whole again.
                 if (alive) SceneObject.Destroy(part);
                 if (holderAlive) SceneObject.Destroy(holder);
-                mPartsAway.Remove(holder);
+                _partsAway.Remove(holder);
                 continue;
             }
             var t = part.Transform;
             t.SetParent(home.Parent, false);
             t.SetSiblingIndex(home.Index);
             t.LocalPosition = home.Position; t.LocalRotation = home.Rotation; t.LocalScale = home.Scale;
-            int left = mPartsAway.GetValueOrDefault(holder) - 1;
-            if (left > 0) { mPartsAway[holder] = left; continue; }
-            mPartsAway.Remove(holder);
-            if (mOwned.TryGetValue(holder, out var kind) && !kind.Pool.pooled.Contains(holder)) kind.Pool.pooled.Add(holder);
+            int left = _partsAway.GetValueOrDefault(holder) - 1;
+            if (left > 0) { _partsAway[holder] = left; continue; }
+            _partsAway.Remove(holder);
+            if (_owned.TryGetValue(holder, out var kind) && !kind.Pool.pooled.Contains(holder)) kind.Pool.pooled.Add(holder);
         }
     }
 
     void FlushReleases()
     {
-        if (mAway.Count > 0) BringPartsHome();
-        for (int i = mFinishing.Count - 1; i >= 0; i--)
+        if (_away.Count > 0) BringPartsHome();
+        for (int i = _finishing.Count - 1; i >= 0; i--)
         {
-            var o = mFinishing[i];
-            if (Alive.Is(o) && o.ActiveSelf && !mPending.Contains(o))
+            var o = _finishing[i];
+            if (Alive.Is(o) && o.ActiveSelf && !_pending.Contains(o))
             {
                 if (AnyRunning(o, stop: false)) continue;
                 Release(o);
             }
-            mFinishing.RemoveAt(i);
+            _finishing.RemoveAt(i);
         }
-        if (mFlush.Count == 0) return;
+        if (_flush.Count == 0) return;
         var holder = Transform;
-        for (int i = 0; i < mFlush.Count; i++)
+        for (int i = 0; i < _flush.Count; i++)
         {
-            var o = mFlush[i];
-            if (!Alive.Is(o)) { mOwned.Remove(o); continue; }
-            if (mOwned.TryGetValue(o, out var kind)) kind.Pool.Returned();
+            var o = _flush[i];
+            if (!Alive.Is(o)) { _owned.Remove(o); continue; }
+            if (_owned.TryGetValue(o, out var kind)) kind.Pool.Returned();
             o.SetActive(false);
             o.Transform.SetParent(holder, false);
         }
-        mFlush.Clear();
-        mPending.Clear();
+        _flush.Clear();
+        _pending.Clear();
         // Instances the registry trimmed or something else destroyed are forgotten now and then.
-        if (mOwned.Count > mPruneAt)
+        if (_owned.Count > _pruneAt)
         {
             PruneDead();
-            mPruneAt = Math.Max(256, 2 * mOwned.Count);
+            _pruneAt = Math.Max(256, 2 * _owned.Count);
         }
     }
 
-    readonly List<SceneObject> mDead = new();
-    int mPruneAt = 256;
+    readonly List<SceneObject> _dead = new();
+    int _pruneAt = 256;
 
     void PruneDead()
     {
-        foreach (var kv in mOwned) if (!Alive.Is(kv.Key)) mDead.Add(kv.Key);
-        for (int i = 0; i < mDead.Count; i++) mOwned.Remove(mDead[i]);
-        mDead.Clear();
+        foreach (var kv in _owned) if (!Alive.Is(kv.Key)) _dead.Add(kv.Key);
+        for (int i = 0; i < _dead.Count; i++) _owned.Remove(_dead[i]);
+        _dead.Clear();
     }
 }

@@ -74,7 +74,9 @@ public readonly struct GreateWayPath : IWayPath
 /// <summary>Frenzy: starts far outside the screen, right and left in turn, and sweeps across.</summary>
 public readonly struct FrenzyWayPath : IWayPath
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static int count;
+#pragma warning restore IDE1006
     readonly Vector3 _position, _size;
 
     public FrenzyWayPath()

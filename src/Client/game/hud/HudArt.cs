@@ -7,16 +7,16 @@ using Engine;
 /// </summary>
 public static class HudArt
 {
-    static readonly Dictionary<string, Sprite> sCache = new();
-    static readonly object sLock = new();
+    static readonly Dictionary<string, Sprite> _cache = new();
+    static readonly object _lock = new();
 
     internal static Sprite Cached(string key, Func<Sprite> make)
     {
-        lock (sLock)
+        lock (_lock)
         {
-            if (sCache.TryGetValue(key, out var s)) return s;
+            if (_cache.TryGetValue(key, out var s)) return s;
             s = make();
-            sCache[key] = s;
+            _cache[key] = s;
             return s;
         }
     }
@@ -266,14 +266,14 @@ public static class HudArt
         return t;
     });
 
-    static readonly Dictionary<string, Texture2D> sTex = new();
+    static readonly Dictionary<string, Texture2D> _tex = new();
     static Texture2D CachedTex(string key, Func<Texture2D> make)
     {
-        lock (sLock)
+        lock (_lock)
         {
-            if (sTex.TryGetValue(key, out var t)) return t;
+            if (_tex.TryGetValue(key, out var t)) return t;
             t = make();
-            sTex[key] = t;
+            _tex[key] = t;
             return t;
         }
     }

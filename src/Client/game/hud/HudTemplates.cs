@@ -1,141 +1,23 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>Places the children of a row at a fixed spacing.</summary>
-public static class HudLayout
-{
-    /// <summary>Child i at i × spacing to the left of the row's right edge.</summary>
-    public static void RowRightToLeft(Transform row, float spacing)
-    {
-        if (row == null) return;
-        for (int i = 0; i < row.ChildCount; i++)
-        {
-            var rt = row.GetChild(i).Owner.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0.5f);
-            rt.Pivot = new Vector2(1, 0.5f);
-            rt.AnchoredPosition = new Vector2(-i * spacing, 0);
-        }
-    }
-
-    /// <summary>Child i at i × spacing to the right of the row's left edge.</summary>
-    public static void RowLeftToRight(Transform row, float spacing)
-    {
-        if (row == null) return;
-        for (int i = 0; i < row.ChildCount; i++)
-        {
-            var rt = row.GetChild(i).Owner.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            rt.AnchorMin = rt.AnchorMax = new Vector2(0, 0);
-            rt.Pivot = new Vector2(0, 0);
-            rt.AnchoredPosition = new Vector2(i * spacing, 0);
-        }
-    }
-}
-
-/// <summary>
-/// Scales a pop-up text in with a small overshoot, lets it rise and fade, then calls "Complete" on
-/// its object (the animation-event relay hears it); it restarts each time the object is enabled.
-/// </summary>
-public class PopTextAnimator : Component
-{
-    public float Duration = 0.9f;
-    public float FadeTime = 0.3f;
-    public float Rise = 0.35f;
-    public float PeakScale = 1.25f;
-    public bool DestroyAtEnd;
-    public bool Hold;
-    float _t;
-    bool _done;
-    Vector3 _base;
-    readonly List<WorldText> _texts = new();
-
-    protected override void OnEnabled()
-    {
-        _t = 0; _done = false;
-        _texts.Clear();
-        Owner.GetComponentsInChildren(true, _texts);
-        Apply();
-    }
-
-    protected override void OnStart() { _base = Vector3.Zero; }
-
-    protected override void OnUpdate()
-    {
-        if (_done) return;
-        _t += Time.DeltaTime;
-        Apply();
-        if (_t >= Duration && !Hold)
-        {
-            _done = true;
-            Owner.SendMessage("Complete");
-            if (DestroyAtEnd && Alive.Is(Owner)) ThrownPool.Remove(Owner); // back to its pool when it came from one
-        }
-    }
-
-    void Apply()
-    {
-        float s;
-        if (_t < 0.12f) s = PeakScale * (_t / 0.12f);
-        else if (_t < 0.3f) s = PeakScale + (1 - PeakScale) * ((_t - 0.12f) / 0.18f);
-        else s = 1;
-        Transform.LocalScale = new Vector3(s, s, 1);
-        float alpha = Hold || FadeTime <= 0 ? 1 : Math.Clamp((Duration - _t) / FadeTime, 0, 1);
-        foreach (var t in _texts) if (Alive.Is(t)) t.Alpha = alpha;
-        foreach (var t in _texts)
-        {
-            if (!Alive.Is(t) || t.Owner == Owner) continue;
-        }
-        if (Rise != 0 && _texts.Count > 0)
-        {
-            float rise = Rise * MathEx.Clamp01(_t / Math.Max(0.01f, Duration));
-            foreach (var t in _texts)
-                if (Alive.Is(t) && t.Owner != Owner && t.Owner.Transform.Parent == Transform)
-                {
-                    var p = t.Transform.LocalPosition;
-                    var home = _homes.TryGetValue(t, out var h) ? h : (_homes[t] = p);
-                    t.Transform.LocalPosition = new Vector3(home.X, home.Y + rise, home.Z);
-                }
-        }
-    }
-
-    readonly Dictionary<WorldText, Vector3> _homes = new();
-}
-
-/// <summary>Keeps a text's shadow or outline copy showing the same text as its source.</summary>
-public class TextShadow : Component
-{
-    public Text Source;
-    Text _own;
-
-    protected override void OnStart() => _own = GetComponent<Text>();
-
-    protected override void OnLateUpdate()
-    {
-        if (_own == null) return;
-        bool show = Alive.Is(Source) && Source.IsActiveAndEnabled;
-        if (_own.Enabled != show) _own.Enabled = show;
-        if (show) _own.SetContent(Source.Chars);
-    }
-}
-
 /// <summary>
 /// The HUD's templates under "Fruit/UI/", the blitz backdrop "Fruit/Prefabs/BlitzPlane" and the
 /// frenzy side effect, built in code; plus the prop icons as the fallback of the warehouse atlas.
 /// </summary>
 public static class HudTemplates
 {
-    static bool sRegistered;
+    static bool _registered;
 
-    static readonly Color ScoreTop = ScoreText.NormalTop, ScoreBottom = ScoreText.NormalBottom;
-    static readonly Color Ink = new(0.12f, 0.05f, 0.01f, 0.95f);
-    static readonly Color PanelColor = new(0.09f, 0.06f, 0.05f, 0.62f);
-    static readonly Color ScorePanelColor = new(1f, 0.96f, 0.86f, 0.9f);
+    static readonly Color _scoreTop = ScoreText.NormalTop, _scoreBottom = ScoreText.NormalBottom;
+    static readonly Color _ink = new(0.12f, 0.05f, 0.01f, 0.95f);
+    static readonly Color _panelColor = new(0.09f, 0.06f, 0.05f, 0.62f);
+    static readonly Color _scorePanelColor = new(1f, 0.96f, 0.86f, 0.9f);
 
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         Reg("Fruit/UI/UIMain", BuildMain);
         Reg("Fruit/UI/FruitCountItem", BuildFruitCountItem);
         Reg("Fruit/UI/SkillItem", BuildSkillItem);
@@ -194,7 +76,7 @@ public static class HudTemplates
         if (shadow) offsets.Add((new Vector2(2, -4), new Color(0, 0, 0, 0.55f)));
         if (outline > 0)
             foreach (var d in new[] { new Vector2(-1, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(0, -1), new Vector2(-0.7f, 0.7f), new Vector2(0.7f, -0.7f), new Vector2(0.7f, 0.7f), new Vector2(-0.7f, -0.7f) })
-                offsets.Add((d * outline, Ink));
+                offsets.Add((d * outline, _ink));
         var copies = new List<Text>();
         foreach (var (off, c) in offsets)
         {
@@ -229,10 +111,10 @@ public static class HudTemplates
 
         // top left: score, double-score bucket, minefield bar
         var topLeft = Node("top_left", tf, new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(460, 220));
-        var score = Img("Score", topLeft.Transform, HudArt.Panel, ScorePanelColor, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -10), new Vector2(300, 92), true);
+        var score = Img("Score", topLeft.Transform, HudArt.Panel, _scorePanelColor, new Vector2(0, 1), new Vector2(0, 1), new Vector2(14, -10), new Vector2(300, 92), true);
         Img("FruitIcon", score.Transform, HudArt.PropIcon(1), Color.White, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 2), new Vector2(62, 62));
         var main = Txt<GradientText>("TextScore", score.Transform, "0", 58, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(88, 0), new Vector2(200, 76), 2.5f);
-        main.SetCorners(ScoreTop, ScoreTop, ScoreBottom, ScoreBottom);
+        main.SetCorners(_scoreTop, _scoreTop, _scoreBottom, _scoreBottom);
         var best = Txt<Text>("TextBestScore", score.Transform, "", 24, Color.White, TextAnchor.MiddleLeft, new Vector2(0, 0), new Vector2(0, 1), new Vector2(88, 0), new Vector2(200, 30));
         var dbl = Txt<Text>("TextDoubleScore", topLeft.Transform, "0", 60, new Color(0.55f, 0.95f, 1f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, -92), new Vector2(160, 76), 2.5f);
         var label = Txt<Text>("TextDoubleTimeString", dbl.Transform, "×2", 30, new Color(1f, 0.95f, 0.4f), TextAnchor.MiddleLeft, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(45, -36), new Vector2(60, 40));
@@ -372,7 +254,7 @@ public static class HudTemplates
         t.FontSize = size;
         t.GradientTop = top;
         t.GradientBottom = bottom;
-        t.OutlineColor = outline ?? Ink;
+        t.OutlineColor = outline ?? _ink;
         t.OutlineWidth = Math.Max(2f, size / 18f);
         t.SortingOrder = 10;
         return t;
@@ -451,21 +333,5 @@ public static class HudTemplates
             Color = new Color(1f, 0.85f, 0.3f, 1f), ColorB = new Color(1f, 0.35f, 0.1f, 1f), Cone = 30, Fade = (0.05f, 0.5f), MaxParticles = 120,
         }.AddTo(root);
         return root;
-    }
-}
-
-/// <summary>Adds the score keeper to the score panel once its texts exist.</summary>
-public class ScoreTextHost : Component
-{
-    internal void Build(GradientText score, Text best, Text doubleScore, Transform label)
-    {
-        var keeper = AddComponent<ScoreText>();
-        keeper.TextScore = score;
-        keeper.TextBestScore = best;
-        keeper.TextDoubleScore = doubleScore;
-        keeper.TextDoubleTimeString = label;
-        best.Owner.SetActive(false);
-        doubleScore.Owner.SetActive(false);
-        score.Content = "0";
     }
 }

@@ -14,9 +14,9 @@ public sealed class PopupLayout
     /// <summary>The most a pop-up grows round its origin while it scales in (1.25 for the texts, 1.3 for the numbers).</summary>
     const float Overshoot = 1.3f;
 
-    readonly List<(SceneObject owner, Box box)> mShown = new();
-    readonly List<WorldText> mTexts = new();
-    static Vector2[] sOffsets;
+    readonly List<(SceneObject owner, Box box)> _shown = new();
+    readonly List<WorldText> _texts = new();
+    static Vector2[] _offsets;
 
     public struct Box
     {
@@ -32,10 +32,10 @@ public sealed class PopupLayout
     public void Settle(SceneObject popup)
     {
         if (!Alive.Is(popup)) return;
-        for (int i = mShown.Count - 1; i >= 0; i--) // by index: no closure a pop-up
+        for (int i = _shown.Count - 1; i >= 0; i--) // by index: no closure a pop-up
         {
-            var o = mShown[i].owner;
-            if (!Alive.Is(o) || !o.ActiveInHierarchy || o == popup) mShown.RemoveAt(i);
+            var o = _shown[i].owner;
+            if (!Alive.Is(o) || !o.ActiveInHierarchy || o == popup) _shown.RemoveAt(i);
         }
         var at = new Vector2(popup.Transform.Position.X, popup.Transform.Position.Y);
         var box = Measure(popup).Moved(at);
@@ -59,12 +59,12 @@ public sealed class PopupLayout
             var p = popup.Transform.LocalPosition;
             popup.Transform.LocalPosition = new Vector3(p.X + delta.X, p.Y + delta.Y, p.Z);
         }
-        mShown.Add((popup, box.Moved(delta)));
+        _shown.Add((popup, box.Moved(delta)));
     }
 
     bool Clear(Box b)
     {
-        foreach (var (owner, other) in mShown)
+        foreach (var (owner, other) in _shown)
             if (b.Overlaps(other, Gap)) return false;
         return true;
     }
@@ -95,10 +95,10 @@ public sealed class PopupLayout
     /// </summary>
     public Box Measure(SceneObject popup)
     {
-        mTexts.Clear();
-        popup.GetComponentsInChildren(true, mTexts);
+        _texts.Clear();
+        popup.GetComponentsInChildren(true, _texts);
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
-        foreach (var t in mTexts)
+        foreach (var t in _texts)
         {
             var offset = Vector2.Zero;
             for (var tr = t.Transform; tr != null && tr != popup.Transform; tr = tr.Parent)
@@ -122,14 +122,14 @@ public sealed class PopupLayout
     {
         get
         {
-            if (sOffsets != null) return sOffsets;
+            if (_offsets != null) return _offsets;
             int n = (int)(Reach / Step);
             var list = new List<Vector2>();
             for (int y = -n; y <= n; y++)
                 for (int x = -n; x <= n; x++)
                     list.Add(new Vector2(x * Step, y * Step));
             // Nearest first; at equal distance up and down before sideways (texts stack as a column).
-            return sOffsets = list.OrderBy(o => o.LengthSquared()).ThenBy(o => MathF.Abs(o.X)).ToArray();
+            return _offsets = list.OrderBy(o => o.LengthSquared()).ThenBy(o => MathF.Abs(o.X)).ToArray();
         }
     }
 }

@@ -26,13 +26,13 @@ public class Formation : Component
 
     public static string GetResourceRelativePath(int formationId) => string.Format("{0}/{1}", FormationPath, formationId);
     public static string GetRelativePath(int formationId) => string.Format("Assets/{0}/{1}/{2}", ResourcePath, FormationPath, formationId);
-    static readonly Dictionary<int, string> sCleanPaths = new();
+    static readonly Dictionary<int, string> _cleanPaths = new();
 
     /// <summary>The resource path of formation <paramref name="formationId"/>'s clean template (made once an id).</summary>
     public static string CleanTemplatePath(int formationId)
     {
-        if (!sCleanPaths.TryGetValue(formationId, out var path))
-            sCleanPaths[formationId] = path = GetResourceRelativePath(formationId) + "/" + CleanFormationName;
+        if (!_cleanPaths.TryGetValue(formationId, out var path))
+            _cleanPaths[formationId] = path = GetResourceRelativePath(formationId) + "/" + CleanFormationName;
         return path;
     }
 

@@ -11,8 +11,8 @@ using Engine;
 /// </summary>
 public partial class FruitManager
 {
-    static readonly Color sCriticalBlue = new(0f, 0f, 1f, 1f);
-    static readonly Color sCriticalJuice = new(0.3f, 0.5f, 1f, 0.8f);
+    static readonly Color _criticalBlue = new(0f, 0f, 1f, 1f);
+    static readonly Color _criticalJuice = new(0.3f, 0.5f, 1f, 0.8f);
 
     Template _sliceDiamond;
     Texture2D _sliceCriticalTexture;
@@ -32,7 +32,7 @@ public partial class FruitManager
 
     static bool Showing(in LiveSplat s)
         => Alive.Is(s.Owner) && s.Owner.ActiveSelf && (s.Fader == null || s.Fader.Uses == s.Use);
-    readonly List<LiveSplat> mLiveSplats = new();
+    readonly List<LiveSplat> _liveSplats = new();
     /// <summary>Newer splats over a splat's middle before it fades out early.</summary>
     const int SplatBuriedUnder = 2;
     /// <summary>Most splats showing at once; the oldest fades out early beyond it.</summary>
@@ -47,7 +47,7 @@ public partial class FruitManager
     const float FrenzySplatSpeed = 1.6f;
 
     // Reused when effect renderers are re-textured.
-    readonly List<Renderer> mRenderers = new();
+    readonly List<Renderer> _renderers = new();
 
     /// <summary>The particle template the halves of a critical hit carry, or none.</summary>
     public Template CriticalParticlePrefab => _criticalParticlePrefab;
@@ -71,7 +71,7 @@ public partial class FruitManager
         _sliceCriticalTexture = Resources.Load<Texture2D>("Fruit/Textures/SliceDiamondPlayer");
     }
 
-    readonly Dictionary<EFruitType, Template> mBlasts = new();
+    readonly Dictionary<EFruitType, Template> _blasts = new();
 
     /// <summary>
     /// The explosion of an object of <paramref name="type"/> that goes off at <paramref name="position"/>,
@@ -80,8 +80,8 @@ public partial class FruitManager
     /// </summary>
     public Color ShowBombBlast(EFruitType type, Vector3 position)
     {
-        if (!mBlasts.TryGetValue(type, out var tpl))
-            mBlasts[type] = tpl = Resources.Exists<Template>(FruitArt.BlastFolder + type) ? Resources.Load<Template>(FruitArt.BlastFolder + type) : null;
+        if (!_blasts.TryGetValue(type, out var tpl))
+            _blasts[type] = tpl = Resources.Exists<Template>(FruitArt.BlastFolder + type) ? Resources.Load<Template>(FruitArt.BlastFolder + type) : null;
         if (tpl == null) return Color.White;
         var blast = ThrownPool.Instance.TakeAnew(tpl, Transform);
         blast?.Transform.SetPositionAndRotation(new Vector3(position.X, position.Y, position.Z - 2), Quaternion.Identity);
@@ -120,9 +120,9 @@ public partial class FruitManager
         ShowSliceDiamond(degree - 15f, position, scale, _sliceCriticalTexture);
         ShowSliceDiamond(degree + 15f, position, scale, _sliceCriticalTexture);
         bool hasCore = fruitInfo.FruitTypeTableItem?.HasCore ?? false;
-        ShowSplash(degree, position, scale, sCriticalBlue);
-        ShowSplat(hasCore, degree, position, scale, sCriticalBlue);
-        ShowJuice(degree, position, scale, _criticalTexture, sCriticalJuice);
+        ShowSplash(degree, position, scale, _criticalBlue);
+        ShowSplat(hasCore, degree, position, scale, _criticalBlue);
+        ShowJuice(degree, position, scale, _criticalTexture, _criticalJuice);
         GameUIManager.Instance.ShowCritical(position);
     }
 
@@ -130,14 +130,14 @@ public partial class FruitManager
     {
         var o = Place(_sliceDiamond, new Vector3(position.X, position.Y, position.Z - 1f), degree - 90f, scale);
         if (o == null || texture == null) return;
-        mRenderers.Clear();
-        o.GetComponentsInChildren(true, mRenderers);
-        for (int i = 0; i < mRenderers.Count; i++)
+        _renderers.Clear();
+        o.GetComponentsInChildren(true, _renderers);
+        for (int i = 0; i < _renderers.Count; i++)
         {
-            var m = mRenderers[i].Material;
+            var m = _renderers[i].Material;
             if (m != null) m.MainTexture = texture;
         }
-        mRenderers.Clear();
+        _renderers.Clear();
     }
 
     public void ShowSplash(float degree, Vector3 position, Vector3 scale, Color color)
@@ -167,22 +167,22 @@ public partial class FruitManager
         // The solid blob of a splat covers about a fifth of its quad's width either side of the middle.
         float radius = 0.22f * 2.4f * 2.4f * scale;
         int w = 0;
-        for (int i = 0; i < mLiveSplats.Count; i++)
+        for (int i = 0; i < _liveSplats.Count; i++)
         {
-            var s = mLiveSplats[i];
+            var s = _liveSplats[i];
             if (!Showing(s)) continue;
             float reach = MathF.Min(radius, s.Radius) * 0.6f;
             if (Vector2.DistanceSquared(s.Centre, centre) < reach * reach && ++s.Covered >= SplatBuriedUnder) { RetireSplat(s); continue; }
-            mLiveSplats[w++] = s;
+            _liveSplats[w++] = s;
         }
-        mLiveSplats.RemoveRange(w, mLiveSplats.Count - w);
+        _liveSplats.RemoveRange(w, _liveSplats.Count - w);
         int cap = _isFrenzy ? MaxLiveSplatsFrenzy : MaxLiveSplats;
-        while (mLiveSplats.Count >= cap) { RetireSplat(mLiveSplats[0]); mLiveSplats.RemoveAt(0); }
+        while (_liveSplats.Count >= cap) { RetireSplat(_liveSplats[0]); _liveSplats.RemoveAt(0); }
         var anim = o.GetComponent<Engine.Animation>();
         if (anim == null) return;
         if (_isFrenzy) anim.Speed = FrenzySplatSpeed;
         var fader = o.GetComponent<MaterialAnim>();
-        mLiveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Fader = fader, Use = fader?.Uses ?? 0, Centre = centre, Radius = radius });
+        _liveSplats.Add(new LiveSplat { Owner = o, Anim = anim, Fader = fader, Use = fader?.Uses ?? 0, Centre = centre, Radius = radius });
     }
 
     static void RetireSplat(in LiveSplat s)
@@ -198,16 +198,16 @@ public partial class FruitManager
     {
         var o = Place(_juiceParticlePrefab, new Vector3(position.X, position.Y, position.Z - 2f), degree - 90f, scale);
         if (o == null) return;
-        mRenderers.Clear();
-        o.GetComponentsInChildren(true, mRenderers);
-        for (int i = 0; i < mRenderers.Count; i++)
+        _renderers.Clear();
+        o.GetComponentsInChildren(true, _renderers);
+        for (int i = 0; i < _renderers.Count; i++)
         {
-            var m = mRenderers[i].Material;
+            var m = _renderers[i].Material;
             if (m == null) continue;
             m.MainTexture = texture;
             m.Color = color;
         }
-        mRenderers.Clear();
+        _renderers.Clear();
     }
 
     /// <summary>The star trail of a special banana, as a child of <paramref name="tran"/>.</summary>

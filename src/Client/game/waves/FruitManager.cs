@@ -19,9 +19,9 @@ public partial class FruitManager : Component
     public static float SpeedFroze = 1f;
 
     /// <summary>Bombs that the thinning of a drawn wave replaces.</summary>
-    static readonly List<int> sBombTypes = new() { (int)EFruitType.BombRed, (int)EFruitType.BombPurple };
+    static readonly List<int> _bombTypes = new() { (int)EFruitType.BombRed, (int)EFruitType.BombPurple };
     /// <summary>Types a one-type wave never consists of: bombs, the plain and special bananas, the lucky bag.</summary>
-    static readonly List<int> sNotOneType = new()
+    static readonly List<int> _notOneType = new()
     {
         (int)EFruitType.BombRed, (int)EFruitType.BombPurple, (int)EFruitType.Banana,
         (int)EFruitType.BananaSpecialDouble, (int)EFruitType.BananaSpecialFrenzy,
@@ -38,7 +38,7 @@ public partial class FruitManager : Component
     readonly GenerateFruit _generateFruit = new();
 
     // Reused by the screen clear so that it allocates nothing.
-    readonly List<FruitWhole> mWholes = new();
+    readonly List<FruitWhole> _wholes = new();
 
     static FruitManager() => World.OnReset(ResetFactors);
 
@@ -202,7 +202,7 @@ public partial class FruitManager : Component
         int n = DrawCount(wave);
         var list = new List<int>(n + 4);
         for (int i = 0; i < n; i++) list.Add(DataUtil.GetNumberFromWeight(wave.FruitWeight));
-        list = DataUtil.ReduceSpecialNumber(list, sBombTypes, wave.FruitWeight);
+        list = DataUtil.ReduceSpecialNumber(list, _bombTypes, wave.FruitWeight);
         var fixedRows = wave.FixedFruitNumber;
         if (fixedRows != null)
         {
@@ -223,12 +223,12 @@ public partial class FruitManager : Component
     public int[] GetOneFruitTypeArray(FruitWaveTableItem wave)
     {
         int n = DrawCount(wave);
-        if (!DataUtil.HasWeightOutside(wave.FruitWeight, sNotOneType))
+        if (!DataUtil.HasWeightOutside(wave.FruitWeight, _notOneType))
         {
             Log.WarningOnce("fruitwave-onetype:" + wave.Id, "FruitWaveTable wave " + wave.Id + " has no type for a one-type wave.");
             return GetMulFruitTypeArray(wave);
         }
-        int type = DataUtil.DrawOutside(wave.FruitWeight, sNotOneType);
+        int type = DataUtil.DrawOutside(wave.FruitWeight, _notOneType);
         var types = new int[n];
         for (int i = 0; i < n; i++) types[i] = type;
         return types;
@@ -286,10 +286,10 @@ public partial class FruitManager : Component
     /// <summary>Takes every thrown object below the director out of play (at the end of the frame).</summary>
     public void ClearAllFruits()
     {
-        mWholes.Clear();
-        Owner.GetComponentsInChildren(true, mWholes);
-        for (int i = 0; i < mWholes.Count; i++) mWholes[i].Remove();
-        mWholes.Clear();
+        _wholes.Clear();
+        Owner.GetComponentsInChildren(true, _wholes);
+        for (int i = 0; i < _wholes.Count; i++) _wholes[i].Remove();
+        _wholes.Clear();
     }
 
     /// <summary>Ends frenzy, empties the wave-id queue and drops the current wave (1.8 s to the next).</summary>

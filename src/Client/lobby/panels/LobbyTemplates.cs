@@ -34,11 +34,11 @@ public static class LobbyTemplates
         PanelTemplates.Register(ResultPanelPath, BuildArcadeEnd);
     }
 
-    static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
-    static readonly Color Night = new(0.12f, 0.08f, 0.16f, 0.82f);
-    static readonly Color Teal = new(0.13f, 0.62f, 0.55f, 1f);
-    static readonly Color Purple = new(0.55f, 0.3f, 0.78f, 1f);
-    static readonly Color DarkBlue = new(0.1f, 0.3f, 0.62f, 1f);
+    static readonly Color sGold = new(1f, 0.82f, 0.25f, 1f);
+    static readonly Color sNight = new(0.12f, 0.08f, 0.16f, 0.82f);
+    static readonly Color sTeal = new(0.13f, 0.62f, 0.55f, 1f);
+    static readonly Color sPurple = new(0.55f, 0.3f, 0.78f, 1f);
+    static readonly Color sDarkBlue = new(0.1f, 0.3f, 0.62f, 1f);
 
     // ---- small helpers ----
 
@@ -130,8 +130,8 @@ public static class LobbyTemplates
         bg.Owner.AddComponent<CoverFit>(); // fills any window shape without stretching
 
         // The player card.
-        var card = Img("PlayerCard", view.Transform, HudArt.Panel, Night, new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(480, 132));
-        var ring = Img("AvatarRing", card.Transform, HudArt.Disc, Gold, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(112, 112), true);
+        var card = Img("PlayerCard", view.Transform, HudArt.Panel, sNight, new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -18), new Vector2(480, 132));
+        var ring = Img("AvatarRing", card.Transform, HudArt.Disc, sGold, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(112, 112), true);
         var avatar = Raw("Avatar", ring.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(102, 102));
         var au = ring.Owner.AddComponent<AvatarUpdate>();
         au.avatar = avatar;
@@ -163,9 +163,9 @@ public static class LobbyTemplates
 
         // The banner and the two mode cards.
         var banner = Img("Banner", view.Transform, HudArt.Panel, new Color(0.55f, 0.18f, 0.08f, 0.92f), new Vector2(0.5f, 1), Centre, new Vector2(0, -148), new Vector2(360, 70));
-        Label("Text", banner.Transform, "选择模式", 40, Gold, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(360, 66), true);
-        ModeCard(view.Transform, "Classic", "经典模式", "漏切三个或碰到炸弹即结束", Teal, LobbyArt.Emblem.Classic, new Vector2(-210, -22), lobby.GotoClassic);
-        ModeCard(view.Transform, "Arcade", "街机模式", "道具助阵 · 冲击奖励", Purple, LobbyArt.Emblem.Arcade, new Vector2(210, -22), lobby.GotoArcade);
+        Label("Text", banner.Transform, "选择模式", 40, sGold, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(360, 66), true);
+        ModeCard(view.Transform, "Classic", "经典模式", "漏切三个或碰到炸弹即结束", sTeal, LobbyArt.Emblem.Classic, new Vector2(-210, -22), lobby.GotoClassic);
+        ModeCard(view.Transform, "Arcade", "街机模式", "道具助阵 · 冲击奖励", sPurple, LobbyArt.Emblem.Arcade, new Vector2(210, -22), lobby.GotoArcade);
 
         // The shop and the warehouse on the floor.
         FloorButton(view.Transform, "Shop", "商城", LobbyArt.Emblem.Shop, new Color(0.95f, 0.55f, 0.1f, 1), new Vector2(0, 0), new Vector2(24, 20), lobby.OpenShop);
@@ -307,10 +307,10 @@ public static class LobbyTemplates
         foreach (var (m, key, count) in AwardTrack.Milestones)
         {
             var badge = Node("Milestone" + m, strip.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -Depth(m)), new Vector2(W, 70));
-            Img("Dot", badge.Transform, HudArt.Disc, Gold, new Vector2(0.5f, 0.5f), Centre, new Vector2(-100, 0), new Vector2(30, 30));
+            Img("Dot", badge.Transform, HudArt.Disc, sGold, new Vector2(0.5f, 0.5f), Centre, new Vector2(-100, 0), new Vector2(30, 30));
             Label("Score", badge.Transform, m.ToString(System.Globalization.CultureInfo.InvariantCulture), 22, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(-38, 0), new Vector2(86, 30));
             Img("Icon", badge.Transform, HudArt.PropIcon(key == "item1_0" ? 0 : 1), Color.White, Centre, Centre, new Vector2(34, 0), new Vector2(56, 56));
-            Label("Count", badge.Transform, "x" + count, 24, Gold, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(96, 0), new Vector2(56, 30), true);
+            Label("Count", badge.Transform, "x" + count, 24, sGold, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(96, 0), new Vector2(56, 30), true);
             inside.Add(RectTransform.Of(badge), 60);
         }
         var startFlag = Node("Start", strip.Transform, new Vector2(0.5f, 1), Centre, new Vector2(0, -Depth(0)), new Vector2(W, 40));
@@ -327,7 +327,7 @@ public static class LobbyTemplates
     {
         var back = Img("Slider", parent, HudArt.Pill, new Color(0.25f, 0.14f, 0.06f, 1), Centre, Centre, pos, new Vector2(width, 30));
         var area = Fill("FillArea", back.Transform, 4);
-        var fill = Img("Fill", area.Transform, HudArt.Pill, Gold, Centre, Centre, Vector2.Zero, Vector2.Zero);
+        var fill = Img("Fill", area.Transform, HudArt.Pill, sGold, Centre, Centre, Vector2.Zero, Vector2.Zero);
         var slider = back.Owner.AddComponent<Slider>();
         slider.FillRect = fill.RectTransform;
         slider.MaxValue = AwardTrack.Max;
@@ -397,7 +397,7 @@ public static class LobbyTemplates
 
         // Left column: avatar, nickname, number, sex.
         var left = Img("Card", box.Transform, HudArt.Panel, new Color(1f, 0.9f, 0.72f, 1), Centre, Centre, new Vector2(-290, -10), new Vector2(260, 440));
-        var ring = Img("AvatarRing", left.Transform, HudArt.Disc, Gold, new Vector2(0.5f, 1), Centre, new Vector2(0, -96), new Vector2(150, 150), true);
+        var ring = Img("AvatarRing", left.Transform, HudArt.Disc, sGold, new Vector2(0.5f, 1), Centre, new Vector2(0, -96), new Vector2(150, 150), true);
         var au = ring.Owner.AddComponent<AvatarUpdate>();
         au.avatar = Raw("Avatar", ring.Transform, null, Centre, Centre, Vector2.Zero, new Vector2(138, 138));
         var avatarBtn = ring.Owner.AddComponent<Button>();
@@ -416,7 +416,7 @@ public static class LobbyTemplates
         var baseTab = TabButton("BaseTab", box.Transform, "基本信息", new Vector2(0, 196), new Vector2(200, 62), view.ShowBaseInfo);
         var itemTab = TabButton("ItemTab", box.Transform, "我的物品", new Vector2(220, 196), new Vector2(200, 62), view.ShowItemInfo);
         // The page shown has the darker tab.
-        void MarkPage(bool items) { baseTab.TargetGraphic.Color = items ? Blue : DarkBlue; itemTab.TargetGraphic.Color = items ? DarkBlue : Blue; }
+        void MarkPage(bool items) { baseTab.TargetGraphic.Color = items ? Blue : sDarkBlue; itemTab.TargetGraphic.Color = items ? sDarkBlue : Blue; }
         baseTab.OnClick.AddListener(() => MarkPage(false));
         itemTab.OnClick.AddListener(() => MarkPage(true));
         MarkPage(false);
@@ -432,9 +432,9 @@ public static class LobbyTemplates
         var tabRow = tabs.AddComponent<HorizontalLayoutGroup>();
         tabRow.Spacing = 16;
         tabRow.ChildAlignment = TextAnchor.MiddleCenter;
-        var blades = Button("Blades", tabs.Transform, "刀锋", Teal, Centre, Centre, Vector2.Zero, new Vector2(150, 54), view.ShowBlade, 24);
-        var props = Button("Props", tabs.Transform, "道具", Teal, Centre, Centre, Vector2.Zero, new Vector2(150, 54), view.ShowProp, 24);
-        var scenes = Button("Scenes", tabs.Transform, "场景", Teal, Centre, Centre, Vector2.Zero, new Vector2(150, 54), view.ShowScene, 24);
+        var blades = Button("Blades", tabs.Transform, "刀锋", sTeal, Centre, Centre, Vector2.Zero, new Vector2(150, 54), view.ShowBlade, 24);
+        var props = Button("Props", tabs.Transform, "道具", sTeal, Centre, Centre, Vector2.Zero, new Vector2(150, 54), view.ShowProp, 24);
+        var scenes = Button("Scenes", tabs.Transform, "场景", sTeal, Centre, Centre, Vector2.Zero, new Vector2(150, 54), view.ShowScene, 24);
         var shelf = Img("Shelf", itemPage.Transform, HudArt.Panel, new Color(1f, 0.9f, 0.72f, 1), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(560, 300));
         var empty = Label("Empty", shelf.Transform, "还没有这一类物品", 26, Hint, TextAnchor.MiddleCenter, Centre, Centre, Vector2.Zero, new Vector2(500, 40));
         var grid = Node("Content", shelf.Transform, Centre, Centre, Vector2.Zero, new Vector2(540, 280));
@@ -457,7 +457,7 @@ public static class LobbyTemplates
         var tabOf = new Dictionary<int, Button> { [2] = blades, [1] = props, [3] = scenes };
         view.CategoryShown += type =>
         {
-            foreach (var (t, b) in tabOf) b.TargetGraphic.Color = t == type ? Orange : Teal;
+            foreach (var (t, b) in tabOf) b.TargetGraphic.Color = t == type ? Orange : sTeal;
             bool any = false;
             for (int i = 0; i < grid.Transform.ChildCount; i++) any |= grid.Transform.GetChild(i).Owner.ActiveSelf;
             empty.Owner.SetActive(!any);
@@ -508,7 +508,7 @@ public static class LobbyTemplates
         for (int i = 0; i < LobbyArt.AvatarCount; i++)
         {
             var back = Img("Avatar" + i, grid.Transform, HudArt.Disc, new Color(1, 1, 1, 0.001f), Centre, Centre, Vector2.Zero, new Vector2(140, 140), true);
-            var mark = Img("Chosen", back.Transform, HudArt.Disc, Gold, Centre, Centre, Vector2.Zero, new Vector2(140, 140));
+            var mark = Img("Chosen", back.Transform, HudArt.Disc, sGold, Centre, Centre, Vector2.Zero, new Vector2(140, 140));
             Raw("Face", back.Transform, LobbyArt.Avatar(i), Centre, Centre, Vector2.Zero, new Vector2(124, 124));
             var toggle = back.Owner.AddComponent<Toggle>();
             toggle.Graphic = mark;
@@ -520,19 +520,5 @@ public static class LobbyTemplates
         Button("OkBtn", box.Transform, "确定", Green, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(240, 74), close);
         CloseButton(box.Transform, close);
         return Done(root);
-    }
-}
-
-/// <summary>The "Lobby" scene: its canvas with the panel manager, and the lobby view on it.</summary>
-public static class LobbyScene
-{
-    public const string Name = "Lobby";
-
-    public static void Build(Scene scene)
-    {
-        PanelTemplates.RegisterAll();
-        LobbyTemplates.RegisterAll();
-        var canvas = LobbyScenes.CreateCanvas(out _);
-        LobbyTemplates.BuildLobbyView(canvas.Transform);
     }
 }

@@ -11,12 +11,14 @@ using PemoClient;
 /// </summary>
 public class PanelManager : Component
 {
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     readonly Dictionary<string, SceneObject> panelMap = new();
     EventCallBack<(string, object)> openWithDataListener;
     EventCallBack<(string, object, Action)> openWithDataAndCallBackListener;
     EventCallBack<string> openListener;
     EventCallBack<string> closeListener;
     int sortingOrder = 1;
+#pragma warning restore IDE1006
     int mScreenW, mScreenH;
 
     /// <summary>The next drawing order to give.</summary>

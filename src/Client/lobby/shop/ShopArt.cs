@@ -61,17 +61,17 @@ public static class ShopArt
 
     // ---- coins ----
 
-    static readonly Color CoinDark = Hex(0xb06a08), CoinMid = Hex(0xf2b51c), CoinLight = Hex(0xffe27a), CoinEdge = Hex(0x8a4f06);
+    static readonly Color sCoinDark = Hex(0xb06a08), sCoinMid = Hex(0xf2b51c), sCoinLight = Hex(0xffe27a), sCoinEdge = Hex(0x8a4f06);
 
     /// <summary>A gold coin seen from the front: rim, face, a star stamped in it and a shine.</summary>
     static void FrontCoin(Painter p, float cx, float cy, float r)
     {
-        p.Disc(cx, cy + r * 0.08f, r, CoinEdge);
-        p.Disc(cx, cy, r, CoinDark);
-        p.Disc(cx, cy, r * 0.86f, CoinMid);
-        p.Disc(cx - r * 0.08f, cy - r * 0.1f, r * 0.7f, Color.Lerp(CoinMid, CoinLight, 0.45f));
-        Star(p, cx, cy + r * 0.02f, r * 0.5f, r * 0.22f, CoinDark);
-        Star(p, cx - r * 0.03f, cy - r * 0.03f, r * 0.46f, r * 0.2f, CoinLight);
+        p.Disc(cx, cy + r * 0.08f, r, sCoinEdge);
+        p.Disc(cx, cy, r, sCoinDark);
+        p.Disc(cx, cy, r * 0.86f, sCoinMid);
+        p.Disc(cx - r * 0.08f, cy - r * 0.1f, r * 0.7f, Color.Lerp(sCoinMid, sCoinLight, 0.45f));
+        Star(p, cx, cy + r * 0.02f, r * 0.5f, r * 0.22f, sCoinDark);
+        Star(p, cx - r * 0.03f, cy - r * 0.03f, r * 0.46f, r * 0.2f, sCoinLight);
         p.Ellipse(cx - r * 0.38f, cy - r * 0.42f, r * 0.28f, r * 0.12f, new Color(1, 1, 1, 0.75f), 1.5f, -0.7f);
     }
 
@@ -79,10 +79,10 @@ public static class ShopArt
     static void FlatCoin(Painter p, float cx, float cy, float r)
     {
         float ry = r * 0.42f;
-        p.Ellipse(cx, cy + 4, r, ry, CoinEdge);
-        p.Rect(cx - r, cy, cx + r, cy + 4, CoinDark);
-        p.Ellipse(cx, cy, r, ry, CoinMid);
-        p.Ellipse(cx - r * 0.05f, cy - ry * 0.05f, r * 0.78f, ry * 0.72f, Color.Lerp(CoinMid, CoinLight, 0.5f));
+        p.Ellipse(cx, cy + 4, r, ry, sCoinEdge);
+        p.Rect(cx - r, cy, cx + r, cy + 4, sCoinDark);
+        p.Ellipse(cx, cy, r, ry, sCoinMid);
+        p.Ellipse(cx - r * 0.05f, cy - ry * 0.05f, r * 0.78f, ry * 0.72f, Color.Lerp(sCoinMid, sCoinLight, 0.5f));
         p.Ellipse(cx - r * 0.3f, cy - ry * 0.25f, r * 0.25f, ry * 0.2f, new Color(1, 1, 1, 0.6f));
     }
 
@@ -171,10 +171,10 @@ public static class ShopArt
         p.Line(cx - 0.4f * s, top + 0.12f * s, cx - 0.12f * s, top + 0.12f * s, 2f, new Color(1, 1, 1, 0.85f));
     }
 
-    static readonly Color GemLight = Hex(0x9ff0ff), GemMid = Hex(0x36b8f0), GemDeep = Hex(0x1463b8);
-    static readonly Color PinkLight = Hex(0xffb6e6), PinkMid = Hex(0xf25cbf), PinkDeep = Hex(0xa4237e);
+    static readonly Color sGemLight = Hex(0x9ff0ff), sGemMid = Hex(0x36b8f0), sGemDeep = Hex(0x1463b8);
+    static readonly Color sPinkLight = Hex(0xffb6e6), sPinkMid = Hex(0xf25cbf), sPinkDeep = Hex(0xa4237e);
 
-    static void BlueGem(Painter p, float cx, float cy, float s) => Diamond(p, cx, cy, s, GemLight, GemMid, GemDeep);
+    static void BlueGem(Painter p, float cx, float cy, float s) => Diamond(p, cx, cy, s, sGemLight, sGemMid, sGemDeep);
 
     /// <summary>The counters' and prices' diamond.</summary>
     public static Texture2D Gem => Cached("icon_gem", () =>
@@ -186,14 +186,14 @@ public static class ShopArt
     });
 
     // Gems per row of each pack, back row first; the two largest packs come in a chest.
-    static readonly int[][] GemRows = { new[] { 1 }, new[] { 2 }, new[] { 1, 2 }, new[] { 2, 3 }, new[] { 1, 2, 3 }, new[] { 2, 3, 4 }, null, null };
+    static readonly int[][] sGemRows = { new[] { 1 }, new[] { 2 }, new[] { 1, 2 }, new[] { 2, 3 }, new[] { 1, 2, 3 }, new[] { 2, 3, 4 }, null, null };
 
     static Texture2D GemPack(int n, string name)
     {
         const int W = 180, H = 150;
         var p = new Painter(W, H);
         p.Glow(90, 82, 86, Hex(0xb8f4ff), 0.55f, 1.6f);
-        var rows = GemRows[n - 1];
+        var rows = sGemRows[n - 1];
         if (rows != null)
         {
             // Back rows sit higher and smaller; the front ones cover them.
@@ -206,7 +206,7 @@ public static class ShopArt
                 for (int k = 0; k < rows[r]; k++)
                 {
                     float x = 90 + (k - (rows[r] - 1) / 2f) * size * 1.75f;
-                    if (i++ % 4 == 3) Diamond(p, x, y, size, PinkLight, PinkMid, PinkDeep);
+                    if (i++ % 4 == 3) Diamond(p, x, y, size, sPinkLight, sPinkMid, sPinkDeep);
                     else BlueGem(p, x, y, size);
                 }
             }
@@ -229,7 +229,7 @@ public static class ShopArt
         for (int k = 0; k < heap; k++)
         {
             float x = 48 + (k % 5) * 21 + (k / 5) * 10, y = 72 - (k / 5) * 14 - (k % 2) * 5;
-            if (k % 3 == 1) Diamond(p, x, y, 15, PinkLight, PinkMid, PinkDeep);
+            if (k % 3 == 1) Diamond(p, x, y, 15, sPinkLight, sPinkMid, sPinkDeep);
             else BlueGem(p, x, y, 15);
         }
         // The box.
@@ -242,7 +242,7 @@ public static class ShopArt
         p.Rect(120, 80, 128, 132, Hex(0xe0aa36));
         p.Rect(82, 96, 98, 116, Hex(0xf5d46a));
         p.Disc(90, 106, 3.5f, Hex(0x5b3410));
-        if (big) { Diamond(p, 150, 116, 16, GemLight, GemMid, GemDeep); Diamond(p, 32, 120, 13, PinkLight, PinkMid, PinkDeep); }
+        if (big) { Diamond(p, 150, 116, 16, sGemLight, sGemMid, sGemDeep); Diamond(p, 32, 120, 13, sPinkLight, sPinkMid, sPinkDeep); }
     }
 
     static void Sparkle(Painter p, float x, float y, float r)

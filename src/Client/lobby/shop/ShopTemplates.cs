@@ -15,11 +15,11 @@ public static class ShopTemplates
     public static readonly Vector2 ViewSize = new(4 * CellWidth, 2 * ShopCatalogue.RowHeight);
     public const float CellWidth = 262;
 
-    static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
-    static readonly Color WallTop = new(0.36f, 0.19f, 0.09f, 1f);
-    static readonly Color Shelf = new(0.99f, 0.9f, 0.72f, 1f);
-    static readonly Color TabOff = new(0.55f, 0.33f, 0.16f, 1f);
-    static readonly Color Plum = new(0.25f, 0.14f, 0.32f, 1f);
+    static readonly Color sGold = new(1f, 0.82f, 0.25f, 1f);
+    static readonly Color sWallTop = new(0.36f, 0.19f, 0.09f, 1f);
+    static readonly Color sShelf = new(0.99f, 0.9f, 0.72f, 1f);
+    static readonly Color sTabOff = new(0.55f, 0.33f, 0.16f, 1f);
+    static readonly Color sPlum = new(0.25f, 0.14f, 0.32f, 1f);
 
     static bool sRegistered;
 
@@ -34,10 +34,10 @@ public static class ShopTemplates
         PanelTemplates.Register(PanelUrl.ItemDetailInfo, BuildItemDetail);
     }
 
-    static readonly Template ShopGroup = new("UI/UIShop/ShopItemGroup", () => SectionGrid<ShopItemGroup>("ShopItemGroup", g => g.itemTemplate = ShopCell));
-    static readonly Template ShopCell = new("UI/UIShop/ShopItem", BuildShopCell);
-    static readonly Template WarehouseGroup = new("UI/UIWarehouse/WarehouseItemGroup", () => SectionGrid<WarehouseItemGroup>("WarehouseItemGroup", g => g.itemTemplate = WarehouseCell));
-    static readonly Template WarehouseCell = new("UI/UIWarehouse/WarehouseItem", BuildWarehouseCell);
+    static readonly Template sShopGroup = new("UI/UIShop/ShopItemGroup", () => SectionGrid<ShopItemGroup>("ShopItemGroup", g => g.itemTemplate = sShopCell));
+    static readonly Template sShopCell = new("UI/UIShop/ShopItem", BuildShopCell);
+    static readonly Template sWarehouseGroup = new("UI/UIWarehouse/WarehouseItemGroup", () => SectionGrid<WarehouseItemGroup>("WarehouseItemGroup", g => g.itemTemplate = sWarehouseCell));
+    static readonly Template sWarehouseCell = new("UI/UIWarehouse/WarehouseItem", BuildWarehouseCell);
 
     // ---- the two section panels ----
 
@@ -58,8 +58,8 @@ public static class ShopTemplates
         var barRt = RectTransform.Of(bar);
         barRt.AnchorMin = new Vector2(0, 1); barRt.AnchorMax = new Vector2(1, 1); barRt.SizeDelta = new Vector2(0, 96);
         var barImg = bar.AddComponent<Image>();
-        barImg.Color = WallTop;
-        var edge = Img("Edge", bar.Transform, HudArt.Pill, Gold, new Vector2(0.5f, 0), Centre, Vector2.Zero, new Vector2(0, 6)).RectTransform;
+        barImg.Color = sWallTop;
+        var edge = Img("Edge", bar.Transform, HudArt.Pill, sGold, new Vector2(0.5f, 0), Centre, Vector2.Zero, new Vector2(0, 6)).RectTransform;
         edge.AnchorMin = Vector2.Zero; edge.AnchorMax = new Vector2(1, 0); // across the whole bar, whatever the window's width
         var ribbon = Img("TitleRibbon", bar.Transform, HudArt.Panel, Orange, Centre, Centre, new Vector2(0, -4), new Vector2(280, 72));
         Label("Title", ribbon.Transform, title, 40, Color.White, TextAnchor.MiddleCenter, Centre, Centre, new Vector2(0, 2), new Vector2(280, 66), true);
@@ -76,7 +76,7 @@ public static class ShopTemplates
         group.AllowSwitchOff = false;
 
         var frame = Img("Frame", body.Transform, HudArt.Panel, Wood, new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, ViewSize + new Vector2(24, 20));
-        Img("Shelf", frame.Transform, HudArt.Panel, Shelf, Centre, Centre, Vector2.Zero, ViewSize + new Vector2(10, 8));
+        Img("Shelf", frame.Transform, HudArt.Panel, sShelf, Centre, Centre, Vector2.Zero, ViewSize + new Vector2(10, 8));
         var view = Node("Viewport", frame.Transform, Centre, Centre, Vector2.Zero, ViewSize);
         var hit = view.AddComponent<Image>();
         hit.Color = new Color(1, 1, 1, 0.001f); // drags between the cells reach the scroll view
@@ -108,7 +108,7 @@ public static class ShopTemplates
             Label("Caption", plate.Transform, caption, 34, text, TextAnchor.MiddleCenter, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 2), new Vector2(104, 56), grow > 0);
             return plate.Owner;
         }
-        var off = View("Default", TabOff, new Color(1f, 0.9f, 0.75f, 1f), 0);
+        var off = View("Default", sTabOff, new Color(1f, 0.9f, 0.75f, 1f), 0);
         var sel = View("Select", Orange, Color.White, 6);
         var toggle = tab.AddComponent<Toggle>();
         toggle.TargetGraphic = hit;
@@ -163,7 +163,7 @@ public static class ShopTemplates
         var (root, scroll, content, tabs, bar) = SectionPanel("UIShop", "商城", () => shop.Back());
         shop = root.AddComponent<Shop>();
         shop.content = content;
-        shop.itemGroup = ShopGroup;
+        shop.itemGroup = sShopGroup;
         shop.scrollRect = scroll;
         scroll.OnValueChanged.AddListener(_ => shop.OnScroll());
         Tab(tabs, 0, ToggleViewState.InShop, "推荐", ShopArt.HotBadge, true);
@@ -230,7 +230,7 @@ public static class ShopTemplates
         var (root, scroll, content, tabs, bar) = SectionPanel("UIWarehouse", "仓库", () => house.Back());
         house = root.AddComponent<Warehouse>();
         house.content = content;
-        house.itemGroup = WarehouseGroup;
+        house.itemGroup = sWarehouseGroup;
         house.scrollRect = scroll;
         scroll.OnValueChanged.AddListener(_ => house.OnScroll());
         Tab(tabs, 0, ToggleViewState.InWarehouse, "道具", LobbyArt.Icon("item_0"), true);
@@ -266,7 +266,7 @@ public static class ShopTemplates
         cell.SetActive(false);
         var item = cell.AddComponent<WarehouseItem>();
         var card = Img("Card", cell.Transform, HudArt.Panel, Color.White, Centre, Centre, Vector2.Zero, new Vector2(CellWidth - 18, ShopCatalogue.RowHeight - 18), true);
-        Img("Window", card.Transform, HudArt.Disc, Plum, new Vector2(0.5f, 1), Centre, new Vector2(0, -104), new Vector2(160, 160));
+        Img("Window", card.Transform, HudArt.Disc, sPlum, new Vector2(0.5f, 1), Centre, new Vector2(0, -104), new Vector2(160, 160));
         Img("Light", card.Transform, HudArt.Glow, new Color(1f, 0.75f, 1f, 0.5f), new Vector2(0.5f, 1), Centre, new Vector2(0, -104), new Vector2(170, 170));
         item.icon = Raw("Icon", card.Transform, null, new Vector2(0.5f, 1), Centre, new Vector2(0, -104), new Vector2(96, 96));
         item.nameText = Label("Name", card.Transform, "", 28, Ink, TextAnchor.MiddleCenter, new Vector2(0.5f, 0), Centre, new Vector2(0, 90), new Vector2(CellWidth - 30, 38));
@@ -310,7 +310,7 @@ public static class ShopTemplates
         Blocker(root.Transform, Dim);
         var box = Dialog("Dialog", root.Transform, new Vector2(640, 380));
         view.title = Title(box.Transform, "");
-        Img("Window", box.Transform, HudArt.Disc, Plum, Centre, Centre, new Vector2(-190, 30), new Vector2(170, 170));
+        Img("Window", box.Transform, HudArt.Disc, sPlum, Centre, Centre, new Vector2(-190, 30), new Vector2(170, 170));
         view.icon = Raw("Icon", box.Transform, null, Centre, Centre, new Vector2(-190, 30), new Vector2(96, 96));
         Label("FunCaption", box.Transform, "道具效果", 26, Hint, TextAnchor.MiddleLeft, Centre, Centre, new Vector2(90, 110), new Vector2(360, 34));
         view.fundes = Wrapped("FunDes", box.Transform, "", 28, Ink, new Vector2(90, 48), new Vector2(360, 90));

@@ -19,10 +19,12 @@ public class ReflectionFx : Component
     public Color clearColor = Color.Black;
     public string reflectionSampler = "_ReflectionTex";
     public float clipPlaneOffset = 0.07f;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     Vector3 oldpos;
     Camera reflectionCamera;
     Dictionary<Camera, bool> helperCameras;
     Texture2D[] initialReflectionTextures = Array.Empty<Texture2D>();
+#pragma warning restore IDE1006
     bool mIsInit;
 
     /// <summary>The mirrored camera, once the first reflection has been drawn.</summary>

@@ -15,16 +15,22 @@ using PemoClient;
 public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
 {
     public static readonly int framePreSec = 4;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly Vector3 mOffset = new(0, -3, 0);
     static readonly string mFormat = "@a{0}_{1}";
     static readonly int mEmojiStartId = 1;
+#pragma warning restore IDE1006
     public static readonly int mEmojiStartIndex = 1;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static readonly float mUnderLineSize = 0.05f;
     static readonly Dictionary<string, int> mEmojiCount = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
     public const string DescBundlePath = "ui/ui_emoji", DescAssetName = "ui_atlas_desc";
     public const string MaterialBundlePath = "default", MaterialAssetName = "mat_ui_emoji";
     public const string BundleSuffx = ".ab";
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     static Material mMaterial;
+#pragma warning restore IDE1006
 
     static readonly Regex sEmojiCode = new(@"\[[0-9]+\]", RegexOptions.Compiled);
     static readonly Regex sLinkSpan = new("<under=#[0-9a-f]{6}>([^\n]+?)</under>", RegexOptions.Compiled);
@@ -59,7 +65,9 @@ public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPoint
     Action<int> mHrefClickUA;
     EmojiTextModifyer mChildModifyer;
     float mLastInvokeTime;
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     UIAtlasDesc m_AtlasDesc;
+#pragma warning restore IDE1006
     readonly UIVertex[] mTempVerts = new UIVertex[4];
     public readonly List<UnderLineInfo> underLineInfoList = new();
     public readonly List<List<Rect>> hrefClickAreaList = new();
@@ -456,44 +464,4 @@ public class EmojiText : Text, IPointerClickHandler, IPointerDownHandler, IPoint
     }
 
     internal UIAtlasDesc AtlasForLayer => m_AtlasDesc;
-}
-
-/// <summary>The layer over an <see cref="EmojiText"/> that draws its animated emoji, a frame at a time.</summary>
-[ScriptExport]
-public class EmojiTextModifyer : Image
-{
-    int mEmojiStartIndex;
-    List<EmojiText.UIVertexInfo> mVertexsList;
-    EmojiText mParentEmojiText;
-
-    public override Texture2D MainTexture => mParentEmojiText?.AtlasForLayer?.GetMainTexture();
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        mParentEmojiText = Owner.GetComponentInParent<EmojiText>();
-    }
-
-    internal void Bind(EmojiText parent) => mParentEmojiText = parent;
-
-    public void SetData(List<EmojiText.UIVertexInfo> vertexsList, int emojiStartIndex)
-    {
-        mVertexsList = vertexsList;
-        mEmojiStartIndex = emojiStartIndex;
-        SetVerticesDirty();
-    }
-
-    protected override void OnPopulateMesh(UIMeshBuilder mb)
-    {
-        mb.Clear();
-        if (mVertexsList == null || mParentEmojiText == null || mVertexsList.Count == 0) return;
-        var atlas = mParentEmojiText.AtlasForLayer;
-        foreach (var info in mVertexsList)
-        {
-            if (info.frameCount <= 0) continue;
-            var sprite = atlas?.GetSprite(EmojiText.SpriteName(info.id, EmojiText.FrameAt(info.frameCount, mEmojiStartIndex)));
-            if (sprite != null) EmojiText.SetUV(info.uiVertexs, sprite); // in the cached copy
-            EmojiText.AddQuadTo(mb, info.uiVertexs);
-        }
-    }
 }

@@ -36,7 +36,9 @@ public class InfiniteScrollView : Component
     readonly ResetInfo mResetInfo = new();
     LayoutGroupType mLayoutGroupType;
     readonly List<RectTransform> mActiveChildrenList = new();
+#pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
     int[] itemCurrIndexArr;
+#pragma warning restore IDE1006
     int mChildCount;
     float mExtentX, mExtentY;
     bool mIsInit;

@@ -12,14 +12,14 @@ public static class BladeArt
     /// <summary>Blade indices that have a template.</summary>
     public const int Count = 3;
 
-    static bool sRegistered;
-    static readonly Dictionary<string, Texture2D> sTextures = new();
+    static bool _registered;
+    static readonly Dictionary<string, Texture2D> _textures = new();
 
     /// <summary>Registers the templates (once per process).</summary>
     public static void RegisterAll()
     {
-        if (sRegistered) return;
-        sRegistered = true;
+        if (_registered) return;
+        _registered = true;
         for (int i = 0; i < Count; i++)
         {
             int index = i;
@@ -139,9 +139,9 @@ public static class BladeArt
 
     static Texture2D Texture(string name, Texel texel, int w = 128, int h = 64, WrapMode wrap = WrapMode.Repeat)
     {
-        lock (sTextures)
+        lock (_textures)
         {
-            if (sTextures.TryGetValue(name, out var cached)) return cached;
+            if (_textures.TryGetValue(name, out var cached)) return cached;
             var px = new byte[w * h * 4];
             for (int j = 0; j < h; j++)
                 for (int i = 0; i < w; i++)
@@ -151,7 +151,7 @@ public static class BladeArt
                     px[k] = c.R8; px[k + 1] = c.G8; px[k + 2] = c.B8; px[k + 3] = c.A8;
                 }
             var tex = new Texture2D(w, h, px, "Blade/" + name) { Wrap = wrap, Filter = FilterMode.Bilinear };
-            sTextures[name] = tex;
+            _textures[name] = tex;
             return tex;
         }
     }
@@ -256,60 +256,5 @@ public static class BladeArt
         var c = Color.Lerp(new Color(0.6f, 0.85f, 1f, 1f), Color.White, Math.Clamp(heart * 2f + star * 0.4f, 0f, 1f));
         c.A = a;
         return c;
-    }
-}
-
-/// <summary>
-/// Throws particles off the blade as it moves: a number per unit of distance covered while the
-/// ribbon emits, spread a little across the stroke.
-/// </summary>
-public class BladeSparks : Component
-{
-    public ParticleSystem System;
-    /// <summary>Particles per world unit the blade moves.</summary>
-    public float PerUnit = 8f;
-    /// <summary>Random offset radius around the blade tip.</summary>
-    public float Spread = 0.2f;
-
-    BladeTrailRenderer mTrail;
-    Vector3 mLast;
-    bool mWasEmitting;
-    float mCarry;
-
-    protected override void OnStart()
-    {
-        mTrail = GetComponent<BladeTrailRenderer>();
-        mLast = Transform.Position;
-    }
-
-    protected override void OnLateUpdate()
-    {
-        if (System == null || !System.IsActiveAndEnabled) return;
-        mTrail ??= GetComponent<BladeTrailRenderer>();
-        var p = Transform.Position;
-        bool emitting = mTrail != null && mTrail.emit;
-        if (emitting && mWasEmitting)
-        {
-            float d = Vector3.Distance(p, mLast);
-            // A jump (a new stroke elsewhere) throws nothing along the gap.
-            if (d < 3f)
-            {
-                mCarry += d * PerUnit;
-                int n = (int)mCarry;
-                mCarry -= n;
-                var st = System.Transform;
-                for (int i = 0; i < n; i++)
-                {
-                    var along = Vector3.Lerp(mLast, p, (i + 0.5f) / n);
-                    var off = Rng.InsideUnitCircle() * Spread;
-                    st.Position = along + new Vector3(off.X, off.Y, 0f);
-                    System.Emit(1);
-                }
-                st.LocalPosition = Vector3.Zero;
-            }
-        }
-        else mCarry = 0f;
-        mWasEmitting = emitting;
-        mLast = p;
     }
 }

@@ -22,26 +22,26 @@ public static class FruitArt
     public const string BlastFolder = "Fruit/Effect/Blast/";
 
     /// <summary>Types that leave no halves.</summary>
-    static readonly HashSet<string> sWholeOnly = new() { "BombRed", "BombPurple", "Mine" };
+    static readonly HashSet<string> _wholeOnly = new() { "BombRed", "BombPurple", "Mine" };
 
-    static readonly object sLock = new();
-    static bool sRegistered;
-    static readonly ArtCache<(string, int), Mesh> sMeshes = new();
-    static readonly ArtCache<string, Material> sMaterials = new();
-    static Mesh sQuad;
+    static readonly object _lock = new();
+    static bool _registered;
+    static readonly ArtCache<(string, int), Mesh> _meshes = new();
+    static readonly ArtCache<string, Material> _materials = new();
+    static Mesh _quad;
 
     /// <summary>Every type name the art covers (the enum names of the thrown object types).</summary>
     public static IReadOnlyCollection<string> TypeNames => FruitModels.Names.ToArray();
 
-    public static bool HasHalves(string name) => !sWholeOnly.Contains(name);
+    public static bool HasHalves(string name) => !_wholeOnly.Contains(name);
 
     /// <summary>Registers every template and texture (once; later calls do nothing).</summary>
     public static void RegisterAll()
     {
-        lock (sLock)
+        lock (_lock)
         {
-            if (sRegistered) return;
-            sRegistered = true;
+            if (_registered) return;
+            _registered = true;
         }
         foreach (var n in FruitModels.Names)
         {
@@ -71,10 +71,10 @@ public static class FruitArt
     /// <summary>The shared mesh of a model side (0 whole, 1 first half, -1 second half); none for an unknown name.</summary>
     public static Mesh GetMesh(string name, int side)
     {
-        if (sMeshes.TryGet((name, side), out var made)) return made; // no closure once made
+        if (_meshes.TryGet((name, side), out var made)) return made; // no closure once made
         var model = FruitModels.Get(name);
         if (model == null) return null;
-        return sMeshes.Get((name, side), () =>
+        return _meshes.Get((name, side), () =>
         {
             var sb = new SurfaceBuilder();
             try { model.Shape(sb, side); }
@@ -86,10 +86,10 @@ public static class FruitArt
     /// <summary>The shared lit material of a model (its atlas as main texture).</summary>
     public static Material GetMaterial(string name)
     {
-        if (sMaterials.TryGet(name, out var made)) return made; // no closure once made
+        if (_materials.TryGet(name, out var made)) return made; // no closure once made
         var model = FruitModels.Get(name);
         if (model == null) return null;
-        return sMaterials.Get(name, () =>
+        return _materials.Get(name, () =>
         {
             Texture2D tex = null;
             try { tex = model.Paint?.Invoke(); }
@@ -98,7 +98,7 @@ public static class FruitArt
         });
     }
 
-    static Mesh Quad => sQuad ??= MeshBuilder.Quad(1, 1, "FruitGlowQuad");
+    static Mesh Quad => _quad ??= MeshBuilder.Quad(1, 1, "FruitGlowQuad");
 
     static SceneObject NewRoot(string name)
     {

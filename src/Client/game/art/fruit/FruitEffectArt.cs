@@ -8,9 +8,9 @@ using static FruitCanvas;
 /// </summary>
 public static class FruitEffectArt
 {
-    static readonly ArtCache<string, Texture2D> sTextures = new();
+    static readonly ArtCache<string, Texture2D> _textures = new();
 
-    static Texture2D Cached(string key, Func<Texture2D> make) => sTextures.Get(key, make);
+    static Texture2D Cached(string key, Func<Texture2D> make) => _textures.Get(key, make);
 
     static float Disc(float x, float y, float cx, float cy, float r, float soft)
     {

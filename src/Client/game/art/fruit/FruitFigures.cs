@@ -9,10 +9,10 @@ using static FruitCanvas;
 /// </summary>
 public static class FruitFigures
 {
-    static readonly Color Brown = Rgb(95, 60, 30), DarkBrown = Rgb(70, 45, 20), LeafGreen = Rgb(70, 150, 40);
+    static readonly Color _brown = Rgb(95, 60, 30), _darkBrown = Rgb(70, 45, 20), _leafGreen = Rgb(70, 150, 40);
 
     /// <summary>The twelve spikes of the mine: eight round its equator, four across it.</summary>
-    static readonly Vector3[] MineSpikes =
+    static readonly Vector3[] _mineSpikes =
     {
         new(1, 0, 0), new(0.7071f, 0.7071f, 0), new(0, 1, 0), new(-0.7071f, 0.7071f, 0),
         new(-1, 0, 0), new(-0.7071f, -0.7071f, 0), new(0, -1, 0), new(0.7071f, -0.7071f, 0),
@@ -31,14 +31,14 @@ public static class FruitFigures
     public static readonly FruitFigure[] All =
     {
         new("Apple", new RoundBody(0.6f, 0.52f) { DimpleTop = 0.16f, DimpleBottom = 0.08f, DimpleWidth = 0.22f, Taper = 0.1f },
-            new TubePart(new(0, 0.38f, 0), new(0.04f, 0.68f, 0), 0.035f, Brown, DarkBrown),
-            new LeafPart(new(0.04f, 0.58f, 0), new(1f, 0.35f, 0.2f), 0.34f, 0.13f, LeafGreen, Rgb(110, 180, 50)) { Curl = 0.2f }),
+            new TubePart(new(0, 0.38f, 0), new(0.04f, 0.68f, 0), 0.035f, _brown, _darkBrown),
+            new LeafPart(new(0.04f, 0.58f, 0), new(1f, 0.35f, 0.2f), 0.34f, 0.13f, _leafGreen, Rgb(110, 180, 50)) { Curl = 0.2f }),
 
         new("Pear", new ProfileBody((0f, -0.62f), (0.3f, -0.6f), (0.52f, -0.45f), (0.58f, -0.22f), (0.5f, 0.02f), (0.34f, 0.22f), (0.27f, 0.4f), (0.22f, 0.56f), (0.1f, 0.62f), (0f, 0.6f)),
-            new TubePart(new(0, 0.6f, 0), new(0.05f, 0.82f, 0), 0.03f, Brown, DarkBrown) { Bow = new(-0.0125f, 0, 0) }),
+            new TubePart(new(0, 0.6f, 0), new(0.05f, 0.82f, 0), 0.03f, _brown, _darkBrown) { Bow = new(-0.0125f, 0, 0) }),
 
         new("Peach", new RoundBody(0.58f, 0.56f) { DimpleTop = 0.1f, DimpleBottom = 0.03f, Mods = new[] { new SkinMod(18, 0.07f) { CreaseAt = 0.25f } } },
-            new LeafPart(new(0, 0.48f, 0), new(-0.8f, 0.5f, 0.2f), 0.3f, 0.11f, LeafGreen, Rgb(120, 180, 60)) { Curl = 0.15f }),
+            new LeafPart(new(0, 0.48f, 0), new(-0.8f, 0.5f, 0.2f), 0.3f, 0.11f, _leafGreen, Rgb(120, 180, 60)) { Curl = 0.15f }),
 
         new("Orange", new RoundBody(0.6f, 0.57f) { DimpleTop = 0.04f, DimpleBottom = 0.03f },
             new BlobPart(new(0, 0.54f, 0), new(0.07f, 0.04f, 0.07f), Rgb(80, 110, 30)) { Segs = 6, Rows = 3 }),
@@ -129,7 +129,7 @@ public static class FruitFigures
         Bomb("BombPurple", new Color(0.9f, 0.5f, 1f, 1f), new Color(0.7f, 0.25f, 1f, 1f)),
         // Coarser: twelve closed spikes share the budget.
         new("Mine", new RoundBody(0.5f, 0.5f) { Cols = 14, Rows = 10 },
-            new SpikePart(0.42f, 0.64f, 0.075f, 0.045f, Rgb(70, 80, 75), Rgb(90, 95, 90), MineSpikes)
+            new SpikePart(0.42f, 0.64f, 0.075f, 0.045f, Rgb(70, 80, 75), Rgb(90, 95, 90), _mineSpikes)
             { TipAt = 0.66f, TipRadius = 0.055f, TipC = Rgb(220, 40, 30), TipTop = Rgb(255, 120, 80) })
         { Blast = new Color(0.55f, 1f, 0.15f, 1f) },
     };

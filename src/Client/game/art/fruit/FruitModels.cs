@@ -31,28 +31,28 @@ public sealed class FruitModel
 /// </summary>
 public static class FruitModels
 {
-    static readonly Dictionary<string, FruitModel> sModels = new();
-    static readonly Dictionary<string, Func<Texture2D>> sPainters = new();
+    static readonly Dictionary<string, FruitModel> _models = new();
+    static readonly Dictionary<string, Func<Texture2D>> _painters = new();
 
     public static FruitModel Get(string name)
     {
-        lock (sModels)
+        lock (_models)
         {
-            if (sModels.Count == 0) Define();
-            return sModels.TryGetValue(name, out var m) ? m : null;
+            if (_models.Count == 0) Define();
+            return _models.TryGetValue(name, out var m) ? m : null;
         }
     }
 
-    public static IEnumerable<string> Names { get { lock (sModels) { if (sModels.Count == 0) Define(); return sModels.Keys.ToArray(); } } }
+    public static IEnumerable<string> Names { get { lock (_models) { if (_models.Count == 0) Define(); return _models.Keys.ToArray(); } } }
 
     static void Define()
     {
         DefinePainters();
         foreach (var f in FruitFigures.All)
         {
-            if (!sPainters.TryGetValue(f.Name, out var paint)) Log.WarningOnce("figure-paint:" + f.Name, "FruitModels: no painting for " + f.Name);
+            if (!_painters.TryGetValue(f.Name, out var paint)) Log.WarningOnce("figure-paint:" + f.Name, "FruitModels: no painting for " + f.Name);
             var figure = f;
-            sModels[f.Name] = new FruitModel
+            _models[f.Name] = new FruitModel
             {
                 Name = f.Name, Paint = paint, Shape = (sb, side) => figure.Build(sb, side),
                 Glow = f.Glow, Gloss = f.Gloss, FuseTip = f.FuseTip, SparkColor = f.Spark ?? new Color(1f, 0.75f, 0.3f, 1f), Blast = f.Blast,
@@ -61,7 +61,7 @@ public static class FruitModels
     }
 
     static void Paint(string name, Func<float, float, Color> skin, Func<float, float, Color> flesh)
-        => sPainters[name] = () => Atlas(name, skin, flesh);
+        => _painters[name] = () => Atlas(name, skin, flesh);
 
     static void Paint(string name, (Func<float, float, Color> Skin, Func<float, float, Color> Flesh) look) => Paint(name, look.Skin, look.Flesh);
 

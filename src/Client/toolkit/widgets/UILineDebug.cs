@@ -1,0 +1,4 @@
+using Engine;
+
+/// <summary>An empty marker component of templates.</summary>
+public class UILineDebug : Component { }

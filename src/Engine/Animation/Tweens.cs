@@ -206,9 +206,3 @@ public static class Tweens
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 }
-
-/// <summary>Steps the tweens each frame.</summary>
-internal sealed class TweenRunner : Component
-{
-    protected override void OnUpdate() => Tweens.StepAll();
-}

@@ -9,7 +9,7 @@ public sealed class LightmapData
 }
 
 /// <summary>The scene's baked lightmaps; renderers pick one by index.</summary>
-public static partial class LightmapSettings
+public static class LightmapSettings
 {
     /// <summary>The lightmaps of the world; a world reset starts a new one.</summary>
     internal sealed class State
@@ -21,4 +21,7 @@ public static partial class LightmapSettings
 
     public static LightmapData[] Lightmaps { get => S.Lightmaps; set => S.Lightmaps = value; }
     public static LightmapsMode LightmapsMode { get => S.Mode; set => S.Mode = value; }
+
+    /// <summary>The lightmap texture of an index, or none.</summary>
+    public static Texture2D Get(int index) => index >= 0 && Lightmaps != null && index < Lightmaps.Length ? Lightmaps[index]?.LightmapColor : null;
 }

@@ -3,7 +3,7 @@ namespace Engine;
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 
 /// <summary>Scene-wide lighting and fog values.</summary>
-public static partial class RenderSettings
+public static class RenderSettings
 {
     /// <summary>The lighting values of the world; a world reset starts a new one.</summary>
     internal sealed class State
@@ -28,4 +28,17 @@ public static partial class RenderSettings
     public static float FogDensity { get => S.FogDensity; set => S.FogDensity = value; }
     public static float FogStartDistance { get => S.FogStartDistance; set => S.FogStartDistance = value; }
     public static float FogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
+
+    /// <summary>How much of a surface at <paramref name="distance"/> stays visible (1 no fog, 0 all fog).</summary>
+    public static float FogFactor(float distance)
+    {
+        if (!Fog) return 1f;
+        float f = FogMode switch
+        {
+            FogMode.Linear => FogEndDistance > FogStartDistance ? (FogEndDistance - distance) / (FogEndDistance - FogStartDistance) : 1f,
+            FogMode.Exponential => MathF.Exp(-FogDensity * distance),
+            _ => MathF.Exp(-(FogDensity * distance) * (FogDensity * distance)),
+        };
+        return Math.Clamp(f, 0f, 1f);
+    }
 }

@@ -72,7 +72,6 @@ public abstract partial class Component
     protected virtual void OnFocus(bool focused) { }
     protected virtual void OnQuit() { }
 
-
     // ---- engine-side invokers ----
     internal void CallOnCreate() => OnCreate();
     internal void CallOnEnabled() => OnEnabled();
@@ -140,11 +139,4 @@ public abstract partial class Component
     /// every field was copied and references inside the copied hierarchy were redirected.
     /// </summary>
     protected virtual void OnCloned(Component original) { }
-}
-
-/// <summary>Whether a value stands for a live object: the "is none" test of game code.</summary>
-public static class Alive
-{
-    public static bool Is(SceneObject o) => o != null && !o.mDestroyed;
-    public static bool Is(Component c) => c != null && c.IsAlive;
 }

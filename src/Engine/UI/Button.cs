@@ -1,24 +1,5 @@
 namespace Engine;
 
-/// <summary>A list of parameterless listeners, called in the order added.</summary>
-public sealed class UIEvent
-{
-    readonly List<Action> mListeners = new();
-    public void AddListener(Action a) { if (a != null) mListeners.Add(a); }
-    public void RemoveListener(Action a) { int i = mListeners.LastIndexOf(a); if (i >= 0) mListeners.RemoveAt(i); }
-    public void RemoveAllListeners() => mListeners.Clear();
-    public int ListenerCount => mListeners.Count;
-
-    /// <summary>Calls every listener; one that fails is logged and the rest still run.</summary>
-    public void Invoke()
-    {
-        foreach (var a in mListeners.ToArray())
-        {
-            try { a(); } catch (Exception e) { Log.Exception("UI event listener", e); }
-        }
-    }
-}
-
 /// <summary>A clickable element: tints its target graphic when pressed or not interactable and calls <see cref="OnClick"/>.</summary>
 public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {

@@ -7,14 +7,6 @@ public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventD
 
 public enum MoveDirection { Left, Up, Right, Down, None }
 
-/// <summary>A navigation step: the arrow keys as a direction and a unit vector.</summary>
-public class AxisEventData : BaseEventData
-{
-    public Vector2 MoveVector;
-    public MoveDirection MoveDir = MoveDirection.None;
-    public AxisEventData(EventSystem es) : base(es) { }
-}
-
 /// <summary>
 /// Keyboard navigation after the pointer's events: a press selects the object under it that
 /// takes move or submit events; the arrow keys then send it a move and Enter a submit.

@@ -1,34 +1,5 @@
 namespace Engine;
 
-/// <summary>A list of listeners taking one value, called in the order added.</summary>
-public sealed class UIEvent<T>
-{
-    readonly List<Action<T>> mListeners = new();
-    public void AddListener(Action<T> a) { if (a != null) mListeners.Add(a); }
-    public void RemoveListener(Action<T> a) { int i = mListeners.LastIndexOf(a); if (i >= 0) mListeners.RemoveAt(i); }
-    public void RemoveAllListeners() => mListeners.Clear();
-    public int ListenerCount => mListeners.Count;
-
-    /// <summary>Calls every listener; one that fails is logged and the rest still run.</summary>
-    public void Invoke(T value)
-    {
-        int n = mListeners.Count;
-        if (n == 0) return;
-        // A copy, so a listener may add or remove listeners; rented, so a value change each frame
-        // (a scroll view's) allocates nothing.
-        var copy = System.Buffers.ArrayPool<Action<T>>.Shared.Rent(n);
-        mListeners.CopyTo(copy);
-        try
-        {
-            for (int i = 0; i < n; i++)
-            {
-                try { copy[i](value); } catch (Exception e) { Log.Exception("UI event listener", e); }
-            }
-        }
-        finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Action<T>>.Shared.Return(copy); }
-    }
-}
-
 /// <summary>
 /// An on/off switch: a click flips it (unless a group forbids switching the last one off); its
 /// check-mark graphic shows while it is on and <see cref="OnValueChanged"/> hears every change.
@@ -126,53 +97,5 @@ public class Toggle : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (TargetGraphic == null || !Alive.Is(TargetGraphic)) return;
         TargetGraphic.TintColor = !mInteractable ? DisabledColor : mPressed ? PressedColor : Color.White;
-    }
-}
-
-/// <summary>
-/// Keeps at most one of its toggles on; with <see cref="AllowSwitchOff"/> false (the default) a
-/// click on the toggle that is on leaves it on.
-/// </summary>
-public class ToggleGroup : Component
-{
-    readonly List<Toggle> mToggles = new();
-    public bool AllowSwitchOff;
-
-    internal override bool WantsUpdate => false;
-
-    public IReadOnlyList<Toggle> Toggles => mToggles;
-
-    internal void Register(Toggle t) { if (!mToggles.Contains(t)) mToggles.Add(t); }
-    internal void Unregister(Toggle t) => mToggles.Remove(t);
-
-    /// <summary>Turns every other toggle of the group off.</summary>
-    public void NotifyToggleOn(Toggle on, bool notify = true)
-    {
-        foreach (var t in mToggles.ToArray())
-        {
-            if (t == on || !t.IsOn) continue;
-            if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
-        }
-    }
-
-    public bool AnyTogglesOn()
-    {
-        foreach (var t in mToggles) if (t.IsOn) return true;
-        return false;
-    }
-
-    /// <summary>The toggle that is on, or none.</summary>
-    public Toggle ActiveToggle()
-    {
-        foreach (var t in mToggles) if (t.IsOn && t.IsActiveAndEnabled) return t;
-        return null;
-    }
-
-    public void SetAllTogglesOff(bool notify = true)
-    {
-        bool was = AllowSwitchOff;
-        AllowSwitchOff = true;
-        foreach (var t in mToggles.ToArray()) { if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false); }
-        AllowSwitchOff = was;
     }
 }

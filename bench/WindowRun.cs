@@ -20,6 +20,7 @@ public static class WindowRun
     {
         bool heavy = kind == "frenzy";
         if (!heavy && kind != "plain") { Console.Error.WriteLine("window plain|frenzy"); return 2; }
+        if (!Suite.DisplayAnswers()) return 1;
         Headless.Reset(777, Path.Combine(AppContext.BaseDirectory, "Resources"));
         Log.Enabled = false;
         GameConfig.ResetClientConfig();
@@ -76,6 +77,8 @@ public static class WindowRun
                     sw.Restart();
                     if (f % 10 == 0) flight += Program.InFlight();
                 }
+                // Plain play's picture half a minute in: the same moment of the same game each run.
+                if (!heavy && f == start + 1800 && shot != null) DesktopHost.RequestScreenshot(shot);
                 if (heavy && f == start + frames / 2)
                 {
                     if (shot != null) DesktopHost.RequestScreenshot(shot);
@@ -101,11 +104,13 @@ public static class WindowRun
             Application.Quit();
         };
         string gl = "?";
-        DesktopHost.Run(options, () =>
+        bool opened = DesktopHost.Run(options, () =>
         {
+            Suite.WindowOpened();
             try { gl = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? "?"; } catch (Exception) { }
             Program.StartGame(Program.ArcadeMode, 1);
         });
+        if (!opened) { Console.Error.WriteLine("the window could not be opened"); return 1; }
         if (passError != null) { Console.Error.WriteLine(passError); return 3; }
         if (n == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
         var times = wall.AsSpan(0, n).ToArray();

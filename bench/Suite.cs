@@ -97,7 +97,8 @@ public static class Suite
         Row("logic, 200 objects: p99 frame ms (beside: the bare loop)", S("held").Get("p99"), S("held").Get("barep99"), "F3");
         Console.WriteLine();
         foreach (var k in new[] { "frenzy", "plain" })
-            if (S(k).Texts.TryGetValue("passes", out var p)) Console.WriteLine($"draw passes, CPU ms a frame ({k}, last round): {p.Replace(";", ", ").Replace(":", " ")}");
+            if (S(k).Texts.TryGetValue("passes", out var p))
+                Console.WriteLine($"draw passes, CPU ms a frame ({k}, last round): {p.Replace(";", ", ").Replace(":", " ")}; parts handed to the driver a frame: {(S(k).Get("parts").Count > 0 ? Median(S(k).Get("parts")).ToString("F1") : "?")}");
         if (S("frenzy").Texts.TryGetValue("gl", out var gl)) Console.WriteLine("GL renderer: " + gl.Replace('_', ' '));
         Console.WriteLine($"load average (1, 5, 15 min) at the start and after each round: {string.Join(" | ", loads)}");
         Console.WriteLine($"rounds: {runs}; each window, reference and start in a process of its own, game and reference in turn");

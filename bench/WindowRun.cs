@@ -37,7 +37,7 @@ public static class WindowRun
         int n = 0;
         var sw = new Stopwatch();
         int start = -1, k = 0, gen2 = 0;
-        long flight = 0, bytes = 0, bytesAt = 0;
+        long flight = 0, bytes = 0, bytesAt = 0, handedAt = 0;
         TimeSpan cpuAt = default, cpu = default;
         string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
         string census = null, memory = null;
@@ -70,6 +70,7 @@ public static class WindowRun
                     bytesAt = GC.GetAllocatedBytesForCurrentThread();
                     cpuAt = CpuTime();
                     DesktopHost.ResetPassTimes();
+                    handedAt = GpuSubmit.Handed;
                 }
                 else if (f > start && n < frames)
                 {
@@ -91,6 +92,7 @@ public static class WindowRun
             },
         };
         string passes = "";
+        double handed = 0;
         options.AfterDraw = f =>
         {
             if (start <= 0 || bytes != 0 || (n < frames && !(!heavy && FruitGameData.Instance.GameOver))) return;
@@ -100,6 +102,7 @@ public static class WindowRun
             gen2 = GC.CollectionCount(2) - gen2; // in the window only: closing it is not counted
             fullCollections.On = false;
             if (allocs != null) allocs.On = false;
+            handed = (GpuSubmit.Handed - handedAt) / (double)Math.Max(1, n);
             passes = string.Join(";", DesktopHost.PassTimes.Select(p => p.pass + ":" + (p.ms / Math.Max(1, n)).ToString("F2")));
             Application.Quit();
         };
@@ -125,7 +128,7 @@ public static class WindowRun
                     Console.Error.WriteLine($"{kv.Value / 1000,10} KB  {kv.Key}");
         Suite.Result(kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p50", Pct(times, 50)), ("p95", Pct(times, 95)),
             ("p99", Pct(times, 99)), ("frames", n), ("objects", flight / Math.Max(1.0, n / 10.0)), ("gen2", gen2),
-            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("rss", peakMb), ("passes", passes), ("gl", gl.Replace(' ', '_')));
+            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("rss", peakMb), ("passes", passes), ("parts", handed), ("gl", gl.Replace(' ', '_')));
         return 0;
     }
 

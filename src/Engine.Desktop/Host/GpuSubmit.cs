@@ -35,9 +35,8 @@ public static class GpuSubmit
     // The fence after the part last handed over; none when the driver has caught up.
     static IntPtr sPending;
 
-    /// <summary>Parts handed to the driver, and flush points passed while it was still busy (since the process started).</summary>
+    /// <summary>Parts handed to the driver since the process started (the bench reports them a frame).</summary>
     public static long Handed { get; private set; }
-    public static long Deferred { get; private set; }
 
     /// <summary>
     /// The batch raylib is filling is drawn; the driver is then told to start on everything queued,
@@ -49,7 +48,7 @@ public static class GpuSubmit
         if (sMissing) return;
         try
         {
-            if (Busy()) { Deferred++; return; }
+            if (Busy()) return;
             GlFlush();
             Handed++;
             if (!sNoFences) Fence();

@@ -78,8 +78,8 @@ public static class WindowRun
                     sw.Restart();
                     if (f % 10 == 0) flight += Program.InFlight();
                 }
-                // Plain play's picture half a minute in: the same moment of the same game each run.
-                if (!heavy && f == start + 1800 && shot != null) DesktopHost.RequestScreenshot(shot);
+                // Plain play's picture half a minute in (halfway through a shorter run): the same moment of the same game each run.
+                if (!heavy && f == start + Math.Min(1800, frames / 2) && shot != null) DesktopHost.RequestScreenshot(shot);
                 if (heavy && f == start + frames / 2)
                 {
                     if (shot != null) DesktopHost.RequestScreenshot(shot);

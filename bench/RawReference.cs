@@ -28,7 +28,10 @@ public static class RawReference
         int frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? "1200");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(0);
+        if (!Suite.DisplayAnswers()) return 1;
         Raylib.InitWindow(1334, 750, "raw reference");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("the window could not be opened"); return 1; }
+        Suite.WindowOpened();
         Raylib.SetTargetFPS(0);
 
         var backdrop = Texture(Raylib.GenImagePerlinNoise(1024, 576, 0, 0, 4f));
@@ -113,7 +116,9 @@ public static class RawReference
     public static int FirstFrame()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Suite.DisplayAnswers()) return 1;
         Raylib.InitWindow(1334, 750, "raw reference");
+        if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("the window could not be opened"); return 1; }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         Raylib.EndDrawing();

@@ -12,7 +12,18 @@ namespace Bench;
 /// </summary>
 public static class Suite
 {
-    const string Marker = "RESULT ";
+    const string Marker = "RESULT ", OpenedLine = "WINDOW-OPENED";
+
+    /// <summary>Whether the X display answers, as the app asks before opening its window; the reason on standard error when not.</summary>
+    public static bool DisplayAnswers()
+    {
+        if (Engine.Desktop.XRawInput.DisplayAnswers(out string why)) return true;
+        Console.Error.WriteLine("the window could not be opened: " + why);
+        return false;
+    }
+
+    /// <summary>Tells the suite the child's window is open: a failure after this is the run's own, not the display's.</summary>
+    public static void WindowOpened() { Console.Out.WriteLine(OpenedLine); Console.Out.Flush(); }
 
     /// <summary>Prints one result line for the suite to read: a kind and named values.</summary>
     public static void Result(string kind, params (string key, object value)[] values)
@@ -53,7 +64,7 @@ public static class Suite
                 string shotEnv = r == 0 ? shot : null;
                 failures += Child(all, data.FullName, new[] { "window", "frenzy" }, shotEnv);
                 failures += Child(all, data.FullName, new[] { "raw", "frenzy" });
-                failures += Child(all, data.FullName, new[] { "window", "plain" });
+                failures += Child(all, data.FullName, new[] { "window", "plain" }, shotEnv == null ? null : Path.ChangeExtension(shotEnv, null) + "-plain.png");
                 failures += Child(all, data.FullName, new[] { "raw", "plain" });
                 failures += Child(all, data.FullName, new[] { "held", "200" });
                 failures += Start(all, data.FullName, "app-start", "start");
@@ -86,7 +97,8 @@ public static class Suite
         Row("logic, 200 objects: p99 frame ms (beside: the bare loop)", S("held").Get("p99"), S("held").Get("barep99"), "F3");
         Console.WriteLine();
         foreach (var k in new[] { "frenzy", "plain" })
-            if (S(k).Texts.TryGetValue("passes", out var p)) Console.WriteLine($"draw passes, CPU ms a frame ({k}, last round): {p.Replace(";", ", ").Replace(":", " ")}");
+            if (S(k).Texts.TryGetValue("passes", out var p))
+                Console.WriteLine($"draw passes, CPU ms a frame ({k}, last round): {p.Replace(";", ", ").Replace(":", " ")}; parts handed to the driver a frame: {(S(k).Get("parts").Count > 0 ? Median(S(k).Get("parts")).ToString("F1") : "?")}");
         if (S("frenzy").Texts.TryGetValue("gl", out var gl)) Console.WriteLine("GL renderer: " + gl.Replace('_', ' '));
         Console.WriteLine($"load average (1, 5, 15 min) at the start and after each round: {string.Join(" | ", loads)}");
         Console.WriteLine($"rounds: {runs}; each window, reference and start in a process of its own, game and reference in turn");
@@ -125,37 +137,66 @@ public static class Suite
         return psi;
     }
 
-    /// <summary>Runs one child to its end and keeps its result lines; 1 when it failed.</summary>
+    /// <summary>
+    /// Runs one child to its end and keeps its result lines; 1 when it failed. On a busy machine
+    /// the X server now and then has no window to give for a moment (the window library may then
+    /// crash inside its start-up): a child whose window never opened is started again, twice at
+    /// most, so one hiccup of the display does not fail a whole run.
+    /// </summary>
     static int Child(Dictionary<string, Samples> all, string dataHome, string[] args, string shot = null)
     {
-        using var p = Process.Start(Info(dataHome, args, shot));
-        string line;
-        int results = 0;
-        while ((line = p.StandardOutput.ReadLine()) != null)
+        const int Tries = 3;
+        for (int tried = 1; ; tried++)
         {
-            if (!line.StartsWith(Marker, StringComparison.Ordinal)) { Console.Error.WriteLine(line); continue; }
-            Keep(all, line.Substring(Marker.Length));
-            results++;
+            using var p = Process.Start(Info(dataHome, args, shot));
+            string line;
+            bool opened = false;
+            var results = new List<string>();
+            while ((line = p.StandardOutput.ReadLine()) != null)
+            {
+                if (line == OpenedLine) { opened = true; continue; }
+                if (!line.StartsWith(Marker, StringComparison.Ordinal)) { Console.Error.WriteLine(line); continue; }
+                results.Add(line.Substring(Marker.Length));
+            }
+            p.WaitForExit();
+            if (p.ExitCode == 0 && results.Count > 0)
+            {
+                foreach (var r in results) Keep(all, r);
+                return 0;
+            }
+            if (!opened && tried < Tries)
+            {
+                Console.Error.WriteLine($"bench {string.Join(' ', args)}: its window did not open (exit {p.ExitCode}); starting it again");
+                Thread.Sleep(1000);
+                continue;
+            }
+            Console.Error.WriteLine($"bench {string.Join(' ', args)} failed (exit {p.ExitCode}{(opened ? "" : ", its window never opened")})");
+            return 1;
         }
-        p.WaitForExit();
-        if (p.ExitCode == 0 && results > 0) return 0;
-        Console.Error.WriteLine($"bench {string.Join(' ', args)} failed (exit {p.ExitCode})");
-        return 1;
     }
 
-    /// <summary>Times a child from its spawn to the first frame it reports shown.</summary>
+    /// <summary>Times a child from its spawn to the first frame it reports shown; one that shows none is started again, as a window is (<see cref="Child"/>).</summary>
     static int Start(Dictionary<string, Samples> all, string dataHome, string arg, string kind)
     {
-        var sw = Stopwatch.StartNew();
-        using var p = Process.Start(Info(dataHome, new[] { arg }, null));
-        string line;
-        double ms = -1;
-        while ((line = p.StandardOutput.ReadLine()) != null)
-            if (ms < 0 && line == "FIRST-FRAME") ms = sw.Elapsed.TotalMilliseconds;
-        p.WaitForExit();
-        if (ms < 0) { Console.Error.WriteLine($"bench {arg}: no first frame (exit {p.ExitCode})"); return 1; }
-        Keep(all, kind + " ms=" + ms.ToString("F1", CultureInfo.InvariantCulture));
-        return 0;
+        const int Tries = 3;
+        for (int tried = 1; ; tried++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var p = Process.Start(Info(dataHome, new[] { arg }, null));
+            string line;
+            double ms = -1;
+            while ((line = p.StandardOutput.ReadLine()) != null)
+                if (ms < 0 && line == "FIRST-FRAME") ms = sw.Elapsed.TotalMilliseconds;
+            p.WaitForExit();
+            if (ms >= 0)
+            {
+                Keep(all, kind + " ms=" + ms.ToString("F1", CultureInfo.InvariantCulture));
+                return 0;
+            }
+            Console.Error.WriteLine($"bench {arg}: no first frame (exit {p.ExitCode}){(tried < Tries ? "; starting it again" : "")}");
+            if (tried == Tries) return 1;
+            Thread.Sleep(1000);
+        }
     }
 
     static void Keep(Dictionary<string, Samples> all, string text)

@@ -20,6 +20,7 @@ public static class WindowRun
     {
         bool heavy = kind == "frenzy";
         if (!heavy && kind != "plain") { Console.Error.WriteLine("window plain|frenzy"); return 2; }
+        if (!Suite.DisplayAnswers()) return 1;
         Headless.Reset(777, Path.Combine(AppContext.BaseDirectory, "Resources"));
         Log.Enabled = false;
         GameConfig.ResetClientConfig();
@@ -36,7 +37,7 @@ public static class WindowRun
         int n = 0;
         var sw = new Stopwatch();
         int start = -1, k = 0, gen2 = 0;
-        long flight = 0, bytes = 0, bytesAt = 0;
+        long flight = 0, bytes = 0, bytesAt = 0, handedAt = 0;
         TimeSpan cpuAt = default, cpu = default;
         string shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
         string census = null, memory = null;
@@ -69,6 +70,7 @@ public static class WindowRun
                     bytesAt = GC.GetAllocatedBytesForCurrentThread();
                     cpuAt = CpuTime();
                     DesktopHost.ResetPassTimes();
+                    handedAt = GpuSubmit.Handed;
                 }
                 else if (f > start && n < frames)
                 {
@@ -76,6 +78,8 @@ public static class WindowRun
                     sw.Restart();
                     if (f % 10 == 0) flight += Program.InFlight();
                 }
+                // Plain play's picture half a minute in (halfway through a shorter run): the same moment of the same game each run.
+                if (!heavy && f == start + Math.Min(1800, frames / 2) && shot != null) DesktopHost.RequestScreenshot(shot);
                 if (heavy && f == start + frames / 2)
                 {
                     if (shot != null) DesktopHost.RequestScreenshot(shot);
@@ -88,6 +92,7 @@ public static class WindowRun
             },
         };
         string passes = "";
+        double handed = 0;
         options.AfterDraw = f =>
         {
             if (start <= 0 || bytes != 0 || (n < frames && !(!heavy && FruitGameData.Instance.GameOver))) return;
@@ -97,15 +102,18 @@ public static class WindowRun
             gen2 = GC.CollectionCount(2) - gen2; // in the window only: closing it is not counted
             fullCollections.On = false;
             if (allocs != null) allocs.On = false;
+            handed = (GpuSubmit.Handed - handedAt) / (double)Math.Max(1, n);
             passes = string.Join(";", DesktopHost.PassTimes.Select(p => p.pass + ":" + (p.ms / Math.Max(1, n)).ToString("F2")));
             Application.Quit();
         };
         string gl = "?";
-        DesktopHost.Run(options, () =>
+        bool opened = DesktopHost.Run(options, () =>
         {
+            Suite.WindowOpened();
             try { gl = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(GlGetString(0x1F01)) ?? "?"; } catch (Exception) { }
             Program.StartGame(Program.ArcadeMode, 1);
         });
+        if (!opened) { Console.Error.WriteLine("the window could not be opened"); return 1; }
         if (passError != null) { Console.Error.WriteLine(passError); return 3; }
         if (n == 0) { Console.Error.WriteLine("the game never left its pause"); return 1; }
         var times = wall.AsSpan(0, n).ToArray();
@@ -120,7 +128,7 @@ public static class WindowRun
                     Console.Error.WriteLine($"{kv.Value / 1000,10} KB  {kv.Key}");
         Suite.Result(kind, ("fps", 1000.0 * n / total), ("mean", total / n), ("p50", Pct(times, 50)), ("p95", Pct(times, 95)),
             ("p99", Pct(times, 99)), ("frames", n), ("objects", flight / Math.Max(1.0, n / 10.0)), ("gen2", gen2),
-            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("rss", peakMb), ("passes", passes), ("gl", gl.Replace(' ', '_')));
+            ("bytes", bytes / (double)n), ("cpu", cpu.TotalMilliseconds / n), ("rss", peakMb), ("passes", passes), ("parts", handed), ("gl", gl.Replace(' ', '_')));
         return 0;
     }
 

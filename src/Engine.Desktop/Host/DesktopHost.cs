@@ -350,6 +350,7 @@ public static class DesktopHost
         TakePendingScreenshots();
         LastFrameMs = run.Watch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
+        GpuSubmit.FrameShown();
         GpuTextures.FreeReleased();
         if (frame == 1) { try { FirstFrameShown?.Invoke(); } catch (Exception e) { Log.Exception("FirstFrameShown", e); } }
         return true;

@@ -33,16 +33,37 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     /// <summary>Draw calls of the last frame (meshes plus particle batches).</summary>
     public int DrawCalls { get; private set; }
 
-    Raylib_cs.Shader mShader, mUnlitShader, mInstancedShader;
-    Raylib_cs.Material mMaterial, mUnlitMaterial, mInstancedMaterial;
+    Raylib_cs.Shader mShader, mInstancedShader;
+    Raylib_cs.Material mMaterial, mInstancedMaterial;
     bool mHasInstanced;
     int mLocInstUvST, mLocInstLightDir, mLocInstLightColor, mLocInstAmbient, mLocInstLit;
     Matrix4x4[] mInstances = new Matrix4x4[64];
 
     /// <summary>Copies of one mesh and material drawn in one call together (a run of two or more).</summary>
     public int Instanced { get; private set; }
-    int mLocUnlitUvST = -1, mLocUnlitGain = -1;
+    // Unlit surfaces as they are, and flat backdrops with their light worked out on the CPU.
+    UnlitProgram mUnlit, mUnlitGain;
     bool mHasUnlit;
+
+    struct UnlitProgram
+    {
+        public Raylib_cs.Shader Shader;
+        public Raylib_cs.Material Material;
+        public int LocUvST, LocGain;
+        public bool Ready => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+        public void Unload() { if (Ready) Raylib.UnloadShader(Shader); Shader = default; }
+    }
+
+    static UnlitProgram LoadUnlit(string fragment)
+    {
+        var p = new UnlitProgram { Shader = Raylib.LoadShaderFromMemory(WorldShaders.UnlitVertex, fragment) };
+        if (!p.Ready) return p;
+        p.LocUvST = Raylib.GetShaderLocation(p.Shader, "uvST");
+        p.LocGain = Raylib.GetShaderLocation(p.Shader, "gain");
+        p.Material = Raylib.LoadMaterialDefault();
+        p.Material.Shader = p.Shader;
+        return p;
+    }
     int mLocUvST, mLocLightDir, mLocLightColor, mLocAmbient, mLocLit;
     bool mReady, mFailed;
 
@@ -136,16 +157,14 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
         mLocLit = Raylib.GetShaderLocation(mShader, "lit");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
-        mUnlitShader = Raylib.LoadShaderFromMemory(WorldShaders.UnlitVertex, WorldShaders.UnlitFragment);
-        mHasUnlit = mUnlitShader.Id != 0 && mUnlitShader.Id != Rlgl.GetShaderIdDefault();
-        if (mHasUnlit)
+        mUnlit = LoadUnlit(WorldShaders.UnlitFragment);
+        mUnlitGain = LoadUnlit(WorldShaders.UnlitGainFragment);
+        mHasUnlit = mUnlit.Ready && mUnlitGain.Ready;
+        if (!mHasUnlit)
         {
-            mLocUnlitUvST = Raylib.GetShaderLocation(mUnlitShader, "uvST");
-            mLocUnlitGain = Raylib.GetShaderLocation(mUnlitShader, "gain");
-            mUnlitMaterial = Raylib.LoadMaterialDefault();
-            mUnlitMaterial.Shader = mUnlitShader;
+            mUnlit.Unload(); mUnlitGain.Unload();
+            Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
         }
-        else Log.Warning("Unlit world shader did not compile; unlit surfaces use the lit one.");
         mInstancedShader = Raylib.LoadShaderFromMemory(WorldShaders.LitInstancedVertex, WorldShaders.LitFragment);
         mHasInstanced = mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault();
         if (mHasInstanced)
@@ -167,10 +186,10 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     void Unload()
     {
         if (mShader.Id != 0 && !mFailed) Raylib.UnloadShader(mShader);
-        if (mHasUnlit) Raylib.UnloadShader(mUnlitShader);
+        if (mHasUnlit) { mUnlit.Unload(); mUnlitGain.Unload(); }
         UnloadFx();
         if (mInstancedShader.Id != 0 && mInstancedShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(mInstancedShader);
-        mShader = default; mUnlitShader = default; mInstancedShader = default; mHasUnlit = false; mHasInstanced = false; mReady = false;
+        mShader = default; mUnlit = default; mUnlitGain = default; mInstancedShader = default; mHasUnlit = false; mHasInstanced = false; mReady = false;
         GpuTextures.Forget();
     }
 
@@ -270,7 +289,7 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
             Rlgl.DisableDepthTest();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            for (int i = 0; i < mBackground.Count; i++) DrawItem(mBackground[i]);
+            for (int i = 0; i < mBackground.Count; i++) DrawBackground(mBackground[i]);
             GpuSubmit.Now();   // the backdrop covers the whole view: its pixels start now (GpuSubmit)
         }
         Rlgl.EnableDepthTest();
@@ -303,6 +322,24 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
         RestoreCullFace();
         if (!full) Rlgl.DisableScissorTest();
         try { cam.NotifyPostRender(); } catch (Exception e) { Log.Exception("OnPostRender", e); }
+    }
+
+    /// <summary>
+    /// A backdrop surface. One that is opaque all over (its texture, its colour and its mesh's
+    /// colours) is drawn with blending off: blending it over the clear colour would give the same
+    /// pixels, and a full-screen layer that need not read what lies under it is the cheapest one
+    /// a software rasteriser draws.
+    /// </summary>
+    void DrawBackground(in Item it)
+    {
+        if (Opacity.Covers(it.Material, it.Renderer.Mesh))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            DrawItem(it);
+            Rlgl.EnableColorBlend();
+        }
+        else DrawItem(it);
     }
 
     /// <summary>How many opaque items from <paramref name="start"/> share one mesh, material and lighting and can be drawn as copies.</summary>
@@ -440,11 +477,13 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
         bool background = it.Queue < BackgroundQueueEnd && !mat.IsTransparent;
         if ((!lit || background) && mHasUnlit)
         {
-            mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-            mUnlitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = col;
-            Raylib.SetShaderValue(mUnlitShader, mLocUnlitUvST, st, ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(mUnlitShader, mLocUnlitGain, background ? it.Gain : Vector3.One, ShaderUniformDataType.Vec3);
-            Raylib.DrawMesh(gm.Mesh, mUnlitMaterial, world);
+            var gain = background ? it.Gain : Vector3.One;
+            ref var u = ref gain == Vector3.One ? ref mUnlit : ref mUnlitGain;
+            u.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+            u.Material.Maps[(int)MaterialMapIndex.Albedo].Color = col;
+            Raylib.SetShaderValue(u.Shader, u.LocUvST, st, ShaderUniformDataType.Vec4);
+            if (u.LocGain >= 0) Raylib.SetShaderValue(u.Shader, u.LocGain, gain, ShaderUniformDataType.Vec3);
+            Raylib.DrawMesh(gm.Mesh, u.Material, world);
             DrawCalls++;
             return;
         }

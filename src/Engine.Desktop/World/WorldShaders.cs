@@ -102,8 +102,22 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    /// <summary>The unlit surface, its colour scaled by <c>gain</c>.</summary>
+    /// <summary>
+    /// The unlit surface: the texture tinted by the material's and the vertex colour, nothing
+    /// more. A program this plain is one the software rasteriser runs on its fixed-point path,
+    /// much cheaper a pixel than the float one it takes for anything more: the splats, splashes
+    /// and blade strokes draw with it, and their pixels come out the same.
+    /// </summary>
     public const string UnlitFragment = Version + Albedo + @"
+in vec2 fragUV;
+in vec4 fragColor;
+out vec4 finalColor;
+void main() {
+    finalColor = albedo(fragUV, fragColor);
+}";
+
+    /// <summary>The unlit surface, its colour scaled by <c>gain</c> (the light a flat backdrop receives, worked out once).</summary>
+    public const string UnlitGainFragment = Version + Albedo + @"
 in vec2 fragUV;
 in vec4 fragColor;
 uniform vec3 gain;

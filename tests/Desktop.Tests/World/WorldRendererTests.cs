@@ -204,6 +204,31 @@ public class WorldRendererTests
         }
     }
 
+    [Fact]
+    public void A_backdrop_hides_the_clear_colour_under_its_opaque_texels_and_shows_it_through_its_clear_ones()
+    {
+        // The left half of the texture is solid red, the right half red at half alpha; the camera clears blue.
+        var img = Shoot("world-backdrop-alpha", () =>
+        {
+            var cam = new SceneObject("Camera").AddComponent<Camera>();
+            cam.Orthographic = true; cam.OrthographicSize = 3.75f;
+            cam.ClearFlags = CameraClearFlags.SolidColor; cam.BackgroundColor = Color.Blue;
+            cam.Transform.Position = new Vector3(0, 0, -10);
+            var t = new Texture2D(64, 64, "half-clear");
+            for (int y = 0; y < 64; y++)
+                for (int x = 0; x < 64; x++) t.SetPixel(x, y, new Color(1, 0, 0, x < 32 ? 1f : 0.5f));
+            var o = new SceneObject("Backdrop");
+            o.Transform.Position = new Vector3(0, 0, 5);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshBuilder.Quad(8, 6);
+            r.SharedMaterial = new Material("Unlit/Texture") { MainTexture = t, RenderQueue = 1000 };
+        });
+        var solid = Avg(img, 0.25f, 0.4f, 0.4f, 0.6f);
+        var clear = Avg(img, 0.6f, 0.4f, 0.75f, 0.6f);
+        Assert.True(solid.r > 240 && solid.b < 10, "the opaque half " + solid);
+        Assert.True(clear.r is > 100 and < 160 && clear.b is > 100 and < 160, "the half-clear half " + clear);
+    }
+
     [Theory]
     // Each scene puts red over blue where they overlap in the middle, when what must draw last does.
     [InlineData("surfaces")]  // two half-clear surfaces: the farther first, though made last

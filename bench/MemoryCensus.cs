@@ -77,8 +77,8 @@ static class MemoryCensus
         var font = SystemFont.SharedIfOpen();
         if (font != null)
         {
-            var (pages, fontBytes, glyphs, outlined, sizes) = font.Census();
-            Add($"glyph atlas, {pages} page(s) of {glyphs} glyphs and {outlined} outlines at {sizes} pixel sizes: coverage and the driver's copies",
+            var (pages, fontBytes, glyphs, outlined, sizes, used) = font.Census();
+            Add($"glyph atlas, {pages} page(s) of {glyphs} glyphs and {outlined} outlines at {sizes} pixel sizes, {100.0 * used / Math.Max(1, pages * SystemFont.PageSize * SystemFont.PageSize):F0} % of their texels used: coverage and the driver's copies",
                 pages * SystemFont.PageBytes);
             Add("UI font file, mapped (resident only where read, counted among the files above)", fontBytes);
         }

@@ -52,10 +52,11 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 
     // Coverage lives outside the managed heap, one byte a texel: a page is 1 MB, and a new one made
     // during play would otherwise land on the large-object heap and bring on a full collection.
-    // The driver keeps it as grey and alpha (white, with the coverage as alpha), two bytes a texel
-    // instead of the four of RGBA: a software rasteriser holds its textures in the process's
+    // The driver keeps it as one red channel too, read through a swizzle as white with the
+    // coverage as alpha, so a page costs the driver a byte a texel rather than the two of grey
+    // and alpha or the four of RGBA: a software rasteriser holds its textures in the process's
     // memory, and a frenzy fills several pages. The rows changed since the last upload are tracked
-    // so an upload sends only those.
+    // so an upload sends only those, straight from the coverage.
     sealed unsafe class AtlasPage
     {
         public const int Size = 1024;
@@ -69,9 +70,21 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         public void Free() { System.Runtime.InteropServices.NativeMemory.Free(Coverage); }
     }
 
-    // Rows of grey and alpha an upload sends at a time, converted from the coverage (kept for the process).
-    const int UploadRows = 64;
-    static readonly ushort* sUploadRows = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(AtlasPage.Size * UploadRows * 2));
+    // A one-channel texture reads as (r, r, r, 1) unless told otherwise; a page is read as white
+    // with its coverage as alpha (what the text shaders multiply by the text's colour).
+    const int GlTexture2D = 0x0DE1, GlSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    static extern void GlBindTexture(int target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    static extern void GlTexParameteriv(int target, int name, int* values);
+
+    static void ReadAsWhiteWithAlpha(uint texture)
+    {
+        int* swizzle = stackalloc int[4] { GlOne, GlOne, GlOne, GlRed };
+        GlBindTexture(GlTexture2D, texture);
+        GlTexParameteriv(GlTexture2D, GlSwizzleRgba, swizzle);
+        GlBindTexture(GlTexture2D, 0);
+    }
 
     // Scratch buffers reused by every glyph rasterised (a glyph's coverage and its outlined form).
     byte[] mScratch = new byte[256 * 256];
@@ -354,18 +367,14 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
             if (!p.Uploaded)
             {
                 // Storage only; every row is sent below (a new page is dirty from top to bottom).
-                uint id = Rlgl.LoadTexture(null, AtlasPage.Size, AtlasPage.Size, PixelFormat.UncompressedGrayAlpha, 1);
-                p.Tex = new Raylib_cs.Texture2D { Id = id, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                uint id = Rlgl.LoadTexture(null, AtlasPage.Size, AtlasPage.Size, PixelFormat.UncompressedGrayscale, 1);
+                p.Tex = new Raylib_cs.Texture2D { Id = id, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                ReadAsWhiteWithAlpha(id);
                 Raylib.SetTextureFilter(p.Tex, TextureFilter.Bilinear);
                 p.Uploaded = true;
             }
-            for (int top = p.DirtyTop; top < p.DirtyBottom; top += UploadRows)
-            {
-                int rows = Math.Min(UploadRows, p.DirtyBottom - top);
-                byte* src = p.Coverage + top * AtlasPage.Size;
-                for (int i = 0, n = rows * AtlasPage.Size; i < n; i++) sUploadRows[i] = (ushort)(0xFF | (src[i] << 8));
-                Rlgl.UpdateTexture(p.Tex.Id, 0, top, AtlasPage.Size, rows, PixelFormat.UncompressedGrayAlpha, sUploadRows);
-            }
+            Rlgl.UpdateTexture(p.Tex.Id, 0, p.DirtyTop, AtlasPage.Size, p.DirtyBottom - p.DirtyTop, PixelFormat.UncompressedGrayscale,
+                p.Coverage + p.DirtyTop * AtlasPage.Size);
             p.DirtyTop = AtlasPage.Size; p.DirtyBottom = 0;
         }
     }
@@ -373,9 +382,14 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
     /// <summary>Coverage of an atlas texel (tests read the masks back).</summary>
     internal byte AlphaAt(int page, int x, int y) => mPages[page].Coverage[y * AtlasPage.Size + x];
 
-    /// <summary>Atlas pages and the font file's bytes held (the bench's memory census).</summary>
-    internal (int pages, long fontBytes, int glyphs, int outlined, int sizes) Census()
-        => (mPages.Count, mFontBytes, mGlyphs.Count, mOutlined.Count, mGlyphs.Keys.Select(k => k.px).Concat(mOutlined.Keys.Select(k => k.px)).Distinct().Count());
+    /// <summary>Atlas pages, the texels their glyphs take (with the gap after each), and the font file's bytes held (the bench's memory census).</summary>
+    internal (int pages, long fontBytes, int glyphs, int outlined, int sizes, long texelsUsed) Census()
+    {
+        long used = 0;
+        foreach (var g in mGlyphs.Values) if (g.W > 0) used += (long)(g.W + 1) * (g.H + 1);
+        foreach (var g in mOutlined.Values) if (g.W > 0) used += (long)(g.W + 1) * (g.H + 1);
+        return (mPages.Count, mFontBytes, mGlyphs.Count, mOutlined.Count, mGlyphs.Keys.Select(k => k.px).Concat(mOutlined.Keys.Select(k => k.px)).Distinct().Count(), used);
+    }
 
     /// <summary>The shared font when it is open (none while it opens or when no font opens).</summary>
     internal static SystemFont SharedIfOpen()
@@ -385,8 +399,8 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 
     public uint PageTexture(int page) => page >= 0 && page < mPages.Count ? mPages[page].Tex.Id : 0;
     public const float PageSize = AtlasPage.Size;
-    /// <summary>What a page holds: its coverage and the driver's grey-and-alpha copy.</summary>
-    internal const long PageBytes = AtlasPage.Size * AtlasPage.Size * 3L;
+    /// <summary>What a page holds: its coverage and the driver's one-channel copy.</summary>
+    internal const long PageBytes = AtlasPage.Size * AtlasPage.Size * 2L;
 
     /// <summary>
     /// Lets go of the atlas textures of the window that is closing; the pages keep their glyphs

@@ -82,9 +82,8 @@ static class MemoryCensus
                 pages * SystemFont.PageBytes);
             Add("UI font file, mapped (resident only where read, counted among the files above)", fontBytes);
         }
-        long samples = 0; int clips = 0;
-        foreach (var n in GameSounds.Names) { var c = GameSounds.Make(n); if (c != null) { clips++; samples += c.Samples.Length * 4L; } }
-        Add($"sound clips made ({clips}): samples on the managed heap", samples);
+        var (clips, samples) = GameSounds.Census();
+        Add($"sound clips made ({clips}): 16-bit samples on the managed heap", samples);
         return string.Join("\n", lines);
     }
 }

@@ -64,11 +64,24 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         public Raylib_cs.Texture2D Tex;
         public bool Uploaded;
         public int DirtyTop = 0, DirtyBottom = Size; // rows [top, bottom) to upload; empty when top >= bottom
-        public int PenX = 1, PenY = 1, RowH;
+        // Glyphs sit on shelves, rows of one height each, opened one under another as needed.
+        public readonly List<Shelf> Shelves = new();
+        public int NextShelfY = 1;
 
         public void MarkDirty(int y0, int y1) { DirtyTop = Math.Min(DirtyTop, y0); DirtyBottom = Math.Max(DirtyBottom, y1); }
         public void Free() { System.Runtime.InteropServices.NativeMemory.Free(Coverage); }
     }
+
+    sealed class Shelf
+    {
+        public int Y, Height, PenX = 1;
+    }
+
+    // A glyph goes on the tightest shelf it fits, of any page, that wastes at most this share of the
+    // shelf's height above it (a quarter, and never less than 2 texels): texts shown at a dozen
+    // sizes, and their outlines, then fill rows of their own height instead of leaving the space
+    // above each small glyph empty on a row that a large one opened.
+    static int Slack(int h) => Math.Max(2, h / 4);
 
     // A one-channel texture reads as (r, r, r, 1) unless told otherwise; a page is read as white
     // with its coverage as alpha (what the text shaders multiply by the text's colour).
@@ -344,18 +357,27 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 
     AtlasPage Place(int w, int h, out int x, out int y, out int index)
     {
-        var page = mPages.Count > 0 ? mPages[^1] : null;
-        if (page != null)
+        Shelf best = null; int bestPage = -1;
+        for (int i = 0; i < mPages.Count; i++)
+            foreach (var shelf in mPages[i].Shelves)
+                if (shelf.Height >= h && shelf.Height - h <= Slack(h) && shelf.PenX + w + 1 <= AtlasPage.Size
+                    && (best == null || shelf.Height < best.Height))
+                { best = shelf; bestPage = i; }
+        if (best == null)
         {
-            if (page.PenX + w + 1 > AtlasPage.Size) { page.PenX = 1; page.PenY += page.RowH + 1; page.RowH = 0; }
-            if (page.PenY + h + 1 > AtlasPage.Size) page = null;
+            // A new shelf under the last one of the first page with room, else on a new page.
+            for (int i = 0; i < mPages.Count && bestPage < 0; i++)
+                if (mPages[i].NextShelfY + h + 1 <= AtlasPage.Size) bestPage = i;
+            if (bestPage < 0) { mPages.Add(new AtlasPage()); bestPage = mPages.Count - 1; }
+            var page = mPages[bestPage];
+            best = new Shelf { Y = page.NextShelfY, Height = h };
+            page.NextShelfY += h + 1;
+            page.Shelves.Add(best);
         }
-        if (page == null) { page = new AtlasPage(); mPages.Add(page); }
-        x = page.PenX; y = page.PenY;
-        page.PenX += w + 1;
-        page.RowH = Math.Max(page.RowH, h);
-        index = mPages.Count - 1;
-        return page;
+        x = best.PenX; y = best.Y;
+        best.PenX += w + 1;
+        index = bestPage;
+        return mPages[bestPage];
     }
 
     /// <summary>Uploads the rows of each page changed since the last upload; call before drawing glyphs.</summary>

@@ -77,9 +77,9 @@ static class MemoryCensus
         var font = SystemFont.SharedIfOpen();
         if (font != null)
         {
-            var (pages, fontBytes, glyphs, outlined, sizes, used) = font.Census();
-            Add($"glyph atlas, {pages} page(s) of {glyphs} glyphs and {outlined} outlines at {sizes} pixel sizes, {100.0 * used / Math.Max(1, pages * SystemFont.PageSize * SystemFont.PageSize):F0} % of their texels used: coverage and the driver's copies",
-                pages * SystemFont.PageBytes);
+            var (pages, atlasBytes, fontBytes, glyphs, outlined, sizes, used) = font.Census();
+            Add($"glyph atlas, {pages} page(s) of {glyphs} glyphs and {outlined} outlines at {sizes} pixel sizes, {100.0 * used / Math.Max(1, pages * SystemFont.PageSize * SystemFont.PageSize):F0} % of their texels used: the driver's copies (and coverage not yet uploaded)",
+                atlasBytes);
             Add("UI font file, mapped (resident only where read, counted among the files above)", fontBytes);
         }
         var (clips, samples) = GameSounds.Census();

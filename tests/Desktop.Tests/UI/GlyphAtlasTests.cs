@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Desktop;
 
 namespace Desktop.Tests.UI;
@@ -47,6 +48,46 @@ public class GlyphAtlasTests
             for (int y = 0; y < g.H; y++)
                 for (int x = 0; x < g.W; x++)
                     Assert.Equal(alone.AlphaAt(a.Page, a.X + x, a.Y + y), font.AlphaAt(g.Page, g.X + x, g.Y + y));
+        }
+    }
+
+    // In a window a page's glyphs live in the driver only, a glyph added after the first upload
+    // going straight to the texture; the window that closes reads them back, so the next window
+    // (and anything reading the coverage) finds every glyph as it was rasterised.
+    [Fact]
+    public void Glyphs_held_by_the_driver_come_back_when_the_window_closes()
+    {
+        Headless.Reset();
+        SystemFont font = null;
+        SystemFont.AtlasGlyph first = default, later = default;
+        bool gotFirst = false, gotLater = false;
+        DesktopKit.Run(new DesktopOptions
+        {
+            MaxFrames = 4, FixedFrameTime = 1f / 60f, VSync = false, NoAudio = true,
+            AfterDraw = f =>
+            {
+                if (f != 2) return;
+                font = SystemFont.Shared();
+                gotFirst = font.TryGetAtlasGlyph('霜', 233, out first);
+                font.Upload();
+                gotLater = font.TryGetAtlasGlyph('冻', 233, out later);
+                font.Upload();
+            },
+        }, null);
+        Assert.True(gotFirst && gotLater);
+        using var alone = SystemFont.Open();
+        foreach (var (ch, g) in new[] { ('霜', first), ('冻', later) })
+        {
+            Assert.True(alone.TryGetAtlasGlyph(ch, 233, out var a));
+            int ink = 0;
+            for (int y = 0; y < g.H; y++)
+                for (int x = 0; x < g.W; x++)
+                {
+                    byte want = alone.AlphaAt(a.Page, a.X + x, a.Y + y);
+                    Assert.Equal(want, font.AlphaAt(g.Page, g.X + x, g.Y + y));
+                    if (want > 128) ink++;
+                }
+            Assert.True(ink > 500, ch + ": " + ink + " texels of ink");
         }
     }
 }

@@ -77,14 +77,13 @@ static class MemoryCensus
         var font = SystemFont.SharedIfOpen();
         if (font != null)
         {
-            var (pages, fontBytes, glyphs, outlined, sizes) = font.Census();
-            Add($"glyph atlas, {pages} page(s) of {glyphs} glyphs and {outlined} outlines at {sizes} pixel sizes: coverage and the driver's copies",
-                pages * SystemFont.PageBytes);
+            var (pages, atlasBytes, fontBytes, glyphs, outlined, sizes, used) = font.Census();
+            Add($"glyph atlas, {pages} page(s) of {glyphs} glyphs and {outlined} outlines at {sizes} pixel sizes, {100.0 * used / Math.Max(1, pages * SystemFont.PageSize * SystemFont.PageSize):F0} % of their texels used: the driver's copies (and coverage not yet uploaded)",
+                atlasBytes);
             Add("UI font file, mapped (resident only where read, counted among the files above)", fontBytes);
         }
-        long samples = 0; int clips = 0;
-        foreach (var n in GameSounds.Names) { var c = GameSounds.Make(n); if (c != null) { clips++; samples += c.Samples.Length * 4L; } }
-        Add($"sound clips made ({clips}): samples on the managed heap", samples);
+        var (clips, samples) = GameSounds.Census();
+        Add($"sound clips made ({clips}): 16-bit samples on the managed heap", samples);
         return string.Join("\n", lines);
     }
 }

@@ -70,10 +70,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (clip.BackendHandle is ClipData d && d.Owner == this) return d;
         d = new ClipData { Owner = this, Clip = clip };
-        var wav = clip.ToWav();
-        d.WavLength = wav.Length;
-        d.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
-        wav.AsSpan().CopyTo(new Span<byte>(d.Wav, wav.Length));
+        d.WavLength = clip.WavLength;
+        d.Wav = (byte*)NativeMemory.Alloc((nuint)d.WavLength);
+        clip.WriteWav(new Span<byte>(d.Wav, d.WavLength));
         sbyte* type = stackalloc sbyte[5] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
         var wave = Raylib.LoadWaveFromMemory(type, d.Wav, d.WavLength);
         d.Base = Raylib.LoadSoundFromWave(wave);

@@ -50,28 +50,60 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         public int OffX, OffY;     // bitmap's top-left from the pen on the baseline (y down)
     }
 
-    // Coverage lives outside the managed heap, one byte a texel: a page is 1 MB, and a new one made
-    // during play would otherwise land on the large-object heap and bring on a full collection.
-    // The driver keeps it as grey and alpha (white, with the coverage as alpha), two bytes a texel
-    // instead of the four of RGBA: a software rasteriser holds its textures in the process's
-    // memory, and a frenzy fills several pages. The rows changed since the last upload are tracked
-    // so an upload sends only those.
+    // A page's glyphs are kept in one place at a time. Until the page is first uploaded, and
+    // between windows, they are coverage outside the managed heap, one byte a texel (1 MB a page;
+    // a new one made during play would otherwise land on the large-object heap and bring on a
+    // full collection). Once uploaded they live in the driver only, as one red channel read
+    // through a swizzle as white with the coverage as alpha, a byte a texel rather than the two of
+    // grey and alpha or the four of RGBA (a software rasteriser holds its textures in the
+    // process's memory, and a frenzy fills several pages); a glyph added later goes straight to
+    // its place in the texture, and a window that closes reads its pages back for the next.
     sealed unsafe class AtlasPage
     {
         public const int Size = 1024;
-        public readonly byte* Coverage = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(Size * Size));
+        /// <summary>The glyphs as coverage, or none while the driver holds them.</summary>
+        public byte* Coverage = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(Size * Size));
         public Raylib_cs.Texture2D Tex;
         public bool Uploaded;
         public int DirtyTop = 0, DirtyBottom = Size; // rows [top, bottom) to upload; empty when top >= bottom
-        public int PenX = 1, PenY = 1, RowH;
+        // Glyphs sit on shelves, rows of one height each, opened one under another as needed.
+        public readonly List<Shelf> Shelves = new();
+        public int NextShelfY = 1;
 
         public void MarkDirty(int y0, int y1) { DirtyTop = Math.Min(DirtyTop, y0); DirtyBottom = Math.Max(DirtyBottom, y1); }
-        public void Free() { System.Runtime.InteropServices.NativeMemory.Free(Coverage); }
+        public void FreeCoverage() { System.Runtime.InteropServices.NativeMemory.Free(Coverage); Coverage = null; }
     }
 
-    // Rows of grey and alpha an upload sends at a time, converted from the coverage (kept for the process).
-    const int UploadRows = 64;
-    static readonly ushort* sUploadRows = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(AtlasPage.Size * UploadRows * 2));
+    sealed class Shelf
+    {
+        public int Y, Height, PenX = 1;
+    }
+
+    // A glyph goes on the tightest shelf it fits, of any page, that wastes at most this share of the
+    // shelf's height above it (a quarter, and never less than 2 texels): texts shown at a dozen
+    // sizes, and their outlines, then fill rows of their own height instead of leaving the space
+    // above each small glyph empty on a row that a large one opened.
+    static int Slack(int h) => Math.Max(2, h / 4);
+
+    // A one-channel texture reads as (r, r, r, 1) unless told otherwise; a page is read as white
+    // with its coverage as alpha (what the text shaders multiply by the text's colour).
+    const int GlTexture2D = 0x0DE1, GlSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+    static extern void GlBindTexture(int target, uint texture);
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexParameteriv")]
+    static extern void GlTexParameteriv(int target, int name, int* values);
+    // A glyph's rows are as long as the glyph is wide, not padded to four bytes.
+    const int GlUnpackAlignment = 0x0CF5;
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glPixelStorei")]
+    static extern void GlPixelStorei(int name, int value);
+
+    static void ReadAsWhiteWithAlpha(uint texture)
+    {
+        int* swizzle = stackalloc int[4] { GlOne, GlOne, GlOne, GlRed };
+        GlBindTexture(GlTexture2D, texture);
+        GlTexParameteriv(GlTexture2D, GlSwizzleRgba, swizzle);
+        GlBindTexture(GlTexture2D, 0);
+    }
 
     // Scratch buffers reused by every glyph rasterised (a glyph's coverage and its outlined form).
     byte[] mScratch = new byte[256 * 256];
@@ -320,10 +352,17 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
         return true;
     }
 
-    // Places a coverage bitmap in the atlas as white with that alpha, and marks its rows for upload.
+    // Places a coverage bitmap in the atlas: into the driver's copy of a page already uploaded,
+    // else into the page's coverage, its rows marked for the next upload.
     void Store(byte[] coverage, int w, int h, out int pageIndex, out int px, out int py)
     {
         var page = Place(w, h, out px, out py, out pageIndex);
+        if (page.Coverage == null)
+        {
+            GlPixelStorei(GlUnpackAlignment, 1);
+            fixed (byte* b = coverage) Rlgl.UpdateTexture(page.Tex.Id, px, py, w, h, PixelFormat.UncompressedGrayscale, b);
+            return;
+        }
         for (int y = 0; y < h; y++)
             coverage.AsSpan(y * w, w).CopyTo(new Span<byte>(page.Coverage + (py + y) * AtlasPage.Size + px, w));
         page.MarkDirty(py, py + h);
@@ -331,51 +370,72 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 
     AtlasPage Place(int w, int h, out int x, out int y, out int index)
     {
-        var page = mPages.Count > 0 ? mPages[^1] : null;
-        if (page != null)
+        Shelf best = null; int bestPage = -1;
+        for (int i = 0; i < mPages.Count; i++)
+            foreach (var shelf in mPages[i].Shelves)
+                if (shelf.Height >= h && shelf.Height - h <= Slack(h) && shelf.PenX + w + 1 <= AtlasPage.Size
+                    && (best == null || shelf.Height < best.Height))
+                { best = shelf; bestPage = i; }
+        if (best == null)
         {
-            if (page.PenX + w + 1 > AtlasPage.Size) { page.PenX = 1; page.PenY += page.RowH + 1; page.RowH = 0; }
-            if (page.PenY + h + 1 > AtlasPage.Size) page = null;
+            // A new shelf under the last one of the first page with room, else on a new page.
+            for (int i = 0; i < mPages.Count && bestPage < 0; i++)
+                if (mPages[i].NextShelfY + h + 1 <= AtlasPage.Size) bestPage = i;
+            if (bestPage < 0) { mPages.Add(new AtlasPage()); bestPage = mPages.Count - 1; }
+            var page = mPages[bestPage];
+            best = new Shelf { Y = page.NextShelfY, Height = h };
+            page.NextShelfY += h + 1;
+            page.Shelves.Add(best);
         }
-        if (page == null) { page = new AtlasPage(); mPages.Add(page); }
-        x = page.PenX; y = page.PenY;
-        page.PenX += w + 1;
-        page.RowH = Math.Max(page.RowH, h);
-        index = mPages.Count - 1;
-        return page;
+        x = best.PenX; y = best.Y;
+        best.PenX += w + 1;
+        index = bestPage;
+        return mPages[bestPage];
     }
 
-    /// <summary>Uploads the rows of each page changed since the last upload; call before drawing glyphs.</summary>
+    /// <summary>Uploads the pages that hold glyphs as coverage, which the driver holds from then on; call before drawing glyphs.</summary>
     public void Upload()
     {
         foreach (var p in mPages)
         {
-            if (p.DirtyTop >= p.DirtyBottom) continue;
+            if (p.Coverage == null) continue;
             if (!p.Uploaded)
             {
                 // Storage only; every row is sent below (a new page is dirty from top to bottom).
-                uint id = Rlgl.LoadTexture(null, AtlasPage.Size, AtlasPage.Size, PixelFormat.UncompressedGrayAlpha, 1);
-                p.Tex = new Raylib_cs.Texture2D { Id = id, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+                uint id = Rlgl.LoadTexture(null, AtlasPage.Size, AtlasPage.Size, PixelFormat.UncompressedGrayscale, 1);
+                p.Tex = new Raylib_cs.Texture2D { Id = id, Width = AtlasPage.Size, Height = AtlasPage.Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+                ReadAsWhiteWithAlpha(id);
                 Raylib.SetTextureFilter(p.Tex, TextureFilter.Bilinear);
                 p.Uploaded = true;
             }
-            for (int top = p.DirtyTop; top < p.DirtyBottom; top += UploadRows)
+            if (p.DirtyTop < p.DirtyBottom)
             {
-                int rows = Math.Min(UploadRows, p.DirtyBottom - top);
-                byte* src = p.Coverage + top * AtlasPage.Size;
-                for (int i = 0, n = rows * AtlasPage.Size; i < n; i++) sUploadRows[i] = (ushort)(0xFF | (src[i] << 8));
-                Rlgl.UpdateTexture(p.Tex.Id, 0, top, AtlasPage.Size, rows, PixelFormat.UncompressedGrayAlpha, sUploadRows);
+                GlPixelStorei(GlUnpackAlignment, 1);
+                Rlgl.UpdateTexture(p.Tex.Id, 0, p.DirtyTop, AtlasPage.Size, p.DirtyBottom - p.DirtyTop, PixelFormat.UncompressedGrayscale,
+                    p.Coverage + p.DirtyTop * AtlasPage.Size);
             }
             p.DirtyTop = AtlasPage.Size; p.DirtyBottom = 0;
+            p.FreeCoverage();
         }
     }
 
-    /// <summary>Coverage of an atlas texel (tests read the masks back).</summary>
-    internal byte AlphaAt(int page, int x, int y) => mPages[page].Coverage[y * AtlasPage.Size + x];
+    /// <summary>Coverage of an atlas texel of a page not uploaded (tests read the masks back).</summary>
+    internal byte AlphaAt(int page, int x, int y)
+    {
+        var p = mPages[page];
+        if (p.Coverage == null) throw new InvalidOperationException("atlas page " + page + " is held by the driver");
+        return p.Coverage[y * AtlasPage.Size + x];
+    }
 
-    /// <summary>Atlas pages and the font file's bytes held (the bench's memory census).</summary>
-    internal (int pages, long fontBytes, int glyphs, int outlined, int sizes) Census()
-        => (mPages.Count, mFontBytes, mGlyphs.Count, mOutlined.Count, mGlyphs.Keys.Select(k => k.px).Concat(mOutlined.Keys.Select(k => k.px)).Distinct().Count());
+    /// <summary>Atlas pages, the texels their glyphs take (with the gap after each), and the font file's bytes held (the bench's memory census).</summary>
+    internal (int pages, long bytes, long fontBytes, int glyphs, int outlined, int sizes, long texelsUsed) Census()
+    {
+        long used = 0, bytes = 0;
+        foreach (var p in mPages) bytes += ((p.Uploaded ? 1 : 0) + (p.Coverage != null ? 1 : 0)) * (long)AtlasPage.Size * AtlasPage.Size;
+        foreach (var g in mGlyphs.Values) if (g.W > 0) used += (long)(g.W + 1) * (g.H + 1);
+        foreach (var g in mOutlined.Values) if (g.W > 0) used += (long)(g.W + 1) * (g.H + 1);
+        return (mPages.Count, bytes, mFontBytes, mGlyphs.Count, mOutlined.Count, mGlyphs.Keys.Select(k => k.px).Concat(mOutlined.Keys.Select(k => k.px)).Distinct().Count(), used);
+    }
 
     /// <summary>The shared font when it is open (none while it opens or when no font opens).</summary>
     internal static SystemFont SharedIfOpen()
@@ -385,17 +445,26 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
 
     public uint PageTexture(int page) => page >= 0 && page < mPages.Count ? mPages[page].Tex.Id : 0;
     public const float PageSize = AtlasPage.Size;
-    /// <summary>What a page holds: its coverage and the driver's grey-and-alpha copy.</summary>
-    internal const long PageBytes = AtlasPage.Size * AtlasPage.Size * 3L;
 
     /// <summary>
-    /// Lets go of the atlas textures of the window that is closing; the pages keep their glyphs
-    /// and are uploaded again in the next window.
+    /// Lets go of the atlas textures of the window that is closing (while its context is still
+    /// current); the pages read their glyphs back and are uploaded again in the next window.
     /// </summary>
     public void ReleaseTextures()
     {
         foreach (var p in mPages)
         {
+            if (p.Uploaded && p.Coverage == null)
+            {
+                p.Coverage = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(AtlasPage.Size * AtlasPage.Size));
+                byte* back = (byte*)Rlgl.ReadTexturePixels(p.Tex.Id, AtlasPage.Size, AtlasPage.Size, PixelFormat.UncompressedGrayscale);
+                if (back != null)
+                {
+                    Buffer.MemoryCopy(back, p.Coverage, AtlasPage.Size * AtlasPage.Size, AtlasPage.Size * AtlasPage.Size);
+                    Raylib.MemFree(back);
+                }
+                else Log.Warning("UI font: an atlas page could not be read back; its glyphs are not drawn in the next window");
+            }
             if (p.Uploaded) Raylib.UnloadTexture(p.Tex);
             p.Tex = default; p.Uploaded = false;
             p.DirtyTop = 0; p.DirtyBottom = AtlasPage.Size;
@@ -408,7 +477,7 @@ internal sealed unsafe class SystemFont : IGlyphSource, IDisposable
     // Frees the atlas of a font no longer used (its textures already released).
     void FreePages()
     {
-        foreach (var p in mPages) p.Free();
+        foreach (var p in mPages) if (p.Coverage != null) p.FreeCoverage();
         mPages.Clear();
         mGlyphs.Clear();
         mOutlined.Clear();

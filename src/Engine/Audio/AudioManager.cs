@@ -149,7 +149,7 @@ public sealed class AudioManager
 
     AudioVoice Start(AudioClip clip, bool loop, bool music, float volume, bool keep)
     {
-        if (clip == null || clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
+        if (clip == null || clip.SampleCount == 0 || clip.SampleRate <= 0) return null;
         var v = !music && mSpare.Count > 0 ? mSpare.Pop() : new AudioVoice();
         v.Begin(this, NextId(), clip, loop, music, Math.Clamp(volume, 0f, 1f), keep, SceneManager.ActiveScene, Time.FrameCount);
         mVoices.AddLast(v.mNode);

@@ -67,7 +67,7 @@ public class BundleToolTests : IDisposable
         Assert.Equal((64, 36), (png.Width, png.Height));
         var clip = Engine.AudioClip.FromWav("theme", result.Files["audio/music/theme.wav"]);
         Assert.Equal(1.0f, clip.Length, 3);
-        Assert.Contains(clip.Samples, v => Math.Abs(v) > 0.5f);
+        Assert.Contains(clip.ReadSamples(), v => Math.Abs(v) > 0.5f);
     }
 
     [Fact]

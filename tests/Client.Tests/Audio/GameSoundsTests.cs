@@ -22,7 +22,7 @@ public class GameSoundsTests
     {
         var clip = SoundData.GetAudio(name);
         Assert.NotNull(clip);
-        var s = clip.Samples;
+        var s = clip.ReadSamples();
         Assert.Equal(44100, clip.SampleRate);
         Assert.InRange(clip.Length, 0.05f, 30f);
         double sum = 0; float peak = 0;
@@ -47,9 +47,9 @@ public class GameSoundsTests
     [Fact]
     public void Clips_are_deterministic_and_the_families_follow_the_name()
     {
-        Assert.Equal(GameSounds.Generate("Fruit_Hit_Peach").Samples, GameSounds.Generate("Fruit_Hit_Peach").Samples);
-        Assert.Equal(GameSounds.Generate("Double").Samples, GameSounds.Generate("Double").Samples);
-        Assert.NotEqual(GameSounds.Generate("Fruit_Hit_Peach").Samples, GameSounds.Generate("Fruit_Hit_Plum").Samples);
+        Assert.Equal(GameSounds.Generate("Fruit_Hit_Peach").ReadSamples(), GameSounds.Generate("Fruit_Hit_Peach").ReadSamples());
+        Assert.Equal(GameSounds.Generate("Double").ReadSamples(), GameSounds.Generate("Double").ReadSamples());
+        Assert.NotEqual(GameSounds.Generate("Fruit_Hit_Peach").ReadSamples(), GameSounds.Generate("Fruit_Hit_Plum").ReadSamples());
         Assert.Equal(GameSounds.Family.Combo, GameSounds.FamilyOf("Combo7Fruit"));
         Assert.Equal(GameSounds.Family.Fuse, GameSounds.FamilyOf("Bomb_Fuse"));
         Assert.Equal(GameSounds.Family.Explosion, GameSounds.FamilyOf("Bomb_Hit"));
@@ -65,7 +65,7 @@ public class GameSoundsTests
         double last = 0;
         for (int n = 3; n <= 9; n++)
         {
-            var s = SoundData.GetAudio("Combo" + n + "Fruit").Samples;
+            var s = SoundData.GetAudio("Combo" + n + "Fruit").ReadSamples();
             // Zero crossings over the first 0.05 s measure the pitch of the first note.
             int crossings = 0;
             for (int i = 1; i < 2205; i++) if ((s[i - 1] < 0) != (s[i] < 0)) crossings++;
@@ -83,7 +83,7 @@ public class GameSoundsTests
             var clip = SoundData.GetAudio(name);
             var wav = clip.ToWav();
             var back = AudioClip.FromWav(name, wav);
-            Assert.Equal(clip.Samples.Length, back.Samples.Length);
+            Assert.Equal(clip.SampleCount, back.SampleCount);
             Assert.InRange(back.Length, clip.Length - 0.001f, clip.Length + 0.001f);
             if (!string.IsNullOrEmpty(dump)) { Directory.CreateDirectory(dump); File.WriteAllBytes(Path.Combine(dump, name + ".wav"), wav); }
         }

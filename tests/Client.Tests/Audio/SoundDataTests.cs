@@ -28,7 +28,7 @@ public class SoundDataTests
         var b = SoundData.GetAudio("FromFile");
         Assert.NotNull(a);
         Assert.Same(a, b);
-        Assert.Equal(4, a.Samples.Length); // the file wins over the generated clip of that name
+        Assert.Equal(4, a.SampleCount); // the file wins over the generated clip of that name
         Assert.Equal(before + 1, Resources.FileReads);
 
         var gen = SoundData.GetAudio("Combo5Fruit");

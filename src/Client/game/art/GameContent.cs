@@ -76,6 +76,18 @@ public static class GameContent
         // now, on the large-object heap, and play allocates nothing, so no full collection would
         // ever come for them. One collection here, which also hands the freed regions back, takes
         // some 20 ms once at start-up and keeps the process some 20 MB smaller for its whole life.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        HandBack();
     }
+
+    /// <summary>
+    /// Once a game's scene is built and its opening shown (the call comes as play begins): the
+    /// garbage its building left (the clips made for the fruit table's sounds, templates, the
+    /// first texts) and the allocation room of the youngest generation are handed back. Play
+    /// allocates next to nothing, so no collection would otherwise come for them; the pause is
+    /// some milliseconds, once a game, before the first fruit is thrown.
+    /// </summary>
+    public static void Settle() => HandBack();
+
+    // A blocking, compacting collection that also returns the freed regions to the system.
+    static void HandBack() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

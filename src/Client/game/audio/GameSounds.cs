@@ -101,6 +101,15 @@ public static class GameSounds
     public static AudioClip Make(string name) =>
         _made.GetOrAdd(name ?? "", n => new Lazy<AudioClip>(() => Generate(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
+    /// <summary>Clips made so far and the bytes of their samples (the bench's memory census).</summary>
+    public static (int clips, long bytes) Census()
+    {
+        int n = 0; long bytes = 0;
+        foreach (var lazy in sMade.Values)
+            if (lazy.IsValueCreated && lazy.Value != null) { n++; bytes += lazy.Value.SampleCount * 2L; }
+        return (n, bytes);
+    }
+
     /// <summary>Makes the named sounds on a background thread so that no first play waits for them.</summary>
     public static Task Prewarm() => Task.Run(() =>
     {
@@ -122,7 +131,7 @@ public static class GameSounds
                 Family.Hit => Hit(name, rng, HitKindOf(name, rng)),
                 Family.Launch => Launch(name, rng),
                 Family.Fuse => Fuse(name, rng),
-                Family.Explosion => Explosion(name, rng, 1f),
+                Family.Explosion => new AudioClip(name, Explosion(rng, 1f), Synth.Rate, 1),
                 Family.Combo => Combo(name, rng, ComboCount(name)),
                 Family.GameStart => GameStart(name, rng),
                 Family.GameOver => GameOver(name, rng),
@@ -245,7 +254,7 @@ public static class GameSounds
         return Synth.Loop(name, Synth.CrossfadeLoop(a, loop), 0.55f);
     }
 
-    static AudioClip Explosion(string name, SynthRandom rng, float size)
+    static float[] Explosion(SynthRandom rng, float size)
     {
         float len = 1.7f * size;
         var b = Synth.Buffer(len);
@@ -264,7 +273,7 @@ public static class GameSounds
             Synth.Mix(b, g, Synth.N(at), rng.Range(0.1f, 0.35f) * (1f - at / len));
         }
         Synth.SoftClip(b, 1.8f);
-        return Synth.OneShot(name, b, 0.9f, 0.15f);
+        return Synth.Finish(b, 0.9f, 0.15f);
     }
 
     static AudioClip Mine(string name, SynthRandom rng)
@@ -272,7 +281,7 @@ public static class GameSounds
         var b = Synth.Buffer(1.1f);
         var clank = Synth.FmTone(rng.Range(560f, 640f), 0.5f, 2.76f, 4f, 0.05f, 0.001f, 0.12f);
         Synth.Mix(b, clank, 0, 0.7f);
-        var ex = Explosion(name, rng, 0.6f).Samples;
+        var ex = Explosion(rng, 0.6f);
         Synth.Mix(b, ex, Synth.N(0.04f), 0.9f);
         return Synth.OneShot(name, b, 0.9f, 0.1f);
     }

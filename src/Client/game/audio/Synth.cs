@@ -173,13 +173,16 @@ public static class Synth
     }
 
     /// <summary>Finishes a one-shot: DC removed, level set, soft start and a fade to silence.</summary>
-    public static AudioClip OneShot(string name, float[] b, float peak, float fadeOut = 0.03f)
+    public static AudioClip OneShot(string name, float[] b, float peak, float fadeOut = 0.03f) => new(name, Finish(b, peak, fadeOut), Rate, 1);
+
+    /// <summary>What <see cref="OneShot"/> does to the samples, in place, for a one-shot mixed into another.</summary>
+    public static float[] Finish(float[] b, float peak, float fadeOut = 0.03f)
     {
         DcBlock(b);
         Normalize(b, peak);
         FadeIn(b, 0.0015f);
         FadeOut(b, fadeOut);
-        return new AudioClip(name, b, Rate, 1);
+        return b;
     }
 
     /// <summary>

@@ -133,6 +133,7 @@ public class GameUIManager : Component
         yield return new WaitSeconds(1f);
         Spawn(_goTextPrefab);
         yield return new WaitSeconds(1f);
+        GameContent.Settle();
         FruitGameData.Instance.GamePause = false;
     }
 

@@ -105,7 +105,7 @@ public static class GameSounds
     public static (int clips, long bytes) Census()
     {
         int n = 0; long bytes = 0;
-        foreach (var lazy in sMade.Values)
+        foreach (var lazy in _made.Values)
             if (lazy.IsValueCreated && lazy.Value != null) { n++; bytes += lazy.Value.SampleCount * 2L; }
         return (n, bytes);
     }

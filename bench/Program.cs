@@ -161,7 +161,10 @@ public static class Program
         WaitForReady();
         var blade = new AutoBlade(Headless.Input) { Rest = 0 };
         int k = 0;
-        for (int i = 0; i < 600; i++) { TopUp(n, 20, ref k); blade.Step(); World.Tick(Headless.FrameTime); } // fill and warm up
+        // Fill and warm up for a minute (BENCH_WARM frames): the pools grow to the load's peaks,
+        // which a formation or a screen clear followed by the load coming back at once sets.
+        int warm = int.Parse(Environment.GetEnvironmentVariable("BENCH_WARM") ?? "3600");
+        for (int i = 0; i < warm; i++) { TopUp(n, 20, ref k); blade.Step(); World.Tick(Headless.FrameTime); }
         var stats = new FrameStats();
         GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
         stats.StartRun();

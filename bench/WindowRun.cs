@@ -14,8 +14,6 @@ namespace Bench;
 /// </summary>
 public static class WindowRun
 {
-    const int Warm = 180;
-
     public static int Run(string kind)
     {
         bool heavy = kind == "frenzy";
@@ -33,6 +31,10 @@ public static class WindowRun
         var input = new ScriptedInput();
         var blade = new AutoBlade(input) { Rest = heavy ? 0 : 1 };
         int frames = int.Parse(Environment.GetEnvironmentVariable("BENCH_FRAMES") ?? (heavy ? "1200" : "10800"));
+        // Frames before the measured ones (BENCH_WARM): the frenzy's half a minute lets the pools
+        // reach the load's peaks first, as they have a minute into a real frenzy; the plain game
+        // is measured from its start, as a player sees it.
+        int warm = int.Parse(Environment.GetEnvironmentVariable("BENCH_WARM") ?? (heavy ? "1800" : "180"));
         var wall = new double[frames];
         int n = 0;
         var sw = new Stopwatch();
@@ -52,7 +54,7 @@ public static class WindowRun
             {
                 Application.TargetFrameRate = 100000; // measure without the frame cap
                 if (!checkedPasses) { checkedPasses = true; passError = CheckPasses(); }
-                if (start < 0 && !FruitGameData.Instance.GamePause) start = f + Warm;
+                if (start < 0 && !FruitGameData.Instance.GamePause) start = f + warm;
                 if (start < 0) return;
                 if (heavy)
                 {

@@ -25,7 +25,10 @@ public sealed class AutoBlade
     readonly List<FruitWhole> mLive = new();
     readonly List<FruitWhole> mAll = new();
     FruitWhole mTarget;
-    string mTargetName; // a launch's own name: a pooled instance flies again under a new one
+    // A launch's own name: a pooled instance flies again under a new one. A numbered name is
+    // compared by its number, so the player does not make the game write the name out.
+    int mTargetNumber;
+    string mTargetName;
     Vector2 mDir, mCentre;
     int mFrame = -1, mRest;
     public int Strokes { get; private set; }
@@ -82,7 +85,7 @@ public sealed class AutoBlade
             // Aim along the chosen line through where the object is now.
             // Once the object is cut the stroke carries on through where it was (its instance
             // may already be back in its pool, or flying again as a later launch).
-            if (mTarget != null && (!mTarget.InPlay || mTarget.Name != mTargetName)) mTarget = null;
+            if (mTarget != null && (!mTarget.InPlay || !SameLaunch(mTarget))) mTarget = null;
             if (mTarget != null) mCentre = ScreenOf(mTarget.Transform.Position);
             var c = mCentre;
             float t = -1f + 2f * mFrame / (StrokeFrames - 1);
@@ -140,7 +143,8 @@ public sealed class AutoBlade
     void Begin(FruitWhole target, Vector2 dir)
     {
         mTarget = target;
-        mTargetName = target?.Name;
+        mTargetNumber = target.Owner.NameNumber;
+        mTargetName = mTargetNumber < 0 ? target.Name : null;
         LastTarget = target;
         mDir = dir;
         Strokes++;
@@ -150,6 +154,9 @@ public sealed class AutoBlade
         mInput.MouseHeld = true;
         mFrame = 1;
     }
+
+    bool SameLaunch(FruitWhole f)
+        => f.Owner.NameNumber == mTargetNumber && (mTargetNumber >= 0 || f.Name == mTargetName);
 
     static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
     {

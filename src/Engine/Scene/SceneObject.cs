@@ -36,6 +36,12 @@ public sealed class SceneObject
         mNameNumber = number;
     }
 
+    /// <summary>
+    /// The number of a numbered name (<see cref="SetNumberedName"/>), -1 for any other name: it
+    /// tells one launch of a pooled object from the next without writing the name out.
+    /// </summary>
+    public int NameNumber => mNameStem != null ? mNameNumber : -1;
+
     public string Tag = "";
     /// <summary>Marked as not moving (batching and baked lighting may rely on it).</summary>
     public bool IsStatic;

@@ -38,12 +38,14 @@ public class SteadyFrameTests
 
     // The rows' allowance is what a warm frame may still make, on average over the frames in
     // which no pool built an instance: nothing with the blade up at 200; a few bytes elsewhere,
-    // the first time a list or a pop-up of the HUD is needed at a new peak of the load.
+    // in a few frames of the run, when a formation's or a pool's list first grows at a new peak
+    // of the load or a trim lets go of spares (7 B a frame at 200 held, 12 B at 800 up, under 1 B
+    // at 800 held).
     [Theory]
     [InlineData(200, false, 0)]
-    [InlineData(200, true, 16)]
-    [InlineData(800, true, 16)]
-    [InlineData(800, false, 16)]
+    [InlineData(200, true, 8)]
+    [InlineData(800, true, 1)]
+    [InlineData(800, false, 13)]
     public void A_warm_frame_allocates_nothing_but_what_a_new_peak_needs(int inFlight, bool bladeHeld, int allowance)
     {
         GameKit.NewGame(gameId: 4, gameArt: true);

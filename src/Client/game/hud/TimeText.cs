@@ -15,8 +15,14 @@ public class TimeText : Component
         int t = (int)Time.TimeSinceSceneLoad;
         if (t == _shown) return;
         _shown = t;
+        // Written with the numbers' own formatting: an interpolated string's handler is generic,
+        // and until it is compiled optimised it boxes each number (48 B a second in the first
+        // minute of play).
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
         Span<char> clock = stackalloc char[16];
-        clock.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"{t / 60}:{t % 60:D2}", out int n);
-        timeText.SetContent(clock[..n]);
+        (t / 60).TryFormat(clock, out int n, default, invariant);
+        clock[n++] = ':';
+        (t % 60).TryFormat(clock[n..], out int s, "D2", invariant);
+        timeText.SetContent(clock[..(n + s)]);
     }
 }

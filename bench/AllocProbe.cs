@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 using ScenarioKit;
 
 namespace Bench;

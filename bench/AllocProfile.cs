@@ -1,5 +1,5 @@
 using System.Diagnostics.Tracing;
-using Engine;
+using Engine.Timing;
 using ScenarioKit;
 
 namespace Bench;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Timing;
 
 namespace Bench;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.Timing;
 
 namespace Bench;
 

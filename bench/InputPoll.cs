@@ -1,6 +1,7 @@
 using System.Diagnostics;
-using Engine;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
 
 namespace Bench;
 

@@ -1,6 +1,10 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Timing;
 using PemoClient;
 using ScenarioKit;
 

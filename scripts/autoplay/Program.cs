@@ -8,8 +8,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
 
 // Scripted player: an automatic blade that aims at live thrown objects.
 int mode = int.Parse(args[0]);

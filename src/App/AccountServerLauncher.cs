@@ -1,6 +1,9 @@
 using System.Net;
 using AccountServer;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace FruitGame;

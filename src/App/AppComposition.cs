@@ -36,7 +36,7 @@ public static class AppComposition
         Install();
         GameContent.Prewarm();
         // The device host: the activity the game calls by name, and the start-up message to the entry object.
-        DesktopDevice.Install(Engine.DesktopActivity.ClassName, PemoClient.GameConstant.GameWords, "Client", "InitSuccess#FruitGame");
+        DesktopDevice.Install(Engine.Host.DesktopActivity.ClassName, PemoClient.GameConstant.GameWords, "Client", "InitSuccess#FruitGame");
         return Task.Run(() =>
         {
             var server = AccountServerLauncher.Start(out var notice);

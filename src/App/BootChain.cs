@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
 using PemoClient;
 using UpdateServer;
 

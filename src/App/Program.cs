@@ -1,6 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.Storage;
 
 namespace FruitGame;
 

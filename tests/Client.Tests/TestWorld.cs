@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests;

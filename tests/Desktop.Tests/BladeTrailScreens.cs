@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Desktop.Tests;
 
@@ -51,7 +55,7 @@ public class BladeTrailScreens
             c.Orthographic = true;
             c.OrthographicSize = 3.75f;
             c.ClearFlags = CameraClearFlags.SolidColor;
-            c.BackgroundColor = new Engine.Color(0.16f, 0.1f, 0.07f, 1f);
+            c.BackgroundColor = new Engine.Core.Color(0.16f, 0.1f, 0.07f, 1f);
             if (background >= 0)
             {
                 // The game's painting behind the stroke, filling the view.

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Engine;
-using Engine.Desktop;
 using Desktop.Tests.Journey;
+using Engine.Core;
+using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 using ScenarioKit;
 
@@ -245,9 +252,9 @@ public static class DesktopKit
         s.Do("move to " + what, () => { var (rx, ry) = Root(ScreenOf(c)); x.Move(rx, ry); });
         s.Wait(2);
         s.Do("press on " + what, () => x.Button(true));
-        s.Until("pressed on " + what, () => Engine.Input.GetMouseButton(0));
+        s.Until("pressed on " + what, () => Engine.Devices.Input.GetMouseButton(0));
         s.Do("release on " + what, () => x.Button(false));
-        s.Until("released on " + what, () => !Engine.Input.GetMouseButton(0));
+        s.Until("released on " + what, () => !Engine.Devices.Input.GetMouseButton(0));
         s.Wait(2);
     }
 
@@ -261,9 +268,9 @@ public static class DesktopKit
     internal static void Press(Script s, XInput x, ulong keysym, Key key)
     {
         s.Do("key down " + key, () => x.Key(keysym, true));
-        s.Until("key seen " + key, () => Engine.Input.GetKey(key));
+        s.Until("key seen " + key, () => Engine.Devices.Input.GetKey(key));
         s.Do("key up " + key, () => x.Key(keysym, false));
-        s.Until("key gone " + key, () => !Engine.Input.GetKey(key));
+        s.Until("key gone " + key, () => !Engine.Devices.Input.GetKey(key));
     }
 
     internal static void Type(Script s, XInput x, string text)
@@ -286,10 +293,10 @@ public static class DesktopKit
     internal static void Paste(Script s, XInput x)
     {
         s.Do("ctrl down", () => x.Key(XInput.ControlL, true));
-        s.Until("ctrl seen", () => Engine.Input.Control);
+        s.Until("ctrl seen", () => Engine.Devices.Input.Control);
         Press(s, x, 'v', Key.V);
         s.Do("ctrl up", () => x.Key(XInput.ControlL, false));
-        s.Until("ctrl gone", () => !Engine.Input.Control);
+        s.Until("ctrl gone", () => !Engine.Devices.Input.Control);
     }
 
     /// <summary>
@@ -322,7 +329,7 @@ public static class DesktopKit
             step++;
             return false;
         });
-        s.Until("the stroke ends", () => !Engine.Input.GetMouseButton(0));
+        s.Until("the stroke ends", () => !Engine.Devices.Input.GetMouseButton(0));
     }
 
     internal static bool InScene(string name) => SceneManager.ActiveScene?.Name == name;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Logging;
 
 /// <summary>Collects the messages logged while it lives and stops listening when disposed, so a
 /// test's listener never outlives it.</summary>

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Engine.Tests;
 

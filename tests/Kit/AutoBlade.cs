@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 namespace ScenarioKit;
 

@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace ScriptHost;

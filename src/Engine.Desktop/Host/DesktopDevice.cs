@@ -1,3 +1,7 @@
+using Engine.Host;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using Raylib_cs;
 
 namespace Engine.Desktop;

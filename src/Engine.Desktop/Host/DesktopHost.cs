@@ -1,5 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Engine.Logging;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,3 +1,5 @@
+using Engine.Devices;
+using Engine.Logging;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Engine.Logging;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -29,7 +31,7 @@ internal static class SourceShaders
     static readonly Regex sUniform = new(@"uniform\s+(float|vec2|vec3|vec4|sampler2D)\s+(\w+)\s*;", RegexOptions.Compiled);
 
     /// <summary>The compiled program of a source shader, or none when it has no source or does not compile.</summary>
-    public static Program Get(Engine.Shader s)
+    public static Program Get(Engine.Rendering.Shader s)
     {
         if (s == null || !s.HasSource) return null;
         var p = s.BackendHandle as Program;
@@ -57,13 +59,13 @@ internal static class SourceShaders
     }
 
     /// <summary>Sets the declared uniforms from the material, a property block over it, and the screen figures.</summary>
-    public static void Apply(Program p, Engine.Material mat, MaterialPropertyBlock block, Engine.Texture2D alpha, float scaleFactor)
+    public static void Apply(Program p, Engine.Rendering.Material mat, MaterialPropertyBlock block, Engine.Assets.Texture2D alpha, float scaleFactor)
     {
         if (p.LocScreen >= 0)
             Raylib.SetShaderValue(p.Shader, p.LocScreen, new Vector4(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), scaleFactor, 0), ShaderUniformDataType.Vec4);
         foreach (var (name, type, loc) in p.Uniforms)
         {
-            int id = Engine.Shader.PropertyToID(name);
+            int id = Engine.Rendering.Shader.PropertyToID(name);
             switch (type)
             {
                 case "float":
@@ -86,7 +88,7 @@ internal static class SourceShaders
 
     static bool IsAlphaSlot(string name) => name.Contains("Alpha", StringComparison.Ordinal);
 
-    static Vector4 VectorOf(Engine.Material mat, string name)
+    static Vector4 VectorOf(Engine.Rendering.Material mat, string name)
     {
         if (mat == null) return Vector4.Zero;
         var v = mat.GetVector(name);

@@ -1,5 +1,9 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
+using Color = Engine.Core.Color;
 
 namespace Engine.Desktop;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Logging;
+using Engine.UI;
 using Raylib_cs;
+using Color = Engine.Core.Color;
 
 namespace Engine.Desktop;
 

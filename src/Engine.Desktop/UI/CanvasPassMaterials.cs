@@ -1,3 +1,5 @@
+using Engine.Assets;
+using Engine.UI;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -11,10 +13,10 @@ public sealed partial class CanvasPass
 {
     readonly struct RunStyle
     {
-        public readonly Engine.Material Material;
-        public readonly Engine.Texture2D Alpha;
+        public readonly Engine.Rendering.Material Material;
+        public readonly Engine.Assets.Texture2D Alpha;
         public readonly float Scale;
-        public RunStyle(Engine.Material m, Engine.Texture2D a, float scale) { Material = m; Alpha = a; Scale = scale; }
+        public RunStyle(Engine.Rendering.Material m, Engine.Assets.Texture2D a, float scale) { Material = m; Alpha = a; Scale = scale; }
         public bool Same(in RunStyle o) => ReferenceEquals(Material, o.Material) && ReferenceEquals(Alpha, o.Alpha);
     }
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Engine.Logging;
+using Engine.UI;
 using Raylib_cs;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;

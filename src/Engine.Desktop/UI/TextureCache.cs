@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Assets;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -6,12 +7,12 @@ namespace Engine.Desktop;
 /// <summary>GPU copies of engine textures, re-uploaded when a texture's version changes.</summary>
 internal static class TextureCache
 {
-    sealed class Entry { public Raylib_cs.Texture2D Tex; public int Version; public WeakReference<Engine.Texture2D> Owner; }
-    static readonly ConditionalWeakTable<Engine.Texture2D, Entry> sEntries = new();
+    sealed class Entry { public Raylib_cs.Texture2D Tex; public int Version; public WeakReference<Engine.Assets.Texture2D> Owner; }
+    static readonly ConditionalWeakTable<Engine.Assets.Texture2D, Entry> sEntries = new();
     static readonly List<Entry> sAll = new();
 
     /// <summary>The GPU texture id of an engine texture; 0 when it cannot be uploaded.</summary>
-    public static unsafe uint Get(Engine.Texture2D t)
+    public static unsafe uint Get(Engine.Assets.Texture2D t)
     {
         if (t == null || t.Pixels == null || t.Width <= 0 || t.Height <= 0) return 0;
         if (sEntries.TryGetValue(t, out var e) && e.Version == t.Version) return e.Tex.Id;
@@ -30,7 +31,7 @@ internal static class TextureCache
         }
         Raylib.SetTextureFilter(tex, t.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-        e = new Entry { Tex = tex, Version = t.Version, Owner = new WeakReference<Engine.Texture2D>(t) };
+        e = new Entry { Tex = tex, Version = t.Version, Owner = new WeakReference<Engine.Assets.Texture2D>(t) };
         sEntries.AddOrUpdate(t, e);
         sAll.Add(e);
         return tex.Id;
@@ -50,10 +51,10 @@ internal static class TextureCache
     }
 
     /// <summary>True while the texture has an upload (tests read it).</summary>
-    internal static bool IsUploaded(Engine.Texture2D t) => t != null && sEntries.TryGetValue(t, out _);
+    internal static bool IsUploaded(Engine.Assets.Texture2D t) => t != null && sEntries.TryGetValue(t, out _);
 
     /// <summary>Frees the upload of a texture closed with its bundle (it is uploaded again if drawn later).</summary>
-    public static void Forget(Engine.Texture2D t)
+    public static void Forget(Engine.Assets.Texture2D t)
     {
         if (t == null || !sEntries.TryGetValue(t, out var e)) return;
         Raylib.UnloadTexture(e.Tex);

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Engine.Desktop;
 
 /// <summary>
-/// In-place updates for meshes marked <see cref="Engine.Mesh.Dynamic"/>: while the vertex and
+/// In-place updates for meshes marked <see cref="Engine.Rendering.Mesh.Dynamic"/>: while the vertex and
 /// index counts match the uploaded buffers, the new data is written into them; otherwise the
 /// caller uploads the mesh afresh (a grown buffer).
 /// </summary>
@@ -16,7 +16,7 @@ public static class DynamicMeshUpload
     const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
 
     /// <summary>True when the uploaded buffers were updated; false means upload again.</summary>
-    public static unsafe bool TryUpdate(Engine.Mesh m, GpuMesh g)
+    public static unsafe bool TryUpdate(Engine.Rendering.Mesh m, GpuMesh g)
     {
         ref var rm = ref g.Mesh;
         int n = m.Vertices.Length;

@@ -1,8 +1,11 @@
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
-/// <summary>An uploaded texture: kept in <see cref="Engine.Texture2D.BackendHandle"/>.</summary>
+/// <summary>An uploaded texture: kept in <see cref="Engine.Assets.Texture2D.BackendHandle"/>.</summary>
 public sealed class GpuTexture
 {
     public Raylib_cs.Texture2D Texture;
@@ -10,7 +13,7 @@ public sealed class GpuTexture
     /// <summary>The window's graphics context the upload belongs to.</summary>
     public int Context;
     /// <summary>The texture uploaded; once it is collected the upload can go.</summary>
-    public WeakReference<Engine.Texture2D> Owner;
+    public WeakReference<Engine.Assets.Texture2D> Owner;
 }
 
 /// <summary>Counts graphics contexts: uploads from an earlier window are not valid in a later one.</summary>
@@ -22,7 +25,7 @@ public static class GpuContext
 
 /// <summary>
 /// Texture uploads shared by every drawing pass: each engine texture is uploaded on first use and
-/// again only when its <see cref="Engine.Texture2D.Version"/> changes.
+/// again only when its <see cref="Engine.Assets.Texture2D.Version"/> changes.
 /// </summary>
 public static class GpuTextures
 {
@@ -45,7 +48,7 @@ public static class GpuTextures
     }
 
     /// <summary>The uploaded form of a texture (white for none).</summary>
-    public static unsafe Raylib_cs.Texture2D Get(Engine.Texture2D t)
+    public static unsafe Raylib_cs.Texture2D Get(Engine.Assets.Texture2D t)
     {
         if (t is RenderTexture rt) return RenderTargets.ColorOf(rt);
         if (t == null || t.Pixels == null || t.Pixels.Length < t.Width * t.Height * 4) return White;
@@ -64,7 +67,7 @@ public static class GpuTextures
                 uint id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                 var tex = new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 if (t.GenerateMipmaps) { Raylib.GenTextureMipmaps(ref tex); }
-                if (g == null) { g = new GpuTexture { Context = GpuContext.Generation, Owner = new WeakReference<Engine.Texture2D>(t) }; lock (sLive) sLive.Add(g); }
+                if (g == null) { g = new GpuTexture { Context = GpuContext.Generation, Owner = new WeakReference<Engine.Assets.Texture2D>(t) }; lock (sLive) sLive.Add(g); }
                 g.Texture = tex;
                 t.BackendHandle = g;
             }
@@ -85,7 +88,7 @@ public static class GpuTextures
         while (AssetRelease.TryTake(out var asset, out var handle))
         {
             if (handle is GpuTexture g) Free(g);
-            if (asset is Engine.Texture2D t) TextureCache.Forget(t);
+            if (asset is Engine.Assets.Texture2D t) TextureCache.Forget(t);
         }
         if (!AssetRelease.TakeSweepRequest()) return;
         List<GpuTexture> dead;
@@ -129,7 +132,7 @@ public static class GpuTextures
     }
 }
 
-/// <summary>An uploaded mesh: kept in <see cref="Engine.Mesh.BackendHandle"/>.</summary>
+/// <summary>An uploaded mesh: kept in <see cref="Engine.Rendering.Mesh.BackendHandle"/>.</summary>
 public sealed class GpuMesh
 {
     public Raylib_cs.Mesh Mesh;
@@ -141,7 +144,7 @@ public sealed class GpuMesh
 /// <summary>Mesh uploads: once per mesh, again when its version changes.</summary>
 public static class GpuMeshes
 {
-    public static unsafe GpuMesh Get(Engine.Mesh m)
+    public static unsafe GpuMesh Get(Engine.Rendering.Mesh m)
     {
         if (m == null) return null;
         var g = m.BackendHandle as GpuMesh;

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Rendering;
 
 namespace Engine.Desktop;
 
@@ -13,7 +15,7 @@ static class Opacity
 
     static readonly ConditionalWeakTable<object, Seen> sSeen = new();
 
-    public static bool Covers(Engine.Material mat, Mesh mesh)
+    public static bool Covers(Engine.Rendering.Material mat, Mesh mesh)
     {
         if (mat == null || mat.Color.A < 1f) return false;
         var tex = mat.MainTexture;

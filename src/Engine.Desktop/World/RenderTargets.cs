@@ -1,3 +1,6 @@
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;

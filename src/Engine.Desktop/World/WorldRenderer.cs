@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -82,11 +85,11 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     struct Item
     {
         public MeshRenderer Renderer;
-        public Engine.Material Material;
+        public Engine.Rendering.Material Material;
         public float Depth;
         public int Queue, Sorting, Serial;
         /// <summary>The camera's replacement shader that draws this item instead of its own; none usually.</summary>
-        public Engine.Shader Replacement;
+        public Engine.Rendering.Shader Replacement;
         /// <summary>The light a flat background surface receives, worked out once for the whole surface.</summary>
         public Vector3 Gain;
         public int GroupKey => HashCode.Combine(RuntimeHelpers.GetHashCode(Renderer.Mesh), RuntimeHelpers.GetHashCode(Material));
@@ -269,9 +272,9 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
 
         Collect(cam);
-        var light = Engine.Light.MainDirectional;
+        var light = Engine.Rendering.Light.MainDirectional;
         Vector3 ld = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, 0, 1);
-        var lc = light != null ? light.Color * light.Intensity : new Engine.Color(0, 0, 0, 1);
+        var lc = light != null ? light.Color * light.Intensity : new Engine.Core.Color(0, 0, 0, 1);
         var amb = RenderSettings.AmbientLight;
         SetVec3(mLocLightDir, ld);
         SetVec3(mLocLightColor, new Vector3(lc.R, lc.G, lc.B));
@@ -312,7 +315,7 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
         for (int i = 0; i < mTransparent.Count; i++)
         {
             var it = mTransparent[i];
-            Rlgl.SetBlendMode(it.Material.Shader.Blend == Engine.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            Rlgl.SetBlendMode(it.Material.Shader.Blend == Engine.Rendering.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
             DrawItem(it);
         }
         GpuSubmit.Now();
@@ -424,16 +427,16 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
     /// by the angle to the surface's normal (the first vertex normal, turned as the lit shader turns
     /// normals); 1 for an unlit surface.
     /// </summary>
-    static Vector3 FlatLight(MeshRenderer mr, Engine.Material mat, in Matrix4x4 l2w)
+    static Vector3 FlatLight(MeshRenderer mr, Engine.Rendering.Material mat, in Matrix4x4 l2w)
     {
         if (!mat.Shader.Lit || !mr.ReceiveLight) return Vector3.One;
         var normals = mr.Mesh.Normals;
         var n = normals != null && normals.Length > 0 ? normals[0] : -Vector3.UnitZ;
         if (Matrix4x4.Invert(l2w, out var inv)) n = Vector3.TransformNormal(n, Matrix4x4.Transpose(inv));
         n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -Vector3.UnitZ;
-        var light = Engine.Light.MainDirectional;
+        var light = Engine.Rendering.Light.MainDirectional;
         Vector3 ld = light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, 0, 1);
-        var lc = light != null ? light.Color * light.Intensity : new Engine.Color(0, 0, 0, 1);
+        var lc = light != null ? light.Color * light.Intensity : new Engine.Core.Color(0, 0, 0, 1);
         var amb = RenderSettings.AmbientLight;
         float nd = MathF.Max(Vector3.Dot(n, -ld), 0);
         return new Vector3(amb.R + lc.R * nd, amb.G + lc.G * nd, amb.B + lc.B * nd);
@@ -504,7 +507,7 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
         {
             var ps = mParticles[s];
             var mat = ps.SharedMaterial;
-            int blend = mat?.Shader.Blend == Engine.BlendMode.Additive ? 1 : 0;
+            int blend = mat?.Shader.Blend == Engine.Rendering.BlendMode.Additive ? 1 : 0;
             var tex = GpuTextures.Get(mat?.MainTexture);
             if (tex.Id != boundTex || blend != boundBlend)
             {
@@ -515,7 +518,7 @@ public sealed partial class WorldRenderer : IDrawPass, IDisposable
                 boundTex = tex.Id; boundBlend = blend;
                 DrawCalls++;
             }
-            var tint = mat?.Color ?? Engine.Color.White;
+            var tint = mat?.Color ?? Engine.Core.Color.White;
             float scale = ps.SimulationSpace == ParticleSimulationSpace.Local ? MathF.Abs(ps.Transform.LossyScale.X) : 1f;
             var parts = ps.Particles;
             for (int i = 0; i < parts.Length; i++)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
+using Engine.Logging;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -25,8 +27,8 @@ public sealed partial class WorldRenderer
 
     static readonly Regex sUniform = new(@"uniform\s+(float|int|vec2|vec3|vec4|mat4|sampler2D)\s+(\w+)\s*;", RegexOptions.Compiled);
     static readonly HashSet<string> sRaylibOwn = new(StringComparer.Ordinal) { "mvp", "matModel", "matView", "matProjection", "matNormal", "texture0", "colDiffuse" };
-    static readonly ConditionalWeakTable<Engine.Shader, object> sIsScene = new();
-    readonly Dictionary<(Engine.Shader, string), Engine.Shader> mVariants = new();
+    static readonly ConditionalWeakTable<Engine.Rendering.Shader, object> sIsScene = new();
+    readonly Dictionary<(Engine.Rendering.Shader, string), Engine.Rendering.Shader> mVariants = new();
     readonly Dictionary<uint, FxBinding> mBindings = new();
 
     /// <summary>What a program's source declares, with the material map slot of each extra sampler.</summary>
@@ -43,7 +45,7 @@ public sealed partial class WorldRenderer
         mFxFrame = RenderSettings.Fog || LightmapSettings.Lightmaps.Length > 0;
     }
 
-    static bool IsSceneShader(Engine.Shader s)
+    static bool IsSceneShader(Engine.Rendering.Shader s)
     {
         if (!s.HasSource) return false;
         if (sIsScene.TryGetValue(s, out var v)) return (bool)v;
@@ -99,7 +101,7 @@ public sealed partial class WorldRenderer
     }
 
     /// <summary>The shader with the material's keywords defined (one program per keyword set).</summary>
-    Engine.Shader Variant(Engine.Shader s, Engine.Material mat)
+    Engine.Rendering.Shader Variant(Engine.Rendering.Shader s, Engine.Rendering.Material mat)
     {
         if (mat == null || mat.KeywordsVersion == 0) return s;
         var kws = mat.ShaderKeywords;
@@ -108,7 +110,7 @@ public sealed partial class WorldRenderer
         var key = string.Join(" ", kws);
         if (mVariants.TryGetValue((s, key), out var v)) return v;
         var defines = string.Concat(kws.Select(k => "#define " + k + "\n"));
-        v = Engine.Shader.FromSource(s.Name + " [" + key + "]", WithDefines(s.VertexSource, defines), WithDefines(s.FragmentSource, defines), s.Blend, s.Tags);
+        v = Engine.Rendering.Shader.FromSource(s.Name + " [" + key + "]", WithDefines(s.VertexSource, defines), WithDefines(s.FragmentSource, defines), s.Blend, s.Tags);
         mVariants[(s, key)] = v;
         return v;
     }
@@ -165,7 +167,7 @@ public sealed partial class WorldRenderer
                     var fp = new Vector4(RenderSettings.FogDensity, RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.Fog ? (int)RenderSettings.FogMode : 0);
                     Raylib.SetShaderValue(program, loc, fp, ShaderUniformDataType.Vec4); continue;
                 case "shadowOn":
-                    float on = r.ReceiveShadows && Engine.Shader.GetGlobalTexture("ShadowDepthTexture") != null ? 1f : 0f;
+                    float on = r.ReceiveShadows && Engine.Rendering.Shader.GetGlobalTexture("ShadowDepthTexture") != null ? 1f : 0f;
                     Raylib.SetShaderValue(program, loc, on, ShaderUniformDataType.Float); continue;
                 case "lightmapOn":
                     Raylib.SetShaderValue(program, loc, LightmapSettings.Get(r.LightmapIndex) != null ? 1f : 0f, ShaderUniformDataType.Float); continue;
@@ -175,18 +177,18 @@ public sealed partial class WorldRenderer
             switch (type)
             {
                 case "mat4":
-                    Raylib.SetShaderValueMatrix(program, loc, Matrix4x4.Transpose(Engine.Shader.GetGlobalMatrix(name)));
+                    Raylib.SetShaderValueMatrix(program, loc, Matrix4x4.Transpose(Engine.Rendering.Shader.GetGlobalMatrix(name)));
                     break;
                 case "sampler2D":
-                    var t = mat.HasProperty(name) ? mat.GetTexture(name) : Engine.Shader.GetGlobalTexture(name);
+                    var t = mat.HasProperty(name) ? mat.GetTexture(name) : Engine.Rendering.Shader.GetGlobalTexture(name);
                     if (mTarget != null && t is RenderTexture rt && rt.BackendHandle == mTarget) return false;
                     mFxMaterial.Maps[slot].Texture = GpuTextures.Get(t);
                     break;
                 case "float":
-                    Raylib.SetShaderValue(program, loc, mat.HasProperty(name) ? mat.GetFloat(name) : Engine.Shader.GetGlobalFloat(name), ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(program, loc, mat.HasProperty(name) ? mat.GetFloat(name) : Engine.Rendering.Shader.GetGlobalFloat(name), ShaderUniformDataType.Float);
                     break;
                 case "int":
-                    Raylib.SetShaderValue(program, loc, mat.HasProperty(name) ? mat.GetInt(name) : (int)Engine.Shader.GetGlobalFloat(name), ShaderUniformDataType.Int);
+                    Raylib.SetShaderValue(program, loc, mat.HasProperty(name) ? mat.GetInt(name) : (int)Engine.Rendering.Shader.GetGlobalFloat(name), ShaderUniformDataType.Int);
                     break;
                 default:
                     var v = VectorValue(mat, name);
@@ -199,25 +201,25 @@ public sealed partial class WorldRenderer
         return true;
     }
 
-    static Vector4 VectorValue(Engine.Material mat, string name)
+    static Vector4 VectorValue(Engine.Rendering.Material mat, string name)
     {
         var v = mat.GetVector(name);
         if (v != Vector4.Zero) return v;
         var c = mat.GetColor(name);
         if (c.R != 0 || c.G != 0 || c.B != 0 || c.A != 0) return new Vector4(c.R, c.G, c.B, c.A);
-        return Engine.Shader.GetGlobalVector(name);
+        return Engine.Rendering.Shader.GetGlobalVector(name);
     }
 
     static Vector3 LightDirection()
     {
-        var light = Engine.Light.MainDirectional;
+        var light = Engine.Rendering.Light.MainDirectional;
         return light != null ? Vector3.Normalize(light.Direction) : new Vector3(0, 0, 1);
     }
 
     static Vector3 LightColour()
     {
-        var light = Engine.Light.MainDirectional;
-        var lc = light != null ? light.Color * light.Intensity : new Engine.Color(0, 0, 0, 1);
+        var light = Engine.Rendering.Light.MainDirectional;
+        var lc = light != null ? light.Color * light.Intensity : new Engine.Core.Color(0, 0, 0, 1);
         return new Vector3(lc.R, lc.G, lc.B);
     }
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Host;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop;

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Sound samples in memory, interleaved, as the 16-bit PCM that playback is handed: made from

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// The audio manager: a sound channel (clips once or looping, any number at a time) and a music

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Timing;
+
+namespace Engine.Audio;
 
 public enum AudioEventKind { Play, Stop }
 

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// A sound that belongs to an object: its clip plays on the audio manager's sound channel, once

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// One clip playing on a channel of the <see cref="AudioManager"/>, known by <see cref="Id"/>.

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// Where the audio manager's voices are heard. Each voice is one playing clip under the id the

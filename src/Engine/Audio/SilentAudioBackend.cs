@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>A backend that plays nothing (no audio device).</summary>
 public sealed class SilentAudioBackend : IAudioBackend

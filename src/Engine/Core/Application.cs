@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
+
+namespace Engine.Core;
 
 /// <summary>Application settings and notices, as the platform exposes them.</summary>
 public static class Application

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Core;
 
 /// <summary>
 /// One background thread for work that must not hold up the frame (file writes). It never keeps

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A colour with float channels 0 to 1.</summary>
 public struct Color : IEquatable<Color>

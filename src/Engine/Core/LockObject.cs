@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>A lock that one thread holds at a time: wait to enter, or try without waiting.</summary>
 public sealed class LockObject

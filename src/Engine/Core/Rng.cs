@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Core;
 
 /// <summary>
 /// The one injectable random source. Integer draws are half-open [a, b) (a when b equals a),

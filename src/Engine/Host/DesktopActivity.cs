@@ -1,6 +1,9 @@
 using System.Globalization;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Host;
 
 /// <summary>
 /// The desktop stand-in for the device's current activity: the methods the game calls by name,

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.UI;
+
+namespace Engine.Host;
 
 /// <summary>
 /// The platform's parts the engine draws, reads and types through. A host puts one set in place
@@ -31,7 +36,7 @@ public sealed record EngineBackends
     public static void Use(EngineBackends set)
     {
         Current = set ?? new EngineBackends();
-        Engine.Clipboard.UseBackend(Current.Clipboard);
+        Engine.Devices.Clipboard.UseBackend(Current.Clipboard);
         TextGenerator.GlyphsChanged();
     }
 }

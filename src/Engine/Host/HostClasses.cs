@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Host;
 
 /// <summary>The host's classes by name; a class's static fields are the fields of its <see cref="HostObject"/>.</summary>
 public static class HostClasses

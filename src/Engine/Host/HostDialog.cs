@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Timing;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Host;
 
 /// <summary>
 /// The host's modal message box: a title, a message and two buttons in a box over the dimmed

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Host;
 
 /// <summary>A host call that cannot be served: an unknown class or method, or one this platform lacks.</summary>
 public sealed class HostException : Exception

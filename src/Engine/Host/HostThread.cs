@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.Timing;
+
+namespace Engine.Host;
 
 /// <summary>
 /// Runnables posted to the host's own thread. On this platform that is the main thread: what is

@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Host;
 
 public enum NetworkReachability { NotReachable = 0, ReachableViaCarrierDataNetwork = 1, ReachableViaLocalAreaNetwork = 2 }
 

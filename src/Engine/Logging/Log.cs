@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Logging;
 
 /// <summary>Kind of a logged message; the numbers are the ones listeners store.</summary>
 public enum LogKind { Error = 0, Assert = 1, Warning = 2, Log = 3, Exception = 4 }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>A growable byte buffer (it grows in blocks of 1024 bytes) with a read and a write position.</summary>
 public sealed class ByteBlock

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>
 /// Receives a response body chunk by chunk on the main thread. Each chunk is copied into the

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+
+namespace Engine.Net;
 
 /// <summary>Runs work handed over by other threads on the main thread, in order, each frame.</summary>
 public sealed class MainThreadDispatcher : Component

@@ -1,6 +1,7 @@
 using System.Net.Sockets;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>
 /// A TCP connection: asynchronous connect, sends framed on the caller's thread, and a background

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Net;
 
 /// <summary>A stream that cannot be framed: the connection closes.</summary>
 public sealed class TcpFramingException : Exception

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.Net;
 
 /// <summary>The TCP package's engine binding: one kept object with the tick and the main-thread dispatcher.</summary>
 public static class TcpKit

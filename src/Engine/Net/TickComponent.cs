@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.Net;
 
 /// <summary>A tick that others advance by a frame time; listeners hear the time advanced.</summary>
 public sealed class TickComponent : Component

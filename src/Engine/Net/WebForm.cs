@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>Fields of a form POST, sent as application/x-www-form-urlencoded.</summary>
 public sealed class WebForm

@@ -1,7 +1,9 @@
 using System.Buffers;
 using System.Text;
+using Engine.Logging;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Net;
 
 /// <summary>
 /// One web request: GET or POST with a raw body, a content type and headers, run in the

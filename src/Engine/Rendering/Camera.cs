@@ -1,6 +1,12 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Host;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum DepthTextureMode { None = 0, Depth = 1, DepthNormals = 2 }
 public enum RenderingPath { UsePlayerSettings = -1, VertexLit = 0, Forward = 1, DeferredShading = 3 }

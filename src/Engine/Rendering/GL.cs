@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Switches of the drawing device that hold for whatever draws next.</summary>
 public static class GL

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.Rendering;
 
 /// <summary>Encodes textures as image files.</summary>
 public static class ImageConversion

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Rendering;
 
 /// <summary>The engine's layer numbers; their names are in <see cref="LayerMask"/>.</summary>
 public static class Layers

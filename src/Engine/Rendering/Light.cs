@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum LightType { Spot = 0, Directional = 1, Point = 2 }
 

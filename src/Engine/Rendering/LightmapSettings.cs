@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Timing;
+
+namespace Engine.Rendering;
 
 public enum LightmapsMode { NonDirectional = 0, CombinedDirectional = 1 }
 

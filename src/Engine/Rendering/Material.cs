@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum BlendMode { Opaque, Alpha, Additive }
 

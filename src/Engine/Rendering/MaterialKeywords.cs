@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Core;
+
+namespace Engine.Rendering;
 
 /// <summary>Shader keywords (each switches a variant of the material's shader on) and integer values.</summary>
 public sealed partial class Material

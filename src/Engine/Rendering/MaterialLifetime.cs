@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>Whether a material is a bundle's asset, and destroying the copies that are not.</summary>
 public sealed partial class Material

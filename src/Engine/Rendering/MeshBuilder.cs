@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Low-vertex meshes built in code. Every mesh is centred on its local origin; front faces wind

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.Rendering;
 
 /// <summary>Gives a mesh renderer on the same object the mesh to draw.</summary>
 public sealed class MeshFilter : Component

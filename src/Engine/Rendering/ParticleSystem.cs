@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Animations;
+using Engine.Core;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum ParticleSimulationSpace { Local, World }
 public enum ParticleStopAction { None, Destroy, Disable }
@@ -178,7 +181,7 @@ public sealed partial class ParticleSystem : Renderer
     protected override void OnUpdate()
     {
         if (!mPlaying || mPaused) return;
-        float dt = UseUnscaledTime ? Engine.Time.UnscaledDeltaTime : Engine.Time.DeltaTime;
+        float dt = UseUnscaledTime ? Engine.Timing.Time.UnscaledDeltaTime : Engine.Timing.Time.DeltaTime;
         Simulate(dt);
     }
 

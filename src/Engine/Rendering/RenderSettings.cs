@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Timing;
+
+namespace Engine.Rendering;
 
 public enum FogMode { Linear = 1, Exponential = 2, ExponentialSquared = 3 }
 

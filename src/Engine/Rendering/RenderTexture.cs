@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Host;
+
+namespace Engine.Rendering;
 
 /// <summary>Draws a render texture's picture and gives its pixels back (the backend's part).</summary>
 public interface IRenderTextureReader

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// Base of everything the world renderer draws. Reading <see cref="Material"/> gives this

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 public enum ShadowCastingMode { Off = 0, On = 1, TwoSided = 2, ShadowsOnly = 3 }
 

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>A renderer's own property block: read into a caller's block, written back from one (values are copied).</summary>
 public abstract partial class Renderer

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.Rendering;
 
 /// <summary>
 /// A shader by name with how the world renderer treats it: lit or unlit, opaque or blended.

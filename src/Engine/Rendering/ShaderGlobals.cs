@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Global shader values by name: every shader that declares a uniform of that name reads it

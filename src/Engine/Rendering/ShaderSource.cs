@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Shaders carried as GLSL source (the shader assets of a bundle) and shader property ids. The

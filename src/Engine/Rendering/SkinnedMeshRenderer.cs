@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// A renderer of a character's mesh. There is no bone deformation on this platform: the mesh

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Rendering;
 
 /// <summary>
 /// Builds one mesh out of several parts so a model with many pieces (a body, a stem, a leaf)

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Engine.Logging;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// Rules for the files in the persistent data folder: the folder is the owner's alone (0700)

@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// JSON for plain records with public fields: written compact with the fields in declaration

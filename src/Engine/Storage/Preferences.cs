@@ -1,7 +1,9 @@
 using System.Globalization;
+using Engine.Core;
+using Engine.Logging;
 using Microsoft.Data.Sqlite;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// The key-value preferences store with integer, float and text values: a SQLite file in the

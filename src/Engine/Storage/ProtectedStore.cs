@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Engine.Core;
+using Engine.Logging;
 
-namespace Engine;
+namespace Engine.Storage;
 
 /// <summary>
 /// Protected credential storage: one secret text per key, kept apart from the preferences in its

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>Wall clock used for dates and hours; tests inject a fixed one.</summary>
 public interface IClock

@@ -1,4 +1,14 @@
-namespace Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// The mutable state of the engine's areas, one object per area, each kept by its area's type.

@@ -1,4 +1,10 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Logging;
+using Engine.Storage;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// Runs the engine without a window: a fresh world in its own folders, frames of a fixed length,

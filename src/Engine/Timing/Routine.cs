@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Logging;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>Something a routine can wait on: it resumes once <see cref="KeepWaiting"/> is false.</summary>
 public interface IYield

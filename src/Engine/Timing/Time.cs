@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>The clocks of the frame loop.</summary>
 public static class Time

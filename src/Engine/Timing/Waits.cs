@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Timing;
 
 /// <summary>Wait a number of game seconds (scaled frame time).</summary>
 public sealed class WaitSeconds : IYield

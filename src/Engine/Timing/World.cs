@@ -1,4 +1,13 @@
-namespace Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Logging;
+using Engine.Net;
+using Engine.SceneGraph;
+
+namespace Engine.Timing;
 
 /// <summary>
 /// The engine's world and frame loop. One frame, in this order:

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A navigation step: the arrow keys as a direction and a unit vector.</summary>
 public class AxisEventData : BaseEventData

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>Turns raw input into UI events for an event system.</summary>
 public abstract class BaseInputModule : Component

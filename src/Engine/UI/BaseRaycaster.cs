@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+
+namespace Engine.UI;
 
 /// <summary>Something the event system casts pointer positions against.</summary>
 public abstract class BaseRaycaster : Component

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>A clickable element: tints its target graphic when pressed or not interactable and calls <see cref="OnClick"/>.</summary>
 public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler

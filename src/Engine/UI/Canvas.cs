@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.UI;
 
 public enum RenderMode { ScreenSpaceOverlay, ScreenSpaceCamera, WorldSpace }
 

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>
 /// An alpha for everything under an object: the canvas pass multiplies the alpha of every graphic

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 public enum ScaleMode { ConstantPixelSize, ScaleWithScreenSize }
 

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>Sets its rectangle's width and/or height to the preferred size of its content (a text, or a group's children).</summary>
 public sealed class ContentSizeFitter : Component

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
+
+namespace Engine.UI;
 
 /// <summary>
 /// The UI event system: casts the pointer against every raycaster (nearest first) and delivers

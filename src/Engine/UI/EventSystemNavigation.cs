@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Devices;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData e); }
 public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>Delivers one handler kind to an object's components.</summary>
 public static class ExecuteEvents

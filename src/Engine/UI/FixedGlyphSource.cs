@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Fixed metrics: half the size wide for narrow characters, the full size for wide ones.</summary>
 public sealed class FixedGlyphSource : IGlyphSource

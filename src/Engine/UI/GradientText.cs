@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A text coloured by a four-corner gradient over the box of its glyphs: each mesh vertex takes

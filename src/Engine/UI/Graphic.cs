@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Base of everything drawn on a canvas: a colour, a raycast-target flag and a mesh built by

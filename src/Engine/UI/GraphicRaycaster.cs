@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Rendering;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Hits the raycast-target graphics of its canvas's layer under the pointer.</summary>
 public sealed class GraphicRaycaster : BaseRaycaster

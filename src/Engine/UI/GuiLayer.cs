@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Devices;
+
+namespace Engine.UI;
 
 /// <summary>Overlay labels and buttons placed one under another from the top-left corner each frame.</summary>
 public static class GuiLayer

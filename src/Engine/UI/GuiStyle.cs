@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Core;
+
+namespace Engine.UI;
 
 /// <summary>Look of an overlay label or button.</summary>
 public sealed class GuiStyle

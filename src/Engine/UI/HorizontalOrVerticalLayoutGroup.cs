@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Children in one row (horizontal) or one column (vertical), in sibling order, with spacing

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Assets;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A sprite (or a plain colour) drawn in a rectangle: simple, nine-sliced or partly filled.</summary>
 public class Image : Graphic, ILayoutElement

@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Text;
+using Engine.Core;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What an input field accepts and how it shows it.</summary>
 public enum InputContentType { Standard, Password, IntegerNumber, Alphanumeric }

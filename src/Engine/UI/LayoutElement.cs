@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>Overrides what a layout group reads of one child: its preferred size, or leaving it out.</summary>
 public sealed class LayoutElement : Component

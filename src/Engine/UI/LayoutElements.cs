@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Something on a UI object that tells layouts the size it would like: texts their unwrapped

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Base of the components that place their active children: padding, child alignment, and a

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>Rebuilds the layout of a UI subtree on request.</summary>
 public static class LayoutRebuilder

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What a layout group and a size fitter read as an element's preferred size.</summary>
 public static class LayoutUtility

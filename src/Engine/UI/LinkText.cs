@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One <c>&lt;link="id"&gt;…&lt;/link&gt;</c> span of a text: its id and the characters it covers.</summary>
 public readonly struct LinkInfo

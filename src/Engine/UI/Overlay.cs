@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Immediate-mode overlay drawn over everything: components call <see cref="Label"/> and

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A pointer's state as handed to handlers; positions in screen pixels from the bottom-left.</summary>
 public class PointerEventData : BaseEventData

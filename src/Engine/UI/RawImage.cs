@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Assets;
+
+namespace Engine.UI;
 
 /// <summary>A texture drawn in a rectangle with a texture-coordinate rectangle.</summary>
 public class RawImage : Graphic

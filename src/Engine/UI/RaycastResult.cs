@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One hit of a raycast: the object, the raycaster, the layer's sorting order and the drawing depth.</summary>
 public struct RaycastResult

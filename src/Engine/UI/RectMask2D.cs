@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A 2D rectangle mask: what lies under it is seen only inside its rectangle. Effect renderers

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Padding inside a layout group's rectangle, in reference units.</summary>
 public struct RectOffset

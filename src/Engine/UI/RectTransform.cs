@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Logging;
+using Engine.SceneGraph;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Layout of a UI object inside its parent's rectangle: anchors (0..1 of the parent), pivot (0..1

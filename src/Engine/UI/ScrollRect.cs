@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.SceneGraph;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A scroll view: a content rectangle moved inside a viewport by dragging (with inertia after the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Assets;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A part of a texture drawn by images: its pixel rectangle (origin at the texture's bottom-left

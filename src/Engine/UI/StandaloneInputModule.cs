@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The standard pointer module: the mouse's left button (or the first touch) as one pointer; a

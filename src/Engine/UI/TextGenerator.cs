@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Core;
+using Engine.Host;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Metrics of one glyph at a font size, in the same units as the size; y up from the baseline.</summary>
 public struct GlyphMetrics

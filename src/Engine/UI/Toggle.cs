@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>
 /// An on/off switch: a click flips it (unless a group forbids switching the last one off); its

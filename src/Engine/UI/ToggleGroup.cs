@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Keeps at most one of its toggles on; with <see cref="AllowSwitchOff"/> false (the default) a

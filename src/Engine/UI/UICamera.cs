@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Core;
+using Engine.Rendering;
+
+namespace Engine.UI;
 
 /// <summary>
 /// The camera a UI canvas is rendered by, with the settings of every camera (orthographic and

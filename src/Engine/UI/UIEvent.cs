@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Logging;
+
+namespace Engine.UI;
 
 /// <summary>A list of parameterless listeners, called in the order added.</summary>
 public sealed class UIEvent

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Core;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>One vertex of a UI mesh: position in the element's local units, colour, texture coordinates (0,0 bottom-left).</summary>
 public struct UIVertex

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+
+namespace Engine.UI;
 
 /// <summary>Helpers to make UI objects from code.</summary>
 public static class UIObject

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.Timing;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Text placed in the game world (not on a canvas): laid out by the text generator with the colour

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using AccountServer;
-using Engine;
+using Engine.Core;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Client.Tests.Account;
 

@@ -2,9 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using AccountServer;
-using Engine;
-using ScenarioKit;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
+using ScenarioKit;
 
 namespace Client.Tests.Account;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Engine;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Client.Tests.Account;
 

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Client.Tests.Account;
 

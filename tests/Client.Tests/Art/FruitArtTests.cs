@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Art;

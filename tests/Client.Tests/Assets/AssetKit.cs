@@ -1,7 +1,9 @@
 extern alias tool;
 using System.Collections;
 using System.Text;
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Assets;

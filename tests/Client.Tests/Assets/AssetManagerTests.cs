@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using Engine;
 using PemoClient;
 
 namespace Client.Tests.Assets;

@@ -63,9 +63,9 @@ public class BundleToolTests : IDisposable
         Assert.DoesNotContain(result.Files.Keys, k => k == "android/splash" || k.StartsWith("splash/manifest", StringComparison.Ordinal));
         var list = System.Text.Encoding.UTF8.GetString(PemoClient.ZipUtility.UnzipData(result.Files["android/filelistx2.db"]));
         Assert.DoesNotContain("splash", list);
-        var png = Engine.Texture2D.Decode("1", result.Files["splash/1.png"]);
+        var png = Engine.Assets.Texture2D.Decode("1", result.Files["splash/1.png"]);
         Assert.Equal((64, 36), (png.Width, png.Height));
-        var clip = Engine.AudioClip.FromWav("theme", result.Files["audio/music/theme.wav"]);
+        var clip = Engine.Audio.AudioClip.FromWav("theme", result.Files["audio/music/theme.wav"]);
         Assert.Equal(1.0f, clip.Length, 3);
         Assert.Contains(clip.ReadSamples(), v => Math.Abs(v) > 0.5f);
     }
@@ -124,6 +124,6 @@ public class BundleToolTests : IDisposable
     public void The_tool_knows_exactly_the_kinds_the_game_decodes()
     {
         PemoClient.BundleKinds.RegisterAll();
-        Assert.All(Builder.Kinds, k => Assert.True(Engine.AssetKinds.IsKnown(k), k));
+        Assert.All(Builder.Kinds, k => Assert.True(Engine.Assets.AssetKinds.IsKnown(k), k));
     }
 }

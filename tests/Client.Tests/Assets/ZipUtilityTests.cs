@@ -1,5 +1,6 @@
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
 using ICSharpCode.SharpZipLib.Zip;
 using PemoClient;
 

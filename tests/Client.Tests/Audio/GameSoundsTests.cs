@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Audio;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Audio;

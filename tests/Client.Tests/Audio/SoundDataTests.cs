@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Audio;

@@ -1,5 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Collision;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Client.Tests.Blade;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Text;
-using Engine;
+using Engine.Host;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Client.Tests.Boot;

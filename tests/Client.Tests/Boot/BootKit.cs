@@ -1,5 +1,6 @@
 using Client.Tests.Device;
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 using UpdateServer;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Engine;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Boot;

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Client.Tests.Assets;
-using Engine;
+using Engine.Animations;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Describe;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 using ScenarioKit;
 
 namespace Client.Tests.Device;

@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Host;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Device;

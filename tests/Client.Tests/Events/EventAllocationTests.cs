@@ -1,5 +1,6 @@
 using Client.Tests.Fruit;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Client.Tests.Events;
 

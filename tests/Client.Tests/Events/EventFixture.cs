@@ -1,6 +1,8 @@
 using System.Numerics;
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Client.Tests.Events;
 

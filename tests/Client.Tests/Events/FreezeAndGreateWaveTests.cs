@@ -1,6 +1,6 @@
-using ScenarioKit;
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Timing;
+using ScenarioKit;
 
 namespace Client.Tests.Events;
 

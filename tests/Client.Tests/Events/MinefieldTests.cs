@@ -1,6 +1,8 @@
-using ScenarioKit;
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Animations;
+using Engine.SceneGraph;
+using Engine.Timing;
+using ScenarioKit;
 
 namespace Client.Tests.Events;
 

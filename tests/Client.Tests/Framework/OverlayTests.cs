@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Client.Tests.Framework;

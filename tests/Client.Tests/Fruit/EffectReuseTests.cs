@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Fruit;
@@ -51,7 +54,7 @@ public class EffectReuseTests
         var warmed = Director.Transform.Children.Select(t => t.Owner).Where(o => !before.Contains(o)).ToList();
         Assert.NotEmpty(warmed);
         bool gone = Headless.RunUntil(() => warmed.All(o => !Alive.Is(o) || !o.ActiveInHierarchy), 8f);
-        Assert.True(gone, string.Join(", ", warmed.Select(o => o.Name + " " + Alive.Is(o) + " " + o.ActiveInHierarchy + " t " + o.GetComponent<Engine.Animation>()?.CurrentTime)) + " time " + Time.GameTime + " scale " + Time.TimeScale);
+        Assert.True(gone, string.Join(", ", warmed.Select(o => o.Name + " " + Alive.Is(o) + " " + o.ActiveInHierarchy + " t " + o.GetComponent<Engine.Animations.Animation>()?.CurrentTime)) + " time " + Time.GameTime + " scale " + Time.TimeScale);
         Headless.Step();
         if (fresh)
             foreach (var spare in PoolManager.Instance.Transform.Children.ToList())
@@ -66,7 +69,7 @@ public class EffectReuseTests
         {
             if (!Alive.Is(shown) || !shown.ActiveInHierarchy) { frames.Add("gone"); break; }
             var line = F(shown.Transform.Position) + " " + F(shown.Transform.GetChild(0).LocalScale);
-            var anim = shown.GetComponent<Engine.Animation>();
+            var anim = shown.GetComponent<Engine.Animations.Animation>();
             if (anim != null) line += $" speed {anim.Speed} t {anim.CurrentTime:F3}";
             foreach (var r in shown.GetComponentsInChildren<Renderer>(true))
             {

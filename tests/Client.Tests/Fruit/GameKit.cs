@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Client.Tests.Fruit;
 
@@ -67,7 +72,7 @@ public static class GameKit
         Tpl("Fruit/Animation/FlashScreen", () =>
         {
             var o = new SceneObject("FlashScreen");
-            o.AddComponent<Engine.Animation>();
+            o.AddComponent<Engine.Animations.Animation>();
             o.AddComponent<FlashScreen>();
             return o;
         });

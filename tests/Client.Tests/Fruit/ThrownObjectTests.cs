@@ -1,6 +1,10 @@
 using System.Numerics;
 using Client.Tests.Tables;
-using Engine;
+using Engine.Assets;
+using Engine.Collision;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Client.Tests.Fruit;
 

@@ -1,7 +1,11 @@
-using ScenarioKit;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
+using ScenarioKit;
 
 namespace Client.Tests.Hud;
 

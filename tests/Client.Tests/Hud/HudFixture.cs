@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Hud;

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using Engine;
-using PemoClient;
-
 using Client.Tests.Fruit;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
+using PemoClient;
 
 namespace Client.Tests.Hud;
 

@@ -1,6 +1,9 @@
-using ScenarioKit;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Timing;
+using ScenarioKit;
 
 namespace Client.Tests.Hud;
 

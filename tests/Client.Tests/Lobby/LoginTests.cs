@@ -1,7 +1,10 @@
 using System.Text.RegularExpressions;
-using Engine;
-using ScenarioKit;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
+using ScenarioKit;
 
 namespace Client.Tests.Lobby;
 

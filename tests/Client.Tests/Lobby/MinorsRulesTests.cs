@@ -1,5 +1,7 @@
 using Client.Tests.Account;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Lobby;

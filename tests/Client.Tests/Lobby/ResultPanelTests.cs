@@ -1,7 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
 using Client.Tests.Account;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Client.Tests.Lobby;

@@ -1,6 +1,9 @@
 using System.Text.Json;
 using Client.Tests.Account;
-using Engine;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Lobby;

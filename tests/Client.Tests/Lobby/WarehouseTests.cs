@@ -1,4 +1,10 @@
-using Engine;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Client.Tests.Lobby;

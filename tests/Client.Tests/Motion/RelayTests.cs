@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Client.Tests.Motion;
 
@@ -13,7 +18,7 @@ public class RelayTests
         var o = new SceneObject("popup");
         var clip = new AnimationClip("Pop").SetCurve("", "LocalScale.x", AnimationCurve.Linear((0f, 0f), (0.5f, 1f)));
         clip.AddEvent(0.25f, "StartAnim").AddEvent(0.5f, "Complete").AddEvent(0.3f, "EventInt", 7);
-        var anim = o.AddComponent<Engine.Animation>();
+        var anim = o.AddComponent<Engine.Animations.Animation>();
         anim.AddClip(clip);
         var relay = AnimationEventListener.Get(o.Transform);
         Assert.Same(relay, AnimationEventListener.Get(o.Transform));
@@ -97,6 +102,6 @@ public class RelayTests
         Assert.True(flash.Transform.LocalScale.X > 5);
         Headless.RunFor(0.5f);
         Assert.Equal(Vector3.Zero, flash.Transform.LocalScale);
-        Assert.False(flash.GetComponent<Engine.Animation>().IsPlaying);
+        Assert.False(flash.GetComponent<Engine.Animations.Animation>().IsPlaying);
     }
 }

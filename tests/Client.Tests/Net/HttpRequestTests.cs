@@ -1,6 +1,7 @@
 using System.Text;
 using Client.Tests.Device;
-using Engine;
+using Engine.Net;
+using Engine.SceneGraph;
 using PemoClient;
 
 namespace Client.Tests.Net;

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Client.Tests.Device;
-using Engine;
+using Engine.Logging;
+using Engine.Net;
 using Google.Protobuf;
 using PemoClient;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace Client.Tests.Play;
 

@@ -3,7 +3,9 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Client.Tests.Play;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Pools;

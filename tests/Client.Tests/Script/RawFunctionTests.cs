@@ -1,5 +1,5 @@
 using Client.Tests.Device;
-using Engine;
+using Engine.Host;
 using PemoClient;
 using PemoClient.Lua;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Collision;
+using Engine.SceneGraph;
 using PemoClient.Lua;
 
 namespace Client.Tests.Script;

@@ -1,4 +1,3 @@
-using Engine;
 using PemoClient;
 using PemoClient.Lua;
 

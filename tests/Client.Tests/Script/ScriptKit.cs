@@ -1,9 +1,8 @@
 extern alias tool;
 using System.Text;
 using Client.Tests.Assets;
-using Engine;
-using ScenarioKit;
 using PemoClient;
+using ScenarioKit;
 
 namespace Client.Tests.Script;
 

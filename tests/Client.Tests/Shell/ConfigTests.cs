@@ -1,5 +1,8 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Shell;

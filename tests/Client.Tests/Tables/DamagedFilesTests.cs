@@ -1,5 +1,7 @@
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Tables;

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Tables;

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Timing;
 using PemoClient;
 using static Client.Tests.Tables.TableFixture;
 

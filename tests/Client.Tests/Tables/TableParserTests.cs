@@ -1,5 +1,5 @@
 using System.Reflection;
-using Engine;
+using Engine.Timing;
 using PemoClient;
 using static Client.Tests.Tables.TableFixture;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Client.Tests.Assets;
-using Engine;
+using Engine.Assets;
+using Engine.Devices;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Client.Tests.Toolkit;

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Client.Tests.Assets;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using PemoClient;
 
 namespace Client.Tests.Toolkit;

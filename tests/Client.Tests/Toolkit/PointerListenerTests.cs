@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Client.Tests.Toolkit;
 

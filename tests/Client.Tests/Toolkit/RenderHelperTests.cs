@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Client.Tests.Toolkit;
 

@@ -1,6 +1,14 @@
 using System.Numerics;
 using Client.Tests.Assets;
-using Engine;
+using Engine.Animations;
+using Engine.Audio;
+using Engine.Collision;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Client.Tests.Toolkit;
 

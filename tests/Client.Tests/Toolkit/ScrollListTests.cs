@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Client.Tests.Toolkit;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Client.Tests.Toolkit;

@@ -1,5 +1,7 @@
 using System.Text;
-using Engine;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Client.Tests.Update;

@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using Client.Tests.Boot;
-using Engine;
+using Engine.Core;
+using Engine.Storage;
 using PemoClient;
 using Xunit.Abstractions;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Client.Tests.Device;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 using UpdateServer;
 

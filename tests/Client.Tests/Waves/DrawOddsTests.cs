@@ -1,5 +1,6 @@
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Core;
+using Engine.Timing;
 
 namespace Client.Tests.Waves;
 

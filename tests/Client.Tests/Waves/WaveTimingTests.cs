@@ -1,5 +1,6 @@
 using Client.Tests.Fruit;
-using Engine;
+using Engine.Devices;
+using Engine.Timing;
 
 namespace Client.Tests.Waves;
 

@@ -1,6 +1,10 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using FruitGame;
 using PemoClient;
 

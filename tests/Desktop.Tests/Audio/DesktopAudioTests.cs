@@ -1,5 +1,7 @@
-using Engine;
+using Engine.Audio;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.Timing;
 using PemoClient;
 
 namespace Desktop.Tests.Audio;

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using Engine;
+using Engine.Core;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Desktop.Tests.Booting;

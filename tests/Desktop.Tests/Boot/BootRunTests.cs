@@ -1,6 +1,10 @@
 using Desktop.Tests.Journey;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 using UpdateServer;
 using static Desktop.Tests.DesktopKit;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Rendering;
+using Engine.Timing;
+using Engine.UI;
 using FruitGame;
 using PemoClient;
 using StbImageSharp;

@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Desktop.Tests.Events;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Engine;
+using Engine.Storage;
 
 namespace Desktop.Tests.Game;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 using StbImageSharp;
 

@@ -1,7 +1,12 @@
-using ScenarioKit;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
+using ScenarioKit;
 using StbImageSharp;
 
 namespace Desktop.Tests.Game;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Desktop.Tests.Hud;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using AccountServer;
-using Engine;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 namespace Desktop.Tests.Journey;

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Desktop.Tests.Journey;

@@ -1,7 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 

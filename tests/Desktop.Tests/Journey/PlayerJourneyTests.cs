@@ -1,11 +1,13 @@
 using System.Numerics;
 using AccountServer;
-using Engine;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Storage;
 using PemoClient;
 using Raylib_cs;
-using StbImageSharp;
 using ScenarioKit;
+using StbImageSharp;
 using static Desktop.Tests.DesktopKit;
 
 namespace Desktop.Tests.Journey;

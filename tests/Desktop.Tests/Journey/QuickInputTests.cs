@@ -1,6 +1,9 @@
 using System.Numerics;
-using Engine;
 using Engine.Desktop;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 
@@ -46,8 +49,8 @@ public class QuickInputTests
         public bool PressAndReleaseInOneFrame, EverHeld;
         public void Frame()
         {
-            if (Engine.Input.GetMouseButtonDown(0) && Engine.Input.GetMouseButtonUp(0)) PressAndReleaseInOneFrame = true;
-            if (Engine.Input.GetMouseButton(0)) EverHeld = true;
+            if (Engine.Devices.Input.GetMouseButtonDown(0) && Engine.Devices.Input.GetMouseButtonUp(0)) PressAndReleaseInOneFrame = true;
+            if (Engine.Devices.Input.GetMouseButton(0)) EverHeld = true;
         }
     }
 
@@ -59,7 +62,7 @@ public class QuickInputTests
         var watch = new PointerWatch();
         Button age = null;
         s.Until("the login screen", () => (age = ButtonWith("适龄提示")) != null);
-        s.Do("the reader", () => Assert.True(((WindowInput)Engine.Input.Source).UsesInputExtension, ((WindowInput)Engine.Input.Source).Mode));
+        s.Do("the reader", () => Assert.True(((WindowInput)Engine.Devices.Input.Source).UsesInputExtension, ((WindowInput)Engine.Devices.Input.Source).Mode));
         s.Do("move to the button", () => { var (rx, ry) = Root(ScreenOf(age)); x.Move(rx, ry); });
         s.Wait(3);
         s.Do("press and release at once", () => { x.Button(true); x.Button(false); });
@@ -90,7 +93,7 @@ public class QuickInputTests
             if (gapMs > 0) Thread.Sleep(gapMs);
         }
         s.Until("the login screen", () => ButtonWith("适龄提示") != null);
-        s.Do("the reader", () => Assert.Equal(inputExtension, ((WindowInput)Engine.Input.Source).UsesInputExtension));
+        s.Do("the reader", () => Assert.Equal(inputExtension, ((WindowInput)Engine.Devices.Input.Source).UsesInputExtension));
         s.Do("open the log-in panel", () => PanelEvents.Open(PanelUrl.Login));
         s.Until("its account field", () => (account = SceneObject.FindObjectOfType<LoginPanel>()?.accountText) != null && account.IsActiveAndEnabled);
         s.Do("six characters in it", () =>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using Desktop.Tests.Journey;
-using Engine;
 using Engine.Desktop;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 

@@ -1,5 +1,9 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Desktop.Tests.Lobby;

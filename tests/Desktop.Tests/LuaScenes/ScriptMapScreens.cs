@@ -1,7 +1,13 @@
 extern alias tool;
 using System.Numerics;
-using Engine;
+using Engine.Collision;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Desktop.Tests.LuaScenes;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Desktop.Tests.Journey;
-using Engine;
 using Engine.Desktop;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 
@@ -60,7 +62,7 @@ public class ShopJourneyTests : IDisposable
 
         // A real drag up the list: the recommended section goes, the gold section comes.
         s.Do("press on the list", () => { var (rx, ry) = Root(ScreenOf(Find<global::Shop>().scrollRect) + new Vector2(0, -150)); x.Move(rx, ry); x.Button(true); });
-        s.Until("pressed", () => Engine.Input.GetMouseButton(0));
+        s.Until("pressed", () => Engine.Devices.Input.GetMouseButton(0));
         int k = 0;
         s.Add("drag up", () =>
         {
@@ -70,7 +72,7 @@ public class ShopJourneyTests : IDisposable
             return k >= 30;
         });
         s.Do("let go", () => x.Button(false));
-        s.Until("the glide ends", () => Find<global::Shop>().scrollRect.Velocity == Vector2.Zero && !Engine.Input.GetMouseButton(0));
+        s.Until("the glide ends", () => Find<global::Shop>().scrollRect.Velocity == Vector2.Zero && !Engine.Devices.Input.GetMouseButton(0));
         s.Do("the list moved", () => Assert.InRange(Find<global::Shop>().content.LocalPosition.Y, 304 + 200, 1824));
         s.Wait(5);
         s.Shot("shopping-scrolled");

@@ -1,5 +1,8 @@
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 namespace Desktop.Tests.Shop;

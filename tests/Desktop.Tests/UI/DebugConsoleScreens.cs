@@ -1,5 +1,12 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Desktop.Tests.UI;

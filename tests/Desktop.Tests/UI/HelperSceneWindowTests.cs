@@ -1,7 +1,11 @@
 using System.Numerics;
 using Desktop.Tests.Journey;
-using Engine;
+using Engine.Animations;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 

@@ -1,8 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Desktop.Tests.Journey;
-using Engine;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 
@@ -155,7 +158,7 @@ public class ScrollListWindowTests : IDisposable
         {
             int k = 0;
             s.Do("press", () => { var (rx, ry) = Root(ScreenOf(p.Scroll) + new Vector2(0, -200)); x.Move(rx, ry); x.Button(true); });
-            s.Until("pressed", () => Engine.Input.GetMouseButton(0));
+            s.Until("pressed", () => Engine.Devices.Input.GetMouseButton(0));
             s.Add("drag up", () =>
             {
                 var (rx, ry) = Root(ScreenOf(p.Scroll) + new Vector2(0, -200 + 60 * ++k));
@@ -163,7 +166,7 @@ public class ScrollListWindowTests : IDisposable
                 return k >= 6;
             });
             s.Do("let go", () => x.Button(false));
-            s.Until("the glide ends", () => p.Scroll.Velocity == Vector2.Zero && !Engine.Input.GetMouseButton(0));
+            s.Until("the glide ends", () => p.Scroll.Velocity == Vector2.Zero && !Engine.Devices.Input.GetMouseButton(0));
         }
         s.Do("the flings went down the list", () => { Assert.True(p.List.GetFirstItemIndex() > 10, "first " + p.List.GetFirstItemIndex()); RowsInOrder(p); });
         // The wheel the rest of the way to row 500, a few notches a frame.

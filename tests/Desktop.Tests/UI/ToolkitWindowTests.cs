@@ -1,8 +1,15 @@
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 namespace Desktop.Tests.UI;

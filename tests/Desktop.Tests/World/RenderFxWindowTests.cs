@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Timing;
 using StbImageSharp;
 
 namespace Desktop.Tests;

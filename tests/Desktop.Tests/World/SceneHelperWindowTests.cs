@@ -1,7 +1,14 @@
 using System.Numerics;
 using Desktop.Tests.Journey;
-using Engine;
+using Engine.Animations;
+using Engine.Audio;
+using Engine.Collision;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 using static Desktop.Tests.DesktopKit;
 
@@ -154,7 +161,7 @@ public class SceneHelperWindowTests : IDisposable
         s.Do("move to the ball", () => { var (rx, ry) = Root(ballAt); x.Move(rx, ry); });
         s.Wait(2);
         s.Do("press", () => x.Button(true));
-        s.Until("pressed", () => Engine.Input.GetMouseButton(0));
+        s.Until("pressed", () => Engine.Devices.Input.GetMouseButton(0));
         s.Do("release", () => x.Button(false));
         s.Until("clicked", () => st.Clicks > 0);
         s.Do("sound", () => Assert.True(st.Sound.IsPlaying, "the click sound does not play"));

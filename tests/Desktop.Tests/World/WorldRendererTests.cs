@@ -1,6 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Desktop;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using StbImageSharp;
 
 namespace Desktop.Tests;

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Engine.Tests.Audio;
 

@@ -1,6 +1,11 @@
 using System.IO.Compression;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Tests.Bundles;
 

@@ -1,6 +1,13 @@
 using System.Net.NetworkInformation;
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Tests.Host;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Engine.Tests.Rendering;
 

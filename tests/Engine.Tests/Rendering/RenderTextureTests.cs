@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.UI;
 
 namespace Engine.Tests.Rendering;
 

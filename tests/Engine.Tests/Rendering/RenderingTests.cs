@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace Engine.Tests.Rendering;
 
@@ -194,7 +199,7 @@ public class CurveAndAnimationTests
             .SetCurve("", "Target.Done", AnimationCurve.Linear((0f, 0f), (0.99f, 0f), (1f, 1f)))
             .SetCurve("c", "LocalPosition.y", AnimationCurve.Linear((0f, 0f), (1f, 2f)))
             .AddEvent(0f, "Ping", "start").AddEvent(1f, "End");
-        var anim = o.AddComponent<Engine.Animation>();
+        var anim = o.AddComponent<Engine.Animations.Animation>();
         anim.AddClip(clip);
         Headless.RunFor(0.5f);
         Assert.Equal(0.5f, t.Alpha, 1);

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Storage;
+using Engine.Timing;
 using Microsoft.Data.Sqlite;
 
 namespace Engine.Tests.Storage;

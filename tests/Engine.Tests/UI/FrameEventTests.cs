@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 
@@ -15,7 +19,7 @@ public class FrameEventTests : IDisposable
     public FrameEventTests()
     {
         Headless.Reset();
-        Engine.Screen.SetSize(1334, 750);
+        Engine.Devices.Screen.SetSize(1334, 750);
         var es = new SceneObject("EventSystem");
         es.AddComponent<EventSystem>();
         es.AddComponent<StandaloneInputModule>();

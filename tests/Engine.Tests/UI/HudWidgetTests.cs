@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Devices;
+using Engine.Host;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace Engine.Tests.UI;
 

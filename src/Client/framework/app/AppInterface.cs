@@ -1,5 +1,6 @@
 using System.Collections;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace PemoClient
 {

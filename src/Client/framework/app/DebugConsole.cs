@@ -1,5 +1,8 @@
 using System.Text;
-using Engine;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.UI;
 
 namespace PemoClient
 {

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Logging;
+using Engine.UI;
 
 namespace PemoClient
 {

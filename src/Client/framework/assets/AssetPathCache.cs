@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
 
 namespace PemoClient
 {

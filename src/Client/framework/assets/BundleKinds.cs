@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.SceneGraph;
+using Engine.UI;
 
 namespace PemoClient
 {

@@ -1,4 +1,8 @@
-using Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 namespace PemoClient
 {

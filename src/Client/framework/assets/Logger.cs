@@ -1,5 +1,10 @@
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>Collects engine log messages by level and shows the newest on screen or appends them to "outLog.txt".</summary>
 public class Logger : Component

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 namespace PemoClient
 {

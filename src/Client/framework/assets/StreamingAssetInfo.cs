@@ -1,5 +1,7 @@
 using System.Collections;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.Net;
 
 namespace PemoClient
 {

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace PemoClient
 {
     /// <summary>What the boot states share: the loading view, the state machine and the boot texts.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Host;
+using Engine.Logging;
 
 namespace PemoClient
 {

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace PemoClient
 {
     public class GetScriptListState : GameStateBase

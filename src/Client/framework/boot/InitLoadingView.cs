@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Net;
+using Engine.Timing;
+using Engine.UI;
 
 namespace PemoClient
 {

@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Net;
+using Engine.SceneGraph;
+using Engine.UI;
 
 namespace PemoClient
 {

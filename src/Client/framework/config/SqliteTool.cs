@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Logging;
 using Microsoft.Data.Sqlite;
 
 namespace PemoClient

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
 
 namespace PemoClient
 {

@@ -39,7 +39,7 @@ namespace PemoClient
 #pragma warning restore IDE1006
 
         // Listeners are components of a world; a new world starts with none.
-        static EventManager() { Engine.World.OnReset(() => eventManager.callbackList.Clear()); }
+        static EventManager() { Engine.Timing.World.OnReset(() => eventManager.callbackList.Clear()); }
 #pragma warning disable IDE1006 // an established name, kept outside the folder's field prefix
         readonly List<EventArg> callbackList = new List<EventArg>();
 #pragma warning restore IDE1006

@@ -38,7 +38,7 @@ namespace PemoClient
                 var key = mItemArray[i]?.Key();
                 if (key == null)
                 {
-                    Engine.Log.Warning(TableName() + ": row " + (i + 1) + " has no key.");
+                    Engine.Logging.Log.Warning(TableName() + ": row " + (i + 1) + " has no key.");
                     continue;
                 }
                 mKeyItemMap[key] = i;

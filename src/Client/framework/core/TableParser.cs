@@ -29,9 +29,9 @@ namespace PemoClient
             problem = null;
             string path = string.Format(PathFormat, name);
             string text = DataFileCheck.Load(path, out var fault);
-            if (text == null && fault != Engine.TextFault.Empty)
+            if (text == null && fault != Engine.Assets.TextFault.Empty)
             {
-                Engine.Log.Error(fault == Engine.TextFault.Missing
+                Engine.Logging.Log.Error(fault == Engine.Assets.TextFault.Missing
                     ? string.Format("{0} not found.", path)
                     : path + ": " + fault + " (" + DataFileCheck.Reason(fault) + "); the table is not read.");
                 problem = DataFileCheck.Reason(fault);
@@ -40,7 +40,7 @@ namespace PemoClient
             string[] lines = (text ?? "").Split(sLineBreaks, StringSplitOptions.RemoveEmptyEntries);
             if (lines.Length <= 2)
             {
-                Engine.Log.Error("表格文件行数错误，【1】属性名称【2】变量名称【3-...】值：" + name);
+                Engine.Logging.Log.Error("表格文件行数错误，【1】属性名称【2】变量名称【3-...】值：" + name);
                 problem = text == null ? DataFileCheck.Reason(fault) : "只有 " + lines.Length + " 行，缺少表头或数据";
                 return null;
             }
@@ -94,7 +94,7 @@ namespace PemoClient
         {
             T obj;
             try { obj = new T(); }
-            catch (Exception e) { Engine.Log.Exception(name, e); return default; }
+            catch (Exception e) { Engine.Logging.Log.Exception(name, e); return default; }
             if (lines == null || idx < 0 || idx >= lines.Length || propertyInfos == null) return obj;
 
             string[] cells = lines[idx].Split('\t');
@@ -110,9 +110,9 @@ namespace PemoClient
                 }
                 catch (Exception e)
                 {
-                    Engine.Log.Error(string.Format("{0} ParseError: Row={1} Column={2} Name={3} Want={4} Get={5}",
+                    Engine.Logging.Log.Error(string.Format("{0} ParseError: Row={1} Column={2} Name={3} Want={4} Get={5}",
                         name, idx + 1, k + 1, field.Name, field.FieldType, cells[k]));
-                    Engine.Log.Exception(e);
+                    Engine.Logging.Log.Exception(e);
                     errors?.Add("第 " + (idx + 1) + " 行第 " + (k + 1) + " 列（" + field.Name + "）无法读取");
                 }
             }

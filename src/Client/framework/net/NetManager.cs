@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Net;
+using Engine.Timing;
 using Google.Protobuf;
 
 namespace PemoClient

@@ -1,7 +1,14 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Host;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 
 namespace PemoClient
 {

@@ -3,7 +3,8 @@ using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
 
 namespace PemoClient.Lua
 {

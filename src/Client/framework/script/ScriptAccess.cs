@@ -18,7 +18,7 @@ namespace PemoClient.Lua
         readonly ConcurrentDictionary<(Type, string, bool), MethodInfo[]> mMethods = new();
         // Members are seen only where they are declared in this program's own code (the client, the
         // engine, and the code of any class on the allowlist), never in the .NET libraries.
-        readonly HashSet<Assembly> mOwnAssemblies = new() { typeof(ScriptAccess).Assembly, typeof(Engine.Log).Assembly };
+        readonly HashSet<Assembly> mOwnAssemblies = new() { typeof(ScriptAccess).Assembly, typeof(Engine.Logging.Log).Assembly };
 
         /// <summary>
         /// The script-facing sets named for the scripts and the framework services they use; every
@@ -28,7 +28,7 @@ namespace PemoClient.Lua
         {
             typeof(IntExtensions), typeof(GameTool), typeof(SdkHelper), typeof(RenderSettingsUtility),
             typeof(ResDownloadMgr), typeof(AssetManager), typeof(UIManager), typeof(GameStateMachine),
-            typeof(JsonConverter), typeof(TransformExtensions), typeof(SceneObjectExtensions), typeof(Engine.Tween),
+            typeof(JsonConverter), typeof(TransformExtensions), typeof(SceneObjectExtensions), typeof(Engine.Animations.Tween),
         };
 
         static ScriptAccess sDefault;

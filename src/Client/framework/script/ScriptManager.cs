@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
 using ICSharpCode.SharpZipLib.Zip;
 using PemoClient.Lua;
 

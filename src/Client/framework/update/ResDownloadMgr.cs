@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace PemoClient
 {

@@ -1,5 +1,9 @@
 using System.Collections;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Net;
+using Engine.Storage;
+using Engine.Timing;
 
 namespace PemoClient
 {

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
 using ICSharpCode.SharpZipLib.BZip2;
 using ICSharpCode.SharpZipLib.Zip;
 

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 
 /// <summary>
 /// The game's background paintings, one per scene index: 0 a starry night over dark hills,

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 
 /// <summary>
 /// Textures of the slice effects, painted in white so a material colour tints them: the slash

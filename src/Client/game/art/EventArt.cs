@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// Built-in templates of the special events and the minefield: the six energy formations, the
@@ -346,7 +351,7 @@ public static class EventArt
         var fade = new AnimationClip(name + "Glow");
         fade.SetCurve("Glow", "Material._Color.a", Lin((0, 0f), (0.15f, 0.6f), (1.2f, 0.45f), (1.6f, 0f)));
         fade.SetCurve("Glow", "LocalScale.x", Smooth((0, 3f), (0.2f, 9.5f), (1.6f, 11f)));
-        root.AddComponent<Engine.Animation>().AddClip(fade);
+        root.AddComponent<Engine.Animations.Animation>().AddClip(fade);
         Text(root, "Title", title, new Vector3(0, 0.35f, 0), 120, top, bottom);
         Text(root, "Sub", sub, new Vector3(0, -0.75f, 0), 54, Color.White, new Color(0.75f, 0.9f, 1f));
         var pop = root.AddComponent<PopTextAnimator>();
@@ -503,7 +508,7 @@ public static class EventArt
         clip.SetCurve("Swell", "LocalScale.x", Smooth((0, 2f), (0.35f, 15f), (1f, 17f)));
         clip.SetCurve("Swell", "LocalScale.y", Smooth((0, 0.5f), (0.3f, 3.2f), (1f, 1.2f)));
         clip.SetCurve("Swell", "Material._Color.a", Lin((0, 0.3f), (0.15f, 0.85f), (1.1f, 0f)));
-        root.AddComponent<Engine.Animation>().AddClip(clip);
+        root.AddComponent<Engine.Animations.Animation>().AddClip(clip);
         root.AddComponent<TimedDestroy>().Seconds = 2.2f;
         return root;
     }

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// The game's built-in templates and textures, registered under the resource paths the game
@@ -109,7 +113,7 @@ public static class GameArt
         clip.SetCurve("", "LocalScale.x", grow).SetCurve("", "LocalScale.y", grow).SetCurve("", "LocalScale.z", AnimationCurve.Constant(0, 0.5f, 1));
         clip.SetCurve("", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.15f, 0.95f), (0.5f, 0f)));
         clip.AddEvent(0.5f, "AnimationComplete");
-        var a = root.AddComponent<Engine.Animation>();
+        var a = root.AddComponent<Engine.Animations.Animation>();
         a.PlayAutomatically = false;
         a.AddClip(clip);
         root.AddComponent<FlashScreen>();
@@ -152,7 +156,7 @@ public static class GameArt
             .SetCurve("Slash", "LocalScale.x", AnimationCurve.Linear((0f, 0.55f), (0.1f, 0.4f), (0.35f, 0.05f)))
             .SetCurve("Slash", "LocalScale.y", AnimationCurve.Linear((0f, 2.2f), (0.1f, 2.9f), (0.35f, 3.1f)))
             .SetCurve("Slash", "Material._Color.a", AnimationCurve.Linear((0f, 1f), (0.12f, 1f), (0.35f, 0f))));
-        root.AddComponent<Engine.Animation>().AddClip(clip);
+        root.AddComponent<Engine.Animations.Animation>().AddClip(clip);
         root.AddComponent<TimedDestroy>().Seconds = 0.4f;
         return root;
     }
@@ -181,7 +185,7 @@ public static class GameArt
             }
             return c;
         });
-        root.AddComponent<Engine.Animation>().AddClip(clip);
+        root.AddComponent<Engine.Animations.Animation>().AddClip(clip);
         return root;
     }
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Engine;
+using Engine.Logging;
 
 /// <summary>
 /// The game's generated content in one place: every resource provider (world art, fruit art,

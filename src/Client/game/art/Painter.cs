@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 
 /// <summary>
 /// A small software painter for generated art: a float RGBA canvas (y down, row 0 at the top)

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 /// <summary>
 /// Removes its object a number of game seconds after its first frame (gives it back to its pool

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Sizes a full-screen plane (a 10 × 10 plane in its local x-z, turned to face the camera) to the

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Logging;
 
 /// <summary>
 /// The game's sounds, made in code and registered under "Sound/NAME": every clip comes from its

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Audio;
 
 /// <summary>Sound-making helpers: buffers, envelopes, tones, noise and the finishing steps.</summary>
 public static class Synth

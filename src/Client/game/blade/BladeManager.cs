@@ -1,5 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Collision;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
 
 /// <summary>
 /// Turns the pointer into slices: while the pointer is down and moving it keeps the last nine
@@ -96,7 +102,7 @@ public class BladeManager : Component
             {
                 var trail = EnsureTrail(p);
                 if (trail != null) trail.Transform.Position = new Vector3(p, TrailZ);
-                RecordPoints(p, Engine.Time.TimeSinceSceneLoad);
+                RecordPoints(p, Engine.Timing.Time.TimeSinceSceneLoad);
                 CheckHit();
             }
         }

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// The visible blade: a ribbon mesh that follows the pointer. While it emits it drops a knot
@@ -220,13 +223,13 @@ public class BladeTrailRenderer : Component
         float d3 = Vector3.Distance(knots[n - 3].position, p);
         float d4 = Vector3.Distance(knots[n - 4].position, p);
         if (d3 > emissionDistance && d4 > emissionDistance)
-            knots.Add(NewKnot(p, (d3 + d4) * 0.5f, Engine.Time.TimeSinceSceneLoad));
+            knots.Add(NewKnot(p, (d3 + d4) * 0.5f, Engine.Timing.Time.TimeSinceSceneLoad));
     }
 
     /// <summary>Visible length from the knots laid down within <see cref="maxTime"/>, and the tail fade from it.</summary>
     public void ResetDynamicLength()
     {
-        float now = Engine.Time.TimeSinceSceneLoad;
+        float now = Engine.Timing.Time.TimeSinceSceneLoad;
         float sum = 0f;
         var knots = spline.knots;
         for (int i = knots.Count - 1; i > 0; i--)

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Animations;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 /// <summary>
 /// Holder of the designer curves the motions evaluate: "Parobola" shapes every flight's height,

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.SceneGraph;
 
 /// <summary>A flight along two designer curves (x and y over the clock).</summary>
 public class CurveMove : ITransformMove

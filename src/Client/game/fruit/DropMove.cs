@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>A fall: y follows speed × e + gravity × e² / 2 scaled by the path's height.</summary>
 public class DropMove : ITransformMove

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 // Marker components that object templates may carry; their callbacks are empty, so they do nothing.
 

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.SceneGraph;
 
 /// <summary>Fruit catalogue entry: everything a thrown object of one type is built from.</summary>
 public class FruitInfo

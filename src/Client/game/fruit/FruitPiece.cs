@@ -1,6 +1,11 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 /// <summary>
 /// One cut half. Its child 0 carries the visual and a rigid body: a normal half hops and falls by

@@ -1,6 +1,12 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Collision;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>The spawner: launches one thrown object of a type on a path, as a child of the director.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>A flight on an arc: the height follows the holder's "Parobola" curve over the clock.</summary>
 public class ParabolaMove : ITransformMove

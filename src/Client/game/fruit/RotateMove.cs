@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.SceneGraph;
 
 /// <summary>
 /// A spin. With a mask, two Euler rotations whose axes the mask's bits pick (bits 5..3 the outer

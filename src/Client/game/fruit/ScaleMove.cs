@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>The big-fruit pulse: scale from 1 towards the full size by the "Trapezium" curve of the big-fruit clock.</summary>
 public class ScaleMove : ITransformMove

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 /// <summary>
 /// A shake: periods of the "Shake" curve with an amplitude that steps down, in plain frame time.

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

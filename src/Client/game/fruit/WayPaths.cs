@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>A launch path: a start point and an arc size drawn once at launch (the paths are values: a launch keeps nothing of them).</summary>
 public interface IWayPath

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>The blitz text: the level's bonus and word.</summary>
 public class BlitzText : PopupText

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>The pooled combo text: "+n" and the number of slices in Chinese numerals with "连斩!".</summary>
 public class ComboText : PopupText

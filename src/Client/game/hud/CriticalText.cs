@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 /// <summary>The critical-hit text: "+10" and "精准命中"; it removes itself after its animation (back to its pool).</summary>
 public class CriticalText : PopupText

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>A life slot: its cross lights when the life is lost.</summary>
 public class FruitCountItem : Component

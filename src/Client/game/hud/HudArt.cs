@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
 
 /// <summary>
 /// The HUD's pictures, drawn in code with anti-aliased distance shapes (white shapes for tinting,

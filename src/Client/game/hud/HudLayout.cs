@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>Places the children of a row at a fixed spacing.</summary>
 public static class HudLayout

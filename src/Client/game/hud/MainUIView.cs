@@ -1,5 +1,10 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 
 /// <summary>
 /// The HUD view: minefield bar, energy tube, life slots, prop buttons and a drawer with the

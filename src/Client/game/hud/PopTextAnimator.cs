@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>
 /// Scales a pop-up text in with a small overshoot, lets it rise and fade, then calls "Complete" on

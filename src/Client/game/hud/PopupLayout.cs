@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// Where the HUD's pop-up texts go. A pop-up is asked for at the slice; it is moved the least

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// A pop-up of two world texts its template makes: the points ("TextPoint") and the words

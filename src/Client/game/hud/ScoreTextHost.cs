@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>Adds the score keeper to the score panel once its texts exist.</summary>
 public class ScoreTextHost : Component

@@ -1,4 +1,10 @@
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>A prop button with its 8-second cooldown ring and the count left.</summary>
 public class SkillItem : Component

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>
 /// A floating score number that removes its object after one second at the latest (back to its

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>Keeps a text's shadow or outline copy showing the same text as its source.</summary>
 public class TextShadow : Component

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>The m:ss clock of the time since the scene was loaded.</summary>
 public class TimeText : Component

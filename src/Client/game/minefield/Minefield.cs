@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Core;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Optional component of a minefield template: the naming of the field templates (groups

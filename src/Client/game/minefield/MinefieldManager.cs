@@ -1,6 +1,12 @@
 using System.Collections;
 using System.Collections.Generic;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Collision;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

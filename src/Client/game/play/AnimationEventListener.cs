@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Relays animation events to callbacks registered by code. Clips address the methods below by

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Devices;
+using Engine.Timing;
 
 /// <summary>
 /// The development keys of the game components (points, frenzy, formation, mine energy, great

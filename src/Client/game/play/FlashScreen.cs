@@ -1,12 +1,14 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>The bomb flash: shown at a point by its clip, hidden again when the clip ends.</summary>
 public class FlashScreen : Component
 {
-    Engine.Animation _animation;
+    Engine.Animations.Animation _animation;
 
-    protected override void OnStart() => _animation ??= GetComponent<Engine.Animation>();
+    protected override void OnStart() => _animation ??= GetComponent<Engine.Animations.Animation>();
 
     public void Play(Vector3 position) => Play(position, Color.White);
 
@@ -15,7 +17,7 @@ public class FlashScreen : Component
     {
         var r = Owner.GetComponentInChildren<Renderer>();
         if (r != null) { var c = r.Material.Color; r.Material.Color = new Color(tint.R, tint.G, tint.B, c.A); }
-        _animation ??= GetComponent<Engine.Animation>();
+        _animation ??= GetComponent<Engine.Animations.Animation>();
         Transform.Position = new Vector3(position.X, position.Y, -3);
         _animation?.Play();
     }

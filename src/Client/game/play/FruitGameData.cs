@@ -1,6 +1,9 @@
 using System;
 using System.Collections.Generic;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
 
 /// <summary>
 /// The per-game state every game component reads: mode row, lives, score, pause and game-over

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Rendering;
 
 /// <summary>The game's own layers, named in the engine's layer table at set-up.</summary>
 public static class GameLayers

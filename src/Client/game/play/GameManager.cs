@@ -1,5 +1,13 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 /// <summary>
 /// The game root: its creation builds a game in the active scene — background, bomb flash,

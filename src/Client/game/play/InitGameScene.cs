@@ -1,7 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Net;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>

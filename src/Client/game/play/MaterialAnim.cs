@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Fades an effect: its animation drives <see cref="Alpha"/> and <see cref="TimeOut"/>; each

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>
 /// The accessor rule every scene manager of a game shares: the remembered component while it is

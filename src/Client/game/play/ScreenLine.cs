@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Core;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>One line of text over the middle of the screen for as long as its object lives.</summary>
 public class ScreenLine : Component

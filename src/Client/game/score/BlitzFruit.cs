@@ -1,5 +1,12 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 
 /// <summary>
 /// The blitz meter: combo sizes fill a counter; every <see cref="NeedComboCount"/> counted slices

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

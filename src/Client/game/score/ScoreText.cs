@@ -1,5 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

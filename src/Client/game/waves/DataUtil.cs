@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
 
 /// <summary>
 /// Weighted random draws of the wave director. A weight table is an int[][] of rows

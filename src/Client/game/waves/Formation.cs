@@ -1,5 +1,6 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Core;
+using Engine.SceneGraph;
 
 /// <summary>
 /// One energy formation on screen: its template's children are fruit groups, each group's

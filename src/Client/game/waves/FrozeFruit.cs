@@ -1,5 +1,11 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

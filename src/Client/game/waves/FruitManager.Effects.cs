@@ -1,6 +1,10 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Slice effects of a cut object: slash mark, splash, splat and juice in the fruit's colour, or
@@ -28,7 +32,7 @@ public partial class FruitManager
     // frenzy dozens of stains pile up at the bottom of the screen; one buried under newer ones no
     // longer shows, yet its quad would still be blended every frame, so it fades out early.
     // A stain given back to its pool and shown again is a new stain: its fader's use count tells.
-    struct LiveSplat { public SceneObject Owner; public Engine.Animation Anim; public MaterialAnim Fader; public int Use; public Vector2 Centre; public float Radius; public int Covered; }
+    struct LiveSplat { public SceneObject Owner; public Engine.Animations.Animation Anim; public MaterialAnim Fader; public int Use; public Vector2 Centre; public float Radius; public int Covered; }
 
     static bool Showing(in LiveSplat s)
         => Alive.Is(s.Owner) && s.Owner.ActiveSelf && (s.Fader == null || s.Fader.Uses == s.Use);
@@ -178,7 +182,7 @@ public partial class FruitManager
         _liveSplats.RemoveRange(w, _liveSplats.Count - w);
         int cap = _isFrenzy ? MaxLiveSplatsFrenzy : MaxLiveSplats;
         while (_liveSplats.Count >= cap) { RetireSplat(_liveSplats[0]); _liveSplats.RemoveAt(0); }
-        var anim = o.GetComponent<Engine.Animation>();
+        var anim = o.GetComponent<Engine.Animations.Animation>();
         if (anim == null) return;
         if (_isFrenzy) anim.Speed = FrenzySplatSpeed;
         var fader = o.GetComponent<MaterialAnim>();

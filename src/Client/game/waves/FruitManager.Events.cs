@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

@@ -1,5 +1,11 @@
 using System.Collections.Generic;
-using Engine;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>

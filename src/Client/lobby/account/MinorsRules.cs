@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 
 /// <summary>
 /// The minors' rules of the account service: the log-in check, the play-time ticker and the

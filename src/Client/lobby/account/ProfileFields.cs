@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine;
+using Engine.Storage;
 
 /// <summary>
 /// Every field of the player profile described once: its preference key, its kind, the default

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Globalization;
-
-using Engine;
+using Engine.Logging;
+using Engine.Net;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.Timing;
 using PemoClient;
 
 /// <summary>What the app did about an account server of its own.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// Keeps a full-screen picture's shape: it grows the rectangle to cover its parent at the

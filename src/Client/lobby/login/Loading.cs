@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>
 /// The start scene's view: the health notice for 3 seconds, then the "Login" scene loaded in the

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Devices;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Storage;
+using Engine.UI;
 
 /// <summary>The log-in panel: it shows the credentials typed last each time it opens.</summary>
 public class LoginPanel : PanelBase

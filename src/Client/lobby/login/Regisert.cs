@@ -1,4 +1,4 @@
-using Engine;
+using Engine.UI;
 
 /// <summary>The registration panel.</summary>
 public class Regisert : PanelBase

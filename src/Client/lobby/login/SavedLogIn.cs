@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>
 /// On the login screen of a game started from the command line: logs the saved account in

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.UI;
 
 /// <summary>The identity verification panel: the person's name and identity card number.</summary>
 public class Verifiy : PanelBase

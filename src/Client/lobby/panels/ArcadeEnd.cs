@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 
 /// <summary>The arcade mode's start panel: a fruit tip, the player's place on the award track and the start button.</summary>
 public class ArcadeStart : Component

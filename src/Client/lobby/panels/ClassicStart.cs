@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>The classic mode's start panel: a fruit tip and the start button.</summary>
 public class ClassicStart : Component

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
 
 /// <summary>The fruit tips the start panels show, one at random each time a panel opens.</summary>
 public static class FruitTips

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
 
 /// <summary>
 /// The lobby's pictures, painted in code once each and kept: the sunburst backdrop, the avatars

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>The "Lobby" scene: its canvas with the panel manager, and the lobby view on it.</summary>
 public static class LobbyScene

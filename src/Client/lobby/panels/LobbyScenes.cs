@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>What the login and lobby scenes share: their canvas with its scaler and panel manager.</summary>

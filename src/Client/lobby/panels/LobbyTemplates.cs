@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.UI;
 using static LobbyUI;
 
 /// <summary>

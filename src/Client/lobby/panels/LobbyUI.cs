@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// Building blocks of the lobby's and the login screens' layouts, made in code: rectangles,

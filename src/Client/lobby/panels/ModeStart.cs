@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
 
 /// <summary>What both start buttons do: the mode is kept and its game loaded, unless a table it needs is damaged.</summary>
 public static class ModeStart

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>Keeps the nickname label on the stored nickname, from its first frame until it is destroyed.</summary>

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>Base of the panels that take data when they are opened.</summary>
 public class PanelBase : Component

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Devices;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Audio;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 
 /// <summary>
 /// The settings panel: music and effect switches on the global volumes, the shake switch, the

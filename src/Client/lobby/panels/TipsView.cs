@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Animations;
+using Engine.UI;
 
 /// <summary>
 /// The toast: each open sets its text and restarts the animations of its template, which bring it

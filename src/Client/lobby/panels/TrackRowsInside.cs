@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// Keeps the award track's rows whole in its window: a row that the window's edge would cut

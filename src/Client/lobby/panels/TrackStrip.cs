@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.UI;
 
 /// <summary>Moves the award-track strip to a total, keeping its x.</summary>
 public static class TrackStrip

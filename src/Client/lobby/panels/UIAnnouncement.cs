@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>The announcement panel; its content is the layout's.</summary>
 public class UIAnnouncement : Component

@@ -1,5 +1,9 @@
 using System.Globalization;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 
 /// <summary>
 /// The feedback panel. What the player sends is kept: appended with its date to

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// The modal notice: a text and a confirm button; confirming runs the action and removes the

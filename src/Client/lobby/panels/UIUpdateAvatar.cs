@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>One avatar choice: turning its toggle on makes it the player's avatar.</summary>

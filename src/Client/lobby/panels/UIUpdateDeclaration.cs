@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>The declaration editor.</summary>

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>A currency counter: shows the stored balance in the short form and follows every announced change.</summary>

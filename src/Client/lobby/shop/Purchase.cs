@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine;
+using Engine.Storage;
 
 /// <summary>The rules of a purchase over the preferences store.</summary>
 public static class Purchase

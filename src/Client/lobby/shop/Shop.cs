@@ -1,5 +1,7 @@
 using System.Collections;
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>Which currency a counter shows and a purchase announces.</summary>

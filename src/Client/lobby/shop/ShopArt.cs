@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.UI;
 
 /// <summary>
 /// The shop's and the warehouse's pictures, painted in code once each and kept: the gold coin and

@@ -1,5 +1,7 @@
 using System.Globalization;
-using Engine;
+using Engine.Assets;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>One cell of the shop: the picture, what it is, and its price.</summary>
 public class ShopItem : Component

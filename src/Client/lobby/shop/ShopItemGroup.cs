@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>One section of the shop: a grid of cells, four to a row.</summary>
 public class ShopItemGroup : Component

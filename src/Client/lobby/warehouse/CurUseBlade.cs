@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Assets;
+using Engine.SceneGraph;
+using Engine.Storage;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>The lobby's icon of the blade in use; it opens the warehouse.</summary>

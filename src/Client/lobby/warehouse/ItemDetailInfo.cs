@@ -1,5 +1,6 @@
 using System.Globalization;
-using Engine;
+using Engine.Assets;
+using Engine.UI;
 
 /// <summary>The detail panel of a prop: its picture, name, effect and duration.</summary>
 public class ItemDetailInfo : PanelBase

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>One section of the warehouse; blades and scenes are single-choice groups.</summary>
 public class WarehouseItemGroup : Component

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Audio;
 using PemoClient;
 
 /// <summary>Two lists of sound clips, music and sounds, looked up by name (a later clip of a name wins).</summary>

@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// How the description assets and the scene components they use are read from bundles. Every

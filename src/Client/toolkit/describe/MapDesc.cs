@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 using PemoClient;
 
 // The records a scene map description is made of: plain data the authoring tools fill and the

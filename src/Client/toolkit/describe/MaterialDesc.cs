@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
 
 /// <summary>
 /// The catalogue of layer materials ("common materials") of a material bundle: each with the

@@ -1,4 +1,7 @@
-using Engine;
+using Engine.Animations;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>

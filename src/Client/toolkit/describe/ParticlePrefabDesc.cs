@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>An effect stored in a bundle: its template, dependencies, looping, life time and whether it shows on the UI.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
 using PemoClient;
 
 /// <summary>The shaders of a shader bundle, found by name.</summary>

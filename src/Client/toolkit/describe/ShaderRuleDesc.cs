@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
 
 public enum ShaderPropType { Texture = 0, Color = 1, Float = 2, Int = 3, Vector = 4 }
 

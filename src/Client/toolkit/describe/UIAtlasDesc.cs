@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.UI;
 
 /// <summary>A named sprite sequence of an atlas.</summary>
 public class UIAnimationInfo

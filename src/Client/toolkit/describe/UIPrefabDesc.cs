@@ -1,5 +1,7 @@
 using System.Text.Json;
-using Engine;
+using Engine.Assets;
+using Engine.Logging;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>Keeps an object turned like a given object (a camera, for a sprite that faces it).</summary>
 public class Billboard : Component

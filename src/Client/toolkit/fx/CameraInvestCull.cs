@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>Culls front faces instead of back faces while its camera draws (a mirrored camera turns every triangle round).</summary>
 public class CameraInvestCull : Component

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Animations;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>Plays, pauses, stops and replays every animator and particle system below an effect object.</summary>
 public class EffectController : Component

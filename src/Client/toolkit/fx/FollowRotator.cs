@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.SceneGraph;
 
 /// <summary>Turns an object to face back along its horizontal motion (towards where it came from), upright.</summary>
 [PemoClient.ScriptHidden]

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>Keeps an object at a target's position plus an offset, optionally with its rotation and scale.</summary>
 public class FollowTarget : Component

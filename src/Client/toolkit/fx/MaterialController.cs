@@ -1,4 +1,9 @@
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>

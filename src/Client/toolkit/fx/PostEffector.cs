@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 public delegate void PostEffectorOnPreRenderDelegate();
 public delegate void PostEffectorOnPostRenderDelegate();

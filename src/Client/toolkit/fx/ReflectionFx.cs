@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Planar reflection: a second camera, mirrored in the horizontal plane through the nearest

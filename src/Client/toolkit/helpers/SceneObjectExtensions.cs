@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>Helpers that take the object itself rather than its node; a missing or destroyed object is the caller's error.</summary>
 public static class SceneObjectExtensions

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>
 /// The helpers over scene objects. Every helper takes the object's node first; a missing or

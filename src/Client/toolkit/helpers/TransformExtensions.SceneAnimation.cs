@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Animations;
+using Engine.Audio;
+using Engine.SceneGraph;
 
 /// <summary>The object's animator (states by hash) and audio source.</summary>
 public static partial class TransformExtensions

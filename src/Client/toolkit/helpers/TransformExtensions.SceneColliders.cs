@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Collision;
+using Engine.SceneGraph;
 
 /// <summary>Clicks on 3D objects: a collider (got or added) makes the object a pointer target for the physics raycaster.</summary>
 public static partial class TransformExtensions

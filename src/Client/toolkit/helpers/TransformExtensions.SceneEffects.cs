@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>Following, billboards, particle effects, camera hooks and the planar reflection.</summary>
 public static partial class TransformExtensions

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Collision;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>Hierarchy, visibility, layers, the ground height under a point and meshes.</summary>
 public static partial class TransformExtensions

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>Pose: world and local position, local scale, world and local rotation as Euler angles (degrees, read back in 0 to 360).</summary>
 public static partial class TransformExtensions

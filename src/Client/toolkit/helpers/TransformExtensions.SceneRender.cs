@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Assets;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>The first renderer's material, shadows and lightmap place; material layering through <see cref="MaterialController"/>.</summary>
 public static partial class TransformExtensions

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// The scroll-list helpers for scripts: the recycling list and the scroll view with edge events.

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

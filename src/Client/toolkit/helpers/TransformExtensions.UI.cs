@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// Pointer listeners, toggles and sliders. A listener helper stores its callback in the listener's

@@ -1,6 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Engine;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// UI rectangles, colours, canvases and sorting, layout groups and the UI controllers. The

@@ -1,4 +1,6 @@
-using Engine;
+using Engine.Core;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>Texts: the engine's text (rich text included), the sprite text and input fields.</summary>
 public static partial class TransformExtensions

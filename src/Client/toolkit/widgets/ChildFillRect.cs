@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>Packs its children, as circles of their diagonal, into columns stacked upward, and sizes its width to them.</summary>
 public class ChildFillRect : Component

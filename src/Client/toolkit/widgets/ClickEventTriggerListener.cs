@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

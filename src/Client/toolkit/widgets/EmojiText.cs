@@ -1,7 +1,13 @@
 using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>The layer over an <see cref="EmojiText"/> that draws its animated emoji, a frame at a time.</summary>

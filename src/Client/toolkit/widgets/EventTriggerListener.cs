@@ -1,4 +1,6 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.Timing;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>All-in-one listener: click without position, double click, down, up, move and the three drag events.</summary>

@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Text;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Logging;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>Renders the glyphs of the packaged character list into the UI font ahead of use, one character a size a frame.</summary>

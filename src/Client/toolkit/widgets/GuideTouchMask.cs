@@ -1,5 +1,8 @@
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

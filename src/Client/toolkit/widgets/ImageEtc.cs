@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Assets;
+using Engine.UI;
 
 /// <summary>An image whose atlas keeps the alpha channel in a separate texture (split alpha).</summary>
 public class ImageEtc : Image

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>
 /// What the two mask controllers share: the renderers of the object and all its children

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>A world-space quad that shows one atlas sprite at its pixel size (100 pixels a unit), anchored at its bottom centre.</summary>

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.UI;
 
 /// <summary>An invisible UI graphic that only takes pointer hits.</summary>
 public class NoDrawingRayCast : Graphic

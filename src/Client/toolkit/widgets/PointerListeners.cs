@@ -1,4 +1,5 @@
-using Engine;
+using Engine.Logging;
+using Engine.SceneGraph;
 
 // Pointer listeners: small components that turn the event system's pointer, drag, move and
 // submit events into assignable callbacks. Attaching a callback replaces the one before; an

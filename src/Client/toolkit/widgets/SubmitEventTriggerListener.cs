@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>The submit event (Enter on the selected object, or a click let through a guide mask).</summary>

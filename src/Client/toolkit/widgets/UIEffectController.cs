@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
 
 /// <summary>
 /// Clips the renderers under it to the nearest rectangle mask above: the mask's world corners

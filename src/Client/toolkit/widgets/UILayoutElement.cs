@@ -1,4 +1,5 @@
-using Engine;
+using Engine.SceneGraph;
+using Engine.UI;
 
 /// <summary>A layout element whose preferred size is the largest of the object's other layout elements, capped at a maximum.</summary>
 public class UILayoutElement : Component, ILayoutElement

@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 
 /// <summary>An empty marker component of templates.</summary>
 public class UILineDebug : Component { }

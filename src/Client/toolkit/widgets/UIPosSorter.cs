@@ -1,4 +1,4 @@
-using Engine;
+using Engine.SceneGraph;
 using PemoClient;
 
 /// <summary>Orders its children each frame by world z, lowest first.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
 
 /// <summary>The same clip as <see cref="UIEffectController"/> with one vector "_ClipRect" (left, bottom, right, top); not run on a parent change.</summary>
 public class UIRectMaskController : MaskedRenderers

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
+using Engine.SceneGraph;
+using Engine.UI;
 using PemoClient;
 
 /// <summary>Keeps a UI element on the screen point of a world position.</summary>

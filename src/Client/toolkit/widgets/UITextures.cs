@@ -1,4 +1,4 @@
-using Engine;
+using Engine.Assets;
 
 /// <summary>Textures the widgets fall back to.</summary>
 public static class UITextures

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Engine;
+using Engine.Animations;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// The blade templates "Fruit/Prefabs/Blade{index}", one per blade the player can choose: a plain

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
+using Engine.SceneGraph;
 
 /// <summary>
 /// Throws particles off the blade as it moves: a number per unit of distance covered while the

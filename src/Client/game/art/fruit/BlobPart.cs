@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 using static FruitParts;
 
 /// <summary>A vertex-coloured ellipsoid (a nub, a cap, a tassel's knot).</summary>

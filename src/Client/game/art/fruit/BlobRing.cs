@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 using static FruitParts;
 
 /// <summary>Ellipsoids in a ring of radius Radius at height Y, each turned to face out (a cap of sepals).</summary>

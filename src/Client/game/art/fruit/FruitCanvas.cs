@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Assets;
+using Engine.Core;
 
 /// <summary>
 /// Pixel painting for the fruit art. A fruit texture is one 256×128 atlas: the left half is the

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 
 /// <summary>
 /// One row of the figure table: a thrown object's shape as a body and the parts set on it, and

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine;
+using Engine.Rendering;
 using static FruitParts;
 
 /// <summary>Round fruits side by side; each is cut through its own middle.</summary>

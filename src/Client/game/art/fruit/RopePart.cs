@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 using static FruitCanvas;
 
 /// <summary>A rope ring round the body at height Y; it is cut with the body and its ends closed.</summary>

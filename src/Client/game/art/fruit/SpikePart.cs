@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 using static FruitParts;
 
 /// <summary>Spikes out of a ball, each a tapering tube from From to To along its direction with a knob at TipAt.</summary>

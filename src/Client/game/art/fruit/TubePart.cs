@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine;
+using Engine.Core;
+using Engine.Rendering;
 using static FruitParts;
 
 /// <summary>A closed vertex-coloured tube from From to To, bowed sideways by Bow at its middle (stems, fuses, tassels).</summary>

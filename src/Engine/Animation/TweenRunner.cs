@@ -1,7 +1,0 @@
-namespace Engine;
-
-/// <summary>Steps the tweens each frame.</summary>
-internal sealed class TweenRunner : Component
-{
-    protected override void OnUpdate() => Tweens.StepAll();
-}

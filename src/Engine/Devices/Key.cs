@@ -1,0 +1,12 @@
+namespace Engine.Devices;
+
+/// <summary>Keys the game and its development shortcuts use.</summary>
+public enum Key
+{
+    None = 0, Space, Enter, Escape, Backspace, Tab,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    BackQuote,
+    Delete, Home, End, LeftShift, RightShift, LeftControl, RightControl, KeypadEnter,
+}

@@ -38,6 +38,17 @@ public static class DesktopKit
     }
 
     /// <summary>
+    /// A log line a window test fails on: an error or an exception, except the line of a window the
+    /// display refused, which <see cref="Run"/> asks for again and fails on by itself after its last try.
+    /// </summary>
+    public static bool IsFault(string message, LogKind kind) =>
+        kind is LogKind.Error or LogKind.Exception && !IsRefusedWindow(message);
+
+    /// <summary>The line of a window the display refused (see <see cref="IsFault"/>).</summary>
+    public static bool IsRefusedWindow(string message) =>
+        message.StartsWith("The window could not be opened", StringComparison.Ordinal);
+
+    /// <summary>
     /// Plays a journey script from the lobby of the player logged in on this device, against the
     /// account server at <paramref name="auditUrl"/>; the script must run to its end with no error
     /// or exception logged meanwhile.
@@ -47,7 +58,7 @@ public static class DesktopKit
         var errors = new List<string>();
         void OnLog(string message, string stack, LogKind kind)
         {
-            if (kind is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(message);
+            if (IsFault(message, kind)) lock (errors) errors.Add(message);
         }
         Log.MessageLogged += OnLog;
         try
@@ -77,7 +88,7 @@ public static class DesktopKit
         GameConfig.ResetClientConfig();
         UIManager.DestroyInstance();
         var errors = new List<string>();
-        void OnLog(string m, string s, LogKind k) { if (k is LogKind.Error or LogKind.Exception) lock (errors) errors.Add(m); }
+        void OnLog(string m, string s, LogKind k) { if (IsFault(m, k)) lock (errors) errors.Add(m); }
         Log.MessageLogged += OnLog;
         try
         {

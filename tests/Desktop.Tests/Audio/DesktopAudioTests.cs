@@ -26,7 +26,7 @@ public class DesktopAudioTests
         Headless.Reset();
         GameSounds.RegisterAll();
         var errors = new List<string>();
-        LogListener listen = (m, s, k) => { if (k is LogKind.Error or LogKind.Exception) errors.Add(m); };
+        LogListener listen = (m, s, k) => { if (DesktopKit.IsFault(m, k)) errors.Add(m); };
         Log.MessageLogged += listen;
         var audio = AudioManager.Instance;
         bool real = false, ready = false, silent = false;

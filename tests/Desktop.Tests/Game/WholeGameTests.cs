@@ -53,7 +53,7 @@ public class WholeGameTests
         var run = new Run { GameMode = mode };
         void OnLog(string message, string stack, LogKind kind)
         {
-            if (kind is LogKind.Error or LogKind.Exception) lock (run.Errors) run.Errors.Add(message);
+            if (DesktopKit.IsFault(message, kind)) lock (run.Errors) run.Errors.Add(message);
         }
         Log.MessageLogged += OnLog;
         var input = new ScriptedInput();

@@ -58,7 +58,7 @@ public class MinorsWindowTests : IDisposable
     {
         void OnLog(string message, string stack, LogKind kind)
         {
-            if (kind is LogKind.Error or LogKind.Exception) lock (mErrors) mErrors.Add(message);
+            if (DesktopKit.IsFault(message, kind)) lock (mErrors) mErrors.Add(message);
         }
         Log.MessageLogged += OnLog;
         var options = new DesktopOptions

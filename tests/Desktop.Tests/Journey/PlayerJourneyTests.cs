@@ -41,7 +41,7 @@ public class PlayerJourneyTests : IDisposable
     {
         void OnLog(string message, string stack, LogKind kind)
         {
-            if (kind is LogKind.Error or LogKind.Exception) lock (mErrors) mErrors.Add(message);
+            if (DesktopKit.IsFault(message, kind)) lock (mErrors) mErrors.Add(message);
         }
         Log.MessageLogged += OnLog;
         try

@@ -133,7 +133,7 @@ return M";
         Vector3 heroScale = default;
         Camera cam = null;
         var logged = new List<string>();
-        LogListener listen = (m, st, k) => { if (k != LogKind.Log) lock (logged) logged.Add(m); };
+        LogListener listen = (m, st, k) => { if (k != LogKind.Log && !DesktopKit.IsRefusedWindow(m)) lock (logged) logged.Add(m); };
         Log.MessageLogged += listen;
         double Clicks() => ScriptManager.Instance.GetLuaState()?.GetGlobal("clicks") is double c ? c : 0;
         var options = new DesktopOptions

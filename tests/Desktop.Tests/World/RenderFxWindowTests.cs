@@ -32,7 +32,7 @@ public class RenderFxWindowTests
         Headless.Reset();
         GameContent.RegisterAll();
         var logged = new List<string>();
-        LogListener tap = (m, s, k) => { if (k != LogKind.Log) lock (logged) logged.Add(k + " " + m); };
+        LogListener tap = (m, s, k) => { if (k != LogKind.Log && !DesktopKit.IsRefusedWindow(m)) lock (logged) logged.Add(k + " " + m); };
         Log.MessageLogged += tap;
         var folder = Headless.Folder;
         var shots = new List<Shot>();

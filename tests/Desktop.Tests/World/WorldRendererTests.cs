@@ -103,7 +103,7 @@ public class WorldRendererTests
     {
         float fps = 0;
         var warnings = new List<string>();
-        LogListener listen = (m, _, k) => { if (k != LogKind.Log) lock (warnings) warnings.Add(m); };
+        LogListener listen = (m, _, k) => { if (k != LogKind.Log && !DesktopKit.IsRefusedWindow(m)) lock (warnings) warnings.Add(m); };
         Log.MessageLogged += listen;
         var img = Shoot("world-background-farm", () =>
         {

@@ -20,10 +20,11 @@ public static class DesktopKit
     public static void Run(DesktopOptions options, Action onOpened)
     {
         FruitGame.AppComposition.Install();
-        // On a busy machine the X server now and then has no window to give for a moment, and the
-        // host then runs no frame at all. The window is asked for again, and the test's own set-up
-        // runs only in a window that opened, so a test fails on what it checks, not on the display.
-        const int Tries = 3;
+        // On a busy machine the X server now and then has no window to give for a moment (seconds
+        // at a time under load), and the host then runs no frame at all. The window is asked for
+        // again, a little later each time, and the test's own set-up runs only in a window that
+        // opened, so a test fails on what it checks, not on the display.
+        const int Tries = 5;
         for (int tried = 1; ; tried++)
         {
             bool ready = false;
@@ -33,7 +34,7 @@ public static class DesktopKit
             finally { DesktopHost.WindowOpened -= OnWindow; }
             if (ready) return;
             Assert.True(tried < Tries, "the window could not be opened in " + Tries + " tries");
-            Thread.Sleep(1000);
+            Thread.Sleep(1000 * tried);
         }
     }
 

@@ -86,7 +86,6 @@ internal sealed unsafe class XRawInput : IDisposable
     /// </summary>
     public static XRawInput TryOpen(out string why) => TryOpen(out why, out _);
 
-    /// <param name="later">true when the window may just not be shown yet (a window manager maps it in its own time).</param>
     /// <summary>
     /// Whether the X display the window would open on answers. The window library goes on into
     /// its drawing set-up when the display does not open, and that ends the process, so it is
@@ -104,6 +103,8 @@ internal sealed unsafe class XRawInput : IDisposable
         return true;
     }
 
+    /// <summary>Opens the reader, as <see cref="TryOpen(out string)"/>.</summary>
+    /// <param name="later">true when the window may just not be shown yet (a window manager maps it in its own time).</param>
     public static XRawInput TryOpen(out string why, out bool later)
     {
         why = null;
